@@ -1,0 +1,51 @@
+using System.Globalization;
+
+namespace FossilFury.Engine;
+
+/// <summary>A colour with float channels in 0..1.</summary>
+public struct Color : IEquatable<Color>
+{
+    public float r, g, b, a;
+
+    public Color(float r, float g, float b, float a = 1f)
+    {
+        this.r = r; this.g = g; this.b = b; this.a = a;
+    }
+
+    public static Color white => new(1, 1, 1, 1);
+    public static Color black => new(0, 0, 0, 1);
+    public static Color clear => new(0, 0, 0, 0);
+    public static Color red => new(1, 0, 0, 1);
+    public static Color green => new(0, 1, 0, 1);
+    public static Color blue => new(0, 0, 1, 1);
+    public static Color yellow => new(1, 0.92f, 0.016f, 1);
+    public static Color gray => new(0.5f, 0.5f, 0.5f, 1);
+
+    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
+    public static Color FromHex(string hex)
+    {
+        var s = hex.TrimStart('#');
+        if (s.Length != 6 && s.Length != 8) throw new FormatException($"'{hex}' is not a #RRGGBB or #RRGGBBAA colour");
+        byte P(int i) => byte.Parse(s.AsSpan(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        return FromBytes(P(0), P(2), P(4), s.Length == 8 ? P(6) : (byte)255);
+    }
+
+    public readonly Color WithAlpha(float alpha) => new(r, g, b, alpha);
+
+    public static Color Lerp(Color x, Color y, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new Color(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t);
+    }
+
+    public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
+
+    public readonly bool Equals(Color o) => r == o.r && g == o.g && b == o.b && a == o.a;
+    public override readonly bool Equals(object? obj) => obj is Color c && Equals(c);
+    public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
+    public static bool operator ==(Color x, Color y) => x.Equals(y);
+    public static bool operator !=(Color x, Color y) => !x.Equals(y);
+    public override readonly string ToString() => $"RGBA({r:0.###}, {g:0.###}, {b:0.###}, {a:0.###})";
+}

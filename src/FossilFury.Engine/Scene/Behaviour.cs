@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace FossilFury.Engine;
+
+/// <summary>
+/// A component with an enabled flag and the frame hooks. Public fields are settings; the constructor gives
+/// the defaults. Hooks run only while the object is in the scene, active in its hierarchy and (except Awake)
+/// the behaviour is enabled.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabledFlag = true;
+
+    internal bool awoken;
+    internal bool started;
+    internal bool live;
+    internal bool startQueued;
+
+    /// <summary>Whether the behaviour gets its hooks. Switching it calls OnEnable/OnDisable.</summary>
+    public bool enabled
+    {
+        get => enabledFlag;
+        set
+        {
+            if (enabledFlag == value) return;
+            enabledFlag = value;
+            if (IsAttached && awoken) World.RefreshLive(this);
+        }
+    }
+
+    /// <summary>Enabled, on an active object in the scene, and awake.</summary>
+    public bool isActiveAndEnabled => live;
+
+    protected GameTime Time => World.Time;
+
+    // ----- hooks -----
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void OnDisable() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void FixedUpdate() { }
+    public virtual void LateUpdate() { }
+    public virtual void OnTriggerEnter2D(Collider2D other) { }
+    public virtual void OnCollisionEnter2D(Collision2D collision) { }
+    public virtual void OnDestroy() { }
+    public virtual void OnApplicationQuit() { }
+
+    // ----- timers by name -----
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> s of game time.</summary>
+    public void Invoke(string methodName, float delay) => World.Timers.Schedule(this, methodName, delay, -1);
+
+    /// <summary>Calls <paramref name="methodName"/> after <paramref name="delay"/> s and then every <paramref name="rate"/> s.</summary>
+    public void InvokeRepeating(string methodName, float delay, float rate)
+    {
+        if (!(rate > 0)) throw new ArgumentOutOfRangeException(nameof(rate), rate, $"repeat rate of '{methodName}' must be above 0");
+        World.Timers.Schedule(this, methodName, delay, rate);
+    }
+
+    public void CancelInvoke(string methodName) => World.Timers.Cancel(this, methodName);
+    public void CancelInvoke() => World.Timers.Cancel(this, null);
+    public bool IsInvoking(string methodName) => World.Timers.IsPending(this, methodName);
+    public bool IsInvoking() => World.Timers.IsPending(this, null);
+
+    // ----- world shortcuts -----
+    public SceneObject Instantiate(SceneObject original) => World.Instantiate(original);
+    public SceneObject Instantiate(SceneObject original, Transform? parent) => World.Instantiate(original, parent);
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => World.Instantiate(original, position, rotation, parent);
+    public void Destroy(SceneObject obj, float delay = 0) => World.Destroy(obj, delay);
+    public void Destroy(Component component) => World.Destroy(component);
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class => World.FindObjectOfType<T>(includeInactive);
+    public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => World.FindObjectsOfType<T>(includeInactive);
+    public void DontDestroyOnLoad(SceneObject obj) => World.DontDestroyOnLoad(obj);
+}

@@ -1,0 +1,529 @@
+using System.Numerics;
+
+namespace FossilFury.Engine;
+
+public sealed class WorldOptions
+{
+    public int Seed { get; init; } = 1;
+    public IPrefs? Prefs { get; init; }
+    public Log? Log { get; init; }
+    public IAudioOutput? Audio { get; init; }
+
+    /// <summary>Throw exceptions from behaviour hooks instead of logging them (tests turn this on to see faults).</summary>
+    public bool RethrowExceptions { get; init; }
+}
+
+/// <summary>
+/// One running game: the scene, the clock, timers, physics, random numbers, store, log, input and audio.
+/// Nothing is static, so two worlds (a host and a guest) run side by side in one process.
+///
+/// Frame order (see CONVENTIONS.md): input snapshot and UI pointer events, physics steps due (each: pending
+/// starts, FixedUpdate, step, trigger and collision callbacks), due timers, pending starts, Update,
+/// animation, LateUpdate, end-of-frame destruction and scene loads. The host draws after that.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> pendingStart = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<(SceneObject obj, double due)> delayedDestroys = new();
+    internal readonly List<Animator> animators = new();
+    private bool quitting;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Log = options.Log ?? new Log();
+        RethrowExceptions = options.RethrowExceptions;
+        Time = new GameTime();
+        Timers = new TimerQueue(this);
+        Random = new GameRandom(options.Seed);
+        Layers = new Layers();
+        Scenes = new SceneManager(this);
+        Physics = new Physics2D(this);
+        Input = new InputState();
+        Audio = options.Audio ?? new SilentAudioOutput();
+        Prefs = options.Prefs ?? new MemoryPrefs();
+        Ui = new UiSystem(this);
+        Rendering = new RenderSystem(this);
+    }
+
+    public Log Log { get; }
+    public GameTime Time { get; }
+    public TimerQueue Timers { get; }
+    public GameRandom Random { get; }
+    public Layers Layers { get; }
+    public SceneManager Scenes { get; }
+    public Physics2D Physics { get; }
+    public InputState Input { get; }
+    public IAudioOutput Audio { get; set; }
+    public IPrefs Prefs { get; set; }
+    public UiSystem Ui { get; }
+    public RenderSystem Rendering { get; }
+    public bool RethrowExceptions { get; set; }
+
+    /// <summary>Holders of one-per-run services (an ad manager, say), scoped to this world.</summary>
+    public Dictionary<string, object> Services { get; } = new();
+
+    public IReadOnlyList<SceneObject> RootObjects => roots;
+
+    // ----- the frame -----
+
+    /// <summary>Advances the world by one frame of <paramref name="realDeltaTime"/> seconds of real time.</summary>
+    public void Frame(float realDeltaTime)
+    {
+        Time.BeginFrame(realDeltaTime);
+        Ui.ProcessPointerEvents();
+
+        float step = Time.fixedDeltaTime;
+        while (Time.accumulator >= step - 1e-7)
+        {
+            Time.accumulator -= step;
+            Time.EnterFixed();
+            try
+            {
+                FlushStarts();
+                int n = behaviours.Count;
+                for (int i = 0; i < n; i++)
+                {
+                    var b = behaviours[i];
+                    if (b.live && b.started) RunHook(b, Hook.FixedUpdate);
+                }
+                Physics.Simulate(step);
+            }
+            finally { Time.ExitFixed(); }
+        }
+
+        Timers.RunDue();
+
+        FlushStarts();
+        {
+            int n = behaviours.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = behaviours[i];
+                if (b.live && b.started) RunHook(b, Hook.Update);
+            }
+        }
+
+        float dt = Time.deltaTime;
+        for (int i = 0; i < animators.Count; i++)
+        {
+            var a = animators[i];
+            if (a.live) RunGuarded(a, dt, static (x, d) => ((Animator)x!).Advance(d));
+        }
+
+        {
+            int n = behaviours.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = behaviours[i];
+                if (b.live && b.started) RunHook(b, Hook.LateUpdate);
+            }
+        }
+
+        EndOfFrame();
+    }
+
+    private enum Hook { FixedUpdate, Update, LateUpdate, Start }
+
+    private void RunHook(Behaviour b, Hook hook)
+    {
+        if (RethrowExceptions) { Call(b, hook); return; }
+        try { Call(b, hook); }
+        catch (Exception ex) { Log.Error($"{hook} of {b} failed", ex); }
+    }
+
+    private static void Call(Behaviour b, Hook hook)
+    {
+        switch (hook)
+        {
+            case Hook.FixedUpdate: b.FixedUpdate(); break;
+            case Hook.Update: b.Update(); break;
+            case Hook.LateUpdate: b.LateUpdate(); break;
+            case Hook.Start: b.Start(); break;
+        }
+    }
+
+    /// <summary>Runs game code so that a failure is logged (or rethrown in tests) instead of stopping the frame.</summary>
+    public void RunGuarded(object? context, Action action)
+    {
+        if (RethrowExceptions) { action(); return; }
+        try { action(); }
+        catch (Exception ex) { Log.Error($"Call on {context} failed", ex); }
+    }
+
+    public void RunGuarded<TArg>(object? context, TArg arg, Action<object?, TArg> action)
+    {
+        if (RethrowExceptions) { action(context, arg); return; }
+        try { action(context, arg); }
+        catch (Exception ex) { Log.Error($"Call on {context} failed", ex); }
+    }
+
+    private void FlushStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        // Start may create more behaviours; those are started in this same flush.
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var b = pendingStart[i];
+            if (b.IsDestroyed || b.started) { b.startQueued = false; continue; }
+            if (!b.live) continue;
+            b.started = true;
+            b.startQueued = false;
+            RunHook(b, Hook.Start);
+        }
+        pendingStart.RemoveAll(static b => !b.startQueued);
+    }
+
+    private void EndOfFrame()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            double now = Time.timeAsDouble;
+            for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+                if (delayedDestroys[i].due <= now + 1e-9)
+                {
+                    var obj = delayedDestroys[i].obj;
+                    delayedDestroys.RemoveAt(i);
+                    if (!obj.IsDestroyed) QueueDestroy(obj);
+                }
+        }
+        // Destroy hooks may queue more destruction; keep going until the queues are empty.
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            for (int i = 0; i < componentDestroyQueue.Count; i++) DestroyComponentNow(componentDestroyQueue[i]);
+            componentDestroyQueue.Clear();
+            for (int i = 0; i < destroyQueue.Count; i++)
+                if (!destroyQueue[i].IsDestroyed) DestroyNow(destroyQueue[i]);
+            destroyQueue.Clear();
+        }
+        behaviours.RemoveAll(static b => b.IsDestroyed);
+        Scenes.ApplyPending();
+    }
+
+    // ----- lifecycle -----
+
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!roots.Contains(obj)) roots.Add(obj);
+    }
+
+    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+    internal int RootIndex(SceneObject obj) => roots.IndexOf(obj);
+
+    internal void SetRootIndex(SceneObject obj, int index)
+    {
+        if (!roots.Remove(obj)) return;
+        roots.Insert(Math.Clamp(index, 0, roots.Count), obj);
+    }
+
+    internal SceneObject CreateDetachedForCopy(string name, Transform? parent, bool active)
+    {
+        var obj = parent != null ? new SceneObject(this, name, parent) : SceneObject.CreateTemplate(this, name);
+        if (!active) obj.SetActive(false);
+        return obj;
+    }
+
+    /// <summary>Called for a behaviour just added: wakes it when its object is live.</summary>
+    internal void WakeIfLive(Behaviour b)
+    {
+        var obj = b.gameObject;
+        if (!obj.inScene || !obj.activeInHierarchyFlag || obj.IsDestroyed) return;
+        Wake(b);
+        RefreshLive(b);
+    }
+
+    private void Wake(Behaviour b)
+    {
+        if (b.awoken) return;
+        b.awoken = true;
+        behaviours.Add(b);
+        if (RethrowExceptions) b.Awake();
+        else
+        {
+            try { b.Awake(); }
+            catch (Exception ex) { Log.Error($"Awake of {b} failed", ex); }
+        }
+    }
+
+    internal void RefreshLive(Behaviour b)
+    {
+        var obj = b.gameObject;
+        bool should = b.enabled && b.awoken && obj.inScene && obj.activeInHierarchyFlag && !b.IsDestroyed && !obj.IsDestroyed;
+        if (should == b.live) return;
+        b.live = should;
+        if (should)
+        {
+            b.EngineEnable();
+            RunGuarded(b, b.OnEnable);
+            if (!b.started && !b.startQueued)
+            {
+                b.startQueued = true;
+                pendingStart.Add(b);
+            }
+        }
+        else
+        {
+            RunGuarded(b, b.OnDisable);
+            b.EngineDisable();
+        }
+    }
+
+    /// <summary>Recomputes active-in-hierarchy for <paramref name="obj"/>'s subtree and wakes, enables or disables behaviours.</summary>
+    internal void RefreshActive(SceneObject obj)
+    {
+        bool parentActive = obj.transform.parent?.gameObject.activeInHierarchyFlag ?? true;
+        if (obj.activeSelf && parentActive) { SetActiveRecursive(obj, parentActive); return; }
+        if (!obj.activeInHierarchyFlag) return; // already inactive, and so is everything below
+        SetActiveRecursive(obj, parentActive);
+    }
+
+    private void SetActiveRecursive(SceneObject obj, bool parentActive)
+    {
+        bool now = obj.activeSelf && parentActive;
+        obj.SetActiveInHierarchyFlag(now);
+        if (obj.inScene && !obj.IsDestroyed)
+        {
+            var comps = obj.Components;
+            if (now)
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is Behaviour b && !b.awoken) Wake(b);
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b) RefreshLive(b);
+        }
+        var t = obj.transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            SetActiveRecursive(t.GetChild(i).gameObject, now);
+        }
+    }
+
+    // ----- creation and destruction -----
+
+    public SceneObject CreateObject(string name = "Object", Transform? parent = null) => new(this, name, parent);
+
+    /// <summary>Copies <paramref name="original"/> (a template or a scene object) into the scene at its own local pose.</summary>
+    public SceneObject Instantiate(SceneObject original, Transform? parent = null)
+    {
+        var copy = CopyIntoScene(original, parent, null, null);
+        return copy;
+    }
+
+    /// <summary>Copies <paramref name="original"/> into the scene at a world position and rotation, below <paramref name="parent"/>.</summary>
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => CopyIntoScene(original, parent, position, rotation);
+
+    /// <summary>Copies the object of <paramref name="original"/> and returns the copy's matching component.</summary>
+    public T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
+    {
+        var copy = Instantiate(original.gameObject, position, rotation, parent);
+        return (T)FindCopiedComponent(original, copy);
+    }
+
+    private static Component FindCopiedComponent(Component original, SceneObject copy)
+    {
+        int index = 0;
+        foreach (var c in original.gameObject.Components)
+        {
+            if (c == original) break;
+            index++;
+        }
+        return copy.Components[index];
+    }
+
+    private SceneObject CopyIntoScene(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        if (original.World != this) throw new InvalidOperationException("cannot copy an object of another world");
+        if (parent != null && !parent.gameObject.inScene) throw new InvalidOperationException("copies go into the scene, not below a template");
+        // Build the copy as an inactive root template first so nothing wakes half-copied.
+        var copy = ObjectCopier.Copy(original, null, this);
+        bool active = original.activeSelf;
+        copy.SetActive(false);
+        MoveIntoScene(copy);
+        if (parent != null) copy.transform.SetParent(parent, worldPositionStays: false);
+        else AddRoot(copy);
+        if (position.HasValue) copy.transform.position = position.Value;
+        if (rotation.HasValue) copy.transform.rotation = rotation.Value;
+        if (active) copy.SetActive(true);
+        return copy;
+    }
+
+    private static void MoveIntoScene(SceneObject obj)
+    {
+        obj.inScene = true;
+        var t = obj.transform;
+        for (int i = 0; i < t.childCount; i++) MoveIntoScene(t.GetChild(i).gameObject);
+    }
+
+    /// <summary>Destroys an object and its subtree at the end of the frame (or after <paramref name="delay"/> s of game time).</summary>
+    public void Destroy(SceneObject? obj, float delay = 0)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        if (delay > 0) { delayedDestroys.Add((obj, Time.timeAsDouble + delay)); return; }
+        QueueDestroy(obj);
+    }
+
+    public void Destroy(Component? component)
+    {
+        if (component == null || component.IsDestroyed) return;
+        if (component is Transform t) { Destroy(t.gameObject); return; }
+        componentDestroyQueue.Add(component);
+    }
+
+    private void QueueDestroy(SceneObject obj)
+    {
+        if (obj.destroyQueued) return;
+        obj.destroyQueued = true;
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys at once; for set-up code and tests outside the frame.</summary>
+    public void DestroyImmediate(SceneObject obj)
+    {
+        if (!obj.IsDestroyed) DestroyNow(obj);
+        behaviours.RemoveAll(static b => b.IsDestroyed);
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        // Disable the whole subtree first, then send OnDestroy, then drop engine state and links.
+        var all = new List<SceneObject>();
+        Collect(obj, all);
+        foreach (var o in all)
+            foreach (var c in o.Components)
+                if (c is Behaviour b && b.live)
+                {
+                    b.live = false;
+                    RunGuarded(b, b.OnDisable);
+                    b.EngineDisable();
+                }
+        foreach (var o in all)
+            foreach (var c in o.Components)
+                if (c is Behaviour b && b.awoken) RunGuarded(b, b.OnDestroy);
+        foreach (var o in all)
+        {
+            foreach (var c in o.Components)
+            {
+                c.EngineDestroy();
+                c.IsDestroyed = true;
+                if (c is Behaviour b) Timers.Cancel(b, null);
+            }
+            o.IsDestroyed = true;
+        }
+        obj.transform.DetachFromParent();
+        roots.Remove(obj);
+    }
+
+    private static void Collect(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        var t = obj.transform;
+        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i).gameObject, into);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b)
+        {
+            if (b.live)
+            {
+                b.live = false;
+                RunGuarded(b, b.OnDisable);
+                b.EngineDisable();
+            }
+            if (b.awoken) RunGuarded(b, b.OnDestroy);
+            Timers.Cancel(b, null);
+        }
+        c.EngineDestroy();
+        c.IsDestroyed = true;
+        c.gameObject.RemoveComponent(c);
+    }
+
+    /// <summary>Keeps <paramref name="obj"/>'s root across scene loads.</summary>
+    public void DontDestroyOnLoad(SceneObject obj) => obj.transform.root.gameObject.keepOnLoad = true;
+
+    internal void ClearSceneForLoad()
+    {
+        foreach (var root in roots.ToArray())
+            if (!root.keepOnLoad && !root.IsDestroyed) DestroyNow(root);
+        // Templates built by the old scene go too, unless kept.
+        destroyQueue.Clear();
+        delayedDestroys.Clear();
+        behaviours.RemoveAll(static b => b.IsDestroyed);
+        Time.timeScale = Time.timeScale; // unchanged: loads do not reset the clock
+    }
+
+    // ----- queries -----
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var r in roots)
+        {
+            var found = r.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        FindObjectsOfType(list, includeInactive);
+        return list.ToArray();
+    }
+
+    /// <summary>Non-allocating form: appends every match in the scene to <paramref name="results"/>.</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var r in roots) r.CollectInChildren(results, includeInactive);
+    }
+
+    /// <summary>Finds a scene object by name (active ones only), or by a path "Root/Child".</summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        var slash = nameOrPath.IndexOf('/');
+        if (slash >= 0)
+        {
+            var rootName = nameOrPath[..slash];
+            foreach (var r in roots)
+                if (r.name == rootName && r.activeInHierarchy)
+                {
+                    var t = r.transform.Find(nameOrPath[(slash + 1)..]);
+                    if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
+                }
+            return null;
+        }
+        foreach (var r in roots)
+        {
+            var found = FindIn(r, nameOrPath);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindIn(SceneObject obj, string name)
+    {
+        if (!obj.activeInHierarchy) return null;
+        if (obj.name == name) return obj;
+        var t = obj.transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var found = FindIn(t.GetChild(i).gameObject, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Sends OnApplicationQuit to every live behaviour, once.</summary>
+    public void Quit()
+    {
+        if (quitting) return;
+        quitting = true;
+        foreach (var b in behaviours.ToArray())
+            if (b.awoken && !b.IsDestroyed) RunGuarded(b, b.OnApplicationQuit);
+    }
+}

@@ -1,0 +1,66 @@
+namespace FossilFury.Engine;
+
+/// <summary>The world's clock. Game time is scaled by <see cref="timeScale"/>; physics steps at a fixed 0.02 s.</summary>
+public sealed class GameTime
+{
+    private double gameTime;
+    private double realTime;
+    private float scale = 1f;
+
+    /// <summary>Frame time in seconds of game time (real frame time × time scale); the fixed step inside physics steps.</summary>
+    public float deltaTime { get; private set; }
+    public float unscaledDeltaTime { get; private set; }
+
+    /// <summary>Game time since the world began, in seconds.</summary>
+    public float time => (float)gameTime;
+    public double timeAsDouble => gameTime;
+    public float unscaledTime => (float)realTime;
+
+    public float fixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>Longest frame the clock accepts; a longer stall is cut so physics does not spiral.</summary>
+    public float maximumDeltaTime { get; set; } = 1f / 3f;
+
+    public int frameCount { get; private set; }
+
+    /// <summary>True while physics steps run (FixedUpdate, contact callbacks).</summary>
+    public bool inFixedTimeStep { get; private set; }
+
+    public float timeScale
+    {
+        get => scale;
+        set
+        {
+            if (float.IsNaN(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be 0 or more");
+            scale = value;
+        }
+    }
+
+    internal double accumulator;
+    private float frameDelta;
+
+    internal void BeginFrame(float realDelta)
+    {
+        if (float.IsNaN(realDelta) || realDelta < 0) realDelta = 0;
+        realDelta = Math.Min(realDelta, maximumDeltaTime);
+        unscaledDeltaTime = realDelta;
+        realTime += realDelta;
+        frameDelta = realDelta * scale;
+        deltaTime = frameDelta;
+        gameTime += frameDelta;
+        accumulator += frameDelta;
+        frameCount++;
+    }
+
+    internal void EnterFixed()
+    {
+        inFixedTimeStep = true;
+        deltaTime = fixedDeltaTime;
+    }
+
+    internal void ExitFixed()
+    {
+        inFixedTimeStep = false;
+        deltaTime = frameDelta;
+    }
+}
