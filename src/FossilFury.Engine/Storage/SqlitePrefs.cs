@@ -363,20 +363,29 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
             }.ToString();
             connection = new SqliteConnection(cs);
             connection.Open();
+            // Until the file is known to be ours, closing must not checkpoint a journal into it or delete the
+            // journal: a bad file is set aside exactly as it was found, its journal with it.
+            SetCheckpointOnClose(false);
             Exec($"PRAGMA busy_timeout = {BusyTimeoutMilliseconds.ToString(CultureInfo.InvariantCulture)}");
+
+            // Only reads until the file passes: another program's database must not be changed by us.
+            var check = IntegrityProblem();
+            if (check != null) { CloseConnection(); return check; }
+            CheckSchema(null, out bool empty);
+
             var mode = Scalar("PRAGMA journal_mode = WAL") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 log.Warning($"Preference store {Path}: WAL journal not available (got '{mode}'); writes stay durable but slower");
             Exec("PRAGMA synchronous = FULL");
-
-            var check = IntegrityProblem();
-            if (check != null) { CloseConnection(); return check; }
-
-            using (var tx = connection.BeginTransaction(deferred: false))
+            if (empty)
             {
-                EnsureSchema(tx);
+                using var tx = connection.BeginTransaction(deferred: false);
+                // Another process may have created it since we looked.
+                CheckSchema(tx, out empty);
+                if (empty) CreateSchema(tx);
                 tx.Commit();
             }
+            SetCheckpointOnClose(true);
             PrepareCommands();
             LoadCache();
             dataVersion = ReadDataVersion();
@@ -405,19 +414,21 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
         return "integrity check failed: " + string.Join("; ", problems);
     }
 
-    private void EnsureSchema(SqliteTransaction tx)
+    private void SetCheckpointOnClose(bool on)
+    {
+        int rc = raw.sqlite3_db_config(connection!.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, on ? 0 : 1, out _);
+        if (rc != raw.SQLITE_OK) log.Warning($"Preference store {Path}: could not set checkpoint-on-close (SQLite code {rc})");
+    }
+
+    /// <summary>Checks that the file is an empty database or a store of ours; throws <see cref="NotOurStoreException"/> if not.</summary>
+    private void CheckSchema(SqliteTransaction? tx, out bool empty)
     {
         long appId = (long)Scalar("PRAGMA application_id", tx)!;
         long version = (long)Scalar("PRAGMA user_version", tx)!;
         long objects = (long)Scalar("SELECT count(*) FROM sqlite_schema", tx)!;
-        if (appId == 0 && version == 0 && objects == 0)
-        {
-            Exec("CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID", tx);
-            Exec($"PRAGMA application_id = {ApplicationId.ToString(CultureInfo.InvariantCulture)}", tx);
-            Exec($"PRAGMA user_version = {SchemaVersion.ToString(CultureInfo.InvariantCulture)}", tx);
-            return;
-        }
-        if (appId != ApplicationId) throw new NotOurStoreException($"not a preference store: application id {appId}");
+        empty = appId == 0 && version == 0 && objects == 0;
+        if (empty) return;
+        if (appId != ApplicationId) throw new NotOurStoreException($"not a preference store: application id {appId}, {objects} schema objects");
         if (version != SchemaVersion) throw new NotOurStoreException($"schema version {version}, expected {SchemaVersion}");
         var columns = new List<string>();
         using (var cmd = connection!.CreateCommand())
@@ -429,6 +440,13 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
         }
         if (string.Join(",", columns) != "key,kind,value")
             throw new NotOurStoreException($"wrong schema: table prefs has columns ({string.Join(",", columns)})");
+    }
+
+    private void CreateSchema(SqliteTransaction tx)
+    {
+        Exec("CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID", tx);
+        Exec($"PRAGMA application_id = {ApplicationId.ToString(CultureInfo.InvariantCulture)}", tx);
+        Exec($"PRAGMA user_version = {SchemaVersion.ToString(CultureInfo.InvariantCulture)}", tx);
     }
 
     private void PrepareCommands()
