@@ -324,7 +324,16 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
                 {
                     reason = TryOpen();
                     if (reason == null) return;
-                    var aside = MoveAside();
+                    string aside;
+                    try
+                    {
+                        aside = MoveAside();
+                    }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                    {
+                        FallBackToMemory($"it is unreadable ({reason}) and could not be moved aside, so it is left untouched", ex);
+                        return;
+                    }
                     log.Error($"Preference store {Path} is unreadable ({reason}); moved it aside to {aside} and started a fresh store");
                 }
             }

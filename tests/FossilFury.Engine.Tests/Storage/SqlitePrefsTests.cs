@@ -176,6 +176,34 @@ public class SqlitePrefsTests
     }
 
     [Fact]
+    public void A_file_that_goes_bad_while_open_is_set_aside_and_this_runs_values_kept()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("p.db");
+        var log = new Log();
+        using (var prefs = new SqlitePrefs(path, log))
+        {
+            for (int i = 0; i < 50; i++) prefs.SetString("k" + i, new string('x', 300));
+            // Everything into the main file, then that file is overwritten in place under the open store.
+            RawSql(path, "PRAGMA wal_checkpoint(TRUNCATE)");
+            var garbage = Garbage((int)new FileInfo(path).Length, seed: 3);
+            using (var fs = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) fs.Write(garbage);
+
+            prefs.SetInt("after", 1);
+
+            Assert.True(prefs.IsPersistent);
+            Assert.Equal(garbage, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir.Path, "p.unreadable-*.db"))));
+        }
+        Assert.True(log.Contains("failed while trying to save key 'after'", LogLevel.Error));
+        Assert.True(log.Contains("moved it aside", LogLevel.Error));
+        using (var prefs = new SqlitePrefs(path, new Log()))
+        {
+            Assert.Equal(1, prefs.GetInt("after"));
+            Assert.Equal(300, prefs.GetString("k49").Length);
+        }
+    }
+
+    [Fact]
     public void A_location_that_cannot_hold_a_store_falls_back_to_memory_with_an_error()
     {
         using var dir = new TempFolder();
