@@ -202,13 +202,13 @@ public sealed class GameSounds
         var buf = Instruments.Thump(0.06f, 1500f, 1100f, 0.02f, 0.008f);
         Synth.Mix(buf, Instruments.Thump(0.06f, 760f, 700f, 0.02f, 0.013f), 0, 0.6f);
         Synth.Mix(buf, Instruments.NoiseBurst(0.01f, Mix(seed, 19), FilterType.HighPass, 4000f, 0.7f, 0.0003f, 0.0015f), 0, 0.8f);
-        return Finish("uiClick", buf, 0.5f, 0.0005f, 0.01f);
+        return Finish("uiClick", buf, 0.5f, 0.001f, 0.01f);
     }
 
     private static AudioClip MakeUiHover()
     {
         var buf = Instruments.Thump(0.035f, 2600f, 2400f, 0.01f, 0.005f);
-        return Finish("uiHover", buf, 0.25f, 0.0005f, 0.008f);
+        return Finish("uiHover", buf, 0.25f, 0.001f, 0.008f);
     }
 
     private static AudioClip MakeBeep()
