@@ -34,7 +34,7 @@ internal static class Instruments
             float t = i / (float)Synth.SampleRate;
             buf[i] = Synth.Sine(osc.Next(Synth.ExpSlide(fromHz, toHz, t, dropSeconds))) * Synth.Decay(t, tau);
         }
-        return buf;
+        return EndSoftly(buf);
     }
 
     /// <summary>Filtered noise burst: the crack of a hit, a shaker grain, a drum's skin.</summary>
@@ -50,7 +50,7 @@ internal static class Instruments
             float env = t < attack ? t / attack : Synth.Decay(t - attack, tau);
             buf[i] = filter.Process(pink ? noise.Pink() : noise.White()) * env;
         }
-        return buf;
+        return EndSoftly(buf);
     }
 
     /// <summary>Air moving past: noise through a band-pass whose centre rises and falls with the loudness.</summary>
@@ -91,7 +91,7 @@ internal static class Instruments
                 amp *= fall;
             }
         }
-        return buf;
+        return EndSoftly(buf);
     }
 
     /// <summary>Growl, shout or grunt of a dinosaur.</summary>
@@ -199,6 +199,13 @@ internal static class Instruments
             lp.Sweep(hz * 1.5f + 1400f * Synth.Decay(t, 0.06f));
             buf[i] = Synth.Saturate(lp.Process(s) * 0.6f, 1.5f) * e;
         }
+        return buf;
+    }
+
+    /// <summary>Decays cut off by the buffer's end would step to zero there: a few milliseconds of fade hide it.</summary>
+    private static float[] EndSoftly(float[] buf)
+    {
+        Synth.Fade(buf, 0f, MathF.Min(0.005f, buf.Length / (float)Synth.SampleRate * 0.25f));
         return buf;
     }
 
