@@ -144,3 +144,29 @@ public class TrailRendererTests
         Assert.Equal(0, world.Rendering.BuildDrawList(cam).Count);
     }
 }
+
+public class TrailStripTests
+{
+    [Fact]
+    public void EdgesLieHalfAWidthAcrossTheLine()
+    {
+        var pts = new[]
+        {
+            new TrailPoint { position = new(0, 0), width = 2 },
+            new TrailPoint { position = new(4, 0), width = 1 },
+            new TrailPoint { position = new(4, 4), width = 0 },
+        };
+        TrailStrip.Edges(pts, 0, out var l0, out var r0);
+        RenderFixtures.AssertNear(new Vector2(0, 1), l0);
+        RenderFixtures.AssertNear(new Vector2(0, -1), r0);
+
+        // At the corner the strip turns through the average direction.
+        TrailStrip.Edges(pts, 1, out var l1, out var r1);
+        Assert.Equal(1f, Vector2.Distance(l1, r1), 4);
+        RenderFixtures.AssertNear(new Vector2(4, 0), (l1 + r1) / 2);
+        RenderFixtures.AssertNear(Vector2.Normalize(new Vector2(-1, 1)), Vector2.Normalize(l1 - r1));
+
+        TrailStrip.Edges(pts, 2, out var l2, out var r2);
+        Assert.Equal(l2, r2); // zero width closes the strip
+    }
+}
