@@ -34,7 +34,7 @@ public sealed class GameSounds
     private GameSounds(int seed)
     {
         // The music is the biggest piece of work; it builds on another core while the one-shots build here.
-        var music = Task.Run(() => Music.Make(Mix(seed, 40)));
+        var music = Task.Run(() => Music.Make(ClipSeed(seed, 40)));
         Swings = [Swing("swing1", seed, 1, 0.22f, 380f, 2600f), Swing("swing2", seed, 2, 0.28f, 300f, 2200f),
             Swing("swing3", seed, 3, 0.34f, 260f, 1900f)];
         Hits = [Hit("hit1", seed, 4, 190f, 2800f), Hit("hit2", seed, 5, 160f, 2200f), Hit("hit3", seed, 6, 220f, 3400f)];
@@ -125,13 +125,13 @@ public sealed class GameSounds
 
     private static AudioClip Swing(string name, int seed, int id, float seconds, float lowHz, float highHz)
     {
-        var buf = Instruments.Whoosh(seconds, Mix(seed, id), lowHz, highHz, 0.4f, 1.4f);
+        var buf = Instruments.Whoosh(seconds, ClipSeed(seed, id), lowHz, highHz, 0.4f, 1.4f);
         return Finish(name, buf, 0.7f, 0.004f, 0.02f);
     }
 
     private static AudioClip Hit(string name, int seed, int id, float fromHz, float crackHz)
     {
-        int s = Mix(seed, id);
+        int s = ClipSeed(seed, id);
         var buf = Instruments.Thump(0.32f, fromHz, 48f, 0.11f, 0.075f);
         Synth.Mix(buf, Instruments.NoiseBurst(0.05f, s, FilterType.BandPass, crackHz, 1.2f, 0.0008f, 0.007f), 0, 1.4f);
         Synth.Mix(buf, Instruments.NoiseBurst(0.15f, s + 1, FilterType.BandPass, 700f, 0.9f, 0.001f, 0.03f, pink: true), 0, 1.3f);
@@ -141,7 +141,7 @@ public sealed class GameSounds
 
     private static AudioClip MakeHeavyHit(int seed)
     {
-        int s = Mix(seed, 7);
+        int s = ClipSeed(seed, 7);
         var buf = Instruments.Thump(0.65f, 140f, 36f, 0.22f, 0.16f);
         Synth.Mix(buf, Instruments.Thump(0.4f, 300f, 90f, 0.05f, 0.05f), 0, 0.4f);
         Synth.Mix(buf, Instruments.NoiseBurst(0.08f, s, FilterType.BandPass, 2400f, 0.9f, 0.0008f, 0.012f), 0, 1.8f);
@@ -155,7 +155,7 @@ public sealed class GameSounds
         // Ratios of a thick plate's modes: not whole multiples, so it rings like metal and not like a note.
         var buf = Instruments.Metal(0.75f, baseHz, [1f, 1.52f, 2.32f, 3.71f, 4.25f, 6.63f, 9.38f],
             [1f, 0.45f, 0.7f, 0.3f, 0.5f, 0.35f, 0.2f], [0.32f, 0.2f, 0.24f, 0.14f, 0.12f, 0.08f, 0.05f]);
-        int s = Mix(seed, id);
+        int s = ClipSeed(seed, id);
         Synth.Mix(buf, Instruments.NoiseBurst(0.03f, s, FilterType.HighPass, 3500f, 0.7f, 0.0005f, 0.004f), 0, 2.5f);
         Synth.Mix(buf, Instruments.Thump(0.15f, 170f, 95f, 0.04f, 0.035f), 0, 0.9f);
         Saturate(buf, 1.5f);
@@ -163,11 +163,11 @@ public sealed class GameSounds
     }
 
     private static AudioClip MakeVoice(string name, int seed, int id, float peak, VoiceSettings v) =>
-        Finish(name, Instruments.Voice(v, Mix(seed, id)), peak, 0.005f, 0.03f);
+        Finish(name, Instruments.Voice(v, ClipSeed(seed, id)), peak, 0.005f, 0.03f);
 
     private static AudioClip MakeKnockDown(int seed)
     {
-        int s = Mix(seed, 17);
+        int s = ClipSeed(seed, 17);
         var buf = new float[Synth.Samples(0.9f)];
         Synth.Mix(buf, Instruments.Thump(0.5f, 110f, 38f, 0.12f, 0.13f), 0);
         Synth.Mix(buf, Instruments.NoiseBurst(0.5f, s, FilterType.LowPass, 500f, 0.7f, 0.002f, 0.12f), 0, 1.3f);
@@ -183,7 +183,7 @@ public sealed class GameSounds
 
     private static AudioClip MakeThrow(int seed)
     {
-        int s = Mix(seed, 18);
+        int s = ClipSeed(seed, 18);
         var buf = Instruments.Whoosh(0.24f, s, 500f, 4200f, 0.3f, 1.8f);
         var whistle = new float[buf.Length];
         var osc = new Phasor(0f);
@@ -201,7 +201,7 @@ public sealed class GameSounds
     {
         var buf = Instruments.Thump(0.06f, 1500f, 1100f, 0.02f, 0.008f);
         Synth.Mix(buf, Instruments.Thump(0.06f, 760f, 700f, 0.02f, 0.013f), 0, 0.6f);
-        Synth.Mix(buf, Instruments.NoiseBurst(0.01f, Mix(seed, 19), FilterType.HighPass, 4000f, 0.7f, 0.0003f, 0.0015f), 0, 0.8f);
+        Synth.Mix(buf, Instruments.NoiseBurst(0.01f, ClipSeed(seed, 19), FilterType.HighPass, 4000f, 0.7f, 0.0003f, 0.0015f), 0, 0.8f);
         return Finish("uiClick", buf, 0.5f, 0.001f, 0.01f);
     }
 
@@ -225,7 +225,7 @@ public sealed class GameSounds
         Synth.Mix(buf, Tone(1318.5f, 0.4f, env, 0.5f), 0, 0.5f);
         Synth.Mix(buf, Instruments.Horn(440f, 0.35f, new Adsr(0.01f, 0.1f, 0.6f, 0.2f), 3000f), 0, 0.5f);
         Synth.Mix(buf, Instruments.Thump(0.4f, 160f, 55f, 0.1f, 0.1f), 0, 1.1f);
-        Synth.Mix(buf, Instruments.NoiseBurst(0.3f, Mix(seed, 20), FilterType.HighPass, 5000f, 0.7f, 0.001f, 0.08f), 0, 0.35f);
+        Synth.Mix(buf, Instruments.NoiseBurst(0.3f, ClipSeed(seed, 20), FilterType.HighPass, 5000f, 0.7f, 0.001f, 0.08f), 0, 0.35f);
         return Finish("fightBeep", buf, 0.85f, 0.002f, 0.03f);
     }
 
@@ -246,7 +246,7 @@ public sealed class GameSounds
 
     private static AudioClip MakeVictory(int seed)
     {
-        int s = Mix(seed, 21);
+        int s = ClipSeed(seed, 21);
         var buf = new float[Synth.Samples(2.4f)];
         // Rising major arpeggio, then the chord held by horns over a drum hit.
         float[] notes = [64f, 68f, 71f, 76f];
@@ -268,7 +268,7 @@ public sealed class GameSounds
 
     private static AudioClip MakeDefeat(int seed)
     {
-        int s = Mix(seed, 22);
+        int s = ClipSeed(seed, 22);
         var buf = new float[Synth.Samples(2.8f)];
         // Falling minor line that slows down, ending on a low chord that sags in pitch.
         float[] notes = [71f, 69f, 67f, 64f];
@@ -307,7 +307,7 @@ public sealed class GameSounds
     }
 
     /// <summary>A clip's own seed from the set's seed, so clips do not depend on the order they are built in.</summary>
-    internal static int Mix(int seed, int id)
+    internal static int ClipSeed(int seed, int id)
     {
         uint h = (uint)seed * 0x9E3779B1u + (uint)id * 0x85EBCA77u;
         h ^= h >> 15;
