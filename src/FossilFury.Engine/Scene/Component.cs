@@ -23,6 +23,9 @@ public abstract class Component
 
     internal bool IsAttached => owner != null;
 
+    /// <summary>Set when its destruction begins (before OnDisable and OnDestroy), so nothing re-enables it.</summary>
+    internal bool dying;
+
     internal void Attach(SceneObject obj) => owner = obj;
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();

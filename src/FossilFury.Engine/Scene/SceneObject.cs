@@ -15,6 +15,7 @@ public sealed class SceneObject
     internal bool inScene;
     internal bool keepOnLoad;
     internal bool destroyQueued;
+    internal bool dying; // set when destruction begins, before any of its hooks run
 
     public string name;
     public string tag = "Untagged";
@@ -30,18 +31,18 @@ public sealed class SceneObject
 
     private SceneObject(World world, string name, Transform? parent, bool inScene)
     {
+        if (parent != null)
+        {
+            if (parent.World != world) throw new InvalidOperationException("parent belongs to another world");
+            parent.gameObject.ThrowIfDestroyed();
+        }
         World = world;
         this.name = name;
         this.inScene = inScene;
         transform = new Transform();
         transform.Attach(this);
         components.Add(transform);
-        if (parent != null)
-        {
-            if (parent.World != world) throw new InvalidOperationException("parent belongs to another world");
-            transform.AttachToParent(parent, -1);
-            layerValue = 0;
-        }
+        if (parent != null) transform.AttachToParent(parent, -1);
         else if (inScene) world.AddRoot(this);
         activeInHierarchyFlag = activeSelfFlag && (parent?.gameObject.activeInHierarchyFlag ?? true);
     }
@@ -99,7 +100,8 @@ public sealed class SceneObject
 
     internal void AddExisting(Component c, bool wake = true)
     {
-        if (IsDestroyed) throw new InvalidOperationException($"'{name}' is destroyed");
+        if (c is Transform) throw new ArgumentException("an object has exactly one transform");
+        ThrowIfDestroyed();
         c.Attach(this);
         components.Add(c);
         if (wake && c is Behaviour b) World.WakeIfLive(b);
@@ -171,6 +173,11 @@ public sealed class SceneObject
     }
 
     internal void SetActiveInHierarchyFlag(bool value) => activeInHierarchyFlag = value;
+
+    internal void ThrowIfDestroyed()
+    {
+        if (dying) throw new InvalidOperationException($"'{name}' is destroyed or being destroyed");
+    }
 
     public override string ToString() => $"SceneObject({name})";
 }

@@ -122,6 +122,7 @@ public sealed class Transform : Component
         if (newParent != null)
         {
             if (newParent.World != World) throw new InvalidOperationException("cannot parent across worlds");
+            newParent.gameObject.ThrowIfDestroyed();
             for (var t = newParent; t != null; t = t.parentTransform)
                 if (t == this) throw new InvalidOperationException($"'{name}' cannot become a child of its own descendant");
             if (newParent.gameObject.inScene != gameObject.inScene)

@@ -183,26 +183,27 @@ public sealed class World
     {
         if (delayedDestroys.Count > 0)
         {
+            // Due ones go in the order they were asked for; the rest keep waiting.
             double now = Time.timeAsDouble;
-            for (int i = delayedDestroys.Count - 1; i >= 0; i--)
-                if (delayedDestroys[i].due <= now + 1e-9)
-                {
-                    var obj = delayedDestroys[i].obj;
-                    delayedDestroys.RemoveAt(i);
-                    if (!obj.IsDestroyed) QueueDestroy(obj);
-                }
+            int kept = 0;
+            for (int i = 0; i < delayedDestroys.Count; i++)
+            {
+                var d = delayedDestroys[i];
+                if (d.due <= now + 1e-9) QueueDestroy(d.obj);
+                else delayedDestroys[kept++] = d;
+            }
+            delayedDestroys.RemoveRange(kept, delayedDestroys.Count - kept);
         }
         // Destroy hooks may queue more destruction; keep going until the queues are empty.
         while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
         {
             for (int i = 0; i < componentDestroyQueue.Count; i++) DestroyComponentNow(componentDestroyQueue[i]);
             componentDestroyQueue.Clear();
-            for (int i = 0; i < destroyQueue.Count; i++)
-                if (!destroyQueue[i].IsDestroyed) DestroyNow(destroyQueue[i]);
+            for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
             destroyQueue.Clear();
         }
-        behaviours.RemoveAll(static b => b.IsDestroyed);
         Scenes.ApplyPending();
+        behaviours.RemoveAll(static b => b.IsDestroyed);
     }
 
     // ----- lifecycle -----
@@ -253,7 +254,7 @@ public sealed class World
     internal void RefreshLive(Behaviour b)
     {
         var obj = b.gameObject;
-        bool should = b.enabled && b.awoken && obj.inScene && obj.activeInHierarchyFlag && !b.IsDestroyed && !obj.IsDestroyed;
+        bool should = b.enabled && b.awoken && obj.inScene && obj.activeInHierarchyFlag && !b.dying && !obj.dying;
         if (should == b.live) return;
         b.live = should;
         if (should)
@@ -284,22 +285,19 @@ public sealed class World
 
     private void SetActiveRecursive(SceneObject obj, bool parentActive)
     {
-        bool now = obj.activeSelf && parentActive;
-        obj.SetActiveInHierarchyFlag(now);
-        if (obj.inScene && !obj.IsDestroyed)
+        obj.SetActiveInHierarchyFlag(obj.activeSelf && parentActive);
+        // Hooks may switch this object off again (a panel hiding itself in Awake), so read the flag afresh.
+        if (obj.inScene && !obj.dying)
         {
             var comps = obj.Components;
-            if (now)
-                for (int i = 0; i < comps.Count; i++)
-                    if (comps[i] is Behaviour b && !b.awoken) Wake(b);
+            for (int i = 0; i < comps.Count && obj.activeInHierarchyFlag; i++)
+                if (comps[i] is Behaviour b && !b.awoken) Wake(b);
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Behaviour b) RefreshLive(b);
         }
         var t = obj.transform;
         for (int i = 0; i < t.childCount; i++)
-        {
-            SetActiveRecursive(t.GetChild(i).gameObject, now);
-        }
+            SetActiveRecursive(t.GetChild(i).gameObject, obj.activeInHierarchyFlag);
     }
 
     // ----- creation and destruction -----
@@ -362,21 +360,22 @@ public sealed class World
     /// <summary>Destroys an object and its subtree at the end of the frame (or after <paramref name="delay"/> s of game time).</summary>
     public void Destroy(SceneObject? obj, float delay = 0)
     {
-        if (obj == null || obj.IsDestroyed) return;
+        if (obj == null || obj.dying) return;
         if (delay > 0) { delayedDestroys.Add((obj, Time.timeAsDouble + delay)); return; }
         QueueDestroy(obj);
     }
 
+    /// <summary>Destroys a component at the end of the frame; a transform cannot go alone, so its object goes.</summary>
     public void Destroy(Component? component)
     {
-        if (component == null || component.IsDestroyed) return;
+        if (component == null || component.dying) return;
         if (component is Transform t) { Destroy(t.gameObject); return; }
         componentDestroyQueue.Add(component);
     }
 
     private void QueueDestroy(SceneObject obj)
     {
-        if (obj.destroyQueued) return;
+        if (obj.destroyQueued || obj.dying) return;
         obj.destroyQueued = true;
         destroyQueue.Add(obj);
     }
@@ -384,30 +383,33 @@ public sealed class World
     /// <summary>Destroys at once; for set-up code and tests outside the frame.</summary>
     public void DestroyImmediate(SceneObject obj)
     {
-        if (!obj.IsDestroyed) DestroyNow(obj);
-        behaviours.RemoveAll(static b => b.IsDestroyed);
+        // The frame's loops may be walking the behaviour list: it is pruned at the end of the frame only.
+        DestroyNow(obj);
     }
 
     private void DestroyNow(SceneObject obj)
     {
-        // Disable the whole subtree first, then send OnDestroy, then drop engine state and links.
+        if (obj.dying) return; // already going (destroyed again from one of its own hooks)
+        // Mark the whole subtree as going first, so no hook can enable, wake or add anything in it; then
+        // disable it, send OnDestroy, and drop engine state and links.
         var all = new List<SceneObject>();
         Collect(obj, all);
         foreach (var o in all)
-            foreach (var c in o.Components)
-                if (c is Behaviour b && b.live)
-                {
-                    b.live = false;
-                    RunGuarded(b, b.OnDisable);
-                    b.EngineDisable();
-                }
+        {
+            o.dying = true;
+            for (int i = 0; i < o.Components.Count; i++) o.Components[i].dying = true;
+        }
         foreach (var o in all)
-            foreach (var c in o.Components)
-                if (c is Behaviour b && b.awoken) RunGuarded(b, b.OnDestroy);
+            for (int i = 0; i < o.Components.Count; i++)
+                if (o.Components[i] is Behaviour b) RefreshLive(b);
+        foreach (var o in all)
+            for (int i = 0; i < o.Components.Count; i++)
+                if (o.Components[i] is Behaviour b && b.awoken) RunGuarded(b, b.OnDestroy);
         foreach (var o in all)
         {
-            foreach (var c in o.Components)
+            for (int i = 0; i < o.Components.Count; i++)
             {
+                var c = o.Components[i];
                 c.EngineDestroy();
                 c.IsDestroyed = true;
                 if (c is Behaviour b) Timers.Cancel(b, null);
@@ -427,15 +429,11 @@ public sealed class World
 
     private void DestroyComponentNow(Component c)
     {
-        if (c.IsDestroyed) return;
+        if (c.dying) return;
+        c.dying = true;
         if (c is Behaviour b)
         {
-            if (b.live)
-            {
-                b.live = false;
-                RunGuarded(b, b.OnDisable);
-                b.EngineDisable();
-            }
+            RefreshLive(b);
             if (b.awoken) RunGuarded(b, b.OnDestroy);
             Timers.Cancel(b, null);
         }
@@ -447,15 +445,23 @@ public sealed class World
     /// <summary>Keeps <paramref name="obj"/>'s root across scene loads.</summary>
     public void DontDestroyOnLoad(SceneObject obj) => obj.transform.root.gameObject.keepOnLoad = true;
 
+    /// <summary>Destroys every scene root not kept across loads. Templates stay: they are not in the scene.
+    /// Destructions already asked for (queued or delayed) still happen, to kept objects too.</summary>
     internal void ClearSceneForLoad()
     {
-        foreach (var root in roots.ToArray())
-            if (!root.keepOnLoad && !root.IsDestroyed) DestroyNow(root);
-        // Templates built by the old scene go too, unless kept.
-        destroyQueue.Clear();
-        delayedDestroys.Clear();
-        behaviours.RemoveAll(static b => b.IsDestroyed);
-        Time.timeScale = Time.timeScale; // unchanged: loads do not reset the clock
+        // OnDestroy hooks may create objects (debris, effects); they belong to the old scene and go as well.
+        for (int round = 0; ; round++)
+        {
+            var going = roots.Where(static r => !r.keepOnLoad && !r.dying).ToArray();
+            if (going.Length == 0) break;
+            if (round == 8)
+            {
+                Log.Error("Scene load: objects keep creating objects while the old scene is destroyed; leaving them");
+                break;
+            }
+            foreach (var root in going) DestroyNow(root);
+        }
+        delayedDestroys.RemoveAll(static d => d.obj.IsDestroyed);
     }
 
     // ----- queries -----
