@@ -68,6 +68,9 @@ public abstract class Behaviour : Component
     public SceneObject Instantiate(SceneObject original, Transform? parent) => World.Instantiate(original, parent);
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
         => World.Instantiate(original, position, rotation, parent);
+    public T Instantiate<T>(T original, Transform? parent = null) where T : Component => World.Instantiate(original, parent);
+    public T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
+        => World.Instantiate(original, position, rotation, parent);
     public void Destroy(SceneObject obj, float delay = 0) => World.Destroy(obj, delay);
     public void Destroy(Component component) => World.Destroy(component);
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class => World.FindObjectOfType<T>(includeInactive);

@@ -7,7 +7,9 @@ namespace FossilFury.Engine;
 /// <summary>
 /// Deep copies of object trees. Every component is copied field by field; references to objects and components
 /// inside the copied tree point at their copies, references outside it (assets, other objects) stay shared.
-/// Arrays and lists are copied as new collections with the same rule for their elements.
+/// Arrays and lists are copied as new collections with the same rule for their elements, and delegates aimed
+/// at the tree are aimed at the copies; the field's declared type does not matter (an <c>IList</c> or
+/// <c>object</c> field holding a list is copied too). One collection under two names stays one in the copy.
 /// </summary>
 internal static class ObjectCopier
 {
@@ -99,12 +101,28 @@ internal static class ObjectCopier
         }
     }
 
+    /// <summary>Any reference, decided by what it holds: the copy of a part of the tree, a new array or list,
+    /// a delegate aimed at the copies, or (anything else) the value itself, shared.</summary>
     private static object? Remap(object? value, Dictionary<object, object> map)
-        => value != null && map.TryGetValue(value, out var mapped) ? mapped : value;
+    {
+        if (value == null) return null;
+        if (map.TryGetValue(value, out var mapped)) return mapped;
+        return value switch
+        {
+            Array a => CopyArray(a, map),
+            Delegate d => RemapDelegate(d, map),
+            IList l when IsList(l.GetType()) => CopyList(l, map),
+            _ => value,
+        };
+    }
+
+    private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
     private static Array CopyArray(Array source, Dictionary<object, object> map)
     {
+        if (map.TryGetValue(source, out var done)) return (Array)done;
         var copy = (Array)source.Clone();
+        map[source] = copy;
         if (!source.GetType().GetElementType()!.IsValueType)
             for (int i = 0; i < copy.Length; i++) copy.SetValue(Remap(copy.GetValue(i), map), i);
         return copy;
@@ -112,7 +130,9 @@ internal static class ObjectCopier
 
     private static IList CopyList(IList source, Dictionary<object, object> map)
     {
+        if (map.TryGetValue(source, out var done)) return (IList)done;
         var copy = (IList)Activator.CreateInstance(source.GetType(), source.Count)!;
+        map[source] = copy;
         foreach (var item in source) copy.Add(Remap(item, map));
         return copy;
     }

@@ -315,6 +315,10 @@ public sealed class World
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
         => CopyIntoScene(original, parent, position, rotation);
 
+    /// <summary>Copies the object of <paramref name="original"/> at its own local pose and returns the copy's matching component.</summary>
+    public T Instantiate<T>(T original, Transform? parent = null) where T : Component
+        => (T)FindCopiedComponent(original, Instantiate(original.gameObject, parent));
+
     /// <summary>Copies the object of <paramref name="original"/> and returns the copy's matching component.</summary>
     public T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
     {

@@ -90,4 +90,169 @@ public class CopyTests
         Assert.Equal(0, hp.awakes);
         _ = p;
     }
+
+    private sealed class Rich : Behaviour
+    {
+        public IList<SceneObject>? byInterface;
+        public object? boxed;
+        public IReadOnlyList<Part>? readOnly;
+        public List<SceneObject>? first, second;   // one list under two names
+        public List<Action> handlers = new();
+        public Action? multicast;
+        public Action? closure;
+        public List<int[]> nested = new();
+    }
+
+    [Fact]
+    public void CollectionsAndDelegatesAreCopiedWhateverTheFieldsDeclaredType()
+    {
+        var world = TestWorld.Create();
+        var outsider = world.CreateObject("outsider").AddComponent<Part>();
+        var template = SceneObject.CreateTemplate(world, "t");
+        var inner = world.CreateObject("inner", template.transform).AddComponent<Part>();
+        var rich = template.AddComponent<Rich>();
+        int closureCalls = 0;
+        rich.byInterface = new List<SceneObject> { inner.gameObject, outsider.gameObject };
+        rich.boxed = new List<Transform> { inner.transform };
+        rich.readOnly = new[] { inner, outsider };
+        rich.first = rich.second = new List<SceneObject> { inner.gameObject };
+        rich.handlers.Add(inner.Hit);
+        rich.multicast = inner.Hit;
+        rich.multicast += outsider.Hit;
+        rich.closure = () => closureCalls++;
+        rich.nested.Add(new[] { 1, 2 });
+
+        var copy = world.Instantiate(template);
+        var cr = copy.GetComponent<Rich>()!;
+        var cInner = copy.transform.GetChild(0).GetComponent<Part>()!;
+
+        Assert.NotSame(rich.byInterface, cr.byInterface);
+        Assert.Equal(new[] { cInner.gameObject, outsider.gameObject }, cr.byInterface);
+        Assert.Equal(new[] { cInner.transform }, Assert.IsType<List<Transform>>(cr.boxed));
+        Assert.Equal(new[] { cInner, outsider }, cr.readOnly);
+        Assert.Same(cr.first, cr.second);
+        Assert.Equal(new[] { cInner.gameObject }, cr.first);
+        Assert.NotSame(rich.nested[0], cr.nested[0]);
+
+        foreach (var h in cr.handlers) h();
+        cr.multicast!();
+        cr.closure!();
+        Assert.Equal(2, cInner.hits);     // the list's handler and the multicast's first part point at the copy
+        Assert.Equal(0, inner.hits);
+        Assert.Equal(1, outsider.hits);   // outside the tree: shared
+        Assert.Equal(1, closureCalls);    // a lambda with a closure belongs to whoever made it: shared
+    }
+
+    [Fact]
+    public void CopyingAPartOfATreeSharesWhatLiesAboveIt()
+    {
+        var world = TestWorld.Create();
+        var body = world.CreateObject("Body");
+        var bodyPart = body.AddComponent<Part>();
+        var hand = world.CreateObject("Hand", body.transform);
+        var handPart = hand.AddComponent<Part>();
+        handPart.partner = body;             // its own parent: outside the copied tree
+        handPart.sibling = bodyPart;
+        handPart.anchor = hand.transform;    // itself: inside
+        handPart.hits = 5;                   // state of a live object is copied as it stands
+
+        var copy = world.Instantiate(hand);
+        var cp = copy.GetComponent<Part>()!;
+        Assert.Null(copy.transform.parent);
+        Assert.Same(body, cp.partner);
+        Assert.Same(bodyPart, cp.sibling);
+        Assert.Same(copy.transform, cp.anchor);
+        Assert.Equal(5, cp.hits);
+        Assert.Equal(2, cp.awakes);          // the copied count plus its own Awake
+        Assert.Equal(1, handPart.awakes);    // the original is not woken again
+    }
+
+    private sealed class Placed : Behaviour
+    {
+        public Part? part;
+        public Vector3 positionAtAwake;
+        public Transform? parentAtAwake;
+        public bool partSetAtAwake;
+        public override void Awake()
+        {
+            positionAtAwake = transform.position;
+            parentAtAwake = transform.parent;
+            partSetAtAwake = part != null && part.gameObject == gameObject;
+        }
+    }
+
+    [Fact]
+    public void InstantiateOfAComponentPlacesTheCopyInWorldSpaceBeforeItWakes()
+    {
+        var world = TestWorld.Create();
+        var hand = world.CreateObject("hand");
+        hand.transform.position = new Vector3(10, 2, 0);
+        hand.transform.localScale = new Vector3(-1, 1, 1); // facing right
+        hand.transform.localRotation = MathUtil.RotationZ(30);
+        var template = SceneObject.CreateTemplate(world, "rock");
+        var part = template.AddComponent<Part>();
+        var placed = template.AddComponent<Placed>();
+        placed.part = part;
+
+        var spot = new Vector3(4, 5, 0);
+        var turn = MathUtil.RotationZ(10);
+        var copy = world.Instantiate(placed, spot, turn, hand.transform);
+        Assert.NotSame(placed, copy);
+        Assert.Same(hand.transform, copy.transform.parent);
+        Assert.True(Vector3.Distance(spot, copy.transform.position) < 1e-4f);
+        Assert.True(MathF.Abs(Quaternion.Dot(turn, copy.transform.rotation)) > 0.99999f);
+        Assert.True(Vector3.Distance(spot, copy.positionAtAwake) < 1e-4f);
+        Assert.Same(hand.transform, copy.parentAtAwake);
+        Assert.True(copy.partSetAtAwake);
+
+        var atOwnPose = world.Instantiate(part, hand.transform);
+        Assert.Same(hand.transform, atOwnPose.transform.parent);
+        Assert.Equal(template.transform.localPosition, atOwnPose.transform.localPosition);
+        Assert.Equal(1, atOwnPose.awakes);
+    }
+
+    private sealed class Breeder : Behaviour
+    {
+        public Breeder? self;
+        public SceneObject? child;
+        public int updates, starts;
+        public bool breed = true;
+        public Breeder? offspring;
+        public override void Start() => starts++;
+        public override void Update()
+        {
+            updates++;
+            if (!breed) return;
+            breed = false;
+            offspring = World.Instantiate(gameObject).GetComponent<Breeder>();
+        }
+    }
+
+    [Fact]
+    public void CopiesMadeInsideTheOriginalsUpdateAndCopiesOfCopiesPointAtThemselves()
+    {
+        var world = TestWorld.Create();
+        var original = world.CreateObject("egg");
+        var b = original.AddComponent<Breeder>();
+        b.self = b;
+        b.child = world.CreateObject("yolk", original.transform);
+        world.Step(1);
+
+        var first = b.offspring!;
+        Assert.Same(first, first.self);
+        Assert.Same(first.transform.GetChild(0).gameObject, first.child);
+        Assert.Equal(1, first.updates);   // copied as it stood during the original's Update
+        Assert.Equal(1, first.starts);    // the original's count; its own Start comes next frame
+        Assert.False(first.breed);
+        world.Step(1);
+        Assert.Equal(2, first.starts);
+        Assert.Equal(2, first.updates);
+
+        first.breed = true;
+        world.Step(1);
+        var second = first.offspring!;
+        Assert.Same(second, second.self);
+        Assert.Same(second.transform.GetChild(0).gameObject, second.child);
+        Assert.Equal(3, world.FindObjectsOfType<Breeder>().Length);
+    }
 }
