@@ -16,7 +16,18 @@ public sealed class GameTime
     public double timeAsDouble => gameTime;
     public float unscaledTime => (float)realTime;
 
-    public float fixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Length of one physics step; must be above 0 (the frame runs every step that is due).</summary>
+    public float fixedDeltaTime
+    {
+        get => fixedStep;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "the physics step must be above 0");
+            fixedStep = value;
+        }
+    }
+
+    private float fixedStep = 0.02f;
 
     /// <summary>Longest frame the clock accepts; a longer stall is cut so physics does not spiral.</summary>
     public float maximumDeltaTime { get; set; } = 1f / 3f;
