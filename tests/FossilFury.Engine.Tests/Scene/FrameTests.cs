@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace FossilFury.Engine.Tests;
+
+public class FrameTests
+{
+    private sealed class Mover : Behaviour
+    {
+        public float speed = 1;
+        public int ticks;
+        public override void FixedUpdate() => transform.localPosition += new Vector3(speed * Time.deltaTime, 0, 0);
+        public override void Update() => transform.Rotate(speed);
+        public override void LateUpdate() => _ = transform.position;
+        public void Tick() => ticks++;
+    }
+
+    [Fact]
+    public void SteadyFramesAllocateNothing()
+    {
+        var world = TestWorld.Create();
+        var movers = new List<Mover>();
+        for (int i = 0; i < 4; i++)
+        {
+            var body = world.CreateObject($"body{i}");
+            movers.Add(body.AddComponent<Mover>());
+            movers.Add(world.CreateObject("hand", body.transform).AddComponent<Mover>());
+        }
+        movers[1].enabled = false;
+        movers[0].InvokeRepeating(nameof(Mover.Tick), 0.05f, 0.05f);
+        world.Step(30); // starts, first calls and list growth happen here
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Step(100);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(movers[0].ticks > 30);
+    }
+
+    [Fact]
+    public void RandomNumbersStayInTheirBoundsAndReplayFromTheSeed()
+    {
+        var r = new GameRandom(42);
+        float lo = 1, hi = 0;
+        var ints = new int[3];
+        for (int i = 0; i < 100_000; i++)
+        {
+            float v = r.value;
+            Assert.InRange(v, 0f, 1f);
+            lo = MathF.Min(lo, v);
+            hi = MathF.Max(hi, v);
+            Assert.InRange(r.Range(-2f, 3f), -2f, 3f);
+            ints[r.Range(0, 3)]++; // max excluded
+        }
+        Assert.True(lo < 0.001f && hi > 0.999f, $"values spread over [{lo}, {hi}] only");
+        Assert.All(ints, n => Assert.InRange(n, 30_000, 36_700));
+        Assert.Equal(5, r.Range(5, 5));
+        Assert.Equal(5, r.Range(5, 2));
+
+        static int[] Draws(GameRandom g) => Enumerable.Range(0, 50).Select(_ => g.Range(0, 1_000_000)).ToArray();
+        var a = new GameRandom(7);
+        var first = Draws(a);
+        Assert.Equal(first, Draws(new GameRandom(7)));
+        Assert.NotEqual(first, Draws(new GameRandom(8)));
+        a.Reseed(7);
+        Assert.Equal(first, Draws(a));
+        Assert.Equal(7, a.Seed);
+    }
+}
