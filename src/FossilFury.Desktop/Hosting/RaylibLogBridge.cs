@@ -36,11 +36,13 @@ internal static unsafe class RaylibLogBridge
         try
         {
             string message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args).TrimEnd();
-            if (message.StartsWith("GL: Vendor:", StringComparison.Ordinal)
-                || message.StartsWith("GL: Renderer:", StringComparison.Ordinal)
-                || message.StartsWith("GL: Version:", StringComparison.Ordinal))
+            // raylib prints the device as "    > Vendor:   Mesa/X.org" lines after "GL: OpenGL device information:".
+            string trimmed = message.TrimStart();
+            if (trimmed.StartsWith("> Vendor:", StringComparison.Ordinal)
+                || trimmed.StartsWith("> Renderer:", StringComparison.Ordinal)
+                || trimmed.StartsWith("> Version:", StringComparison.Ordinal))
             {
-                lock (gate) gpuLines.Add(message[4..].Trim());
+                lock (gate) gpuLines.Add(string.Join(' ', trimmed[2..].Split(' ', StringSplitOptions.RemoveEmptyEntries)));
             }
             var log = target;
             if (log == null) return;
