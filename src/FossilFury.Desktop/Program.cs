@@ -12,7 +12,8 @@ public static class Program
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <param name="logsFolder">Where run logs and crash reports go; null for the state folder.</param>
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, string? logsFolder = null)
     {
         var options = DesktopOptions.TryParse(args, out var error);
         if (options == null)
@@ -27,16 +28,16 @@ public static class Program
             stdout.WriteLine(DesktopOptions.Usage);
             return ExitOk;
         }
-        return Start(options, stderr);
+        return Start(options, stderr, logsFolder ?? RunLogs.DefaultFolder());
     }
 
-    private static int Start(DesktopOptions options, TextWriter stderr)
+    private static int Start(DesktopOptions options, TextWriter stderr, string logsFolder)
     {
         var log = new Log();
         RunLogs? logs;
         try
         {
-            logs = RunLogs.Start(log, RunLogs.DefaultFolder(), options.LogPath, DateTime.Now);
+            logs = RunLogs.Start(log, logsFolder, options.LogPath, DateTime.Now);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
