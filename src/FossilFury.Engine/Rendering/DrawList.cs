@@ -166,16 +166,37 @@ public sealed class DrawList
     /// <summary>Gives back points reserved for a trail that turned out not to be drawn.</summary>
     internal void ReleasePoints(int start) => pointCount = start;
 
-    internal void Sort() => new Span<DrawItem>(items, 0, itemCount).Sort(default(DrawOrder));
+    // Sorting goes by one 64-bit key per item (layer, order, scene order), which sorts primitive arrays without
+    // a comparer object and so without allocating. The keys are unique, so the result is a total order.
+    private long[] keys = new long[256];
+    private int[] order = new int[256];
+    private DrawItem[] sorted = new DrawItem[256];
 
-    private readonly struct DrawOrder : IComparer<DrawItem>
+    internal static long SortKey(int layer, int sortingOrder, int sequence)
+        => ((long)Math.Clamp(layer, 0, 255) << 56)
+           | ((long)(uint)(sortingOrder ^ int.MinValue) << 24)
+           | (long)Math.Clamp(sequence, 0, 0xFFFFFF);
+
+    internal void Sort()
     {
-        public int Compare(DrawItem x, DrawItem y)
+        int n = itemCount;
+        if (n < 2) return;
+        if (keys.Length < n)
         {
-            if (x.sortingLayer != y.sortingLayer) return x.sortingLayer < y.sortingLayer ? -1 : 1;
-            if (x.sortingOrder != y.sortingOrder) return x.sortingOrder < y.sortingOrder ? -1 : 1;
-            return x.sequence.CompareTo(y.sequence);
+            keys = new long[items.Length];
+            order = new int[items.Length];
+            sorted = new DrawItem[items.Length];
         }
+        for (int i = 0; i < n; i++)
+        {
+            ref var it = ref items[i];
+            keys[i] = SortKey(it.sortingLayer, it.sortingOrder, it.sequence);
+            order[i] = i;
+        }
+        Array.Sort(keys, order, 0, n);
+        for (int i = 0; i < n; i++) sorted[i] = items[order[i]];
+        (items, sorted) = (sorted, items);
+        Array.Clear(sorted, 0, n);
     }
 }
 

@@ -9,6 +9,9 @@ public sealed class SortingLayers
 {
     public const string DefaultName = "Default";
 
+    /// <summary>The draw order packs the layer index into 8 bits.</summary>
+    public const int MaxLayers = 256;
+
     private readonly List<string> names = new() { DefaultName };
     private readonly Dictionary<string, int> indexByName = new(StringComparer.Ordinal) { [DefaultName] = 0 };
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
@@ -39,6 +42,7 @@ public sealed class SortingLayers
     {
         if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("a sorting layer needs a name", nameof(name));
         if (indexByName.ContainsKey(name)) throw new ArgumentException($"sorting layer '{name}' exists already", nameof(name));
+        if (names.Count >= MaxLayers) throw new InvalidOperationException($"at most {MaxLayers} sorting layers");
         if ((uint)index > (uint)names.Count) throw new ArgumentOutOfRangeException(nameof(index), index, $"0..{names.Count}");
         names.Insert(index, name);
         Reindex();

@@ -34,6 +34,8 @@ public sealed class TrailRenderer : Behaviour
     [NotCopied] private int count;
     [NotCopied] internal SortingLayerCache layerCache;
 
+    private const double AgeSlack = 1e-6;
+
     /// <summary>Number of recorded points.</summary>
     public int positionCount => count;
 
@@ -77,7 +79,8 @@ public sealed class TrailRenderer : Behaviour
     /// <summary>Ages out old points and records the object's position; called once per frame by the render system.</summary>
     internal void Sample(double now)
     {
-        DropOlderThan(now - time);
+        // A point exactly `time` old stays: sums of frame times are not exact, and frames should not flicker.
+        DropOlderThan(now - time - AgeSlack);
         if (!emitting) return;
         var head = Head;
         if (count > 0)
@@ -141,7 +144,7 @@ public sealed class TrailRenderer : Behaviour
         {
             int i = (first + k) % positions.Length;
             double age = now - times[i];
-            if (age > time) break; // older than the trail's life (the next sample drops it)
+            if (age > time + AgeSlack) break; // older than the trail's life (the next sample drops it)
             var p = positions[i];
             if (n > 0 && p == prev) continue; // no zero-length segments
             into[n++] = MakePoint(p, (float)age, life);
