@@ -18,8 +18,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly Log log;
     private readonly Dictionary<AudioClip, ClipVoices> clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, Loop> loops = new();
+    private readonly Dictionary<int, Loop> pendingLoops = new();
     private int nextHandle;
     private bool deviceOpen;
+    private bool openTried;
     private bool disposed;
     private float masterVolume = 1f;
     private float musicVolume = 1f;
@@ -58,9 +60,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the default audio device; returns false (and logs it once) when there is none.</summary>
     public bool Open(bool useDevice = true)
     {
-        if (deviceOpen || disposed) return deviceOpen;
+        if (openTried || disposed) return deviceOpen;
+        openTried = true;
         if (!useDevice)
         {
+            pendingLoops.Clear();
             log.Info("Audio: off, the game runs silent");
             return false;
         }
@@ -76,6 +80,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
         if (!deviceOpen) log.Warning("Audio: no audio device, the game runs silent");
         else { log.Info("Audio: device ready"); ApplyMaster(); }
+        // Loops the game started before the device was there (music of the set-up) start now.
+        foreach (var (handle, pending) in pendingLoops)
+            if (deviceOpen) Load(handle, pending.clip!, pending.volume, pending.channel);
+        pendingLoops.Clear();
         return deviceOpen;
     }
 
@@ -109,7 +117,18 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public int StartLoop(AudioClip clip, float volume, AudioChannel channel = AudioChannel.Music)
     {
         int handle = ++nextHandle;
-        if (!IsReady || clip == null) return handle;
+        if (clip == null || disposed) return handle;
+        if (!openTried)
+        {
+            pendingLoops[handle] = new Loop { clip = clip, volume = Volume01(volume), channel = channel };
+            return handle;
+        }
+        if (IsReady) Load(handle, clip, volume, channel);
+        return handle;
+    }
+
+    private void Load(int handle, AudioClip clip, float volume, AudioChannel channel)
+    {
         try
         {
             var bytes = WavFile.Encode(clip);
@@ -120,10 +139,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             {
                 NativeMemory.Free(data);
                 log.Warning($"Audio: could not load {clip} as a loop");
-                return handle;
+                return;
             }
             music.Looping = true;
-            var loop = new Loop { music = music, data = data, volume = Volume01(volume), channel = channel };
+            var loop = new Loop { clip = clip, music = music, data = data, volume = Volume01(volume), channel = channel };
             loops[handle] = loop;
             ApplyLoopVolume(loop);
             Raylib.PlayMusicStream(music);
@@ -132,7 +151,6 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         {
             log.Error($"Audio: starting the loop {clip} failed", ex);
         }
-        return handle;
     }
 
     private static Music LoadMusic(byte* data, int size)
@@ -144,13 +162,14 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void SetLoopVolume(int handle, float volume)
     {
-        if (!loops.TryGetValue(handle, out var loop)) return;
+        if (!loops.TryGetValue(handle, out var loop) && !pendingLoops.TryGetValue(handle, out loop)) return;
         loop.volume = Volume01(volume);
         ApplyLoopVolume(loop);
     }
 
     public void StopLoop(int handle)
     {
+        pendingLoops.Remove(handle);
         if (!loops.Remove(handle, out var loop)) return;
         Unload(loop);
     }
@@ -164,6 +183,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public int LoadedClipCount => clips.Count;
     public int LoopCount => loops.Count;
+    public int PendingLoopCount => pendingLoops.Count;
 
     private ClipVoices? VoicesFor(AudioClip clip)
     {
@@ -236,6 +256,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             Raylib.CloseAudioDevice();
         }
         loops.Clear();
+        pendingLoops.Clear();
         clips.Clear();
         disposed = true;
         deviceOpen = false;
@@ -249,6 +270,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private sealed class Loop
     {
+        public AudioClip? clip;
         public Music music;
         public byte* data;
         public float volume;

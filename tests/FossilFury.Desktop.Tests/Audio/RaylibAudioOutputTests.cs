@@ -13,9 +13,14 @@ public class RaylibAudioOutputTests
     {
         var log = new Log();
         using var audio = new RaylibAudioOutput(log);
+        var clip = Beep();
+        // Music the set-up starts before the device opens waits for it, then goes when there is none.
+        int early = audio.StartLoop(clip, 1f);
+        Assert.Equal(1, audio.PendingLoopCount);
         Assert.False(audio.Open(useDevice: false));
         Assert.False(audio.IsReady);
-        var clip = Beep();
+        Assert.Equal(0, audio.PendingLoopCount);
+        audio.StopLoop(early);
         for (int i = 0; i < 10; i++) audio.PlayOneShot(clip, 1f);
         int a = audio.StartLoop(clip, 0.5f);
         int b = audio.StartLoop(clip, 0.5f);
@@ -37,8 +42,11 @@ public class RaylibAudioOutputTests
         // Under Xvfb there is usually no sound card: raylib's device fails and the output must go silent.
         var log = new Log();
         using var audio = new RaylibAudioOutput(log);
-        bool ready = audio.Open();
         var clip = Beep();
+        int early = audio.StartLoop(clip, 0f);
+        bool ready = audio.Open();
+        Assert.Equal(ready ? 1 : 0, audio.LoopCount);
+        audio.StopLoop(early);
         for (int i = 0; i < RaylibAudioOutput.VoicesPerClip + 2; i++) audio.PlayOneShot(clip, 0f);
         int loop = audio.StartLoop(clip, 0f);
         audio.Update();
