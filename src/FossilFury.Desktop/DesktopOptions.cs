@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using FossilFury.Engine;
 
 namespace FossilFury.Desktop;
 
@@ -101,7 +102,7 @@ public sealed record DesktopOptions
                         if (!Value(args, ref i, name, inline, out var v, out error)) return null;
                         if (!IsProfileName(v))
                         {
-                            error = $"--profile '{v}' is not a profile name: use 1 to 64 letters, digits, '-' or '_'";
+                            error = $"--profile '{v}' is not a profile name: use 1 to {PlatformFolders.MaxProfileNameLength} letters, digits, '-' or '_'";
                             return null;
                         }
                         o = o with { Profile = v };
@@ -198,14 +199,8 @@ public sealed record DesktopOptions
         return true;
     }
 
-    /// <summary>Profile names become file names, so only plain characters are allowed.</summary>
-    public static bool IsProfileName(string name)
-    {
-        if (name.Length is 0 or > 64) return false;
-        foreach (char c in name)
-            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return false;
-        return true;
-    }
+    /// <summary>Profile names become file names; the store's own rule decides.</summary>
+    public static bool IsProfileName(string name) => PlatformFolders.IsValidProfileName(name);
 
     private static bool IsUsablePath(string path)
     {

@@ -12,8 +12,8 @@ public static class Program
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    /// <param name="logsFolder">Where run logs and crash reports go; null for the state folder.</param>
-    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, string? logsFolder = null)
+    /// <param name="folders">Where profiles, run logs and crash reports go; null for this machine's folders.</param>
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, PlatformFolders? folders = null)
     {
         var options = DesktopOptions.TryParse(args, out var error);
         if (options == null)
@@ -28,16 +28,16 @@ public static class Program
             stdout.WriteLine(DesktopOptions.Usage);
             return ExitOk;
         }
-        return Start(options, stderr, logsFolder ?? RunLogs.DefaultFolder());
+        return Start(options, stderr, folders ?? PlatformFolders.ForThisMachine());
     }
 
-    private static int Start(DesktopOptions options, TextWriter stderr, string logsFolder)
+    private static int Start(DesktopOptions options, TextWriter stderr, PlatformFolders folders)
     {
         var log = new Log();
         RunLogs? logs;
         try
         {
-            logs = RunLogs.Start(log, logsFolder, options.LogPath, DateTime.Now);
+            logs = RunLogs.Start(log, folders.LogsFolder, options.LogPath, DateTime.Now);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -60,6 +60,7 @@ public static class Program
 
         var audio = new RaylibAudioOutput(log) { Muted = options.Mute };
         DesktopHost? host = null;
+        SqlitePrefs? prefs = null;
         World? world = null;
         try
         {
@@ -67,8 +68,12 @@ public static class Program
             if (logs != null) log.Info($"Log file: {logs.LogPath}");
             int seed = options.Seed ?? Random.Shared.Next();
             log.Info($"Seed {seed} (replay with --seed {seed})");
+            if (folders.CreationError != null) log.Warning($"Folders: {folders.CreationError}");
+            string profile = options.Profile ?? PlatformFolders.DefaultProfile;
+            prefs = SqlitePrefs.OpenProfile(folders, profile, log);
+            log.Info($"Profile '{profile}': {(prefs.IsPersistent ? prefs.Path : "kept in memory only, progress will not be saved")}");
 
-            world = new World(new WorldOptions { Seed = seed, Log = log, Audio = audio, Prefs = CreatePrefs(options, log) });
+            world = new World(new WorldOptions { Seed = seed, Log = log, Audio = audio, Prefs = prefs });
             GameSetup.Configure(world);
             string scene = options.Scene ?? GameSetup.FirstScene;
             if (!world.Scenes.Has(scene))
@@ -105,16 +110,11 @@ public static class Program
             AppDomain.CurrentDomain.UnhandledException -= onCrash;
             audio.Dispose();
             host?.Dispose();
+            prefs?.Dispose();
             RaylibLogBridge.Detach();
             log.Info("Stopped");
             log.Dispose();
         }
-    }
-
-    private static IPrefs CreatePrefs(DesktopOptions options, Log log)
-    {
-        if (options.Profile != null) log.Info($"Profile '{options.Profile}'");
-        return new MemoryPrefs();
     }
 
     private static void ReportCrash(Exception ex, Log log, RunLogs? logs, TextWriter stderr)

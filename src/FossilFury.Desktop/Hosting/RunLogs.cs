@@ -29,9 +29,6 @@ public sealed class RunLogs
     /// <summary>This run's log file.</summary>
     public string LogPath { get; }
 
-    /// <summary>The default folder: FossilFury/logs under the platform's state folder.</summary>
-    public static string DefaultFolder() => Path.Combine(StateFolder.Get(), "FossilFury", "logs");
-
     /// <summary>
     /// Starts this run's log file (or <paramref name="overridePath"/>), drops old run logs and tells the log, once,
     /// about a crash report the previous run left.
@@ -148,24 +145,4 @@ public sealed class RunLogs
         typeof(RunLogs).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
         ?? typeof(RunLogs).Assembly.GetName().Version?.ToString()
         ?? "unknown";
-}
-
-/// <summary>The platform's folder for state that may be lost without harm (logs): XDG_STATE_HOME or ~/.local/state on
-/// Linux, LocalApplicationData elsewhere.</summary>
-internal static class StateFolder
-{
-    public static string Get()
-    {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-            // The XDG rules ignore relative paths.
-            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return xdg;
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.Create);
-            if (string.IsNullOrEmpty(home)) home = Environment.GetEnvironmentVariable("HOME") ?? "";
-            if (!string.IsNullOrEmpty(home)) return Path.Combine(home, ".local", "state");
-        }
-        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        return string.IsNullOrEmpty(local) ? Path.Combine(Path.GetTempPath(), "FossilFury-state") : local;
-    }
 }

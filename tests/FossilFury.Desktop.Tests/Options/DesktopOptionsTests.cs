@@ -1,3 +1,5 @@
+using FossilFury.Engine;
+
 namespace FossilFury.Desktop.Tests.Options;
 
 public class DesktopOptionsTests
@@ -56,6 +58,7 @@ public class DesktopOptionsTests
     [InlineData("--seed 99999999999", "not a whole number")]
     [InlineData("--profile ../evil", "not a profile name")]
     [InlineData("--profile a/b", "not a profile name")]
+    [InlineData("--profile abcdefghijklmnopqrstuvwxyz0123456", "not a profile name")]
     [InlineData("--windowed --fullscreen", "exclude each other")]
     [InlineData("--fps 30 --fps 60", "--fps is given twice")]
     [InlineData("--help=yes", "--help takes no value")]
@@ -102,7 +105,8 @@ public class DesktopOptionsTests
         using var dir = new TempDir();
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Program.Run(args, stdout, stderr, Path.Combine(dir.Path, "logs"));
+        var folders = new PlatformFolders(Path.Combine(dir.Path, "data"), Path.Combine(dir.Path, "state"));
+        int code = Program.Run(args, stdout, stderr, folders);
         return (code, stdout.ToString(), stderr.ToString());
     }
 }

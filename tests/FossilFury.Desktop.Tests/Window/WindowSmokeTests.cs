@@ -28,7 +28,7 @@ internal static class ProgramRunner
     }
 
     /// <summary>Runs the game program (built next to the tests) as a child process and waits for it.</summary>
-    public static (int code, string output) Run(string stateFolder, TimeSpan timeout, params string[] args)
+    public static (int code, string output) Run(string homeFolder, TimeSpan timeout, params string[] args)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "FossilFury.dll");
         Assert.True(File.Exists(program), $"the program is not built next to the tests: {program}");
@@ -47,8 +47,9 @@ internal static class ProgramRunner
         else psi.FileName = dotnet;
         psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        // Keep the child's logs and crash notices out of the user's state folder.
-        psi.Environment["XDG_STATE_HOME"] = stateFolder;
+        // Keep the child's logs, crash notices and saved progress out of the user's folders.
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(homeFolder, "state");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(homeFolder, "data");
 
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -104,11 +105,13 @@ public class WindowSmokeTests
         // With no input at all the run must last its frames and exit cleanly with the log closed.
         using var dir = new TempDir();
         var log = Path.Combine(dir.Path, "run.log");
-        var (code, output) = ProgramRunner.Run(dir.Path, TimeSpan.FromSeconds(120), "--frames", "5", "--log", log, "--fps", "30", "--mute");
+        var (code, output) = ProgramRunner.Run(dir.Path, TimeSpan.FromSeconds(120), "--frames", "5", "--log", log, "--fps", "30", "--mute", "--profile", "Smoke");
         var logText = File.Exists(log) ? File.ReadAllText(log) : "(no log)";
         Assert.True(code == 0, $"exit code {code}\n{output}\n{logText}");
         Assert.Contains("Ran 5 frames", logText);
         Assert.Contains("frame cap 30", logText);
         Assert.Contains("Stopped", logText);
+        // The profile's progress has its own store in the data folder.
+        Assert.True(File.Exists(Path.Combine(dir.Path, "data", "FossilFury", "profiles", "smoke.db")), logText);
     }
 }
