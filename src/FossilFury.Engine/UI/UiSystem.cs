@@ -307,6 +307,7 @@ public sealed class UiSystem
             && openDropdown.ListRect(world.Input.screenSize, out _, out _).Contains(pos);
         if (openDropdown != null) UpdateListHover(overList ? pos : new Vector2(float.NaN));
 
+        if (!s.swallowed && !(down && openDropdown != null)) SetEnter(d, hit.gameObject);
         if (down)
         {
             if (openDropdown != null)
@@ -345,7 +346,6 @@ public sealed class UiSystem
             return;
         }
 
-        SetEnter(d, hit.gameObject);
         if (s.pressed) Move(s);
         if (up && s.pressed) Release(s, cancelled, now);
     }
