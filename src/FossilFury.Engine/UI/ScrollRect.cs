@@ -57,7 +57,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         dragging = true;
         velocity = Vector2.Zero;
         dragStartContent = content.anchoredPosition;
-        dragStartPointer = eventData.position;
+        dragStartPointer = eventData.pressPosition; // follow the finger from where it went down, threshold included
     }
 
     public void OnDrag(PointerEventData eventData)
