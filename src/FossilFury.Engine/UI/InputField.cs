@@ -407,11 +407,11 @@ public sealed class InputField : Selectable, IPointerClickHandler
         switch (contentType)
         {
             case ContentType.IntegerNumber:
-                if (c is >= '0' and <= '9') return !HasLeadingMinusBefore(index, pending) || index > 0;
-                return c == '-' && index == 0 && !TextAfterSelectionStartsWithMinus() && (pending == null || pending.Length == 0);
+                if (c is >= '0' and <= '9') return !(index == 0 && MinusFollows(pending));
+                return c == '-' && index == 0 && Empty(pending) && !MinusFollows(pending);
             case ContentType.DecimalNumber:
-                if (c is >= '0' and <= '9') return true;
-                if (c == '-') return index == 0 && !TextAfterSelectionStartsWithMinus() && (pending == null || pending.Length == 0);
+                if (c is >= '0' and <= '9') return !(index == 0 && MinusFollows(pending));
+                if (c == '-') return index == 0 && Empty(pending) && !MinusFollows(pending);
                 if (c == '.') return !Contains('.', pending);
                 return false;
             case ContentType.Alphanumeric:
@@ -423,10 +423,12 @@ public sealed class InputField : Selectable, IPointerClickHandler
         }
     }
 
-    private bool HasLeadingMinusBefore(int index, StringBuilder? pending) => index == 0 && TextAfterSelectionStartsWithMinus() && (pending == null || pending.Length == 0);
+    private static bool Empty(StringBuilder? pending) => pending == null || pending.Length == 0;
 
-    private bool TextAfterSelectionStartsWithMinus()
+    /// <summary>A minus sign would end up after the insertion point (nothing may go in front of it).</summary>
+    private bool MinusFollows(StringBuilder? pending)
     {
+        if (!Empty(pending)) return false;
         int e = Math.Max(anchor, caret);
         return Math.Min(anchor, caret) == 0 && e < textValue.Length && textValue[e] == '-';
     }

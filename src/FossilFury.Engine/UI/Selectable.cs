@@ -174,15 +174,21 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     {
         if (isOnFlag == value) return;
         isOnFlag = value;
-        if (graphic != null && !graphic.IsDestroyed) graphic.enabled = value;
+        SyncGraphic();
         if (notify) onValueChanged.Invoke(value);
     }
 
     internal override void EngineEnable()
     {
         onValueChanged.Bind(World);
-        if (graphic != null && !graphic.IsDestroyed) graphic.enabled = isOnFlag;
+        SyncGraphic();
         base.EngineEnable();
+    }
+
+    /// <summary>Shows the check mark exactly while on (also when the mark is wired after the toggle woke).</summary>
+    internal void SyncGraphic()
+    {
+        if (graphic != null && !graphic.IsDestroyed && graphic.enabled != isOnFlag) graphic.enabled = isOnFlag;
     }
 
     public void OnPointerClick(PointerEventData eventData)

@@ -232,7 +232,7 @@ public sealed class UiSystem
         {
             var p = pointers[i];
             if (p.seen && !p.ended) continue;
-            if (p.pressed) Release(p, cancelled: true, now);
+            if (p.pressed) Release(p, cancelled: true);
             SetEnter(p.data, null);
             p.data.pointerCurrentRaycast = default;
             pointers.RemoveAt(i);
@@ -256,6 +256,7 @@ public sealed class UiSystem
             var s = selectables[i];
             s.ApplyState();
             if (s is InputField f) f.UpdateLabel();
+            else if (s is Toggle t) t.SyncGraphic();
         }
     }
 
@@ -347,7 +348,7 @@ public sealed class UiSystem
         }
 
         if (s.pressed) Move(s);
-        if (up && s.pressed) Release(s, cancelled, now);
+        if (up && s.pressed) Release(s, cancelled);
     }
 
     private void GuardChoose(Dropdown dd, int item)
@@ -404,9 +405,8 @@ public sealed class UiSystem
         if (d.dragging && d.pointerDrag != null && (begun || d.delta != Vector2.Zero)) ExecuteOn(d.pointerDrag, Ev.Drag, d);
     }
 
-    private void Release(PointerState s, bool cancelled, float now)
+    private void Release(PointerState s, bool cancelled)
     {
-        _ = now;
         var d = s.data;
         var press = d.pointerPress;
         if (press != null && !press.IsDestroyed)

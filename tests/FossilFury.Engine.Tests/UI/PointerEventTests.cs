@@ -240,6 +240,47 @@ public class PointerEventTests
         Assert.True(world.Log.Contains("listener", LogLevel.Error));
     }
 
+    [Fact]
+    public void CancelledTouchesAndVanishedTargetsEndWithoutAClick()
+    {
+        var ui = new UiFixture();
+        var img = ui.ImageAt("Button", new Vector2(100, 100), new Vector2(100, 100));
+        var rec = img.gameObject.AddComponent<Recorder>();
+        ui.TouchDown(0, new Vector2(100, 100));
+        ui.Input.ReleaseAll(); // the window lost focus mid-press
+        ui.Frame();
+        Assert.Equal(new[] { "Button:enter", "Button:down", "Button:up", "Button:exit" }, rec.log);
+
+        // The pressed object is destroyed during the press: the release goes nowhere and nothing fails.
+        rec.log.Clear();
+        ui.TouchDown(1, new Vector2(100, 100));
+        ui.world.Destroy(img.gameObject);
+        ui.Frame();
+        ui.TouchUp(1, new Vector2(100, 100));
+        Assert.Equal(new[] { "Button:enter", "Button:down" }, rec.log);
+        Assert.False(ui.world.Ui.IsPointerOverUI());
+    }
+
+    [Fact]
+    public void TogglesFlipOnClick()
+    {
+        var ui = new UiFixture();
+        var img = ui.ImageAt("Toggle", new Vector2(100, 100), new Vector2(100, 100));
+        var check = ui.ImageAt("Check", Vector2.Zero, new Vector2(50, 50), img.transform);
+        var toggle = img.gameObject.AddComponent<Toggle>();
+        toggle.graphic = check;
+        var seen = new List<bool>();
+        toggle.onValueChanged.AddListener(seen.Add);
+        ui.Frame();
+        Assert.False(check.enabled);
+        ui.Tap(new Vector2(100, 100)); // a press on the check mark reaches the toggle
+        ui.Tap(new Vector2(100, 100));
+        Assert.Equal(new[] { true, false }, seen);
+        toggle.SetIsOnWithoutNotify(true);
+        Assert.True(check.enabled);
+        Assert.Equal(2, seen.Count);
+    }
+
     private sealed class Row : Behaviour
     {
         public int joins;
