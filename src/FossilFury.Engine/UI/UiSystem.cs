@@ -14,6 +14,11 @@ namespace FossilFury.Engine;
 /// to the nearest object, from the hit graphic upwards, that has a live handler for them. A drag starts once the
 /// pointer has moved <see cref="pixelDragThreshold"/> pixels; if it is taken by another object than the press (a
 /// scroll list under a row's button) the press is released without a click.
+///
+/// Notes for hosts: keep finger ids at 0 or above (-1 is the mouse). Send key presses once per physical press:
+/// input fields repeat held Backspace, Delete and the arrows themselves. Put Ctrl+V's text in
+/// <see cref="InputState.pastedText"/> (not in typedText), and move <see cref="clipboardRequest"/> to the clipboard
+/// when it is set. Set <see cref="textMeasurer"/> to the font that draws the text.
 /// </summary>
 public sealed class UiSystem
 {
