@@ -111,6 +111,12 @@ internal sealed unsafe class DesktopHost : IDisposable
         translator.Translate(raw, box, world.Input);
 
         world.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
+        if (world.Ui.clipboardRequest is { } copied)
+        {
+            // Ctrl+C or Ctrl+X in a text field.
+            Raylib.SetClipboardText(copied);
+            world.Ui.clipboardRequest = null;
+        }
         if (world.Audio is RaylibAudioOutput audio) audio.Update();
 
         Raylib.BeginTextureMode(target);

@@ -1,5 +1,6 @@
 using FossilFury.Engine;
 using Raylib_cs;
+using RlImage = Raylib_cs.Image;
 
 namespace FossilFury.Desktop.Rendering;
 
@@ -42,7 +43,7 @@ internal sealed unsafe class TextureCache : IDisposable
         Texture2D texture;
         fixed (byte* p = premultiplied)
         {
-            var image = new Image
+            var image = new RlImage
             {
                 Data = p,
                 Width = sprite.width,
