@@ -34,6 +34,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private WorldRenderer? renderer;
     private RenderTexture2D target;
     private bool windowOpen;
+    private bool hideEnter;
 
     public DesktopHost(DesktopOptions options, World world, Log log)
     {
@@ -101,11 +102,15 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// <summary>One frame up to presenting: the caller ends the drawing (after a screenshot, if any).</summary>
     private void Step()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)
-            || ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            ToggleFullscreen();
+        bool altEnter = (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
+            && Raylib.IsKeyPressed(KeyboardKey.Enter);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter) ToggleFullscreen();
 
         reader.Poll(raw);
+        // The Enter of Alt+Enter is the window's, not a submit in the game: hidden until it is let go.
+        if (altEnter) hideEnter = true;
+        if (hideEnter && !raw.Key(Key.Enter)) hideEnter = false;
+        if (hideEnter) raw.SetKey(Key.Enter, false);
         world.Input.NewFrame();
         var box = new LetterBox(ReferenceSize, raw.windowSize);
         translator.Translate(raw, box, world.Input);
