@@ -61,12 +61,16 @@ internal readonly struct AnimationEventReceiver
 
     private static (MethodInfo, Shape)? FindShape(Type type, string name, Type? parameter, Shape shape)
     {
-        var args = parameter == null ? Type.EmptyTypes : new[] { parameter };
         // Engine base classes are not receivers: an event named "Update" must not run the frame hook.
         for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, args, null);
-            if (m != null && m.ReturnType == typeof(void) && !m.ContainsGenericParameters) return (m, shape);
+            // Exact parameter types only (the default binder would also take widening conversions).
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.ReturnType != typeof(void) || m.ContainsGenericParameters) continue;
+                var ps = m.GetParameters();
+                if (parameter == null ? ps.Length == 0 : ps.Length == 1 && ps[0].ParameterType == parameter) return (m, shape);
+            }
         }
         return null;
     }
