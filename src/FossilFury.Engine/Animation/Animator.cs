@@ -32,6 +32,10 @@ public sealed class Animator : Behaviour
     [NotCopied] private int state;
     [NotCopied] private double stateTime;
     [NotCopied] private bool entryPending;
+    // A state entered at an instant of playback is not entered again at that same instant: instant transitions
+    // cannot cycle, and a self-restarting transition restarts at most once per update.
+    [NotCopied] private int[] enteredAt = [];
+    [NotCopied] private int instant = 1;
     // Bumped by anything that replaces the playback under a running update (reset, Play, disable, new controller),
     // so an event handler that does so stops the rest of that update.
     [NotCopied] private int interrupts;
@@ -42,6 +46,7 @@ public sealed class Animator : Behaviour
 
     [NotCopied] private bool bindingsStale = true;
     [NotCopied] private int boundStructure;
+    [NotCopied] private int missing;
     [NotCopied] private Transform?[] targets = [];
     [NotCopied] private SpriteRenderer?[] renderers = [];
     [NotCopied] private bool[] written = [];
@@ -314,6 +319,7 @@ public sealed class Animator : Behaviour
         floats = new float[np];
         ints = new int[np];
         triggerCounts = new int[np];
+        enteredAt = new int[c.states.Length];
         ResetParameters();
 
         targets = new Transform?[nk];
@@ -377,14 +383,20 @@ public sealed class Animator : Behaviour
     private void BindIfNeeded()
     {
         var own = transform;
-        if (!bindingsStale && own.structureVersion == boundStructure) return;
+        if (!bindingsStale && own.structureVersion == boundStructure)
+        {
+            if (missing > 0) RetryMissing(own); // a part may have been renamed into place
+            return;
+        }
         bindingsStale = false;
         boundStructure = own.structureVersion;
         var c = rt!;
+        missing = 0;
         for (int p = 0; p < c.paths.Length; p++)
         {
             var info = c.paths[p];
             var t = Find(own, info.path);
+            if (t == null) missing++;
             var r = t != null && (info.use & CompiledController.PathUse.Renderer) != 0 ? t.gameObject.GetComponent<SpriteRenderer>() : null;
             if (!ReferenceEquals(t, targets[p]) || !ReferenceEquals(r, renderers[p]))
             {
@@ -394,6 +406,21 @@ public sealed class Animator : Behaviour
             }
         }
         BindReceivers();
+    }
+
+    private void RetryMissing(Transform own)
+    {
+        var c = rt!;
+        for (int p = 0; p < c.paths.Length; p++)
+        {
+            if (targets[p] != null) continue;
+            var t = Find(own, c.paths[p].path);
+            if (t == null) continue;
+            missing--;
+            targets[p] = t;
+            renderers[p] = (c.paths[p].use & CompiledController.PathUse.Renderer) != 0 ? t.gameObject.GetComponent<SpriteRenderer>() : null;
+            written[p] = false;
+        }
     }
 
     // Follows "A/B/C" by child names without allocating; the first child of a name wins.
@@ -458,6 +485,7 @@ public sealed class Animator : Behaviour
         var c = rt!;
         BindIfNeeded();
         int serial = interrupts;
+        instant++;
         if (entryPending)
         {
             entryPending = false;
@@ -511,6 +539,7 @@ public sealed class Animator : Behaviour
             var t = list[i];
             var src = t.source;
             if (t.fromAnyState && t.destination == state && !src.canTransitionToSelf) continue;
+            if (enteredAt[t.destination] == instant) continue;
             if (t.conditions.Length == 0 && !src.hasExitTime) continue;
             if (!ConditionsHold(t.conditions)) continue;
             double need, target;
@@ -593,6 +622,7 @@ public sealed class Animator : Behaviour
         else fading = false;
         state = t.destination;
         stateTime = 0;
+        enteredAt[state] = instant;
     }
 
     /// <summary>Moves the state's time to <paramref name="to"/>, sending the events passed on the way.</summary>
@@ -604,6 +634,7 @@ public sealed class Animator : Behaviour
             if (fadeTime >= fadeLength) fading = false;
         }
         double from = stateTime;
+        if (animatorSeconds > 0 || to > from) instant++;
         if (!(to > from)) return;
         stateTime = to;
         if (st.events.Length > 0) FireEvents(st, from, to, leaving);

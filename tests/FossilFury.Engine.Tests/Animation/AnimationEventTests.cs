@@ -114,10 +114,10 @@ public class AnimationEventTests
         var world = TestWorld.Create();
         var (_, anim, log, _, _) = Dino(world, c);
         world.Frame(0.1f);
+        Assert.Equal(2, log.calls.Count); // entered at the start, then once more via B; no third time at the same instant
         world.Frame(0.1f);
-        Assert.InRange(log.calls.Count, 2, 20); // a bounded number of entries per update
+        Assert.Equal(3, log.calls.Count);
         Assert.Equal(1f, anim.GetCurrentAnimatorStateInfo().normalizedTime);
-        Assert.Single(world.Log.Lines, l => l.Message.Contains("state changes in one update"));
     }
 
     private sealed class Resetter : Behaviour

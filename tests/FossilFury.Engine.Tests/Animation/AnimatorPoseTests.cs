@@ -197,6 +197,15 @@ public class AnimatorPoseTests
         var newTail = world.CreateObject("Tail", body);
         world.Frame(0.25f);
         Assert.Equal(0.75f, newTail.transform.localPosition.X, 4);
+
+        // A part renamed into place is found too.
+        newTail.name = "Old tail";
+        world.Frame(0.125f);
+        var renamed = world.CreateObject("Spare", body);
+        world.Frame(0.125f); // the structure changed: "Body/Tail" is missing now
+        renamed.name = "Tail";
+        world.Frame(0.25f);
+        Assert.Equal(0.25f, renamed.transform.localPosition.X, 4);
     }
 
     [Fact]

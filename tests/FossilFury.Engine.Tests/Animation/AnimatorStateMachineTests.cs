@@ -140,6 +140,22 @@ public class AnimatorStateMachineTests
     }
 
     [Fact]
+    public void A_self_restarting_transition_on_a_held_bool_restarts_once_per_update()
+    {
+        var c = new AnimatorController("c").AddBool("held");
+        c.AddState("Idle", new AnimationClip("idle", 1f, loop: true));
+        var attack = c.AddState("Attack", new AnimationClip("attack", 0.5f).Event(0, "Hit"));
+        c.AddAnyStateTransition(attack, canTransitionToSelf: true).If("held");
+        var world = TestWorld.Create();
+        var (_, anim, log, _, _) = Dino(world, c);
+        anim.SetBool("held", true);
+        for (int i = 0; i < 3; i++) anim.Update(0.1f);
+        Assert.Equal(["Hit", "Hit", "Hit"], log.calls);
+        Assert.Equal(0.2f, anim.GetCurrentAnimatorStateInfo().normalizedTime, 4);
+        Assert.DoesNotContain(world.Log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
     public void Any_state_transitions_come_before_the_state_own_and_chain_within_one_update()
     {
         var world = TestWorld.Create();
