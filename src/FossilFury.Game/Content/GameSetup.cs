@@ -10,6 +10,6 @@ public static class GameSetup
 
     public static void Configure(World world)
     {
-        _ = world;
+        Sound.GameSounds.Register(world);
     }
 }
