@@ -208,28 +208,29 @@ public sealed class Animator : Behaviour
     {
         if (!EnsureRuntime())
         {
-            WarnOnce(pname, $"Animator on '{name}' has no controller; parameter '{pname}' ignored");
+            if (FirstWarning(pname)) World.Log.Warning($"Animator on '{name}' has no controller; parameter '{pname}' ignored");
             return -1;
         }
         if (pname == null || !rt!.parameterIndex.TryGetValue(pname, out int i))
         {
-            WarnOnce(pname ?? "", $"Animator on '{name}': controller '{rt!.source.name}' has no parameter '{pname}'");
+            if (FirstWarning(pname ?? "")) World.Log.Warning($"Animator on '{name}': controller '{rt!.source.name}' has no parameter '{pname}'");
             return -1;
         }
         var type = rt.parameters[i].type;
         bool fits = type == wanted || (wanted == AnimatorControllerParameterType.Bool && type == AnimatorControllerParameterType.Trigger);
         if (!fits)
         {
-            WarnOnce(pname, $"Animator on '{name}': parameter '{pname}' is a {type}, not a {wanted}");
+            if (FirstWarning(pname)) World.Log.Warning($"Animator on '{name}': parameter '{pname}' is a {type}, not a {wanted}");
             return -1;
         }
         return i;
     }
 
-    private void WarnOnce(string key, string message)
+    // The game sets parameters every frame, so the check comes before the message is built.
+    private bool FirstWarning(string key)
     {
         warned ??= new HashSet<string>(StringComparer.Ordinal);
-        if (warned.Add(key)) World.Log.Warning(message);
+        return warned.Add(key);
     }
 
     // ----- playback control -----
@@ -267,7 +268,7 @@ public sealed class Animator : Behaviour
                 EnterState(i, normalizedTime);
                 return;
             }
-        WarnOnce("state:" + stateName, $"Animator on '{name}': controller '{c.source.name}' has no state '{stateName}'");
+        if (FirstWarning("state:" + stateName)) World.Log.Warning($"Animator on '{name}': controller '{c.source.name}' has no state '{stateName}'");
     }
 
     /// <summary>Advances by <paramref name="deltaTime"/> seconds (times <see cref="speed"/>) and writes the pose.
@@ -508,7 +509,7 @@ public sealed class Animator : Behaviour
             }
             else if (taken == MaxTransitionsPerUpdate)
             {
-                WarnOnce("state changes", $"Animator on '{name}': more than {MaxTransitionsPerUpdate} state changes in one update (state '{st.source.name}'); the rest wait");
+                if (FirstWarning("\0state changes")) World.Log.Warning($"Animator on '{name}': more than {MaxTransitionsPerUpdate} state changes in one update (state '{st.source.name}'); the rest wait");
                 taken++;
             }
 
@@ -539,12 +540,12 @@ public sealed class Animator : Behaviour
             var t = list[i];
             var src = t.source;
             if (t.fromAnyState && t.destination == state && !src.canTransitionToSelf) continue;
-            if (enteredAt[t.destination] == instant) continue;
             if (t.conditions.Length == 0 && !src.hasExitTime) continue;
             if (!ConditionsHold(t.conditions)) continue;
             double need, target;
             if (!src.hasExitTime) { need = 0; target = stateTime; }
             else if (!ExitDue(st, rate, src.exitTime, out need, out target)) continue;
+            if (need == 0 && enteredAt[t.destination] == instant) continue;
             if (need < bestNeed)
             {
                 best = t;

@@ -118,6 +118,13 @@ public class AnimatorStateMachineTests
         Assert.Equal(0.125f / 0.5f, info.normalizedTime, 4);
         Assert.False(anim.GetBool("hitUp"));
 
+        // One long update: the rest of this attack, a queued second one and back to Idle.
+        anim.SetTrigger("hitUp");
+        anim.Update(0.375f + 0.5f + 0.125f);
+        info = anim.GetCurrentAnimatorStateInfo();
+        Assert.Equal("Idle", info.name);
+        Assert.Equal(0.125f, info.normalizedTime, 4);
+
         anim.SetTrigger("hitUp");
         anim.ResetTrigger("hitUp");
         world.Frame(0.25f);
