@@ -107,6 +107,14 @@ public sealed class AnimationCurve
 /// An animation asset shared by reference: a length, a loop flag, curves keyed by a path below the animator's
 /// object and a property, and events. Built in code with the fluent methods; a clip is frozen once a controller
 /// that plays it has been put to use, so running animators never see it change.
+/// <code>
+/// var punch = new AnimationClip("hitRight", 0.4f)
+///     .RotationZ("Body/Hand1", (0, 0f), (0.15f, -70f), (0.4f, 0f))
+///     .Position("Body", (0, 0f, 0f), (0.15f, -0.1f, 0f), (0.4f, 0f, 0f))
+///     .Sprite("Body/Head", (0, headOpen), (0.3f, headShut))
+///     .Event(0.1f, "ActivateHand1", 2f)
+///     .Event(0.3f, "DeactivateHand1");
+/// </code>
 /// </summary>
 public sealed class AnimationClip
 {
