@@ -1,1 +1,1 @@
-Console.WriteLine("benchmarks: not yet");
+FossilFury.Bench.DrawListBench.Run();
