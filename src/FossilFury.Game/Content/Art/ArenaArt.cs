@@ -45,6 +45,41 @@ public sealed class ArenaArt
 
     public IReadOnlyList<Sprite> AllSprites() => VolcanoValley().Select(l => l.sprite).ToArray();
 
+    /// <summary>
+    /// Builds an arena in the scene: a root named <paramref name="name"/> whose top of ground is at
+    /// <paramref name="groundY"/>, and under it one object per layer with a <see cref="ParallaxLayer"/> and enough
+    /// tiles to cover <paramref name="coverWidth"/> world units around <paramref name="centreX"/>, plus one tile
+    /// on each side for the layer's hops.
+    /// </summary>
+    public static SceneObject Build(World world, IReadOnlyList<ArenaLayer> layers, string name, float groundY,
+        float centreX, float coverWidth, Transform? parent = null)
+    {
+        var root = world.CreateObject(name, parent);
+        root.transform.position = new Vector3(centreX, groundY, 0);
+        foreach (var layer in layers)
+        {
+            var holder = new SceneObject(world, layer.name, root.transform);
+            holder.transform.localPosition = new Vector3(0, layer.bottom, 0);
+            float w = layer.tileWidth;
+            int tiles = (int)MathF.Ceiling(coverWidth / w) + 2;
+            float left = -tiles * w / 2f;
+            for (int i = 0; i < tiles; i++)
+            {
+                var tile = new SceneObject(world, $"{layer.name}{i}", holder.transform);
+                tile.transform.localPosition = new Vector3(left + i * w, 0, 0);
+                var r = tile.AddComponent<SpriteRenderer>();
+                r.sprite = layer.sprite;
+                r.sortingLayerName = layer.sortingLayer;
+                r.sortingOrder = layer.sortingOrder;
+            }
+            var parallax = holder.AddComponent<ParallaxLayer>();
+            parallax.factor = layer.parallax;
+            parallax.factorY = layer.parallax * 0.5f;
+            parallax.tileWidth = w;
+        }
+        return root;
+    }
+
     private static readonly Vector2 BottomLeft = new(0, 0);
 
     // ----- sky -----

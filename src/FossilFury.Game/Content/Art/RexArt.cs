@@ -55,14 +55,14 @@ public sealed class RexArt : DinoSpeciesArt
     public override IReadOnlyList<DinoCostume> costumes => CostumeTable;
     public override IReadOnlyList<PartLayout> layout => LayoutTable;
 
-    // Head top reaches ~114 px above the neck joint; the soles sit 92 px below the hip joint.
-    public override float height => (114f - HeadJoint.Y + Foot1Joint.Y + 92f) / PixelsPerUnit;
+    // Head top (the horn tips) reaches ~124 px above the neck joint; the soles sit 92 px below the hip joint.
+    public override float height => (124f - HeadJoint.Y + Foot1Joint.Y + 92f) / PixelsPerUnit;
     public override float soleDepth => (Foot1Joint.Y + 92f) / PixelsPerUnit;
 
     protected override (int width, int height, float jointX, float jointY) Frame(DinoPart part) => part switch
     {
-        DinoPart.Body => (200, 170, 100, 88),
-        DinoPart.Head => (200, 170, 158, 128),
+        DinoPart.Body => (200, 184, 100, 102),
+        DinoPart.Head => (200, 184, 158, 136),
         DinoPart.Tail => (220, 130, 42, 84),
         DinoPart.Hand => (110, 76, 88, 22),
         DinoPart.Foot => (120, 150, 66, 46),
@@ -159,7 +159,7 @@ public sealed class RexArt : DinoSpeciesArt
         }
 
         // Horn nubs on the crown, in the accent colour of the back spikes.
-        Spikes(canvas, style, c.accent, [(-4, -98, 10, -120, 10), (-30, -108, -26, -128, 9)]);
+        Spikes(canvas, style, c.accent, [(-4, -98, 8, -116, 10), (-30, -108, -27, -122, 9)]);
 
         using var skull = Shapes.Blob(1f,
             -18, -112, -66, -110, -118, -96, -146, -78, -140, -60, -90, -58, -34, -44, 8, -58, 12, -92);
