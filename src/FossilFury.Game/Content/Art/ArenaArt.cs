@@ -139,13 +139,15 @@ public sealed class ArenaArt
         for (int i = 0; i < waves.Length; i++)
             waves[i] = (1 + i * 2 + rng.Next(2), amplitude / (1 + i * 0.9f) * (0.6f + (float)rng.NextDouble() * 0.6f), (float)rng.NextDouble() * 6.283f);
         var path = new SKPath();
-        path.MoveTo(-2, height + 2);
-        for (float x = -2; x <= width + 2; x += step)
+        float At(float x)
         {
             float y = baseY;
             foreach (var w in waves) y -= w.a * MathF.Abs(MathF.Sin(x / width * MathF.PI * w.k + w.phase));
-            path.LineTo(x, y);
+            return y;
         }
+        path.MoveTo(-2, height + 2);
+        for (float x = -2; x < width + 2; x += step) path.LineTo(x, At(x));
+        path.LineTo(width + 2, At(width + 2)); // end exactly past the edge, so the ridge wraps
         path.LineTo(width + 2, height + 2);
         path.Close();
         return path;
@@ -242,7 +244,8 @@ public sealed class ArenaArt
         for (int i = 0; i < 12; i++)
         {
             float x = i * (W / 12f) + (float)rng.NextDouble() * 60, size = 45 + (float)rng.NextDouble() * 35;
-            foreach (float dx in new[] { -W, 0f, W }) Fern(c, lineStyle, x + dx, H - 10, size, Tint.Mix(front, back, (float)rng.NextDouble() * 0.4f));
+            var leaf = Tint.Mix(front, back, (float)rng.NextDouble() * 0.4f);
+            foreach (float dx in new[] { -W, 0f, W }) Fern(c, lineStyle, x + dx, H - 10, size, leaf);
         }
     });
 
@@ -323,10 +326,11 @@ public sealed class ArenaArt
         for (int i = 0; i < 6; i++)
         {
             float x = 80 + i * 200 + (float)rng.NextDouble() * 60, y = Top + 80 + (float)rng.NextDouble() * 120;
+            float r = 10 + (float)rng.NextDouble() * 10;
             foreach (float dx in new[] { -W, 0f, W })
             {
                 if (i % 3 == 0) Fossil(c, rockStyle, x + dx, y);
-                else Pebble(c, rockStyle, x + dx, y, 10 + (float)rng.NextDouble() * 10, Tint.Hex("#6E5A54"));
+                else Pebble(c, rockStyle, x + dx, y, r, Tint.Hex("#6E5A54"));
             }
         }
         // Rocks sitting on the surface.
@@ -337,16 +341,18 @@ public sealed class ArenaArt
         }
         // The grass lip along the top edge, with blades.
         using var lip = new SKPath();
-        lip.MoveTo(-2, Top - 6);
+        lip.MoveTo(-10, Top - 6);
         for (float x = 0; x <= W; x += 24) lip.LineTo(x, Top - 6 + 3 * MathF.Sin(x / W * MathF.PI * 10));
-        lip.LineTo(W + 2, Top - 6);
-        lip.LineTo(W + 2, Top + 20);
-        for (float x = W; x >= 0; x -= 30) lip.QuadTo(x - 15, Top + 34, x - 30, Top + 20);
+        lip.LineTo(W + 10, Top - 6);
+        lip.LineTo(W + 10, Top + 20);
+        lip.LineTo(W, Top + 20);
+        for (float x = W; x > 0; x -= 30) lip.QuadTo(x - 15, Top + 34, x - 30, Top + 20);
+        lip.LineTo(-10, Top + 20);
         lip.Close();
         Brush.Part(c, lip, Tint.Hex("#5DA83E"), rockStyle);
         using var blades = new SKPaint { IsAntialias = true, Color = Tint.Hex("#7CC94C") };
         using var bladeLine = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f, Color = s.outlineColor, StrokeJoin = SKStrokeJoin.Round };
-        for (float x = 6; x < W; x += 14 + (float)rng.NextDouble() * 10)
+        for (float x = 8; x < W - 10; x += 14 + (float)rng.NextDouble() * 10)
         {
             float h = 10 + (float)rng.NextDouble() * 12, lean = ((float)rng.NextDouble() - 0.5f) * 10;
             using var blade = new SKPath();
