@@ -12,6 +12,7 @@ public static class GameSetup
 
     public static void Configure(World world)
     {
+        Sound.GameSounds.Register(world);
         AddSortingLayers(world.Rendering.SortingLayers);
         world.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
     }
