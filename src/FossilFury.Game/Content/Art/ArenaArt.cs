@@ -349,7 +349,8 @@ public sealed class ArenaArt
         for (float x = W; x > 0; x -= 30) lip.QuadTo(x - 15, Top + 34, x - 30, Top + 20);
         lip.LineTo(-10, Top + 20);
         lip.Close();
-        Brush.Part(c, lip, Tint.Hex("#5DA83E"), rockStyle);
+        // Lit from straight above: a sideways light would shade one end of the tile darker and show a seam.
+        Brush.Part(c, lip, Tint.Hex("#5DA83E"), rockStyle with { lightDirection = new SKPoint(0, -1) });
         using var blades = new SKPaint { IsAntialias = true, Color = Tint.Hex("#7CC94C") };
         using var bladeLine = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f, Color = s.outlineColor, StrokeJoin = SKStrokeJoin.Round };
         for (float x = 8; x < W - 10; x += 14 + (float)rng.NextDouble() * 10)

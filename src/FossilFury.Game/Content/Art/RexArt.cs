@@ -163,12 +163,7 @@ public sealed class RexArt : DinoSpeciesArt
 
         using var skull = Shapes.Blob(1f,
             -18, -112, -66, -110, -118, -96, -146, -78, -140, -60, -90, -58, -34, -44, 8, -58, 12, -92);
-        Brush.Part(canvas, skull, c.body, style, (cv, area) =>
-        {
-            Skin(c, 0.9f)(cv, area);
-            using var cheek = Shapes.Ellipse(-30, -62, 20, 10);
-            Brush.Flat(cv, cheek, Tint.WithAlpha(Tint.Hex("#FF7A8A"), 0.35f));
-        });
+        Brush.Part(canvas, skull, c.body, style, Skin(c, 0.9f));
 
         using var nostril = new SKPath();
         nostril.MoveTo(-134, -84);
