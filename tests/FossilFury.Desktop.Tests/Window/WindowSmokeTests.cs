@@ -114,4 +114,18 @@ public class WindowSmokeTests
         // The profile's progress has its own store in the data folder.
         Assert.True(File.Exists(Path.Combine(dir.Path, "data", "FossilFury", "profiles", "smoke.db")), logText);
     }
+
+    [WindowFact]
+    public void AScreenshotThatCannotBeSavedFailsTheRun()
+    {
+        using var dir = new TempDir();
+        var blocker = Path.Combine(dir.Path, "blocker");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var log = Path.Combine(dir.Path, "run.log");
+        var (code, output) = ProgramRunner.Run(dir.Path, TimeSpan.FromSeconds(120),
+            "--screenshot", Path.Combine(blocker, "shot.png"), "--frames", "2", "--log", log);
+        var logText = File.Exists(log) ? File.ReadAllText(log) : "(no log)";
+        Assert.True(code == Program.ExitFailed, $"exit code {code}\n{output}\n{logText}");
+        Assert.Contains("Could not save the screenshot", logText);
+    }
 }
