@@ -42,5 +42,17 @@ public static class GalleryScene
         DinoAssembler.Face(right, right: false);
 
         GalleryUi.Build(world, art);
+
+        // The music loop plays while the gallery is open, so the sound pipeline can be heard too.
+        var sounds = Sound.GameSounds.Of(world);
+        if (sounds != null)
+        {
+            var music = world.CreateObject("Music").AddComponent<AudioSource>();
+            music.channel = AudioChannel.Music;
+            music.clip = sounds.MusicLoop;
+            music.loop = true;
+            music.volume = 0.6f;
+            music.Play();
+        }
     }
 }

@@ -46,7 +46,12 @@ internal static class GalleryUi
             {
                 var button = b.AddComponent<Button>();
                 button.targetGraphic = b.GetComponent<Image>();
-                button.onClick.AddListener(() => world.Log.Info("Gallery button clicked"));
+                button.onClick.AddListener(() =>
+                {
+                    world.Log.Info("Gallery button clicked");
+                    var click = Sound.GameSounds.Of(world)?.UiClick;
+                    if (click != null) world.Audio.PlayOneShot(click, 1f);
+                });
             }
         }
 
