@@ -143,13 +143,36 @@ internal sealed unsafe class FontFace : ITextMeasurer, IDisposable
         float scale = fontSize / font.BaseSize;
         float spacing = fontSize * spacingPerPixel;
         float x = topLeft.X;
+        // Glyph quads straight from the atlas: one texture for all text, and no glyph lookups inside raylib.
+        float texW = font.Texture.Width, texH = font.Texture.Height;
+        float pad = font.GlyphPadding;
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0, 0, 1);
         for (int i = 0; i < text.Length; i++)
         {
             int cp = NextCodepoint(text, ref i);
             int index = IndexOf(cp);
-            if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(font, font.Glyphs[index].Value, new Vector2(x, topLeft.Y), fontSize, color);
+            var rec = font.Recs[index];
+            if (cp != ' ' && cp != '\t' && rec.Width > 0 && rec.Height > 0)
+            {
+                var g = font.Glyphs[index];
+                float left = x + (g.OffsetX - pad) * scale;
+                float top = topLeft.Y + (g.OffsetY - pad) * scale;
+                float right = left + (rec.Width + 2 * pad) * scale;
+                float bottom = top + (rec.Height + 2 * pad) * scale;
+                float u0 = (rec.X - pad) / texW, v0 = (rec.Y - pad) / texH;
+                float u1 = (rec.X + rec.Width + pad) / texW, v1 = (rec.Y + rec.Height + pad) / texH;
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(left, top);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(left, bottom);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(right, bottom);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(right, top);
+            }
             x += advanceAtBase[index] * scale + spacing;
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private int IndexOf(int cp)
