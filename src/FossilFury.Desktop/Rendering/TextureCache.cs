@@ -7,12 +7,19 @@ namespace FossilFury.Desktop.Rendering;
 /// <summary>
 /// GPU textures of sprites, uploaded on first use and kept per sprite. Pixels are premultiplied by alpha on upload so
 /// that filtering never pulls the colour of transparent texels into an edge (no dark fringes); draw them with
-/// premultiplied blending.
+/// premultiplied blending. Textures not drawn for a while are let go, so sprites of scenes long left do not pile up
+/// on the GPU (the sprite keeps its pixels; a later draw uploads it again).
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
-    private readonly Dictionary<Sprite, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Frames a texture may go undrawn before it is unloaded.</summary>
+    public const int KeepUnusedFrames = 600;
+    private const int SweepEvery = 120;
+
+    private readonly Dictionary<Sprite, Entry> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Sprite> stale = new();
     private readonly Log log;
+    private int frame;
 
     public TextureCache(Log log) => this.log = log;
 
@@ -21,10 +28,29 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>The sprite's texture; false when it could not be made (logged once, then skipped).</summary>
     public bool TryGet(Sprite sprite, out Texture2D texture)
     {
-        if (textures.TryGetValue(sprite, out texture)) return texture.Id != 0;
-        texture = Upload(sprite);
-        textures[sprite] = texture;
+        if (!textures.TryGetValue(sprite, out var entry))
+        {
+            entry = new Entry { texture = Upload(sprite) };
+            textures[sprite] = entry;
+        }
+        entry.lastFrame = frame;
+        texture = entry.texture;
         return texture.Id != 0;
+    }
+
+    /// <summary>Call once per drawn frame: counts frames and unloads textures that went unused.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % SweepEvery != 0) return;
+        foreach (var (sprite, entry) in textures)
+            if (frame - entry.lastFrame > KeepUnusedFrames) stale.Add(sprite);
+        foreach (var sprite in stale)
+        {
+            // A sprite that failed to upload is tried again (and logged again) only if it is drawn after a long pause.
+            if (textures.Remove(sprite, out var entry) && entry.texture.Id != 0) Raylib.UnloadTexture(entry.texture);
+        }
+        stale.Clear();
     }
 
     private Texture2D Upload(Sprite sprite)
@@ -81,8 +107,14 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in textures.Values)
-            if (t.Id != 0) Raylib.UnloadTexture(t);
+        foreach (var entry in textures.Values)
+            if (entry.texture.Id != 0) Raylib.UnloadTexture(entry.texture);
         textures.Clear();
+    }
+
+    private sealed class Entry
+    {
+        public Texture2D texture;
+        public int lastFrame;
     }
 }

@@ -49,6 +49,7 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndBlendMode();
+        textures.EndFrame();
     }
 
     private void DrawWorld(DrawList list)
