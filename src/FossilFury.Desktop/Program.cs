@@ -86,7 +86,7 @@ public static class Program
             }
 
             RaylibLogBridge.Attach(log);
-            host = new DesktopHost(options, world, log);
+            host = new DesktopHost(options, world, audio, log);
             if (!host.Open())
             {
                 stderr.WriteLine("FossilFury: could not open a window (is there a display?)");

@@ -27,6 +27,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly DesktopOptions options;
     private readonly World world;
     private readonly Log log;
+    private readonly RaylibAudioOutput audio;
     private readonly RaylibInputReader reader = new();
     private readonly RawInput raw = new();
     private readonly InputTranslator translator = new();
@@ -36,10 +37,11 @@ internal sealed unsafe class DesktopHost : IDisposable
     private bool windowOpen;
     private bool hideEnter;
 
-    public DesktopHost(DesktopOptions options, World world, Log log)
+    public DesktopHost(DesktopOptions options, World world, RaylibAudioOutput audio, Log log)
     {
         this.options = options;
         this.world = world;
+        this.audio = audio;
         this.log = log;
     }
 
@@ -87,8 +89,8 @@ internal sealed unsafe class DesktopHost : IDisposable
             Step();
             if (last)
             {
-                int code = 0;
-                if (options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) code = 1;
+                int code = Program.ExitOk;
+                if (options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) code = Program.ExitFailed;
                 Raylib.EndDrawing();
                 log.Info($"Ran {frame} frames; exiting");
                 return code;
@@ -122,7 +124,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             Raylib.SetClipboardText(copied);
             world.Ui.clipboardRequest = null;
         }
-        if (world.Audio is RaylibAudioOutput audio) audio.Update();
+        audio.Update();
 
         Raylib.BeginTextureMode(target);
         renderer!.Draw(world, ReferenceSize);
