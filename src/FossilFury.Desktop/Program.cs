@@ -89,7 +89,8 @@ public static class Program
             host = new DesktopHost(options, world, audio, log);
             if (!host.Open())
             {
-                stderr.WriteLine("FossilFury: could not open a window (is there a display?)");
+                DesktopHost.HasDisplay(out var why);
+                stderr.WriteLine($"FossilFury: could not open a window{(why.Length > 0 ? ": " + why : " (is there a display?)")}");
                 return ExitFailed;
             }
             audio.Open();

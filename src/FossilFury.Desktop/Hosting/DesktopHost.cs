@@ -48,6 +48,11 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// <summary>Opens the window and loads the font. False when no window could be opened (no display).</summary>
     public bool Open()
     {
+        if (!HasDisplay(out var why))
+        {
+            log.Error($"Could not open a window: {why}");
+            return false;
+        }
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(StartWidth, StartHeight, Title);
         if (!Raylib.IsWindowReady())
@@ -75,6 +80,19 @@ internal sealed unsafe class DesktopHost : IDisposable
         renderer = new WorldRenderer(log, font);
         world.Input.screenSize = ReferenceSize;
         return true;
+    }
+
+    /// <summary>
+    /// raylib's window set-up crashes the process (not an error code) when X11 has no display, so look first.
+    /// Its Linux build talks X11 only; Wayland desktops provide one through XWayland.
+    /// </summary>
+    internal static bool HasDisplay(out string why)
+    {
+        why = "";
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        why = "no X display (DISPLAY is not set); run under a desktop session or xvfb-run";
+        return false;
     }
 
     /// <summary>Runs until the window closes, or for the options' frame count. Returns the exit code.</summary>

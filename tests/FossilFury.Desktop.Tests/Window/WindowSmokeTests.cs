@@ -29,6 +29,9 @@ internal static class ProgramRunner
 
     /// <summary>Runs the game program (built next to the tests) as a child process and waits for it.</summary>
     public static (int code, string output) Run(string homeFolder, TimeSpan timeout, params string[] args)
+        => Run(homeFolder, timeout, withDisplay: true, args);
+
+    public static (int code, string output) Run(string homeFolder, TimeSpan timeout, bool withDisplay, params string[] args)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "FossilFury.dll");
         Assert.True(File.Exists(program), $"the program is not built next to the tests: {program}");
@@ -39,7 +42,12 @@ internal static class ProgramRunner
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (Display == "xvfb-run")
+        if (!withDisplay)
+        {
+            psi.FileName = dotnet;
+            psi.Environment.Remove("DISPLAY");
+        }
+        else if (Display == "xvfb-run")
         {
             psi.FileName = "xvfb-run";
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet }) psi.ArgumentList.Add(a);
@@ -127,5 +135,17 @@ public class WindowSmokeTests
         var logText = File.Exists(log) ? File.ReadAllText(log) : "(no log)";
         Assert.True(code == Program.ExitFailed, $"exit code {code}\n{output}\n{logText}");
         Assert.Contains("Could not save the screenshot", logText);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheProgramSaysSoInsteadOfCrashing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        var log = Path.Combine(dir.Path, "run.log");
+        var (code, output) = ProgramRunner.Run(dir.Path, TimeSpan.FromSeconds(120), withDisplay: false, "--frames", "2", "--log", log);
+        Assert.True(code == Program.ExitFailed, $"exit code {code}\n{output}");
+        Assert.Contains("no X display", output);
+        Assert.Contains("Stopped", File.ReadAllText(log));
     }
 }
