@@ -143,6 +143,7 @@ public sealed class Transform : Component
             position = pos;
         }
         MarkDirty();
+        World.Physics.OnParentChanged(gameObject);
         World.RefreshActive(gameObject);
     }
 
