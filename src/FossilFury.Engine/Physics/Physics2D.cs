@@ -241,8 +241,25 @@ public sealed class Physics2D
         rb.aether.Enabled = rb.simulated;
         if (rb.simulated) rb.RestoreVelocity();
         rb.writtenVersion = t.version;
-        attachDirty = true;
+        // Areas below the body that were static (or on an outer body) move onto it.
+        RebindBelow(rb.gameObject);
         structureDirty = true;
+        SyncStructure();
+    }
+
+    private void RebindBelow(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D c && c.registered)
+            {
+                var nb = c.FindBody();
+                if (nb == c.body) continue;
+                ExitSimulation(c);
+                c.body = nb;
+            }
+        var t = obj.transform;
+        for (int i = 0; i < t.childCount; i++) RebindBelow(t.GetChild(i).gameObject);
     }
 
     internal void RemoveBody(Rigidbody2D rb, bool destroy)
@@ -288,6 +305,7 @@ public sealed class Physics2D
         }
         structureDirty = true;
         queryShapesDirty = true;
+        SyncStructure();
     }
 
     internal void MaterialChanged(Rigidbody2D rb)
@@ -307,6 +325,8 @@ public sealed class Physics2D
         c.body = c.FindBody();
         c.worldShapeDirty = true;
         structureDirty = true;
+        // At once, so that mass and inertia include the area before the next step.
+        SyncStructure();
     }
 
     internal void RemoveArea(Collider2D c, bool destroy = false)

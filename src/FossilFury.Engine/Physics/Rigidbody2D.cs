@@ -91,7 +91,7 @@ public sealed class Rigidbody2D : Behaviour
         }
     }
 
-    /// <summary>Linear drag: each step the velocity is divided by (1 + step × drag).</summary>
+    /// <summary>Linear drag: each step the velocity is multiplied by (1 − step × drag), never below 0.</summary>
     public float drag
     {
         get => dragValue;
