@@ -42,7 +42,8 @@ internal struct Affine2
 
     public readonly bool NearlyEquals(in Affine2 o)
     {
-        const float e = 1e-6f;
+        // Far from the origin a body's pose carries float noise of a few micrometres: not a real change.
+        const float e = 1e-5f;
         return MathF.Abs(a - o.a) < e && MathF.Abs(b - o.b) < e && MathF.Abs(c - o.c) < e && MathF.Abs(d - o.d) < e
             && MathF.Abs(tx - o.tx) < e && MathF.Abs(ty - o.ty) < e;
     }

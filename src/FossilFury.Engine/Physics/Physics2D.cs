@@ -406,7 +406,7 @@ public sealed class Physics2D
         if (c.isTrigger) return;
         Body target;
         if (c.body != null) target = c.body.aether!;
-        else target = c.ownStaticBody ??= aether.CreateBody(AVec.Zero, 0, BodyType.Static);
+        else target = c.ownStaticBody ??= NewStaticHolder();
         var rel = PoseInBody(c);
         var shape = c.BuildShape(rel);
         if (c is CapsuleCollider2D)
@@ -437,6 +437,13 @@ public sealed class Physics2D
         ApplyMaterial(c);
         c.body?.ApplyMass();
         if (target.BodyType == BodyType.Static) target.SetTransform(target.Position, target.Rotation);
+    }
+
+    private Body NewStaticHolder()
+    {
+        var b = aether.CreateBody(AVec.Zero, 0, BodyType.Static);
+        b.IgnoreCCD = true; // see Rigidbody2D.collisionDetectionMode
+        return b;
     }
 
     private static PolygonShape NewPolygon()

@@ -25,6 +25,14 @@ public enum RigidbodyConstraints2D
 
 public enum CapsuleDirection2D { Vertical, Horizontal }
 
+public enum CollisionDetectionMode2D
+{
+    /// <summary>Contacts are found at the end of each step; a very fast body may pass through a thin area.</summary>
+    Discrete,
+    /// <summary>Sweeps the body against static areas within the step, so it cannot tunnel through them (costs more).</summary>
+    Continuous,
+}
+
 /// <summary>Surface settings shared by areas: friction (mixed as the square root of the product) and bounciness (the larger wins).</summary>
 public sealed class PhysicsMaterial2D
 {

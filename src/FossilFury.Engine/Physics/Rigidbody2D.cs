@@ -19,6 +19,7 @@ public sealed class Rigidbody2D : Behaviour
     private float angularDragValue = 0.05f;
     private RigidbodyConstraints2D constraintsValue;
     private PhysicsMaterial2D? materialValue;
+    private CollisionDetectionMode2D detectionValue = CollisionDetectionMode2D.Discrete;
 
     // Engine state, rebuilt for copies. Velocities live here only while the body is out of the simulation.
     [NotCopied] internal Body? aether;
@@ -43,6 +44,7 @@ public sealed class Rigidbody2D : Behaviour
             if (aether != null)
             {
                 aether.BodyType = ToAether(value);
+                ApplyDetectionMode(aether);
                 ApplyMass();
                 if (value == RigidbodyType2D.Static) { velocityValue = default; angularVelocityValue = 0; }
             }
@@ -130,6 +132,25 @@ public sealed class Rigidbody2D : Behaviour
         }
     }
 
+    /// <summary>
+    /// Discrete by default: Aether's sweep allocates for every swept contact on every step, and walking
+    /// fighters do not need it. Continuous sweeps this body against everything.
+    /// </summary>
+    public CollisionDetectionMode2D collisionDetectionMode
+    {
+        get => detectionValue;
+        set { detectionValue = value; if (aether != null) ApplyDetectionMode(aether); }
+    }
+
+    // Aether sweeps a contact when either side is static, kinematic or a bullet, unless that side ignores
+    // sweeping; so every body ignores it unless it asks for it, and one that asks becomes a bullet.
+    private void ApplyDetectionMode(Body b)
+    {
+        bool continuous = detectionValue == CollisionDetectionMode2D.Continuous;
+        b.IgnoreCCD = !continuous;
+        b.IsBullet = continuous && bodyTypeValue == RigidbodyType2D.Dynamic;
+    }
+
     public Vector2 velocity
     {
         get => aether != null && InSimulation ? ToVec(aether.LinearVelocity) : velocityValue;
@@ -211,6 +232,7 @@ public sealed class Rigidbody2D : Behaviour
         b.AngularDamping = angularDragValue;
         b.FixedRotation = (constraintsValue & RigidbodyConstraints2D.FreezeRotation) != 0;
         b.IgnoreGravity = gravityScaleValue == 0;
+        ApplyDetectionMode(b);
         b.Tag = this;
         ApplyMass();
     }
