@@ -29,7 +29,10 @@ public enum CollisionDetectionMode2D
 {
     /// <summary>Contacts are found at the end of each step; a very fast body may pass through a thin area.</summary>
     Discrete,
-    /// <summary>Sweeps the body against static areas within the step, so it cannot tunnel through them (costs more).</summary>
+    /// <summary>
+    /// Aether's bullet sweep: the body stops at the first area it would cross within a step (it allocates, and
+    /// a body still moving very fast can pass a thin area on a later step).
+    /// </summary>
     Continuous,
 }
 
