@@ -1,16 +1,24 @@
 using System.Diagnostics;
 using FossilFury.Bench;
 
-// Headless benchmarks. Run in Release: dotnet run -c Release --project bench/FossilFury.Bench [-- physics [frames]]
-var which = args.Length > 0 ? args[0] : "physics";
+// Headless benchmarks. Run in Release: dotnet run -c Release --project bench/FossilFury.Bench [-- NAME [frames]]
+// NAME is physics, drawlist or all (the default).
+var which = args.Length > 0 ? args[0] : "all";
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 10_000;
 switch (which)
 {
     case "physics":
         PhysicsBench.Run(frames);
         break;
+    case "drawlist":
+        DrawListBench.Run();
+        break;
+    case "all":
+        DrawListBench.Run();
+        PhysicsBench.Run(frames);
+        break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, all)");
         Environment.ExitCode = 2;
         break;
 }

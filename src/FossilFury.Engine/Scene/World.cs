@@ -123,6 +123,7 @@ public sealed class World
                 if (b.live && b.started) RunHook(b, Hook.LateUpdate);
             }
         }
+        Rendering.LateStep(); // trails record where things ended up this frame
 
         EndOfFrame();
     }
