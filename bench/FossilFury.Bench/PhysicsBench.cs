@@ -9,13 +9,12 @@ using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 using World = FossilFury.Engine.World;
-using Transform = FossilFury.Engine.Transform;
 
 namespace FossilFury.Bench;
 
 /// <summary>
 /// 41 fighter-like bodies on a ground, each with a solid capsule and six trigger hitboxes on child objects that
-/// an animation swings around, walking back and forth; 41 ray casts per frame. Stepped at 60 frames per second
+/// an Animator clip swings around, walking back and forth; 41 ray casts per frame. Stepped at 60 frames per second
 /// (physics at 50 steps per second) through our engine, then the same bodies and fixtures through Aether alone.
 /// </summary>
 internal static class PhysicsBench
@@ -30,16 +29,10 @@ internal static class PhysicsBench
         new(-0.5f, 0.3f), new(0.45f, 0.25f), new(-0.3f, -0.7f), new(0.3f, -0.7f), new(-0.6f, 0.85f), new(0.75f, -0.2f),
     };
 
-    /// <summary>
-    /// The hitboxes are moved by a small looping motion written in code (<see cref="Swing"/>), which stands in for an
-    /// Animator clip until the animation system is on main; the physics sees the same per-frame pose changes.
-    /// </summary>
-    private const bool UseAnimatorClip = false;
-
     public static void Run(int frames)
     {
         Console.WriteLine($"physics: {Fighters} fighters x (1 solid capsule + 6 trigger hitboxes), ground, 41 ray casts per frame, " +
-                          $"{frames} frames at 60 fps (50 steps/s){(UseAnimatorClip ? ", Animator clips" : ", hitboxes swung by code (no Animator yet)")}");
+                          $"{frames} frames at 60 fps (50 steps/s), hitboxes moved by a looping Animator clip");
 #if DEBUG
         Console.WriteLine("warning: Debug build; run with -c Release for figures");
 #endif
@@ -82,27 +75,31 @@ internal static class PhysicsBench
         }
     }
 
-    /// <summary>Swings the hitbox children in small loops, as an attack clip would.</summary>
-    private sealed class Swing : Behaviour
-    {
-        public Transform[] parts = Array.Empty<Transform>();
-        public float phase;
-
-        public override void Update()
-        {
-            float t = Time.time * 4f + phase;
-            for (int i = 0; i < parts.Length; i++)
-            {
-                var r = Rest[i];
-                parts[i].localPosition = new Vector3(r.X + 0.35f * MathF.Cos(t + i), r.Y + 0.25f * MathF.Sin(t + i), 0);
-            }
-        }
-    }
-
     private sealed class HitCounter : Behaviour
     {
         public int hits;
         public override void OnTriggerEnter2D(Collider2D other) => hits++;
+    }
+
+    private const float SwingPeriod = 2 * MathF.PI / 4f;
+
+    /// <summary>Each hitbox runs a small loop around its rest place, as an attack clip would swing it.</summary>
+    private static AnimationClip SwingClip()
+    {
+        var clip = new AnimationClip("Swing", SwingPeriod, loop: true);
+        const int keys = 9;
+        for (int p = 0; p < Parts.Length; p++)
+        {
+            var frames = new (float time, float x, float y)[keys];
+            for (int k = 0; k < keys; k++)
+            {
+                float t = SwingPeriod * k / (keys - 1);
+                float a = t * 4f + p;
+                frames[k] = (t, Rest[p].X + 0.35f * MathF.Cos(a), Rest[p].Y + 0.25f * MathF.Sin(a));
+            }
+            clip.Position(Parts[p], frames);
+        }
+        return clip;
     }
 
     private static Result RunEngine(int frames)
@@ -112,6 +109,8 @@ internal static class PhysicsBench
         ground.transform.position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider2D>().size = new Vector2(200, 1);
 
+        var controller = new AnimatorController("Fighter");
+        controller.AddState("Swing", SwingClip());
         var counters = new List<HitCounter>();
         for (int i = 0; i < Fighters; i++)
         {
@@ -124,7 +123,6 @@ internal static class PhysicsBench
             rb.drag = 0.5f;
             rb.constraints = RigidbodyConstraints2D.FreezeRotation;
             root.AddComponent<CapsuleCollider2D>().size = new Vector2(0.8f, 1.6f);
-            var parts = new Transform[Parts.Length];
             for (int p = 0; p < Parts.Length; p++)
             {
                 var part = world.CreateObject(Parts[p], root.transform);
@@ -133,16 +131,15 @@ internal static class PhysicsBench
                 var box = part.AddComponent<BoxCollider2D>();
                 box.isTrigger = true;
                 box.size = new Vector2(0.4f, 0.4f);
-                parts[p] = part.transform;
                 if (p == 0) counters.Add(part.AddComponent<HitCounter>());
             }
             var walker = root.AddComponent<Walker>();
             walker.body = rb;
             walker.phase = i * 0.7f;
             walker.targets = 1 << (9 - (i & 1));
-            var swing = root.AddComponent<Swing>();
-            swing.parts = parts;
-            swing.phase = i * 0.37f;
+            var animator = root.AddComponent<Animator>();
+            animator.runtimeAnimatorController = controller;
+            animator.Play("Swing", (i * 0.37f / SwingPeriod) % 1f);
         }
 
         for (int i = 0; i < Warmup; i++) world.Frame(FrameTime);

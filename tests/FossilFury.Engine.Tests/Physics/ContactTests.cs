@@ -250,3 +250,27 @@ public class ContactTests
         Assert.True(w.Physics.OverlapPoint(new Vector2(0, 0.5f)) == col);
     }
 }
+
+public class AnimatedHitboxTests
+{
+    [Fact]
+    public void A_hand_swung_by_a_looping_clip_hits_once_per_swing()
+    {
+        var w = TestWorld.Create();
+        var log = new List<string>();
+        var rb = PhysicsScene.Body(w, "Fighter", Vector2.Zero, gravityScale: 0);
+        PhysicsScene.TriggerChild(rb.transform, "Hand", Vector3.Zero, log);
+        var target = w.CreateObject("Target");
+        target.transform.position = new Vector3(3, 0, 0);
+        target.AddComponent<BoxCollider2D>().size = new Vector2(0.5f, 0.5f);
+
+        var swing = new AnimationClip("Swing", 1f, loop: true).PositionX("Hand", (0, 0f), (0.25f, 3f), (0.5f, 0f), (1f, 0f));
+        var controller = new AnimatorController("Fighter");
+        controller.AddState("Swing", swing);
+        rb.gameObject.AddComponent<Animator>().runtimeAnimatorController = controller;
+
+        w.StepSeconds(2.1f);
+        // The hand reaches the target in each of the two swings, and stays in for several steps each time.
+        Assert.Equal(new[] { "Hand<Target", "Hand<Target" }, log);
+    }
+}
