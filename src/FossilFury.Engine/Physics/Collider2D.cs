@@ -50,7 +50,7 @@ public abstract class Collider2D : Behaviour
     public PhysicsMaterial2D? sharedMaterial
     {
         get => materialValue;
-        set { materialValue = value; SettingsChanged(); }
+        set { materialValue = value; if (registered) World.Physics.AreaMaterialChanged(this); }
     }
 
     /// <summary>The first body on this object or its ancestors; none means the area is static.</summary>

@@ -308,6 +308,8 @@ public sealed class Physics2D
         SyncStructure();
     }
 
+    internal void AreaMaterialChanged(Collider2D c) => ApplyMaterial(c);
+
     internal void MaterialChanged(Rigidbody2D rb)
     {
         for (int i = 0; i < areas.Count; i++)

@@ -36,7 +36,10 @@ public enum CollisionDetectionMode2D
     Continuous,
 }
 
-/// <summary>Surface settings shared by areas: friction (mixed as the square root of the product) and bounciness (the larger wins).</summary>
+/// <summary>
+/// Surface settings shared by areas: friction (mixed as the square root of the product) and bounciness (the
+/// larger wins). Changed values take effect when the material is assigned again.
+/// </summary>
 public sealed class PhysicsMaterial2D
 {
     public string name;

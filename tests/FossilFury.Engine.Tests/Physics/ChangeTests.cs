@@ -68,3 +68,25 @@ public class ChangeTests
         Assert.Equal(new[] { "Hand<Target" }, log);
     }
 }
+
+public class SupportTests
+{
+    [Fact]
+    public void A_sleeping_body_falls_when_the_area_under_it_goes_and_a_new_material_does_not_restart_contacts()
+    {
+        var w = TestWorld.Create();
+        var log = new List<string>();
+        var ground = PhysicsScene.Ground(w);
+        var rb = PhysicsScene.Body(w, "Box", new Vector2(0, 0.6f), log: log);
+        w.StepSeconds(3);
+        Assert.False(rb.IsAwake());
+        Assert.Single(log);
+        rb.GetComponent<Collider2D>()!.sharedMaterial = new PhysicsMaterial2D("ice", 0f);
+        ground.GetComponent<Collider2D>()!.sharedMaterial = new PhysicsMaterial2D("rubber", 1f, 0.5f);
+        w.StepSeconds(0.5f);
+        Assert.Single(log);
+        ground.GetComponent<Collider2D>()!.enabled = false;
+        w.StepSeconds(1);
+        Assert.True(rb.transform.position.Y < -1);
+    }
+}
