@@ -152,6 +152,7 @@ public sealed class Transform : Component
             position = pos;
         }
         MarkDirty();
+        World.Physics.OnParentChanged(gameObject);
         World.RefreshActive(gameObject);
     }
 
