@@ -189,3 +189,20 @@ public class InputTranslatorTests
         Assert.Equal(0f, g.GetAxis(GamepadAxis.RightX));
     }
 }
+
+public class RaylibKeyMapTests
+{
+    [Fact]
+    public void EveryEngineKeyHasADeviceKeyAndNoDeviceKeyFeedsTwo()
+    {
+        var map = RaylibInputReader.KeyMap;
+        var fed = map.Select(m => m.engine).ToHashSet();
+        var missing = Enum.GetValues<Key>().Where(k => k != Key.None && !fed.Contains(k)).ToArray();
+        Assert.Empty(missing);
+        Assert.Equal(map.Length, map.Select(m => m.raylib).Distinct().Count());
+        Assert.Contains((Raylib_cs.KeyboardKey.Escape, Key.Escape), map);
+        Assert.Contains((Raylib_cs.KeyboardKey.Kp7, Key.Keypad7), map);
+        Assert.Contains((Raylib_cs.KeyboardKey.F12, Key.F12), map);
+        Assert.Contains((Raylib_cs.KeyboardKey.Nine, Key.Digit9), map);
+    }
+}
