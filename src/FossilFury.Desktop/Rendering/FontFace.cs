@@ -60,8 +60,10 @@ internal sealed unsafe class FontFace : ITextMeasurer, IDisposable
     {
         try
         {
-            // The shared default typeface: not disposed here.
-            var typeface = SKTypeface.Default;
+            // The bold face of the system's default family reads better over busy art; the plain default
+            // typeface (shared, not disposed here) is the fallback when there is no bold face.
+            using var bold = SKTypeface.FromFamilyName(SKTypeface.Default.FamilyName, SKFontStyle.Bold);
+            var typeface = bold ?? SKTypeface.Default;
             using var stream = typeface.OpenStream(out int collectionIndex);
             if (collectionIndex != 0) throw new InvalidOperationException("the default typeface is inside a font collection");
             if (stream == null || !stream.HasLength || stream.Length <= 0) throw new InvalidOperationException("the default typeface gives no font file");
