@@ -1,1 +1,41 @@
-FossilFury.Bench.DrawListBench.Run();
+using System.Diagnostics;
+using FossilFury.Bench;
+
+// Headless benchmarks. Run in Release: dotnet run -c Release --project bench/FossilFury.Bench [-- NAME [frames]]
+// NAME is physics, drawlist or all (the default).
+var which = args.Length > 0 ? args[0] : "all";
+int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 10_000;
+switch (which)
+{
+    case "physics":
+        PhysicsBench.Run(frames);
+        break;
+    case "drawlist":
+        DrawListBench.Run();
+        break;
+    case "all":
+        DrawListBench.Run();
+        PhysicsBench.Run(frames);
+        break;
+    default:
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, all)");
+        Environment.ExitCode = 2;
+        break;
+}
+
+namespace FossilFury.Bench
+{
+    internal static class Stats
+    {
+        public static (double median, double p99, double mean) Of(double[] ms)
+        {
+            var sorted = (double[])ms.Clone();
+            Array.Sort(sorted);
+            double median = sorted[sorted.Length / 2];
+            double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
+            return (median, p99, sorted.Average());
+        }
+
+        public static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+    }
+}

@@ -13,7 +13,7 @@ namespace FossilFury.Engine;
 /// </summary>
 internal static class ObjectCopier
 {
-    private enum Kind { Plain, Object, Component, Array, List, Delegate }
+    private enum Kind { Plain, Object, Component, Array, List, Delegate, Remapped }
 
     private sealed record FieldPlan(FieldInfo Field, Kind Kind);
 
@@ -80,6 +80,7 @@ internal static class ObjectCopier
         if (ft.IsArray) return Kind.Array;
         if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) return Kind.List;
         if (typeof(Delegate).IsAssignableFrom(ft)) return Kind.Delegate;
+        if (typeof(IRemappedOnCopy).IsAssignableFrom(ft)) return Kind.Remapped;
         if (ft == typeof(object) || ft.IsInterface || ft.IsAbstract) return Kind.Object; // decided per value below
         return Kind.Plain;
     }
@@ -95,6 +96,7 @@ internal static class ObjectCopier
                 Kind.Array => value == null ? null : CopyArray((Array)value, map),
                 Kind.List => value == null ? null : CopyList((IList)value, map),
                 Kind.Delegate => value == null ? null : RemapDelegate((Delegate)value, map),
+                Kind.Remapped => value == null ? null : ((IRemappedOnCopy)value).CopyRemapped(d => RemapDelegate(d, map)!),
                 _ => Remap(value, map),
             };
             plan.Field.SetValue(to, copied);
@@ -150,4 +152,11 @@ internal static class ObjectCopier
         }
         return result;
     }
+}
+
+/// <summary>A field value that copies itself into a copied tree (UI event listener lists), pointing delegates whose
+/// target lies inside the tree at the copies.</summary>
+internal interface IRemappedOnCopy
+{
+    object CopyRemapped(Func<Delegate, Delegate> remap);
 }

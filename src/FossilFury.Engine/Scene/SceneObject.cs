@@ -104,10 +104,14 @@ public sealed class SceneObject
         ThrowIfDestroyed();
         c.Attach(this);
         components.Add(c);
+        transform.BumpStructure();
         if (wake && c is Behaviour b) World.WakeIfLive(b);
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (components.Remove(c)) transform.BumpStructure();
+    }
 
     public T? GetComponent<T>() where T : class
     {

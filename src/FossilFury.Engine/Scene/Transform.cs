@@ -22,6 +22,15 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor; lets engine systems skip unchanged poses.</summary>
     public int version { get; private set; }
 
+    /// <summary>Bumped here and on every ancestor when a child or a component is added or removed anywhere in
+    /// this subtree (or children are reordered); animators re-resolve their part paths when it moves.</summary>
+    internal int structureVersion;
+
+    internal void BumpStructure()
+    {
+        for (var t = this; t != null; t = t.parentTransform) t.structureVersion++;
+    }
+
     public Transform? parent => parentTransform;
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
@@ -144,6 +153,7 @@ public sealed class Transform : Component
             position = pos;
         }
         MarkDirty();
+        World.Physics.OnParentChanged(gameObject);
         World.RefreshActive(gameObject);
     }
 
@@ -154,6 +164,7 @@ public sealed class Transform : Component
         parentTransform = p;
         if (index < 0 || index > p.children.Count) p.children.Add(this);
         else p.children.Insert(index, this);
+        p.BumpStructure();
         MarkDirty();
     }
 
@@ -161,6 +172,7 @@ public sealed class Transform : Component
     {
         if (parentTransform != null)
         {
+            parentTransform.BumpStructure();
             parentTransform.children.Remove(this);
             parentTransform = null;
         }
@@ -176,6 +188,7 @@ public sealed class Transform : Component
         var list = parentTransform.children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        parentTransform.BumpStructure();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

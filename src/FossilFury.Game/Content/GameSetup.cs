@@ -1,4 +1,6 @@
 using FossilFury.Engine;
+using FossilFury.Game.Content.Art;
+using FossilFury.Game.Content.Scenes;
 
 namespace FossilFury.Game.Content;
 
@@ -11,5 +13,15 @@ public static class GameSetup
     public static void Configure(World world)
     {
         Sound.GameSounds.Register(world);
+        AddSortingLayers(world.Rendering.SortingLayers);
+        world.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
+    }
+
+    /// <summary>Back to front: arena layers, the default layer, fighters, then foreground decoration.</summary>
+    private static void AddSortingLayers(SortingLayers layers)
+    {
+        if (!layers.Contains(ArenaArt.BackgroundLayer)) layers.AddBehind(ArenaArt.BackgroundLayer, SortingLayers.DefaultName);
+        if (!layers.Contains(DinoAssembler.SortingLayer)) layers.AddInFront(DinoAssembler.SortingLayer, SortingLayers.DefaultName);
+        if (!layers.Contains(ArenaArt.ForegroundLayer)) layers.AddInFront(ArenaArt.ForegroundLayer, DinoAssembler.SortingLayer);
     }
 }

@@ -1,0 +1,235 @@
+using System.Globalization;
+using System.Text;
+using FossilFury.Engine;
+
+namespace FossilFury.Desktop;
+
+/// <summary>How the window starts: what the user asked for, or nothing (the default, windowed).</summary>
+public enum WindowMode { Default, Windowed, Fullscreen }
+
+/// <summary>The program's command line, parsed. Defaults are a plain windowed start of the first scene.</summary>
+public sealed record DesktopOptions
+{
+    public const int MinFps = 1;
+    public const int MaxFps = 1000;
+    public const int MaxFrames = 1_000_000;
+    public const int DefaultScreenshotFrames = 60;
+
+    public string? Profile { get; init; }
+    public WindowMode Window { get; init; }
+    public string? Scene { get; init; }
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames to render before exiting; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    public string? LogPath { get; init; }
+    public int? Seed { get; init; }
+
+    /// <summary>Frame cap; null follows the monitor's refresh rate.</summary>
+    public int? Fps { get; init; }
+
+    public bool Mute { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>A screenshot run without --frames takes its picture after this many frames.</summary>
+    public int FramesToRun => Frames ?? (ScreenshotPath != null ? DefaultScreenshotFrames : 0);
+
+    public static string Usage => """
+        Usage: FossilFury [options]
+
+          --profile NAME      play with the saved progress of profile NAME (letters, digits, '-', '_')
+          --windowed          start in a window (the default)
+          --fullscreen        start fullscreen
+          --scene NAME        open scene NAME instead of the first scene
+          --screenshot FILE   save a PNG of the screen after the last frame, then exit
+          --frames N          render N frames, then exit (60 with --screenshot when not given)
+          --log FILE          write the log to FILE instead of the state folder
+          --seed N            seed of the game's random numbers
+          --fps N             frame cap (default: the monitor's refresh rate)
+          --mute              start with the sound off
+          --help              show this text
+
+        F11 or Alt+Enter toggles fullscreen. Escape is the back key.
+        """;
+
+    /// <summary>Parses the command line; on failure <paramref name="error"/> says what is wrong and the result is null.</summary>
+    public static DesktopOptions? TryParse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new DesktopOptions();
+        error = null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            if (!seen.Add(name is "--windowed" or "--fullscreen" ? "--window-mode" : name))
+            {
+                error = name is "--windowed" or "--fullscreen"
+                    ? "--windowed and --fullscreen exclude each other and may appear once"
+                    : $"{name} is given twice";
+                return null;
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h" or "-?":
+                    if (!NoValue(name, inline, out error)) return null;
+                    o = o with { Help = true };
+                    break;
+                case "--windowed":
+                    if (!NoValue(name, inline, out error)) return null;
+                    o = o with { Window = WindowMode.Windowed };
+                    break;
+                case "--fullscreen":
+                    if (!NoValue(name, inline, out error)) return null;
+                    o = o with { Window = WindowMode.Fullscreen };
+                    break;
+                case "--mute":
+                    if (!NoValue(name, inline, out error)) return null;
+                    o = o with { Mute = true };
+                    break;
+                case "--profile":
+                    {
+                        if (!Value(args, ref i, name, inline, out var v, out error)) return null;
+                        if (!IsProfileName(v))
+                        {
+                            error = $"--profile '{v}' is not a profile name: use 1 to {PlatformFolders.MaxProfileNameLength} letters, digits, '-' or '_'";
+                            return null;
+                        }
+                        o = o with { Profile = v };
+                        break;
+                    }
+                case "--scene":
+                    {
+                        if (!Value(args, ref i, name, inline, out var v, out error)) return null;
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--scene needs a scene name"; return null; }
+                        o = o with { Scene = v };
+                        break;
+                    }
+                case "--screenshot":
+                    {
+                        if (!Value(args, ref i, name, inline, out var v, out error)) return null;
+                        if (!IsUsablePath(v)) { error = $"--screenshot '{v}' is not a file path"; return null; }
+                        o = o with { ScreenshotPath = v };
+                        break;
+                    }
+                case "--log":
+                    {
+                        if (!Value(args, ref i, name, inline, out var v, out error)) return null;
+                        if (!IsUsablePath(v)) { error = $"--log '{v}' is not a file path"; return null; }
+                        o = o with { LogPath = v };
+                        break;
+                    }
+                case "--frames":
+                    {
+                        if (!Value(args, ref i, name, inline, out var v, out error)) return null;
+                        if (!Int(name, v, 1, MaxFrames, out int n, out error)) return null;
+                        o = o with { Frames = n };
+                        break;
+                    }
+                case "--fps":
+                    {
+                        if (!Value(args, ref i, name, inline, out var v, out error)) return null;
+                        if (!Int(name, v, MinFps, MaxFps, out int n, out error)) return null;
+                        o = o with { Fps = n };
+                        break;
+                    }
+                case "--seed":
+                    {
+                        if (!Value(args, ref i, name, inline, out var v, out error)) return null;
+                        if (!Int(name, v, int.MinValue, int.MaxValue, out int n, out error)) return null;
+                        o = o with { Seed = n };
+                        break;
+                    }
+                default:
+                    error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    private static bool NoValue(string name, string? inline, out string? error)
+    {
+        error = inline != null ? $"{name} takes no value" : null;
+        return inline == null;
+    }
+
+    private static bool Value(IReadOnlyList<string> args, ref int i, string name, string? inline, out string value, out string? error)
+    {
+        error = null;
+        if (inline != null)
+        {
+            value = inline;
+            return true;
+        }
+        // A following option is not a value: "--log --fps 30" is a missing value, not a log called "--fps".
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = "";
+            error = $"{name} needs a value";
+            return false;
+        }
+        value = args[++i];
+        return true;
+    }
+
+    private static bool Int(string name, string text, int min, int max, out int value, out string? error)
+    {
+        error = null;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
+        {
+            error = $"{name} '{text}' is not a whole number";
+            return false;
+        }
+        if (value < min || value > max)
+        {
+            error = $"{name} {value} is out of range ({min}..{max})";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Profile names become file names; the store's own rule decides.</summary>
+    public static bool IsProfileName(string name) => PlatformFolders.IsValidProfileName(name);
+
+    private static bool IsUsablePath(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || path.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return false;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            return Path.GetFileName(full).Length > 0;
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
+
+    public override string ToString()
+    {
+        var sb = new StringBuilder();
+        if (Profile != null) sb.Append(" --profile ").Append(Profile);
+        if (Window == WindowMode.Windowed) sb.Append(" --windowed");
+        if (Window == WindowMode.Fullscreen) sb.Append(" --fullscreen");
+        if (Scene != null) sb.Append(" --scene ").Append(Scene);
+        if (ScreenshotPath != null) sb.Append(" --screenshot ").Append(ScreenshotPath);
+        if (Frames != null) sb.Append(" --frames ").Append(Frames.Value.ToString(CultureInfo.InvariantCulture));
+        if (LogPath != null) sb.Append(" --log ").Append(LogPath);
+        if (Seed != null) sb.Append(" --seed ").Append(Seed.Value.ToString(CultureInfo.InvariantCulture));
+        if (Fps != null) sb.Append(" --fps ").Append(Fps.Value.ToString(CultureInfo.InvariantCulture));
+        if (Mute) sb.Append(" --mute");
+        if (Help) sb.Append(" --help");
+        return sb.Length == 0 ? "(defaults)" : sb.ToString(1, sb.Length - 1);
+    }
+}

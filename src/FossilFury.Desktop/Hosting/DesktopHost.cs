@@ -1,0 +1,202 @@
+using System.Numerics;
+using FossilFury.Desktop.Audio;
+using FossilFury.Desktop.Input;
+using FossilFury.Desktop.Rendering;
+using FossilFury.Engine;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace FossilFury.Desktop.Hosting;
+
+/// <summary>
+/// The window and its loop. Each frame, in this order: poll input into the world's snapshot, run the world's frame,
+/// draw the world into a render target at the reference resolution, scale that into the window with bars, present.
+/// </summary>
+internal sealed unsafe class DesktopHost : IDisposable
+{
+    public const string Title = "Fossil Fury";
+    public const int StartWidth = 1280;
+    public const int StartHeight = 720;
+
+    /// <summary>The game draws at this size; the window shows it letter-boxed.</summary>
+    public static readonly Vector2 ReferenceSize = new(1920, 1080);
+
+    /// <summary>Longest frame the world is stepped by; a stall (window drag, breakpoint) is not replayed as a leap.</summary>
+    public const float MaxFrameTime = 0.25f;
+
+    private readonly DesktopOptions options;
+    private readonly World world;
+    private readonly Log log;
+    private readonly RaylibAudioOutput audio;
+    private readonly RaylibInputReader reader = new();
+    private readonly RawInput raw = new();
+    private readonly InputTranslator translator = new();
+    private FontFace? font;
+    private WorldRenderer? renderer;
+    private RenderTexture2D target;
+    private bool windowOpen;
+    private bool hideEnter;
+
+    public DesktopHost(DesktopOptions options, World world, RaylibAudioOutput audio, Log log)
+    {
+        this.options = options;
+        this.world = world;
+        this.audio = audio;
+        this.log = log;
+    }
+
+    /// <summary>Opens the window and loads the font. False when no window could be opened (no display).</summary>
+    public bool Open()
+    {
+        if (!HasDisplay(out var why))
+        {
+            log.Error($"Could not open a window: {why}");
+            return false;
+        }
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(StartWidth, StartHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("Could not open a window (is there a display?)");
+            return false;
+        }
+        windowOpen = true;
+        // Escape is the game's back key, never a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        int fps = options.Fps ?? (refresh > 0 ? refresh : 60);
+        Raylib.SetTargetFPS(fps);
+        log.Info($"Window {StartWidth}x{StartHeight}, drawing at {ReferenceSize.X}x{ReferenceSize.Y}, frame cap {fps} (monitor {refresh} Hz)");
+
+        if (options.Window == WindowMode.Fullscreen) ToggleFullscreen();
+
+        target = Raylib.LoadRenderTexture((int)ReferenceSize.X, (int)ReferenceSize.Y);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+
+        font = FontFace.Load(log);
+        world.Ui.textMeasurer = font;
+        renderer = new WorldRenderer(log, font);
+        world.Input.screenSize = ReferenceSize;
+        return true;
+    }
+
+    /// <summary>
+    /// raylib's window set-up crashes the process (not an error code) when X11 has no display, so look first.
+    /// Its Linux build talks X11 only; Wayland desktops provide one through XWayland.
+    /// </summary>
+    internal static bool HasDisplay(out string why)
+    {
+        why = "";
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        why = "no X display (DISPLAY is not set); run under a desktop session or xvfb-run";
+        return false;
+    }
+
+    /// <summary>Runs until the window closes, or for the options' frame count. Returns the exit code.</summary>
+    public int Run()
+    {
+        int framesToRun = options.FramesToRun;
+        int frame = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            frame++;
+            bool last = framesToRun > 0 && frame >= framesToRun;
+            Step();
+            if (last)
+            {
+                int code = Program.ExitOk;
+                if (options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) code = Program.ExitFailed;
+                Raylib.EndDrawing();
+                log.Info($"Ran {frame} frames; exiting");
+                return code;
+            }
+            Raylib.EndDrawing();
+        }
+        log.Info("Window closed");
+        return 0;
+    }
+
+    /// <summary>One frame up to presenting: the caller ends the drawing (after a screenshot, if any).</summary>
+    private void Step()
+    {
+        bool altEnter = (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
+            && Raylib.IsKeyPressed(KeyboardKey.Enter);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter) ToggleFullscreen();
+
+        reader.Poll(raw);
+        // The Enter of Alt+Enter is the window's, not a submit in the game: hidden until it is let go.
+        if (altEnter) hideEnter = true;
+        if (hideEnter && !raw.Key(Key.Enter)) hideEnter = false;
+        if (hideEnter) raw.SetKey(Key.Enter, false);
+        world.Input.NewFrame();
+        var box = new LetterBox(ReferenceSize, raw.windowSize);
+        translator.Translate(raw, box, world.Input);
+
+        world.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
+        if (world.Ui.clipboardRequest is { } copied)
+        {
+            // Ctrl+C or Ctrl+X in a text field.
+            Raylib.SetClipboardText(copied);
+            world.Ui.clipboardRequest = null;
+        }
+        audio.Update();
+
+        Raylib.BeginTextureMode(target);
+        renderer!.Draw(world, ReferenceSize);
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        // Render textures are stored upside down: a negative source height turns them back.
+        var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        var dst = new Rectangle(box.Offset.X, box.Offset.Y, box.Size.X, box.Size.Y);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0, RlColor.White);
+        Raylib.EndBlendMode();
+    }
+
+    private void ToggleFullscreen()
+    {
+        // Borderless fullscreen: no mode switch, quick to enter and leave, and other windows keep working.
+        Raylib.ToggleBorderlessWindowed();
+        log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Fullscreen on" : "Fullscreen off");
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Read back before presenting: afterwards the back buffer's content is undefined.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) log.Info($"Screenshot saved to {full}");
+            else log.Error($"Could not save the screenshot to {full}");
+            return ok;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"Could not save the screenshot to {path}: {ex.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        renderer?.Dispose();
+        renderer = null;
+        font?.Dispose();
+        font = null;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = default;
+        if (windowOpen) Raylib.CloseWindow();
+        windowOpen = false;
+    }
+}

@@ -1,0 +1,112 @@
+using FossilFury.Engine;
+
+namespace FossilFury.Desktop.Tests.Options;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void NoArgumentsGiveAPlainWindowedStart()
+    {
+        var o = DesktopOptions.TryParse([], out var error);
+        Assert.Null(error);
+        Assert.Equal(new DesktopOptions(), o);
+        Assert.Equal(0, o!.FramesToRun);
+    }
+
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var o = DesktopOptions.TryParse(
+            ["--profile", "p2", "--fullscreen", "--scene", "Menu", "--screenshot", "/tmp/a b/x.png", "--frames", "30",
+             "--log", "run.log", "--seed", "-7", "--fps", "144", "--mute"], out var error);
+        Assert.Null(error);
+        Assert.Equal(new DesktopOptions
+        {
+            Profile = "p2", Window = WindowMode.Fullscreen, Scene = "Menu", ScreenshotPath = "/tmp/a b/x.png", Frames = 30,
+            LogPath = "run.log", Seed = -7, Fps = 144, Mute = true,
+        }, o);
+    }
+
+    [Theory]
+    [InlineData("--fps=30", 30)]
+    [InlineData("--fps 1", 1)]
+    [InlineData("--fps 1000", 1000)]
+    public void ValuesMayFollowAnEqualsSign(string args, int fps)
+    {
+        var o = DesktopOptions.TryParse(args.Split(' '), out var error);
+        Assert.Null(error);
+        Assert.Equal(fps, o!.Fps);
+    }
+
+    [Fact]
+    public void AScreenshotWithoutFramesTakesItsPictureAfterSixty()
+    {
+        var o = DesktopOptions.TryParse(["--screenshot", "x.png"], out _)!;
+        Assert.Equal(DesktopOptions.DefaultScreenshotFrames, o.FramesToRun);
+        Assert.Equal(5, DesktopOptions.TryParse(["--screenshot", "x.png", "--frames", "5"], out _)!.FramesToRun);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("extra", "unexpected argument 'extra'")]
+    [InlineData("--fps", "--fps needs a value")]
+    [InlineData("--log --fps 30", "--log needs a value")]
+    [InlineData("--fps abc", "'abc' is not a whole number")]
+    [InlineData("--fps 0", "out of range")]
+    [InlineData("--fps 2.5", "not a whole number")]
+    [InlineData("--frames -1", "out of range")]
+    [InlineData("--seed 99999999999", "not a whole number")]
+    [InlineData("--profile ../evil", "not a profile name")]
+    [InlineData("--profile a/b", "not a profile name")]
+    [InlineData("--profile abcdefghijklmnopqrstuvwxyz0123456", "not a profile name")]
+    [InlineData("--windowed --fullscreen", "exclude each other")]
+    [InlineData("--fps 30 --fps 60", "--fps is given twice")]
+    [InlineData("--help=yes", "--help takes no value")]
+    [InlineData("--scene=", "--scene needs a scene name")]
+    public void BadCommandLinesAreRefusedWithAReason(string args, string expected)
+    {
+        var o = DesktopOptions.TryParse(args.Split(' '), out var error);
+        Assert.Null(o);
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void HelpPrintsTheUsageAndSucceeds()
+    {
+        var (code, stdout, stderr) = RunProgram("--help");
+        Assert.Equal(Program.ExitOk, code);
+        Assert.Contains("--screenshot FILE", stdout);
+        Assert.Equal("", stderr);
+    }
+
+    [Fact]
+    public void ABadCommandLinePrintsTheUsageToStandardErrorAndFails()
+    {
+        var (code, stdout, stderr) = RunProgram("--nope");
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Equal("", stdout);
+        Assert.Contains("unknown option '--nope'", stderr);
+        Assert.Contains("Usage:", stderr);
+    }
+
+    [Fact]
+    public void AnUnknownSceneIsAClearErrorBeforeAnyWindowOpens()
+    {
+        using var dir = new TempDir();
+        var log = Path.Combine(dir.Path, "run.log");
+        var (code, _, stderr) = RunProgram("--scene", "NoSuchScene", "--log", log);
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Contains("unknown scene 'NoSuchScene'", stderr);
+        Assert.Contains("unknown scene 'NoSuchScene'", File.ReadAllText(log));
+    }
+
+    private static (int code, string stdout, string stderr) RunProgram(params string[] args)
+    {
+        using var dir = new TempDir();
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var folders = new PlatformFolders(Path.Combine(dir.Path, "data"), Path.Combine(dir.Path, "state"));
+        int code = Program.Run(args, stdout, stderr, folders);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+}
