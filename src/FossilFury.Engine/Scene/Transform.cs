@@ -87,6 +87,9 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>World rotation: the chain's local rotations composed. Mirroring is not folded in (it stays in
+    /// <see cref="lossyScale"/>), so under a mirrored parent a child turned +30° is drawn turned −30°, as the
+    /// world matrix shows; reading and setting this property round-trip all the same.</summary>
     public Quaternion rotation
     {
         get { Refresh(); return worldRot; }

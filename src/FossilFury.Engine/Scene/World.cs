@@ -20,6 +20,9 @@ public sealed class WorldOptions
 /// Frame order (see CONVENTIONS.md): input snapshot and UI pointer events, physics steps due (each: pending
 /// starts, FixedUpdate, step, trigger and collision callbacks), due timers, pending starts, Update,
 /// animation, LateUpdate, end-of-frame destruction and scene loads. The host draws after that.
+///
+/// Everything here belongs to the main thread; only <see cref="Log"/> may be called from other threads
+/// (network and discovery threads hand their work to the main thread and log from where they are).
 /// </summary>
 public sealed class World
 {
@@ -529,7 +532,7 @@ public sealed class World
         return null;
     }
 
-    /// <summary>Sends OnApplicationQuit to every live behaviour, once.</summary>
+    /// <summary>Sends OnApplicationQuit, once, to every awake behaviour that is not destroyed (enabled or not).</summary>
     public void Quit()
     {
         if (quitting) return;
