@@ -15,6 +15,7 @@ public class LifecycleEdgeTests
     [InlineData("Start", 1)]
     [InlineData("FixedUpdate", 1)]
     [InlineData("Timer", 1)]
+    [InlineData("Trigger", 1)]
     [InlineData("Update", 2)]
     [InlineData("LateUpdate", 2)]
     [InlineData("OnDestroy", 2)]
@@ -38,10 +39,18 @@ public class LifecycleEdgeTests
                 case "Update": p.update = Make; break;
                 case "LateUpdate": p.lateUpdate = Make; break;
                 case "OnDestroy": p.update = x => x.Destroy(x.gameObject); p.destroy = Make; break;
+                case "Trigger": p.trigger = Make; break;
             }
         });
+        if (where == "Trigger") // two bodies overlapping from the start: the area's enter comes in the first step
+            foreach (var o in new[] { world.Find("maker")!, world.CreateObject("wall") })
+            {
+                o.AddComponent<Rigidbody2D>().gravityScale = 0;
+                o.AddComponent<BoxCollider2D>().isTrigger = o.name == "maker";
+            }
         for (int i = 0; i < 3; i++) Frame();
 
+        Assert.Equal(1, madeAt);
         var hooks = Probe.Of(log, "made");
         Assert.Equal(new[] { "Awake", "OnEnable", "Start", $"StartedInFrame{startFrame}" }, hooks.Take(4));
         Assert.Single(hooks, "Start");

@@ -6,7 +6,7 @@ namespace FossilFury.Engine.Tests;
 /// </summary>
 internal sealed class Probe : Behaviour
 {
-    public Action<Probe>? awake, start, fixedUpdate, update, lateUpdate, disable, destroy, timer;
+    public Action<Probe>? awake, start, fixedUpdate, update, lateUpdate, disable, destroy, timer, trigger;
     public int updates;
 
     private void Note(string hook)
@@ -23,6 +23,7 @@ internal sealed class Probe : Behaviour
     public override void OnDisable() { Note("OnDisable"); disable?.Invoke(this); }
     public override void OnDestroy() { Note("OnDestroy"); destroy?.Invoke(this); }
     public void Timer() { Note("Timer"); timer?.Invoke(this); }
+    public override void OnTriggerEnter2D(Collider2D other) { Note("Trigger"); trigger?.Invoke(this); }
 
     /// <summary>A new object named <paramref name="name"/> with a probe; <paramref name="setup"/> runs before Awake.</summary>
     public static Probe Spawn(World world, List<string> log, string name, Transform? parent = null, Action<Probe>? setup = null)
