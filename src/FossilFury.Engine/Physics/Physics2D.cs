@@ -793,35 +793,25 @@ public sealed class Physics2D
     }
 
     private void SendTrigger(Collider2D own, Collider2D other)
-    {
-        var obj = own.gameObject;
-        SendTriggerTo(obj, other);
-        var bodyObj = own.body?.gameObject;
-        if (bodyObj != null && bodyObj != obj) SendTriggerTo(bodyObj, other);
-    }
-
-    private void SendTriggerTo(SceneObject obj, Collider2D other)
-    {
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.live && b is not Collider2D && b is not Rigidbody2D)
-                world.RunGuarded(b, other, static (x, o) => ((Behaviour)x!).OnTriggerEnter2D(o));
-    }
+        => Send(own, other, static (x, o) => ((Behaviour)x!).OnTriggerEnter2D(o));
 
     private void SendCollision(Collider2D own, Collision2D collision)
+        => Send(own, collision, static (x, c) => ((Behaviour)x!).OnCollisionEnter2D(c));
+
+    private void Send<TArg>(Collider2D own, TArg arg, Action<object?, TArg> hook)
     {
         var obj = own.gameObject;
-        SendCollisionTo(obj, collision);
+        SendTo(obj, arg, hook);
         var bodyObj = own.body?.gameObject;
-        if (bodyObj != null && bodyObj != obj) SendCollisionTo(bodyObj, collision);
+        if (bodyObj != null && bodyObj != obj) SendTo(bodyObj, arg, hook);
     }
 
-    private void SendCollisionTo(SceneObject obj, Collision2D collision)
+    private void SendTo<TArg>(SceneObject obj, TArg arg, Action<object?, TArg> hook)
     {
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b && b.live && b is not Collider2D && b is not Rigidbody2D)
-                world.RunGuarded(b, collision, static (x, c) => ((Behaviour)x!).OnCollisionEnter2D(c));
+                world.RunGuarded(b, arg, hook);
     }
 
     // ----- queries -----
