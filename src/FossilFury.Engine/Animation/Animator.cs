@@ -291,7 +291,8 @@ public sealed class Animator : Behaviour
 
     internal override void EngineDisable() => interrupts++;
 
-    internal override void EngineDestroy() => World.animators.Remove(this);
+    // Destroyed animators leave World.animators at the end of the frame, so a destruction during the
+    // animation pass never shifts the list under it.
 
     // ----- runtime set-up -----
 

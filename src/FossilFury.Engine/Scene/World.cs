@@ -207,6 +207,7 @@ public sealed class World
         }
         Scenes.ApplyPending();
         behaviours.RemoveAll(static b => b.IsDestroyed);
+        animators.RemoveAll(static a => a.IsDestroyed);
     }
 
     // ----- lifecycle -----
