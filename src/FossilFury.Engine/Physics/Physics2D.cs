@@ -583,6 +583,10 @@ public sealed class Physics2D
             float len = e.Length();
             normals[i] = len > 0 ? new AVec(e.Y / len, -e.X / len) : new AVec(0, 1);
         }
+        // Aether's polygon test starts its edge search from the side facing the other shape's centroid, so the
+        // centroid must follow the new corners (a stale one misses long boxes far from the first pose). Setting
+        // the density recomputes it from the vertices in place.
+        shape.Density = shape.Density;
     }
 
     private void ApplyFilter(Collider2D c)

@@ -1,6 +1,7 @@
 using FossilFury.Engine;
 using FossilFury.Game.Content.Art;
 using FossilFury.Game.Content.Scenes;
+using FossilFury.Game.Content.Scenes.Sandbox;
 
 namespace FossilFury.Game.Content;
 
@@ -15,6 +16,7 @@ public static class GameSetup
         Sound.GameSounds.Register(world);
         AddSortingLayers(world.Rendering.SortingLayers);
         world.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
+        world.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
     }
 
     /// <summary>Back to front: arena layers, the default layer, fighters, then foreground decoration.</summary>

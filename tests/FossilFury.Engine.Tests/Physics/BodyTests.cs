@@ -212,4 +212,29 @@ public class BodyTests
         rb.AddForce(new Vector2(float.NaN, 0), ForceMode2D.Impulse);
         Assert.Equal(Vector2.Zero, rb.velocity);
     }
+
+    [Theory]
+    [InlineData(0f, 1f, 4f)]
+    [InlineData(7.7f, 1f, 4f)] // a tall wall far from the origin: the case a stale shape centroid got wrong
+    [InlineData(7.7f, 4f, 1f)]
+    [InlineData(-12f, 1f, 16f)]
+    public void A_box_stops_a_body_wherever_it_stands(float wallX, float width, float height)
+    {
+        var w = TestWorld.Create();
+        w.Physics.gravity = Vector2.Zero;
+        var wall = w.CreateObject("Wall");
+        wall.transform.position = new Vector3(wallX, 0, 0);
+        wall.AddComponent<BoxCollider2D>().size = new Vector2(width, height);
+        float side = wallX < 0 ? -1 : 1;
+        var rb = PhysicsScene.Body(w, "Mover", new Vector2(wallX - side * 3, 0), gravityScale: 0);
+        rb.velocity = new Vector2(side * 3f, 0);
+        float closest = float.MaxValue;
+        for (int i = 0; i < 60; i++)
+        {
+            w.Frame(0.02f);
+            closest = MathF.Min(closest, side * (wallX - rb.transform.position.X));
+        }
+        // The unit box stops against the wall's face; it never passes into or through it.
+        Assert.InRange(closest, (width + 1) / 2 - 0.05f, (width + 1) / 2 + 0.05f);
+    }
 }
