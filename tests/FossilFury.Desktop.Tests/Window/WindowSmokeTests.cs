@@ -75,18 +75,24 @@ internal static class ProgramRunner
 public class WindowSmokeTests
 {
     [WindowFact]
-    public void TheGalleryRendersIntoAScreenshot()
+    public void TheGalleryRendersIntoAScreenshot() => SceneRendersIntoAScreenshot(GameSetup.FirstScene, 30);
+
+    [WindowFact]
+    public void TheSandboxRendersIntoAScreenshot() => SceneRendersIntoAScreenshot("Sandbox", 240);
+
+    private static void SceneRendersIntoAScreenshot(string scene, int frames)
     {
         using var dir = new TempDir();
-        var shot = Path.Combine(dir.Path, "shots", "gallery.png");
+        var shot = Path.Combine(dir.Path, "shots", scene.ToLowerInvariant() + ".png");
         var log = Path.Combine(dir.Path, "run.log");
         var (code, output) = ProgramRunner.Run(dir.Path, TimeSpan.FromSeconds(120),
-            "--scene", GameSetup.FirstScene, "--screenshot", shot, "--frames", "30", "--log", log, "--seed", "5");
+            "--scene", scene, "--screenshot", shot, "--frames", frames.ToString(), "--log", log, "--seed", "5");
 
         var logText = File.Exists(log) ? File.ReadAllText(log) : "(no log)";
         Assert.True(code == 0, $"exit code {code}\n{output}\n{logText}");
         Assert.True(File.Exists(shot), "no screenshot was saved");
         Assert.Contains("Screenshot saved", logText);
+        Assert.Contains($"Scene '{scene}' loaded", logText);
         Assert.DoesNotContain("[Error]", logText);
 
         using var bitmap = SKBitmap.Decode(shot);

@@ -62,9 +62,9 @@ public static class SandboxScene
         var ring = SandboxArt.RingTemplate(world, art.Painter, Color.FromHex("#FFF0B0"));
         var left = Fighter(world, art, sounds, LeftName, LeftCostume, LeftLayer, -StartX, faceRight: true, orderBase: 0, tempo: 1f);
         var right = Fighter(world, art, sounds, RightName, RightCostume, RightLayer, StartX, faceRight: false, orderBase: 20, tempo: 0.9f);
-        left.punchRate = 1.05f;
-        right.punchRate = 1.3f;
-        right.walkSpeed = 2.1f;
+        // Slightly different rhythms, so the bout does not repeat itself every few seconds.
+        left.punchRate = 1.1f;
+        right.punchRate = 1.25f;
         foreach (var (me, other) in new[] { (left, right), (right, left) })
         {
             me.opponent = other;

@@ -51,7 +51,7 @@ public sealed class SparringPartner : Behaviour
     public float knockback = 5.5f;
     public float knockLift = 2.5f;
     /// <summary>Seconds a hit fighter drifts with the push before it walks again.</summary>
-    public float staggerTime = 0.45f;
+    public float staggerTime = 0.35f;
     public float flashTime = 0.14f;
     public Color flashColor = new(1f, 0.3f, 0.3f, 1f);
     /// <summary>Seconds of standing still after the start (and after a reset) before the sparring begins.</summary>
