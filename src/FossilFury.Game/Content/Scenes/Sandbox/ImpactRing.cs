@@ -7,7 +7,7 @@ namespace FossilFury.Game.Content.Scenes.Sandbox;
 public sealed class ImpactRing : Behaviour
 {
     /// <summary>Seconds from the hit to the ring's end.</summary>
-    public float lifetime = 0.38f;
+    public float lifetime = 0.42f;
 
     public float startScale = 0.25f;
     public float endScale = 1.7f;
@@ -41,6 +41,6 @@ public sealed class ImpactRing : Behaviour
         float grow = 1f - (1f - t) * (1f - t);
         float s = startScale + (endScale - startScale) * grow;
         transform.localScale = new Vector3(s, s, 1f);
-        if (picture != null) picture.color = color.WithAlpha(color.a * (1f - t) * (1f - t * 0.3f));
+        if (picture != null) picture.color = color.WithAlpha(color.a * (1f - t * t));
     }
 }

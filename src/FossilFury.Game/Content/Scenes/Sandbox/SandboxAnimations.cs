@@ -69,10 +69,10 @@ public static class SandboxAnimations
             .Position(BodyPath, (0f, 0f, 0f), (0.08f, 0.06f, 0f), (0.18f, -0.12f, -0.02f), (0.42f, -0.06f, 0f), (0.72f, 0f, 0f))
             .RotationZ(BodyPath, (0f, 0f), (0.08f, -3f), (0.18f, 6f), (0.42f, 4f), (0.72f, 0f))
             .Position(P("Hand1"), (0f, hand1.X, hand1.Y), (0.08f, hand1.X + 0.18f, hand1.Y + 0.04f),
-                (0.18f, hand1.X - 0.62f, hand1.Y + 0.1f), (0.28f, hand1.X - 0.62f, hand1.Y + 0.1f), (0.42f, hand1.X, hand1.Y))
+                (0.18f, hand1.X - 0.78f, hand1.Y + 0.1f), (0.28f, hand1.X - 0.78f, hand1.Y + 0.1f), (0.42f, hand1.X, hand1.Y))
             .RotationZ(P("Hand1"), (0f, 0f), (0.08f, 12f), (0.18f, -16f), (0.28f, -16f), (0.42f, 0f))
             .Position(P("Hand2"), (0f, hand2.X, hand2.Y), (0.3f, hand2.X + 0.12f, hand2.Y),
-                (0.44f, hand2.X - 0.7f, hand2.Y + 0.14f), (0.54f, hand2.X - 0.7f, hand2.Y + 0.14f), (0.72f, hand2.X, hand2.Y))
+                (0.44f, hand2.X - 0.86f, hand2.Y + 0.14f), (0.54f, hand2.X - 0.86f, hand2.Y + 0.14f), (0.72f, hand2.X, hand2.Y))
             .RotationZ(P("Hand2"), (0f, 0f), (0.3f, 10f), (0.44f, -24f), (0.54f, -24f), (0.72f, 0f))
             .RotationZ(P("Head"), (0f, 0f), (0.18f, 5f), (0.44f, 3f), (0.72f, 0f))
             .RotationZ(P("Tail"), (0f, 0f), (0.18f, -8f), (0.44f, 6f), (0.72f, 0f))

@@ -42,7 +42,7 @@ public sealed class SparringPartner : Behaviour
 
     public float walkSpeed = 2.4f;
     /// <summary>Distance between the two fighters' roots at which this one stops walking and punches.</summary>
-    public float reach = 2.1f;
+    public float reach = 2.35f;
     /// <summary>Seconds between punch attempts.</summary>
     public float punchRate = 1.1f;
     public float hopDelayMin = 2.5f;
@@ -53,6 +53,7 @@ public sealed class SparringPartner : Behaviour
     /// <summary>Seconds a hit fighter drifts with the push before it walks again.</summary>
     public float staggerTime = 0.35f;
     public float flashTime = 0.14f;
+    /// <summary>Multiplies each part's own colour during the flash (a tint can only darken the picture).</summary>
     public Color flashColor = new(1f, 0.3f, 0.3f, 1f);
     /// <summary>Seconds of standing still after the start (and after a reset) before the sparring begins.</summary>
     public float readyTime = 0.6f;
