@@ -30,9 +30,9 @@ internal static class PrefsChildProcess
     }
 
     /// <summary>The child's work: write numbered keys, and count how often the parent's progress counter moved meanwhile.</summary>
-    public static void RunChild(string spec)
+    public static void RunChild(string job)
     {
-        var parts = spec.Split('\n');
+        var parts = job.Split('\n');
         string path = parts[0], prefix = parts[1];
         int count = int.Parse(parts[2]);
         var log = new Log();

@@ -4,11 +4,11 @@ internal static class StartupHook
 {
     public static void Initialize()
     {
-        var spec = Environment.GetEnvironmentVariable(FossilFury.Engine.Tests.PrefsChildProcess.Variable);
-        if (spec == null) return;
+        var job = Environment.GetEnvironmentVariable(FossilFury.Engine.Tests.PrefsChildProcess.Variable);
+        if (job == null) return;
         try
         {
-            FossilFury.Engine.Tests.PrefsChildProcess.RunChild(spec);
+            FossilFury.Engine.Tests.PrefsChildProcess.RunChild(job);
             Environment.Exit(0);
         }
         catch (Exception ex)
