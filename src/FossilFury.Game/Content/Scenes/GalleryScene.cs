@@ -20,17 +20,8 @@ public static class GalleryScene
     {
         var art = ArtLibrary.Of(world);
 
-        var cameraObject = world.CreateObject("Main Camera");
-        cameraObject.tag = Camera.MainCameraTag;
-        cameraObject.transform.position = new Vector3(0, 2.4f, -10);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.orthographicSize = 4.2f;
-        camera.backgroundColor = new Color(0.12f, 0.11f, 0.25f, 1f);
-        var sway = cameraObject.AddComponent<CameraSway>();
-        sway.amplitude = 1.5f;
-
-        // Wide enough for a 21:9 window at this zoom, plus the sway.
-        ArenaArt.Build(world, art.Arena.VolcanoValley(), "Arena", GroundY, 0, camera.orthographicSize * 2f * 2.4f + 4f);
+        var camera = ArenaStage.Build(world, art, GroundY);
+        camera.gameObject.AddComponent<CameraSway>().amplitude = 1.5f;
 
         var rex = art.Rex;
         var left = DinoAssembler.Build(world, art.Painter, rex, 1, "Rex Magma", orderBase: 0);

@@ -1,24 +1,17 @@
 using System.Numerics;
 using FossilFury.Engine;
 using FossilFury.Game.Content.Art;
+using static FossilFury.Game.Content.Scenes.UiKit;
 
 namespace FossilFury.Game.Content.Scenes;
 
 /// <summary>The gallery's canvas: the UI skin laid out at the reference resolution.</summary>
 internal static class GalleryUi
 {
-    private static readonly Color Amber = Color.FromHex("#FFC94A");
-    private static readonly Color Ink = Color.FromHex("#24161E");
-    private static readonly Color Cream = Color.FromHex("#FFF4D6");
-
     public static void Build(World world, ArtLibrary art)
     {
         var ui = art.Ui;
-        var canvasObject = world.CreateObject("Canvas");
-        canvasObject.layer = 5; // UI
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.referenceResolution = new Vector2(1920, 1080);
-        var root = canvasObject.transform;
+        var root = CanvasRoot(world);
 
         // Title plate, top centre.
         var title = Sliced(world, root, "Title", ui.Panel, new Vector2(0.5f, 1f), new Vector2(0, -112), new Vector2(780, 180));
@@ -71,12 +64,8 @@ internal static class GalleryUi
     {
         var ui = art.Ui;
         float side = left ? 1 : -1;
-        var anchor = new Vector2(left ? 0 : 1, 1);
-        var portrait = Picture(world, root, left ? "PortraitLeft" : "PortraitRight", ui.PortraitFrame, anchor, new Vector2(side * 100, -100));
-        var head = Picture(world, portrait.transform, "Head", art.Rex.Sprite(art.Painter, DinoPart.Head, costume), new Vector2(0.5f, 0.5f),
-            new Vector2(side * -4, 4), 0.55f);
-        head.GetComponent<Image>()!.preserveAspect = true;
-        if (!left) head.transform.localScale = new Vector3(-1, 1, 1);
+        var anchor = TopCorner(left);
+        Portrait(world, root, art, costume, left);
 
         Bar(world, root, left ? "HealthLeft" : "HealthRight", ui.BarFrame, ui.HealthFill, anchor, new Vector2(side * 400, -80), health, left);
         Bar(world, root, left ? "SkillLeft" : "SkillRight", ui.BarFrame, ui.SkillFill, anchor, new Vector2(side * 360, -136), skill, left,
@@ -96,49 +85,5 @@ internal static class GalleryUi
         image.fillMethod = Image.FillMethod.Horizontal;
         image.fillOrigin = fromLeft ? 0 : 1;
         image.fillAmount = amount;
-    }
-
-    private static SceneObject Node(World world, Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var obj = new SceneObject(world, name, parent) { layer = 5 };
-        var rt = obj.AddComponent<RectTransform>();
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = size;
-        rt.anchoredPosition = position;
-        return obj;
-    }
-
-    /// <summary>An image at the sprite's own pixel size (scaled by <paramref name="scale"/>).</summary>
-    private static SceneObject Picture(World world, Transform parent, string name, Sprite sprite, Vector2 anchor, Vector2 position, float scale = 1f)
-    {
-        var obj = Node(world, parent, name, anchor, position, new Vector2(sprite.width, sprite.height) * scale);
-        obj.AddComponent<Image>().sprite = sprite;
-        return obj;
-    }
-
-    private static SceneObject Sliced(World world, Transform parent, string name, SlicedSprite sliced, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var obj = Node(world, parent, name, anchor, position, size);
-        var image = obj.AddComponent<Image>();
-        image.sprite = sliced.sprite;
-        image.type = Image.Type.Sliced;
-        image.sliceBorder = sliced.border;
-        return obj;
-    }
-
-    private static void Label(World world, Transform parent, string name, string text, int size, Color color, Vector2 position, Vector2 box)
-    {
-        var obj = Node(world, parent, name, new Vector2(0.5f, 0.5f), position, box);
-        var label = obj.AddComponent<Text>();
-        label.text = text;
-        label.fontSize = size;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.horizontalOverflow = HorizontalWrapMode.Overflow;
-        label.color = color;
-        label.outlineColor = Ink;
-        label.outlineWidth = Math.Max(2, size / 16f);
-        label.raycastTarget = false;
     }
 }

@@ -35,15 +35,7 @@ public static class SandboxScene
         var art = ArtLibrary.Of(world);
         var sounds = Sound.GameSounds.Of(world);
 
-        var cameraObject = world.CreateObject("Main Camera");
-        cameraObject.tag = Camera.MainCameraTag;
-        cameraObject.transform.position = new Vector3(0, 2.4f, -10);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.orthographicSize = 4.2f;
-        camera.backgroundColor = new Color(0.12f, 0.11f, 0.25f, 1f);
-
-        // Wide enough for a 21:9 window at this zoom.
-        ArenaArt.Build(world, art.Arena.VolcanoValley(), "Arena", GroundY, 0, camera.orthographicSize * 2f * 2.4f + 4f);
+        ArenaStage.Build(world, art, GroundY);
         Solid(world, "Ground", new Vector2(0, GroundY - 1f), new Vector2(60f, 2f));
         Solid(world, "Wall Left", new Vector2(-WallX - 0.5f, 6f), new Vector2(1f, 16f));
         Solid(world, "Wall Right", new Vector2(WallX + 0.5f, 6f), new Vector2(1f, 16f));

@@ -1,0 +1,27 @@
+using System.Numerics;
+using FossilFury.Engine;
+using FossilFury.Game.Content.Art;
+
+namespace FossilFury.Game.Content.Scenes;
+
+/// <summary>What the Volcano Valley scenes stand on: the main camera over the ground and the arena's parallax layers.</summary>
+internal static class ArenaStage
+{
+    public const float CameraHeight = 2.4f;
+    public const float CameraSize = 4.2f;
+
+    /// <summary>Builds the main camera and the arena with its ground's top edge at <paramref name="groundY"/>.</summary>
+    public static Camera Build(World world, ArtLibrary art, float groundY)
+    {
+        var cameraObject = world.CreateObject("Main Camera");
+        cameraObject.tag = Camera.MainCameraTag;
+        cameraObject.transform.position = new Vector3(0, groundY + CameraHeight, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.orthographicSize = CameraSize;
+        camera.backgroundColor = new Color(0.12f, 0.11f, 0.25f, 1f);
+
+        // Wide enough for a 21:9 view at this zoom, plus a camera that sways or follows a little.
+        ArenaArt.Build(world, art.Arena.VolcanoValley(), "Arena", groundY, 0, CameraSize * 2f * 2.4f + 4f);
+        return camera;
+    }
+}
