@@ -60,18 +60,7 @@ public static class Brush
 
     /// <summary>The bold dark outline that makes every shape read against any background.</summary>
     public static void Outline(SKCanvas canvas, SKPath path, Style style, float? width = null)
-    {
-        using var paint = new SKPaint
-        {
-            IsAntialias = true,
-            Style = SKPaintStyle.Stroke,
-            StrokeWidth = width ?? style.outlineWidth,
-            StrokeJoin = SKStrokeJoin.Round,
-            StrokeCap = SKStrokeCap.Round,
-            Color = style.outlineColor,
-        };
-        canvas.DrawPath(path, paint);
-    }
+        => Line(canvas, path, style, width ?? style.outlineWidth);
 
     /// <summary>A stroked line (a crease, a nostril, a mouth line) in the outline colour.</summary>
     public static void Line(SKCanvas canvas, SKPath path, Style style, float width, SKColor? color = null)
