@@ -33,7 +33,7 @@ public sealed class InputTranslator
             // Nothing stays held behind the player's back: keys released in another window would stick otherwise.
             input.ReleaseAll();
             Array.Clear(blockedPress);
-            foreach (var pad in input.gamepads) ReleasePad(input, pad);
+            for (int i = 0; i < input.gamepads.Length; i++) ReleasePad(input, i);
             return;
         }
 
@@ -95,7 +95,7 @@ public sealed class InputTranslator
         var pad = input.gamepads[index];
         if (!raw.connected)
         {
-            ReleasePad(input, pad);
+            ReleasePad(input, index);
             pad.connected = false;
             return;
         }
@@ -113,9 +113,9 @@ public sealed class InputTranslator
         pad.axes[(int)GamepadAxis.RightTrigger] = Trigger(raw.axes[(int)GamepadAxis.RightTrigger]);
     }
 
-    private static void ReleasePad(InputState input, GamepadState pad)
+    private static void ReleasePad(InputState input, int index)
     {
-        int index = Array.IndexOf(input.gamepads, pad);
+        var pad = input.gamepads[index];
         for (int b = 0; b < pad.held.Length; b++)
             if (pad.held[b]) input.SetGamepadButton(index, (GamepadButton)b, false);
         Array.Clear(pad.axes);
