@@ -75,13 +75,17 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             log.Warning($"Audio: raylib's audio is missing ({ex.Message}), the game runs silent");
+            pendingLoops.Clear();
             return false;
         }
-        if (!deviceOpen) log.Warning("Audio: no audio device, the game runs silent");
-        else { log.Info("Audio: device ready"); ApplyMaster(); }
-        // Loops the game started before the device was there (music of the set-up) start now.
-        foreach (var (handle, pending) in pendingLoops)
-            if (deviceOpen) Load(handle, pending.clip!, pending.volume, pending.channel);
+        if (deviceOpen)
+        {
+            log.Info("Audio: device ready");
+            ApplyMaster();
+            // Loops the game started before the device was there (music of the set-up) start now.
+            foreach (var (handle, pending) in pendingLoops) Load(handle, pending.clip!, pending.volume, pending.channel);
+        }
+        else log.Warning("Audio: no audio device, the game runs silent");
         pendingLoops.Clear();
         return deviceOpen;
     }
