@@ -117,4 +117,25 @@ public class ArenaAndGalleryTests
         Assert.True(art.Painter.Count > 10);
         Assert.All(art.Painter.Sprites, s => Assert.False(s.IsPainted, $"{s.name} was painted headless"));
     }
+
+    [Theory]
+    [InlineData(GalleryScene.Name)]
+    [InlineData(FossilFury.Game.Content.Scenes.Sandbox.SandboxScene.Name)]
+    public void Foreground_layers_reach_below_the_view_so_their_cut_lower_edge_is_never_seen(string scene)
+    {
+        var world = NewWorld();
+        GameSetup.Configure(world);
+        world.Scenes.LoadSceneNow(scene);
+        world.Frame(1 / 60f);
+
+        var camera = world.Rendering.mainCamera!;
+        float viewBottom = camera.transform.position.Y - camera.orthographicSize;
+        var foreground = world.FindObjectsOfType<ParallaxLayer>()
+            .Where(l => l.GetComponentInChildren<SpriteRenderer>()!.sortingLayerName == ArenaArt.ForegroundLayer)
+            .ToList();
+        Assert.NotEmpty(foreground);
+        // Tiles hang from their bottom left corner, so the layer's own height is the picture's lower edge.
+        Assert.All(foreground, l => Assert.True(l.transform.position.Y <= viewBottom,
+            $"{l.gameObject.name} ends at y {l.transform.position.Y:0.00}, above the view's bottom at {viewBottom:0.00}"));
+    }
 }

@@ -40,7 +40,7 @@ public sealed class ArenaArt
         new("Mountains", Mountains(), 0.75f, -0.5f, BackgroundLayer, 1),
         new("Jungle", Jungle(), 0.45f, -0.4f, BackgroundLayer, 2),
         new("Ground", Ground(), 0f, -GroundDepth, BackgroundLayer, 3),
-        new("Ferns", Ferns(), -0.25f, -1.4f, ForegroundLayer, 0),
+        new("Ferns", Ferns(), -0.25f, -1.4f - FernRoots / 60f, ForegroundLayer, 0),
     ];
 
     public IReadOnlyList<Sprite> AllSprites() => VolcanoValley().Select(l => l.sprite).ToArray();
@@ -277,16 +277,20 @@ public sealed class ArenaArt
         }
     }
 
-    private static void Fern(SKCanvas c, Style s, float x, float ground, float size, SKColor leaf)
+    /// <summary>A clump of blades fanning out from (<paramref name="x"/>, <paramref name="ground"/>); with a
+    /// <paramref name="root"/> the blades' stems carry on that many pixels further down.</summary>
+    private static void Fern(SKCanvas c, Style s, float x, float ground, float size, SKColor leaf, float root = 0)
     {
         for (int i = 0; i < 5; i++)
         {
             float a = (-160 + i * 35) * MathF.PI / 180f;
             float ex = x + MathF.Cos(a) * size * 1.2f, ey = ground + MathF.Sin(a) * size;
             using var blade = new SKPath();
-            blade.MoveTo(x - 6, ground);
+            blade.MoveTo(x - 6, ground + root);
+            blade.LineTo(x - 6, ground);
             blade.QuadTo(x + (ex - x) * 0.3f - 8, ey - size * 0.3f, ex, ey);
             blade.QuadTo(x + (ex - x) * 0.5f + 8, ground + (ey - ground) * 0.3f, x + 6, ground);
+            blade.LineTo(x + 6, ground + root);
             blade.Close();
             Brush.Part(c, blade, leaf, s, (cv, area) =>
             {
@@ -391,7 +395,13 @@ public sealed class ArenaArt
 
     // ----- foreground ferns -----
 
-    public Sprite Ferns() => painter.Get("Arena/VolcanoValley/Ferns", 1560, 150, BottomLeft, 60f, (c, s) =>
+    /// <summary>
+    /// Pixels the foreground ferns' stems reach below the clumps: the picture's lower edge, where the stems are cut,
+    /// must lie below the bottom of the view.
+    /// </summary>
+    private const int FernRoots = 36;
+
+    public Sprite Ferns() => painter.Get("Arena/VolcanoValley/Ferns", 1560, 150 + FernRoots, BottomLeft, 60f, (c, s) =>
     {
         const int W = 1560, H = 150;
         var rng = new Random(101);
@@ -402,7 +412,7 @@ public sealed class ArenaArt
             float x = i * (W / 4f) + (float)rng.NextDouble() * 120, size = 60 + (float)rng.NextDouble() * 30;
             foreach (float dx in new[] { -W, 0f, W })
             {
-                Fern(c, dark, x + dx, H + 4, size, Tint.Hex("#2F5A34"));
+                Fern(c, dark, x + dx, H + 4, size, Tint.Hex("#2F5A34"), root: FernRoots);
                 Pebble(c, dark, x + dx + size * 0.9f, H - 8, 16, Tint.Hex("#5A4E5E"));
             }
         }
