@@ -87,10 +87,9 @@ public static class Program
 
             RaylibLogBridge.Attach(log);
             host = new DesktopHost(options, world, audio, log);
-            if (!host.Open())
+            if (!host.Open(out var why))
             {
-                DesktopHost.HasDisplay(out var why);
-                stderr.WriteLine($"FossilFury: could not open a window{(why.Length > 0 ? ": " + why : " (is there a display?)")}");
+                stderr.WriteLine($"FossilFury: could not open a window: {why}");
                 return ExitFailed;
             }
             audio.Open();

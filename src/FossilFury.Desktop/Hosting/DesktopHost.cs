@@ -45,10 +45,13 @@ internal sealed unsafe class DesktopHost : IDisposable
         this.log = log;
     }
 
-    /// <summary>Opens the window and loads the font. False when no window could be opened (no display).</summary>
-    public bool Open()
+    /// <summary>
+    /// Opens the window and loads the font. False when no window could be opened; <paramref name="why"/> then says
+    /// why, for the player.
+    /// </summary>
+    public bool Open(out string why)
     {
-        if (!HasDisplay(out var why))
+        if (!HasDisplay(out why))
         {
             log.Error($"Could not open a window: {why}");
             return false;
@@ -57,7 +60,8 @@ internal sealed unsafe class DesktopHost : IDisposable
         Raylib.InitWindow(StartWidth, StartHeight, Title);
         if (!Raylib.IsWindowReady())
         {
-            log.Error("Could not open a window (is there a display?)");
+            why = "raylib could not create it (is there a display?)";
+            log.Error($"Could not open a window: {why}");
             return false;
         }
         windowOpen = true;
