@@ -103,21 +103,11 @@ internal sealed unsafe class FontFace : ITextMeasurer, IDisposable
         var image = Raylib.LoadImageFromTexture(f.Texture);
         if (image.Data == null) return;
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        var px = (byte*)image.Data;
-        int n = image.Width * image.Height * 4;
-        for (int i = 0; i < n; i += 4)
-        {
-            int a = px[i + 3];
-            px[i] = (byte)((px[i] * a + 127) / 255);
-            px[i + 1] = (byte)((px[i + 1] * a + 127) / 255);
-            px[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
-        }
+        TextureCache.PremultiplyInPlace(new Span<byte>(image.Data, image.Width * image.Height * 4));
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (texture.Id == 0) return;
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        TextureCache.Smooth(ref texture);
         if (unloadOld) Raylib.UnloadTexture(f.Texture);
         f.Texture = texture;
     }

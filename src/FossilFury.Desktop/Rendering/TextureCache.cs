@@ -84,25 +84,38 @@ internal sealed unsafe class TextureCache : IDisposable
             log.Error($"Uploading {sprite} failed; it is not drawn");
             return default;
         }
-        // Sprites are often drawn smaller than painted: mipmaps keep them smooth instead of shimmering.
+        Smooth(ref texture);
+        return texture;
+    }
+
+    /// <summary>
+    /// Sprites and text are often drawn smaller than painted: mipmaps with trilinear filtering keep them smooth
+    /// instead of shimmering, and clamping keeps the far edge's texels out of the near one.
+    /// </summary>
+    internal static void Smooth(ref Texture2D texture)
+    {
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
     }
 
     internal static byte[] Premultiply(byte[] rgba)
     {
-        var result = new byte[rgba.Length];
-        for (int i = 0; i < rgba.Length; i += 4)
+        var result = (byte[])rgba.Clone();
+        PremultiplyInPlace(result);
+        return result;
+    }
+
+    /// <summary>Scales each RGBA8 pixel's colour by its alpha, rounding to nearest.</summary>
+    internal static void PremultiplyInPlace(Span<byte> rgba)
+    {
+        for (int i = 0; i + 3 < rgba.Length; i += 4)
         {
             int a = rgba[i + 3];
-            result[i] = (byte)((rgba[i] * a + 127) / 255);
-            result[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
-            result[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
-            result[i + 3] = (byte)a;
+            rgba[i] = (byte)((rgba[i] * a + 127) / 255);
+            rgba[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
+            rgba[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
         }
-        return result;
     }
 
     public void Dispose()
