@@ -78,8 +78,14 @@ internal sealed unsafe class FontFace : ITextMeasurer, IDisposable
                 sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'t', (sbyte)'t', (sbyte)'f', 0 };
                 f = Raylib.LoadFontFromMemory(type, data, bytes.Length, LoadSize, cps, codepoints.Length);
             }
-            if (!Raylib.IsFontValid(f) || f.GlyphCount == 0 || f.Texture.Id == 0 || f.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            // On failure raylib may hand back its built-in font, which is not ours to unload.
+            if (f.Texture.Id == 0 || f.Texture.Id == Raylib.GetFontDefault().Texture.Id)
                 throw new InvalidOperationException("raylib could not load it");
+            if (!Raylib.IsFontValid(f) || f.GlyphCount == 0)
+            {
+                Raylib.UnloadFont(f);
+                throw new InvalidOperationException("raylib loaded it without glyphs");
+            }
             PremultiplyAtlas(ref f, unloadOld: true);
             var name = typeface.FamilyName;
             log.Info($"Font: {name}, {f.GlyphCount} glyphs at {LoadSize} px");
