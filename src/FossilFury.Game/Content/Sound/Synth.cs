@@ -108,11 +108,6 @@ public static class Synth
         for (int i = 0; i < buf.Length; i++) buf[i] *= k;
     }
 
-    public static void Scale(float[] buf, float gain)
-    {
-        for (int i = 0; i < buf.Length; i++) buf[i] *= gain;
-    }
-
     /// <summary>Raised-cosine fades at both ends, so a clip starts and stops at zero without a click.</summary>
     public static void Fade(float[] buf, float inSeconds, float outSeconds)
     {
