@@ -120,7 +120,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             Raylib.EndDrawing();
         }
         log.Info("Window closed");
-        return 0;
+        return Program.ExitOk;
     }
 
     /// <summary>One frame up to presenting: the caller ends the drawing (after a screenshot, if any).</summary>
