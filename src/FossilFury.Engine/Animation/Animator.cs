@@ -656,22 +656,11 @@ public sealed class Animator : Behaviour
     // Events in (from, to] of the state's time; a looping clip passes each event once per loop.
     private void FireEvents(CompiledController.State st, double from, double to, bool leaving)
     {
-        var events = st.events;
         var clip = st.clip!;
         double length = clip.length;
-        int serial = interrupts;
         if (!clip.loop || length <= 0)
         {
-            for (int i = 0; i < events.Length; i++)
-            {
-                double e = events[i].time;
-                if (e > to) break;
-                if (e > from)
-                {
-                    Deliver(st, i);
-                    if (serial != interrupts) return;
-                }
-            }
+            FireBetween(st, from, to);
             return;
         }
         long first = (long)Math.Floor(from / length), last = (long)Math.Floor(to / length);
@@ -680,18 +669,26 @@ public sealed class Animator : Behaviour
         for (long loopIndex = first; loopIndex <= last; loopIndex++)
         {
             double start = loopIndex * length;
-            double lo = from - start, hi = to - start;
-            for (int i = 0; i < events.Length; i++)
+            if (!FireBetween(st, from - start, to - start)) return;
+        }
+    }
+
+    /// <summary>Delivers the events with times in (lo, hi]; false when a handler took over the playback.</summary>
+    private bool FireBetween(CompiledController.State st, double lo, double hi)
+    {
+        var events = st.events;
+        int serial = interrupts;
+        for (int i = 0; i < events.Length; i++)
+        {
+            double e = events[i].time;
+            if (e > hi) break;
+            if (e > lo)
             {
-                double e = events[i].time;
-                if (e > hi) break;
-                if (e > lo)
-                {
-                    Deliver(st, i);
-                    if (serial != interrupts) return;
-                }
+                Deliver(st, i);
+                if (serial != interrupts) return false;
             }
         }
+        return true;
     }
 
     private void Deliver(CompiledController.State st, int eventIndex)
