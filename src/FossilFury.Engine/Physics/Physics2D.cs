@@ -267,8 +267,7 @@ public sealed class Physics2D
         if (rb.registered)
         {
             rb.CaptureVelocity();
-            for (int i = 0; i < areas.Count; i++)
-                if (areas[i].body == rb) ExitSimulation(areas[i]);
+            ExitAreasOf(rb);
             rb.aether!.Enabled = false;
             int idx = rb.listIndex;
             var last = bodies[^1];
@@ -299,13 +298,18 @@ public sealed class Physics2D
         }
         else
         {
-            for (int i = 0; i < areas.Count; i++)
-                if (areas[i].body == rb) ExitSimulation(areas[i]);
+            ExitAreasOf(rb);
             b.Enabled = false;
         }
         structureDirty = true;
         queryShapesDirty = true;
         SyncStructure();
+    }
+
+    private void ExitAreasOf(Rigidbody2D rb)
+    {
+        for (int i = 0; i < areas.Count; i++)
+            if (areas[i].body == rb) ExitSimulation(areas[i]);
     }
 
     internal void AreaMaterialChanged(Collider2D c) => ApplyMaterial(c);
