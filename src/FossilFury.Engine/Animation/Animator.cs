@@ -656,22 +656,11 @@ public sealed class Animator : Behaviour
     // Events in (from, to] of the state's time; a looping clip passes each event once per loop.
     private void FireEvents(CompiledController.State st, double from, double to, bool leaving)
     {
-        var events = st.events;
         var clip = st.clip!;
         double length = clip.length;
-        int serial = interrupts;
         if (!clip.loop || length <= 0)
         {
-            for (int i = 0; i < events.Length; i++)
-            {
-                double e = events[i].time;
-                if (e > to) break;
-                if (e > from)
-                {
-                    Deliver(st, i);
-                    if (serial != interrupts) return;
-                }
-            }
+            FireBetween(st, from, to);
             return;
         }
         long first = (long)Math.Floor(from / length), last = (long)Math.Floor(to / length);
@@ -680,18 +669,26 @@ public sealed class Animator : Behaviour
         for (long loopIndex = first; loopIndex <= last; loopIndex++)
         {
             double start = loopIndex * length;
-            double lo = from - start, hi = to - start;
-            for (int i = 0; i < events.Length; i++)
+            if (!FireBetween(st, from - start, to - start)) return;
+        }
+    }
+
+    /// <summary>Delivers the events with times in (lo, hi]; false when a handler took over the playback.</summary>
+    private bool FireBetween(CompiledController.State st, double lo, double hi)
+    {
+        var events = st.events;
+        int serial = interrupts;
+        for (int i = 0; i < events.Length; i++)
+        {
+            double e = events[i].time;
+            if (e > hi) break;
+            if (e > lo)
             {
-                double e = events[i].time;
-                if (e > hi) break;
-                if (e > lo)
-                {
-                    Deliver(st, i);
-                    if (serial != interrupts) return;
-                }
+                Deliver(st, i);
+                if (serial != interrupts) return false;
             }
         }
+        return true;
     }
 
     private void Deliver(CompiledController.State st, int eventIndex)
@@ -772,15 +769,15 @@ public sealed class Animator : Behaviour
         Sprite? sprite = null;
         bool active = false;
         // A value that differs from what this animator last wrote was set by game code: it becomes the default.
-        bool adoptPosition = false, adoptRotation = false, adoptScale = false, adoptColor = false, adoptSprite = false, adoptActive = false;
-        if ((use & CompiledController.PathUse.Position) != 0) { position = t.localPosition; adoptPosition = fresh || position != lastPosition[p]; }
-        if ((use & CompiledController.PathUse.Rotation) != 0) { rotation = t.localRotation; adoptRotation = fresh || rotation != lastRotation[p]; }
-        if ((use & CompiledController.PathUse.Scale) != 0) { scale = t.localScale; adoptScale = fresh || scale != lastScale[p]; }
-        if ((use & CompiledController.PathUse.Active) != 0) { active = t.gameObject.activeSelf; adoptActive = fresh || active != lastActive[p]; }
+        var adopt = CompiledController.PathUse.None;
+        if ((use & CompiledController.PathUse.Position) != 0) { position = t.localPosition; if (fresh || position != lastPosition[p]) adopt |= CompiledController.PathUse.Position; }
+        if ((use & CompiledController.PathUse.Rotation) != 0) { rotation = t.localRotation; if (fresh || rotation != lastRotation[p]) adopt |= CompiledController.PathUse.Rotation; }
+        if ((use & CompiledController.PathUse.Scale) != 0) { scale = t.localScale; if (fresh || scale != lastScale[p]) adopt |= CompiledController.PathUse.Scale; }
+        if ((use & CompiledController.PathUse.Active) != 0) { active = t.gameObject.activeSelf; if (fresh || active != lastActive[p]) adopt |= CompiledController.PathUse.Active; }
         if (r != null)
         {
-            if ((use & CompiledController.PathUse.Color) != 0) { color = r.color; adoptColor = fresh || color != lastColor[p]; }
-            if ((use & CompiledController.PathUse.Sprite) != 0) { sprite = r.sprite; adoptSprite = fresh || !ReferenceEquals(sprite, lastSprite[p]); }
+            if ((use & CompiledController.PathUse.Color) != 0) { color = r.color; if (fresh || color != lastColor[p]) adopt |= CompiledController.PathUse.Color; }
+            if ((use & CompiledController.PathUse.Sprite) != 0) { sprite = r.sprite; if (fresh || !ReferenceEquals(sprite, lastSprite[p])) adopt |= CompiledController.PathUse.Sprite; }
         }
 
         Vector3 newPosition = position, newScale = scale;
@@ -797,21 +794,13 @@ public sealed class Animator : Behaviour
             if (property == AnimatedProperty.Sprite)
             {
                 if (r == null) continue;
-                if (adoptSprite) spriteDefaults[s] = sprite;
+                if ((adopt & CompiledController.PathUse.Sprite) != 0) spriteDefaults[s] = sprite;
                 newSprite = sampledStamp[s] == now ? spriteSampled[s] : spriteDefaults[s];
                 continue;
             }
             bool isColor = property >= AnimatedProperty.ColorR;
             if (isColor && r == null) continue;
-            bool adopt = property switch
-            {
-                AnimatedProperty.PositionX or AnimatedProperty.PositionY or AnimatedProperty.PositionZ => adoptPosition,
-                AnimatedProperty.RotationZ => adoptRotation,
-                AnimatedProperty.ScaleX or AnimatedProperty.ScaleY => adoptScale,
-                AnimatedProperty.Active => adoptActive,
-                _ => adoptColor,
-            };
-            if (adopt)
+            if ((adopt & CompiledController.UseOf(property)) != 0)
             {
                 defaults[s] = property switch
                 {
@@ -855,7 +844,7 @@ public sealed class Animator : Behaviour
         }
         if (hasAngle)
         {
-            bool same = adoptRotation ? angle == adoptedAngle : angle == lastAngle[p];
+            bool same = (adopt & CompiledController.PathUse.Rotation) != 0 ? angle == adoptedAngle : angle == lastAngle[p];
             if (!same) t.localRotation = MathUtil.RotationZ(angle);
             lastRotation[p] = t.localRotation;
             lastAngle[p] = angle;

@@ -11,7 +11,6 @@ internal sealed class CompiledController
     {
         public readonly int path = path;
         public readonly AnimatedProperty property = property;
-        public bool IsStepped => property is AnimatedProperty.Active or AnimatedProperty.Sprite;
     }
 
     [Flags]
@@ -139,7 +138,8 @@ internal sealed class CompiledController
         defaultState = defaultStateSource == null ? 0 : stateList.IndexOf(defaultStateSource);
     }
 
-    private static PathUse UseOf(AnimatedProperty p) => p switch
+    /// <summary>Which of a part's values a property belongs to.</summary>
+    internal static PathUse UseOf(AnimatedProperty p) => p switch
     {
         AnimatedProperty.PositionX or AnimatedProperty.PositionY or AnimatedProperty.PositionZ => PathUse.Position,
         AnimatedProperty.RotationZ => PathUse.Rotation,

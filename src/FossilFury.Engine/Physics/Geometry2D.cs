@@ -241,17 +241,23 @@ internal static class Geometry2D
         {
             if (RayCircle(s.v[0], s.radius, o, dir, maxT, out var ta, out var na) && ta < t) { t = ta; normal = na; hit = true; }
             if (RayCircle(s.v[1], s.radius, o, dir, maxT, out var tb, out var nb) && tb < t) { t = tb; normal = nb; hit = true; }
-            var axis = s.v[1] - s.v[0];
-            float len = axis.Length();
-            if (len > 0)
-            {
-                var n = new Vector2(-axis.Y, axis.X) / len * s.radius;
-                var rect = new Vertex4();
-                rect[0] = s.v[0] - n; rect[1] = s.v[1] - n; rect[2] = s.v[1] + n; rect[3] = s.v[0] + n;
-                if (RayPolygon(rect, 4, o, dir, maxT, out var tr, out var nr) && tr < t) { t = tr; normal = nr; hit = true; }
-            }
+            if (CapsuleBody(s.v[0], s.v[1], s.radius, 0, out var rect)
+                && RayPolygon(rect, 4, o, dir, maxT, out var tr, out var nr) && tr < t) { t = tr; normal = nr; hit = true; }
         }
         return hit;
+    }
+
+    /// <summary>The rectangle between a capsule's end circles, counter-clockwise; false (and no rectangle) when the
+    /// ends lie no more than <paramref name="minLength"/> apart.</summary>
+    public static bool CapsuleBody(Vector2 p0, Vector2 p1, float radius, float minLength, out Vertex4 rect)
+    {
+        rect = default;
+        var axis = p1 - p0;
+        float len = axis.Length();
+        if (!(len > minLength)) return false;
+        var n = new Vector2(-axis.Y, axis.X) / len * radius;
+        rect[0] = p0 - n; rect[1] = p1 - n; rect[2] = p1 + n; rect[3] = p0 + n;
+        return true;
     }
 
     private static bool RayCircle(Vector2 c, float r, Vector2 o, Vector2 dir, float maxT, out float t, out Vector2 normal)

@@ -267,8 +267,7 @@ public sealed class Physics2D
         if (rb.registered)
         {
             rb.CaptureVelocity();
-            for (int i = 0; i < areas.Count; i++)
-                if (areas[i].body == rb) ExitSimulation(areas[i]);
+            ExitAreasOf(rb);
             rb.aether!.Enabled = false;
             int idx = rb.listIndex;
             var last = bodies[^1];
@@ -299,13 +298,18 @@ public sealed class Physics2D
         }
         else
         {
-            for (int i = 0; i < areas.Count; i++)
-                if (areas[i].body == rb) ExitSimulation(areas[i]);
+            ExitAreasOf(rb);
             b.Enabled = false;
         }
         structureDirty = true;
         queryShapesDirty = true;
         SyncStructure();
+    }
+
+    private void ExitAreasOf(Rigidbody2D rb)
+    {
+        for (int i = 0; i < areas.Count; i++)
+            if (areas[i].body == rb) ExitSimulation(areas[i]);
     }
 
     internal void AreaMaterialChanged(Collider2D c) => ApplyMaterial(c);
@@ -522,16 +526,8 @@ public sealed class Physics2D
                 var p1 = s.count == 2 ? s.v[1] : p0;
                 WriteCircle((CircleShape)c.fixture0!.Shape, p0, s.radius);
                 WriteCircle((CircleShape)c.fixture1!.Shape, p1, s.radius);
-                var rect = new Vertex4();
-                var axis = p1 - p0;
-                float len = axis.Length();
                 float r = MathF.Max(s.radius, 1e-3f);
-                if (len > 1e-3f)
-                {
-                    var n = new Vector2(-axis.Y, axis.X) / len * r;
-                    rect[0] = p0 - n; rect[1] = p1 - n; rect[2] = p1 + n; rect[3] = p0 + n;
-                }
-                else
+                if (!Geometry2D.CapsuleBody(p0, p1, r, 1e-3f, out var rect))
                 {
                     float h = r * 0.7f; // the square inside the circle
                     rect[0] = p0 + new Vector2(-h, -h); rect[1] = p0 + new Vector2(h, -h);

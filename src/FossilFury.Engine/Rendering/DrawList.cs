@@ -5,7 +5,7 @@ namespace FossilFury.Engine;
 // ------------------------------------------------------------------------------------------------------------
 // The draw list: what a host draws for one camera, already sorted back to front.
 //
-// RenderSystem.BuildDrawList(camera) fills one reused DrawList per world. A host draws it like this:
+// RenderSystem.BuildDrawList(camera) fills one reused DrawList per camera. A host draws it like this:
 //
 //   clear the screen to list.backgroundColor
 //   for each item in list.Items, in order (first item is at the back):
@@ -168,14 +168,15 @@ public sealed class DrawList
 
     // Sorting goes by one 64-bit key per item (layer, order, scene order), which sorts primitive arrays without
     // a comparer object and so without allocating. The keys are unique, so the result is a total order.
-    private long[] keys = new long[256];
+    // Unsigned: the layer fills the top 8 bits, and layers from 128 up must not come out negative.
+    private ulong[] keys = new ulong[256];
     private int[] order = new int[256];
     private DrawItem[] sorted = new DrawItem[256];
 
-    internal static long SortKey(int layer, int sortingOrder, int sequence)
-        => ((long)Math.Clamp(layer, 0, 255) << 56)
-           | ((long)(uint)(sortingOrder ^ int.MinValue) << 24)
-           | (long)Math.Clamp(sequence, 0, 0xFFFFFF);
+    internal static ulong SortKey(int layer, int sortingOrder, int sequence)
+        => ((ulong)(uint)Math.Clamp(layer, 0, SortingLayers.MaxLayers - 1) << 56)
+           | ((ulong)(uint)(sortingOrder ^ int.MinValue) << 24)
+           | (uint)Math.Clamp(sequence, 0, 0xFFFFFF);
 
     internal void Sort()
     {
@@ -183,7 +184,7 @@ public sealed class DrawList
         if (n < 2) return;
         if (keys.Length < n)
         {
-            keys = new long[items.Length];
+            keys = new ulong[items.Length];
             order = new int[items.Length];
             sorted = new DrawItem[items.Length];
         }

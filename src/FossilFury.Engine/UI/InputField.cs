@@ -223,7 +223,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
                 if (c == '\n' || c == '\r') { Submit(); return; }
                 if (char.IsHighSurrogate(c) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]))
                 {
-                    InsertPair(c, typed[i + 1]);
+                    InsertPair(typed, i);
                     i++;
                 }
                 else InsertChar(c);
@@ -345,17 +345,19 @@ public sealed class InputField : Selectable, IPointerClickHandler
     private void InsertChar(char c)
     {
         if (char.IsSurrogate(c) || !Accepts(c, Math.Min(anchor, caret))) return;
-        Span<char> one = stackalloc char[1];
-        one[0] = c;
-        InsertChecked(new string(one));
+        InsertChecked(c.ToString());
     }
 
-    private void InsertPair(char high, char low)
+    /// <summary>Inserts the surrogate pair that starts at <paramref name="i"/> of <paramref name="s"/> if it is accepted.</summary>
+    private void InsertPair(StringBuilder s, int i)
     {
-        if (contentType is not (ContentType.Standard or ContentType.Name)) return;
-        if (contentType == ContentType.Name && !char.IsLetter(char.ConvertToUtf32(high, low).ToString(), 0)) return;
-        InsertChecked(string.Concat(high.ToString(), low.ToString()));
+        Span<char> pair = [s[i], s[i + 1]];
+        if (AcceptsPair(pair)) InsertChecked(new string(pair));
     }
+
+    /// <summary>A character outside the basic plane: any in a standard field, letters only in a name.</summary>
+    private bool AcceptsPair(ReadOnlySpan<char> pair)
+        => contentType == ContentType.Standard || (contentType == ContentType.Name && Rune.IsLetter(new Rune(pair[0], pair[1])));
 
     /// <summary>Inserts pasted text: line breaks become spaces, refused characters are dropped.</summary>
     public void Insert(string s)
@@ -370,8 +372,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
             if (c == '\n' || c == '\t') c = ' ';
             if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
             {
-                if (contentType == ContentType.Standard || (contentType == ContentType.Name && char.IsLetter(s, i)))
-                    sb.Append(c).Append(s[i + 1]);
+                if (AcceptsPair(s.AsSpan(i, 2))) sb.Append(c).Append(s[i + 1]);
                 i++;
                 continue;
             }

@@ -36,6 +36,21 @@ public class DrawListTests
     }
 
     [Fact]
+    public void EveryAllowedLayerSortsInFrontOfTheOnesBehindIt()
+    {
+        var world = TestWorld.Create();
+        var layers = world.Rendering.SortingLayers;
+        while (layers.Count < SortingLayers.MaxLayers) layers.Add($"L{layers.Count}");
+        var cam = world.AddCamera();
+        world.AddSprite("last", layer: layers[SortingLayers.MaxLayers - 1]);
+        world.AddSprite("middle", layer: layers[128]);
+        world.AddSprite("low", layer: layers[127], order: int.MaxValue);
+        world.AddSprite("first", order: int.MinValue);
+
+        Assert.Equal(new[] { "first", "low", "middle", "last" }, world.Rendering.BuildDrawList(cam).Names());
+    }
+
+    [Fact]
     public void UnknownLayerDrawsOnDefaultWithOneWarning()
     {
         var world = TestWorld.Create();

@@ -158,6 +158,22 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void NameFieldsTakeLettersBeyondTheBasicPlaneTypedOrPasted()
+    {
+        // U+20000 is a CJK letter outside the basic plane; the dinosaur emoji is not a letter.
+        const string letter = "\U00020000", emoji = "\U0001F996";
+        var f = new Field();
+        f.field.contentType = InputField.ContentType.Name;
+        f.Focus();
+        f.ui.Type(letter);
+        f.ui.Type(emoji);
+        Assert.Equal(letter, f.field.text);
+        f.ui.Input.pastedText = letter + emoji;
+        f.ui.Frame();
+        Assert.Equal(letter + letter, f.field.text);
+    }
+
+    [Fact]
     public void CodeSetsTextAsGivenAndAClickPlacesTheCaret()
     {
         var f = new Field();
