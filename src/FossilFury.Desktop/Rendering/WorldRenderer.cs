@@ -206,9 +206,29 @@ internal sealed class WorldRenderer : IDisposable
         if (cmd.flipY) (ft, fb) = (fb, ft);
         Span<float> us = [u0, u0 + du * fl, u1 - du * fr, u1];
         Span<float> vs = [v0, v0 + dv * ft, v1 - dv * fb, v1];
+        SqueezeMiddle(ref us[1], ref us[2], xs[2] - xs[1], sprite.width, BorderTexelsPerPixel(b.X + b.Z, bs.X + bs.Z));
+        SqueezeMiddle(ref vs[1], ref vs[2], ys[2] - ys[1], sprite.height, BorderTexelsPerPixel(b.Y + b.W, bs.Y + bs.W));
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
                 Rect(tex.Id, xs[col], ys[row], xs[col + 1], ys[row + 1], us[col], vs[row], us[col + 1], vs[row + 1], c);
+    }
+
+    private static float BorderTexelsPerPixel(float texels, float pixels) => pixels > 0 ? MathF.Max(1f, texels / pixels) : 1f;
+
+    /// <summary>
+    /// Narrows a nine-slice middle's texture span [<paramref name="a"/>, <paramref name="b"/>] so that it is
+    /// sampled no coarser than <paramref name="maxTexelsPerPixel"/>. A middle squeezed far below its painted size
+    /// (a low plate of a tall panel) would otherwise make the GPU pick a small mipmap, whose blur smears the frame
+    /// out past the outline. Middles are made to stretch, so a narrower band of one looks the same.
+    /// </summary>
+    internal static void SqueezeMiddle(ref float a, ref float b, float pixels, int textureSize, float maxTexelsPerPixel)
+    {
+        float texels = MathF.Abs(b - a) * textureSize;
+        float most = MathF.Max(0f, pixels) * maxTexelsPerPixel;
+        if (texels <= most || texels <= 0) return;
+        float mid = (a + b) * 0.5f, half = (b - a) * 0.5f * (most / texels);
+        a = mid - half;
+        b = mid + half;
     }
 
     private void DrawText(in UiDrawCommand cmd, float height)
