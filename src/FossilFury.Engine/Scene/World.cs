@@ -131,7 +131,8 @@ public sealed class World
         EndOfFrame();
     }
 
-    private enum Hook { FixedUpdate, Update, LateUpdate, Start }
+    // Hooks go by this enum rather than as delegates, so calling them (an enable or disable included) allocates nothing.
+    private enum Hook { FixedUpdate, Update, LateUpdate, Start, OnEnable, OnDisable, OnDestroy, OnApplicationQuit }
 
     private void RunHook(Behaviour b, Hook hook)
     {
@@ -148,6 +149,10 @@ public sealed class World
             case Hook.Update: b.Update(); break;
             case Hook.LateUpdate: b.LateUpdate(); break;
             case Hook.Start: b.Start(); break;
+            case Hook.OnEnable: b.OnEnable(); break;
+            case Hook.OnDisable: b.OnDisable(); break;
+            case Hook.OnDestroy: b.OnDestroy(); break;
+            case Hook.OnApplicationQuit: b.OnApplicationQuit(); break;
         }
     }
 
@@ -264,7 +269,7 @@ public sealed class World
         if (should)
         {
             b.EngineEnable();
-            RunGuarded(b, b.OnEnable);
+            RunHook(b, Hook.OnEnable);
             if (!b.started && !b.startQueued)
             {
                 b.startQueued = true;
@@ -273,7 +278,7 @@ public sealed class World
         }
         else
         {
-            RunGuarded(b, b.OnDisable);
+            RunHook(b, Hook.OnDisable);
             b.EngineDisable();
         }
     }
@@ -412,7 +417,7 @@ public sealed class World
                 if (o.Components[i] is Behaviour b) RefreshLive(b);
         foreach (var o in all)
             for (int i = 0; i < o.Components.Count; i++)
-                if (o.Components[i] is Behaviour b && b.awoken) RunGuarded(b, b.OnDestroy);
+                if (o.Components[i] is Behaviour b && b.awoken) RunHook(b, Hook.OnDestroy);
         foreach (var o in all)
         {
             for (int i = 0; i < o.Components.Count; i++)
@@ -442,7 +447,7 @@ public sealed class World
         if (c is Behaviour b)
         {
             RefreshLive(b);
-            if (b.awoken) RunGuarded(b, b.OnDestroy);
+            if (b.awoken) RunHook(b, Hook.OnDestroy);
             Timers.Cancel(b, null);
         }
         c.EngineDestroy();
@@ -539,6 +544,6 @@ public sealed class World
         if (quitting) return;
         quitting = true;
         foreach (var b in behaviours.ToArray())
-            if (b.awoken && !b.IsDestroyed) RunGuarded(b, b.OnApplicationQuit);
+            if (b.awoken && !b.IsDestroyed) RunHook(b, Hook.OnApplicationQuit);
     }
 }
