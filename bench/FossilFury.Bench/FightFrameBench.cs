@@ -76,14 +76,25 @@ public static class FightFrameBench
         var fighters = world.FindObjectsOfType<BenchFighter>();
         foreach (var b in fighters) { toggles0 += b.toggles; timers0 += b.timerCalls; }
 
-        frameTicks = buildTicks = 0;
+        // Rounds of frames; the median round is reported, so a busy machine's stalls do not set the figure.
+        const int Rounds = 21;
+        int perRound = Math.Max(1, frames / Rounds);
+        var frameRound = new double[Rounds];
+        var buildRound = new double[Rounds];
         long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) Step();
+        for (int r = 0; r < Rounds; r++)
+        {
+            frameTicks = buildTicks = 0;
+            for (int i = 0; i < perRound; i++) Step();
+            frameRound[r] = Stats.Ms(frameTicks) / perRound;
+            buildRound[r] = Stats.Ms(buildTicks) / perRound;
+        }
+        frames = perRound * Rounds;
         double perFrameBytes = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames;
 
         int toggles = -toggles0, timers = -timers0;
         foreach (var b in fighters) { toggles += b.toggles; timers += b.timerCalls; }
-        double frameMs = Stats.Ms(frameTicks) / frames, buildMs = Stats.Ms(buildTicks) / frames;
+        double frameMs = Stats.Of(frameRound).median, buildMs = Stats.Of(buildRound).median;
         Console.WriteLine(
             $"fight frame ({Fighters} fighters; per frame {toggles / (double)frames:0.0} hitbox toggles, {timers / (double)frames:0.00} timer calls): " +
             $"{perFrameBytes:0.##} B per frame; world frame {frameMs:0.000} ms + draw list {buildMs:0.000} ms " +

@@ -250,7 +250,13 @@ public sealed class Transform : Component
     private void Refresh()
     {
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+        // Scale × rotation × translation, written out: the rotation's rows scaled, the position as the last row.
+        // Same numbers as multiplying the three matrices, without two full 4×4 products per object.
+        var local = Matrix4x4.CreateFromQuaternion(localRot);
+        local.M11 *= localScl.X; local.M12 *= localScl.X; local.M13 *= localScl.X;
+        local.M21 *= localScl.Y; local.M22 *= localScl.Y; local.M23 *= localScl.Y;
+        local.M31 *= localScl.Z; local.M32 *= localScl.Z; local.M33 *= localScl.Z;
+        local.M41 = localPos.X; local.M42 = localPos.Y; local.M43 = localPos.Z;
         if (parentTransform == null)
         {
             worldMatrix = local;
