@@ -74,7 +74,13 @@ public sealed class World
 
     // ----- the frame -----
 
-    /// <summary>Advances the world by one frame of <paramref name="realDeltaTime"/> seconds of real time.</summary>
+    /// <summary>
+    /// Advances the world by one frame of <paramref name="realDeltaTime"/> seconds of real time, cut to
+    /// <see cref="GameTime.maximumDeltaTime"/> first (a longer stall runs as one slow frame, not as a burst of
+    /// physics steps); NaN or a negative time counts as 0. Only the world's own work runs: no draw list is built
+    /// and the input snapshot's presses are not cleared. Tests and tools that want a whole frame as a window
+    /// makes it use <see cref="HeadlessHost.Step"/>.
+    /// </summary>
     public void Frame(float realDeltaTime)
     {
         Time.BeginFrame(realDeltaTime);
@@ -311,6 +317,9 @@ public sealed class World
 
     // ----- creation and destruction -----
 
+    /// <summary>Creates an object below <paramref name="parent"/>, or a scene root without one. With a template (or a
+    /// part of one) as the parent, the new object is part of that template: out of the scene, copied with it. This
+    /// is how a template's children are built.</summary>
     public SceneObject CreateObject(string name = "Object", Transform? parent = null) => new(this, name, parent);
 
     /// <summary>Copies <paramref name="original"/> (a template or a scene object) into the scene at its own local pose.</summary>
