@@ -171,6 +171,7 @@ public sealed class DrawList
     // Unsigned: the layer fills the top 8 bits, and layers from 128 up must not come out negative.
     private ulong[] keys = new ulong[256];
     private int[] order = new int[256];
+    private int orderCount; // items the permutation in order[] was made for; 0 when there is none
     private DrawItem[] sorted = new DrawItem[256];
 
     internal static ulong SortKey(int layer, int sortingOrder, int sequence)
@@ -187,14 +188,27 @@ public sealed class DrawList
             keys = new ulong[items.Length];
             order = new int[items.Length];
             sorted = new DrawItem[items.Length];
+            orderCount = 0;
         }
+        bool inOrder = true;
         for (int i = 0; i < n; i++)
         {
             ref var it = ref items[i];
             keys[i] = SortKey(it.sortingLayer, it.sortingOrder, it.sequence);
-            order[i] = i;
+            if (i > 0 && keys[i] < keys[i - 1]) inOrder = false;
         }
-        Array.Sort(keys, order, 0, n);
+        if (inOrder) { orderCount = 0; return; } // scenes often list their renderers in drawing order already
+
+        // From frame to frame the same renderers usually come in the same order: last build's permutation, when it
+        // still puts the keys strictly in ascending order, is the sorted order (the keys are unique).
+        bool reuse = orderCount == n;
+        for (int i = 1; reuse && i < n; i++) reuse = keys[order[i]] > keys[order[i - 1]];
+        if (!reuse)
+        {
+            for (int i = 0; i < n; i++) order[i] = i;
+            Array.Sort(keys, order, 0, n);
+            orderCount = n;
+        }
         for (int i = 0; i < n; i++) sorted[i] = items[order[i]];
         (items, sorted) = (sorted, items);
         Array.Clear(sorted, 0, n);

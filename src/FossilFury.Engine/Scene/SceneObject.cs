@@ -81,6 +81,9 @@ public sealed class SceneObject
 
     internal IReadOnlyList<Component> Components => components;
 
+    /// <summary>The list itself, for engine loops that run every frame (no interface calls).</summary>
+    internal List<Component> ComponentList => components;
+
     // ----- components -----
 
     public T AddComponent<T>() where T : Component, new()

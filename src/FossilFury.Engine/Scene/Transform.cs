@@ -34,6 +34,7 @@ public sealed class Transform : Component
     public Transform? parent => parentTransform;
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
+    internal List<Transform> ChildList => children;
 
     public Transform root
     {

@@ -242,4 +242,104 @@ public class DrawListTests
         AssertNear(new Vector2(0, 720), Vector2.Transform(list.view.min, list.worldToWindow));
         AssertNear(new Vector2(1280, 0), Vector2.Transform(list.view.max, list.worldToWindow));
     }
+
+    /// <summary>The quad worked out from scratch: the sprite's unit square through every local pose up the chain.</summary>
+    private static Matrix3x2 ExpectedQuad(SpriteRenderer sr)
+    {
+        var m = Matrix4x4.Identity;
+        for (var t = sr.transform; t != null; t = t.parent)
+            m *= Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
+        var s = sr.sprite!;
+        float sx = s.size.X * (sr.flipX ? -1 : 1), sy = s.size.Y * (sr.flipY ? -1 : 1);
+        return new Matrix3x2(sx, 0, 0, sy, -s.pivot.X * sx, -s.pivot.Y * sy) * new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+    }
+
+    [Fact]
+    public void CachedQuadsFollowEveryChangeAboveThemAndNoneGoesStale()
+    {
+        var world = TestWorld.Create();
+        world.AddCamera(size: 50);
+        var root = world.CreateObject("root").transform;
+        var arm = world.AddSprite("arm", root, new Vector2(1, 0));
+        var hand = world.AddSprite("hand", arm.transform, new Vector2(0.5f, 0));
+        var other = world.CreateObject("other").transform;
+        other.position = new Vector3(-3, 2, 0);
+        var clip = new AnimationClip("swing", 1f, loop: true).RotationZ("arm", (0f, 0f), (1f, 90f));
+        var controller = new AnimatorController("c");
+        controller.AddState("Swing", clip);
+        var animator = root.gameObject.AddComponent<Animator>();
+        animator.enabled = false;
+        animator.runtimeAnimatorController = controller;
+
+        var steps = new (string what, Action change)[]
+        {
+            ("parent moved", () => root.position = new Vector3(2, 1, 0)),
+            ("parent moved twice, a version read between", () =>
+            {
+                root.position = new Vector3(3, 1, 0);
+                _ = hand.transform.version;
+                root.position = new Vector3(4, -1, 0);
+            }),
+            ("grandparent turned and scaled", () => { root.localRotation = MathUtil.RotationZ(30); root.localScale = new Vector3(-2, 1, 1); }),
+            ("reparented, local pose kept", () => arm.transform.SetParent(other, worldPositionStays: false)),
+            ("reparented, world pose kept", () => arm.transform.SetParent(root, worldPositionStays: true)),
+            ("moved while hidden, shown again", () =>
+            {
+                root.gameObject.SetActive(false);
+                root.position = new Vector3(-5, 0, 0);
+                root.gameObject.SetActive(true);
+            }),
+            ("animated", () => { animator.enabled = true; world.Step(20); animator.enabled = false; }),
+            ("flipped", () => hand.flipX = true),
+            ("pivot moved in place", () => hand.sprite!.pivot = new Vector2(0, 1)),
+            ("sprite of another size", () => arm.sprite = Sprite(40, 20, ppu: 10)),
+            ("pixels per unit changed in place", () => arm.sprite!.pixelsPerUnit = 20),
+            ("nothing changed", () => { }),
+        };
+        world.Rendering.BuildDrawList(); // caches warm
+        foreach (var (what, change) in steps)
+        {
+            change();
+            var list = world.Rendering.BuildDrawList();
+            foreach (var sr in new[] { arm, hand })
+            {
+                var expected = ExpectedQuad(sr);
+                var item = list.Items.ToArray().Single(i => i.source == sr);
+                foreach (var (u, v) in new[] { (0f, 0f), (1f, 0f), (0f, 1f), (1f, 1f) })
+                    Assert.True(Vector2.Distance(Vector2.Transform(new Vector2(u, v), expected), item.Corner(u, v)) < 1e-4f,
+                        $"{what}: {sr.name} corner ({u}, {v}) at {item.Corner(u, v)}, expected {Vector2.Transform(new Vector2(u, v), expected)}");
+                Assert.Equal(item.matrix, sr.worldMatrix);
+                Assert.Equal(RenderSystem.QuadBounds(item.matrix), sr.bounds);
+            }
+        }
+        Assert.NotEqual(0f, arm.transform.localEulerAngles.Z); // the clip did turn the arm
+    }
+
+    [Fact]
+    public void OrderStaysRightAsOrdersAndRenderersChangeFromBuildToBuild()
+    {
+        var world = TestWorld.Create();
+        world.AddCamera(size: 50);
+        var srs = Enumerable.Range(0, 6).Select(i => world.AddSprite($"s{i}", order: 5 - i)).ToArray();
+        var changes = new Action[]
+        {
+            () => { },
+            () => srs[0].sortingOrder = -10,                                  // one jumps to the back
+            () => { srs[1].enabled = false; world.AddSprite("s6", order: 2); },  // same count, other renderers
+            () => { foreach (var sr in srs) sr.sortingOrder = 0; },            // scene order alone
+            () => srs[3].sortingOrder = 7,
+        };
+        foreach (var change in changes)
+        {
+            change();
+            var list = world.Rendering.BuildDrawList();
+            var got = list.Names();
+            var expected = list.Items.ToArray().OrderBy(i => i.sortingLayer).ThenBy(i => i.sortingOrder).ThenBy(i => i.sequence)
+                .Select(i => i.source!.name).ToArray();
+            Assert.Equal(expected, got);
+            Assert.Equal(6, got.Length);
+            var seqs = list.Items.ToArray().Select(i => i.sequence).ToArray();
+            Assert.Equal(seqs.Length, seqs.Distinct().Count());
+        }
+    }
 }
