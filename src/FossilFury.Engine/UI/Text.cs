@@ -35,7 +35,8 @@ public sealed class Text : Graphic
 
     /// <summary>
     /// The fitting rule for text that can outgrow its box: shrink from <see cref="fontSize"/> down to
-    /// <paramref name="minSize"/>, then end what still does not fit in an ellipsis.
+    /// <paramref name="minSize"/>, then end what still does not fit in an ellipsis. Call it after setting the
+    /// font size: that size becomes the largest the text is drawn at.
     /// </summary>
     public void FitToBox(int minSize)
     {
