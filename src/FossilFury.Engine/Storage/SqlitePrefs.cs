@@ -726,7 +726,8 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
             try
             {
                 // FileShare.None is an exclusive OS lock on the file (flock on Unix), dropped if the process dies.
-                heldLock = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                // Read access is enough for the lock, so a lock file made by another user still serves.
+                heldLock = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None);
                 return new Release(this);
             }
             catch (IOException ex) when (IsSharingViolation(ex) && Environment.TickCount64 < until)

@@ -114,10 +114,12 @@ internal static class PrefsChildProcess
     {
         File.WriteAllText(Path.Combine(folder, $"{name}-{index}.mark"), "");
         var until = DateTime.UtcNow.AddSeconds(60);
-        while (Directory.GetFiles(folder, name + "-*.mark").Length < children)
+        for (int spins = 0; Directory.GetFiles(folder, name + "-*.mark").Length < children; spins++)
         {
             if (DateTime.UtcNow > until) throw new TimeoutException("the other children never arrived");
-            Thread.Yield();
+            // Spin at first so that the children start the round together; then stop burning a core.
+            if (spins < 2000) Thread.Yield();
+            else Thread.Sleep(1);
         }
     }
 
