@@ -263,7 +263,7 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
         }
         if (HasMoved())
         {
-            log.Warning($"Preference store {Path}: the file this run had open was moved aside by another process; reopening the store at the path");
+            log.Warning($"Preference store {Path}: the file this run had open is no longer the one at the path (another process set it aside, or it was removed); reopening the store at the path");
             RecoverFromFault();
         }
         for (int attempt = 0; connection != null; attempt++)
@@ -328,7 +328,7 @@ public sealed class SqlitePrefs : IPrefs, IDisposable
             // Another process set our file aside: what it and others write now goes to the store at the path.
             using (AcquireLock(out _))
             {
-                log.Warning($"Preference store {Path}: the file this run had open was moved aside by another process; reopening the store at the path");
+                log.Warning($"Preference store {Path}: the file this run had open is no longer the one at the path (another process set it aside, or it was removed); reopening the store at the path");
                 RecoverFromFault();
             }
             return;

@@ -115,7 +115,7 @@ public class SqlitePrefsProcessTests
         Assert.Equal(1, reopened.GetInt("child"));
         Assert.Equal(1, reopened.GetInt("before")); // this run's values carried over
         Assert.Equal("Rex", reopened.GetString("name"));
-        Assert.True(log.Contains("moved aside by another process", LogLevel.Warning));
+        Assert.True(log.Contains("is no longer the one at the path", LogLevel.Warning));
     }
 
     [Fact]
