@@ -201,6 +201,9 @@ public sealed class Projectile : Behaviour
         }
         if (!hit) return;
 
+        // A ray that starts inside an area meets it at distance 0: the copy already overlaps it, and the
+        // trigger test has it (an everlasting copy inside a fighter would otherwise strike it every step).
+        if (hit.distance <= 0) return;
         var area = hit.collider!;
         var stopAt = centre + dir * hit.distance;
         if (area.gameObject.GetComponentInParent<DinoStats>() != null)
