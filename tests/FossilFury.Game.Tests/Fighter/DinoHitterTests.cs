@@ -183,6 +183,12 @@ public class DinoHitterTests
         Assert.InRange(frames * Rig.Dt, 0.12f, 0.18f);
         Assert.True(lastScale >= 1.29f);
         Assert.InRange(lastAlpha, -0.1f, 0.1f);
+
+        var stuck = rig.world.Instantiate(rig.waveTemplate, rig.stage.transform).GetComponent<ShockWave>()!;
+        stuck.enlargeSpeed = 0; // could never reach its size
+        stuck.StartEffect();
+        rig.Frames();
+        Assert.True(stuck.IsDestroyed);
     }
 }
 
