@@ -105,7 +105,7 @@ public sealed class DinoControl : Behaviour, IGroundContact
     {
         if (!isDead)
         {
-            if (projectileAlwaysHold && projectileModel != null && ThrownProjectile == null && !projectileModel.activeSelf)
+            if (projectileAlwaysHold && projectileModel != null && !projectileModel.IsDestroyed && ThrownProjectile == null && !projectileModel.activeSelf)
                 projectileModel.SetActive(true);
             if (!isLocked)
             {
