@@ -1,0 +1,95 @@
+using System.Numerics;
+
+namespace FossilFury.Engine;
+
+public sealed partial class Physics2D
+{
+    // ----- queries -----
+
+    private const float MaxCastDistance = 1e7f;
+
+    private bool queryShapesDirty = true;
+    private int lastQueryFrame = -1;
+
+    /// <summary>Brings the query shapes up to the objects' current poses (queries otherwise see them as of this frame's first query or step).</summary>
+    public void SyncTransforms()
+    {
+        SyncStructure();
+        UpdateWorldShapes();
+        lastQueryFrame = world.Time.frameCount;
+        queryShapesDirty = false;
+    }
+
+    private void SyncQueries()
+    {
+        if (queryShapesDirty || structureDirty || attachDirty || lastQueryFrame != world.Time.frameCount) SyncTransforms();
+    }
+
+    private bool Queryable(Collider2D c, int layerMask)
+        => c.simId != 0 && (layerMask & (1 << c.gameObject.layer)) != 0 && (queriesHitTriggers || !c.isTrigger);
+
+    /// <summary>
+    /// The nearest area along the ray on a layer in <paramref name="layerMask"/>, trigger areas included
+    /// (see <see cref="queriesHitTriggers"/>). A ray that starts inside an area hits it at distance 0.
+    /// </summary>
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || float.IsNaN(distance)) return default;
+        float len = direction.Length();
+        if (!(len > 0) || !float.IsFinite(len)) return default;
+        var dir = direction / len;
+        float maxT = Math.Clamp(distance, 0, MaxCastDistance);
+        SyncQueries();
+        RaycastHit2D best = default;
+        float bestT = float.MaxValue;
+        int bestId = int.MaxValue;
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var c = areas[i];
+            if (!Queryable(c, layerMask)) continue;
+            if (!Geometry2D.RayHitsBounds(c.worldShape, origin, dir, maxT)) continue;
+            if (!Geometry2D.Raycast(c.worldShape, origin, dir, maxT, out float t, out var normal)) continue;
+            if (t > bestT || (t == bestT && c.simId > bestId)) continue;
+            bestT = t; bestId = c.simId;
+            best = new RaycastHit2D
+            {
+                collider = c,
+                point = origin + dir * t,
+                normal = normal,
+                distance = t,
+                fraction = maxT > 0 ? t / maxT : 0,
+            };
+        }
+        return best;
+    }
+
+    /// <summary>The first area (in entry order) on a masked layer that contains <paramref name="point"/>.</summary>
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = AllLayers)
+    {
+        SyncQueries();
+        Collider2D? found = null;
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var c = areas[i];
+            if (!Queryable(c, layerMask) || (found != null && c.simId > found.simId)) continue;
+            if (Geometry2D.ContainsPoint(c.worldShape, point)) found = c;
+        }
+        return found;
+    }
+
+    /// <summary>The first area (in entry order) on a masked layer that overlaps the circle.</summary>
+    public Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = AllLayers)
+    {
+        SyncQueries();
+        var identity = new Affine2 { a = 1, d = 1 };
+        var circle = Convex.Circle(identity, point, radius);
+        Collider2D? found = null;
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var c = areas[i];
+            if (!Queryable(c, layerMask) || (found != null && c.simId > found.simId)) continue;
+            if (c.worldShape.BoundsOverlap(circle) && Geometry2D.Overlap(c.worldShape, circle)) found = c;
+        }
+        return found;
+    }
+}
