@@ -219,11 +219,13 @@ internal static class PhysicsBench
         float bestFraction = 1;
         Fixture? best = null;
         int rayMask = 0;
+        // The closest-hit form: skip fixtures off the mask (-1), and clip the ray at each hit (return the fraction)
+        // so Aether stops looking beyond it. Sensors count as hits, as trigger areas do for our ray casts.
         RayCastReportFixtureDelegate report = (fixture, point, normal, fraction) =>
         {
             if (((int)fixture.CollisionCategories & rayMask) == 0) return -1;
             if (fraction < bestFraction) { bestFraction = fraction; best = fixture; }
-            return 1; // keep going: Aether reports in no particular order
+            return fraction;
         };
 
         double accumulator = 0;
