@@ -95,6 +95,7 @@ public sealed partial class Physics2D
             var t = c.transform;
             if (!c.worldShapeDirty && c.worldShapeVersion == t.version) continue;
             c.worldShape = c.BuildShape(Affine2.FromMatrix(t.localToWorldMatrix));
+            queryGrid.MarkStale();
             c.worldShapeVersion = t.version;
             c.worldShapeDirty = false;
         }

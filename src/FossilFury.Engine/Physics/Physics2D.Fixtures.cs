@@ -16,6 +16,7 @@ public sealed partial class Physics2D
         c.simId = nextSimId++;
         c.worldShapeDirty = true;
         triggers.MarkStale();
+        queryGrid.MarkStale();
         queryShapesDirty = true;
         if (c.isTrigger) return;
         Body target;
@@ -77,6 +78,7 @@ public sealed partial class Physics2D
         }
         c.simId = 0;
         triggers.MarkStale();
+        queryGrid.MarkStale();
         queryShapesDirty = true;
     }
 

@@ -8,6 +8,7 @@ public sealed partial class Physics2D
 
     private const float MaxCastDistance = 1e7f;
 
+    private readonly QueryGrid queryGrid = new();
     private bool queryShapesDirty = true;
     private int lastQueryFrame = -1;
 
@@ -40,27 +41,8 @@ public sealed partial class Physics2D
         var dir = direction / len;
         float maxT = Math.Clamp(distance, 0, MaxCastDistance);
         SyncQueries();
-        RaycastHit2D best = default;
-        float bestT = float.MaxValue;
-        int bestId = int.MaxValue;
-        for (int i = 0; i < areas.Count; i++)
-        {
-            var c = areas[i];
-            if (!Queryable(c, layerMask)) continue;
-            if (!Geometry2D.RayHitsBounds(c.worldShape, origin, dir, maxT)) continue;
-            if (!Geometry2D.Raycast(c.worldShape, origin, dir, maxT, out float t, out var normal)) continue;
-            if (t > bestT || (t == bestT && c.simId > bestId)) continue;
-            bestT = t; bestId = c.simId;
-            best = new RaycastHit2D
-            {
-                collider = c,
-                point = origin + dir * t,
-                normal = normal,
-                distance = t,
-                fraction = maxT > 0 ? t / maxT : 0,
-            };
-        }
-        return best;
+        if (queryGrid.IsStale) queryGrid.Rebuild(areas);
+        return queryGrid.Raycast(origin, dir, maxT, layerMask, queriesHitTriggers);
     }
 
     /// <summary>The first area (in entry order) on a masked layer that contains <paramref name="point"/>.</summary>
