@@ -26,9 +26,6 @@ public sealed partial class Physics2D
         if (queryShapesDirty || structureDirty || attachDirty || lastQueryFrame != world.Time.frameCount) SyncTransforms();
     }
 
-    private bool Queryable(Collider2D c, int layerMask)
-        => c.simId != 0 && (layerMask & (1 << c.gameObject.layer)) != 0 && (queriesHitTriggers || !c.isTrigger);
-
     /// <summary>
     /// The nearest area along the ray on a layer in <paramref name="layerMask"/>, trigger areas included
     /// (see <see cref="queriesHitTriggers"/>). A ray that starts inside an area hits it at distance 0.
@@ -49,29 +46,16 @@ public sealed partial class Physics2D
     public Collider2D? OverlapPoint(Vector2 point, int layerMask = AllLayers)
     {
         SyncQueries();
-        Collider2D? found = null;
-        for (int i = 0; i < areas.Count; i++)
-        {
-            var c = areas[i];
-            if (!Queryable(c, layerMask) || (found != null && c.simId > found.simId)) continue;
-            if (Geometry2D.ContainsPoint(c.worldShape, point)) found = c;
-        }
-        return found;
+        if (queryGrid.IsStale) queryGrid.Rebuild(areas);
+        return queryGrid.OverlapPoint(point, layerMask, queriesHitTriggers);
     }
 
     /// <summary>The first area (in entry order) on a masked layer that overlaps the circle.</summary>
     public Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = AllLayers)
     {
         SyncQueries();
+        if (queryGrid.IsStale) queryGrid.Rebuild(areas);
         var identity = new Affine2 { a = 1, d = 1 };
-        var circle = Convex.Circle(identity, point, radius);
-        Collider2D? found = null;
-        for (int i = 0; i < areas.Count; i++)
-        {
-            var c = areas[i];
-            if (!Queryable(c, layerMask) || (found != null && c.simId > found.simId)) continue;
-            if (c.worldShape.BoundsOverlap(circle) && Geometry2D.Overlap(c.worldShape, circle)) found = c;
-        }
-        return found;
+        return queryGrid.Overlap(Convex.Circle(identity, point, radius), layerMask, queriesHitTriggers);
     }
 }

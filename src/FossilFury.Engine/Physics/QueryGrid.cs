@@ -3,9 +3,10 @@ using System.Numerics;
 namespace FossilFury.Engine;
 
 /// <summary>
-/// A uniform grid over the world bounds of the areas in simulation, for ray casts: a ray walks the cells it
+/// A uniform grid over the world bounds of the areas in simulation, for queries. A ray walks the cells it
 /// crosses, nearest first, and stops once the next cell begins beyond the closest hit so far, so a ray costs what
-/// the areas along its first stretch cost, not what the whole scene costs.
+/// the areas along its first stretch cost, not what the whole scene costs; an overlap test looks only in the
+/// cells its bounds cover.
 ///
 /// Rebuilt on the first query after the world shapes changed. Cells hash into a table of buckets filled by a
 /// counting sort (a hash collision only adds candidates, which the exact tests sort out), so a rebuild allocates
@@ -193,6 +194,59 @@ internal sealed class QueryGrid
             if (enter > t1 + tolerance || cx < gx0 || cx > gx1 || cy < gy0 || cy > gy1) break;
         }
         return best.hit;
+    }
+
+    /// <summary>The first area (in entry order) on a masked layer that contains <paramref name="point"/>.</summary>
+    internal Collider2D? OverlapPoint(Vector2 point, int layerMask, bool hitTriggers)
+    {
+        var query = new Convex { minX = point.X, maxX = point.X, minY = point.Y, maxY = point.Y };
+        return FirstOverlap(query, isPoint: true, point, layerMask, hitTriggers);
+    }
+
+    /// <summary>The first area (in entry order) on a masked layer that overlaps <paramref name="shape"/>.</summary>
+    internal Collider2D? Overlap(in Convex shape, int layerMask, bool hitTriggers)
+        => FirstOverlap(shape, isPoint: false, default, layerMask, hitTriggers);
+
+    private Collider2D? FirstOverlap(in Convex query, bool isPoint, Vector2 point, int layerMask, bool hitTriggers)
+    {
+        Collider2D? found = null;
+        if (++stamp == int.MaxValue) { Array.Clear(testedAt); stamp = 1; }
+        // Inverted bounds (a negative radius) keep the plain test's answers.
+        bool all = !usable || query.minX > query.maxX || query.minY > query.maxY;
+        int x0 = 0, y0 = 0, x1 = -1, y1 = -1;
+        if (!all)
+        {
+            for (int i = 0; i < largeCount; i++) ConsiderOverlap(large[i], query, isPoint, point, layerMask, hitTriggers, ref found);
+            if (!(query.maxX >= ux0 - margin && query.minX <= ux1 + margin && query.maxY >= uy0 - margin && query.minY <= uy1 + margin))
+                return found;
+            x0 = Math.Max(CellOf(MathF.Max(query.minX, ux0 - margin)), gx0); x1 = Math.Min(CellOf(MathF.Min(query.maxX, ux1 + margin)), gx1);
+            y0 = Math.Max(CellOf(MathF.Max(query.minY, uy0 - margin)), gy0); y1 = Math.Min(CellOf(MathF.Min(query.maxY, uy1 + margin)), gy1);
+            all = (long)(x1 - x0 + 1) * (y1 - y0 + 1) > 2L * count + 16;
+        }
+        if (all)
+        {
+            for (int i = 0; i < count; i++) ConsiderOverlap(i, query, isPoint, point, layerMask, hitTriggers, ref found);
+            return found;
+        }
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int b = Bucket(x, y);
+                for (int k = bucketStart[b], end = bucketStart[b + 1]; k < end; k++)
+                    ConsiderOverlap(bucketItems[k], query, isPoint, point, layerMask, hitTriggers, ref found);
+            }
+        return found;
+    }
+
+    private void ConsiderOverlap(int i, in Convex query, bool isPoint, Vector2 point, int layerMask, bool hitTriggers, ref Collider2D? found)
+    {
+        if (testedAt[i] == stamp) return;
+        testedAt[i] = stamp;
+        var c = items[i];
+        if (c.simId == 0 || (layerMask & (1 << c.gameObject.layer)) == 0 || (!hitTriggers && c.isTrigger)) return;
+        if (found != null && c.simId > found.simId) return;
+        if (isPoint ? Geometry2D.ContainsPoint(c.worldShape, point)
+                    : c.worldShape.BoundsOverlap(query) && Geometry2D.Overlap(c.worldShape, query)) found = c;
     }
 
     private static bool Clip(float o, float d, float min, float max, ref double t0, ref double t1)

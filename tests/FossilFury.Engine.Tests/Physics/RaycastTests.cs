@@ -74,10 +74,10 @@ public class RaycastTests
     }
 
     [Fact]
-    public void Rays_match_testing_every_area_in_random_scenes()
+    public void Rays_and_overlaps_match_testing_every_area_in_random_scenes()
     {
         var rng = new Random(12345);
-        int compared = 0, hits = 0;
+        int compared = 0, hits = 0, overlaps = 0;
         foreach (float spread in new[] { 3f, 20f, 400f })
             for (int scene = 0; scene < 6; scene++)
             {
@@ -117,9 +117,16 @@ public class RaycastTests
                     Assert.Equal(want.normal, got.normal);
                     compared++;
                     if (got) hits++;
+
+                    float radius = rng.Next(8) == 0 ? -0.5f : (float)rng.NextDouble() * spread * 0.3f;
+                    var overlap = w.Physics.OverlapCircle(o, radius, mask);
+                    Assert.Same(FirstOverlap(w, o, radius, mask, point: false), overlap);
+                    Assert.Same(FirstOverlap(w, o, 0, mask, point: true), w.Physics.OverlapPoint(o, mask));
+                    if (overlap != null) overlaps++;
                 }
             }
         Assert.True(hits > compared / 4, $"only {hits} of {compared} rays hit: the scenes test too little");
+        Assert.True(overlaps > compared / 10, $"only {overlaps} of {compared} circles overlap: the scenes test too little");
     }
 
     [Fact]
@@ -141,6 +148,20 @@ public class RaycastTests
         w.Destroy(late.gameObject);
         w.Frame(1f / 60f);
         Assert.False(w.Physics.Raycast(Vector2.Zero, Vector2.UnitY));
+    }
+
+    /// <summary>The first area (in entry order) containing the point or overlapping the circle, by testing every area.</summary>
+    private static Collider2D? FirstOverlap(World w, Vector2 at, float radius, int mask, bool point)
+    {
+        var circle = Convex.Circle(new Affine2 { a = 1, d = 1 }, at, radius);
+        Collider2D? found = null;
+        foreach (var c in w.FindObjectsOfType<Collider2D>())
+        {
+            if (c.simId == 0 || (mask & (1 << c.gameObject.layer)) == 0 || (!w.Physics.queriesHitTriggers && c.isTrigger)) continue;
+            if (found != null && c.simId > found.simId) continue;
+            if (point ? Geometry2D.ContainsPoint(c.worldShape, at) : c.worldShape.BoundsOverlap(circle) && Geometry2D.Overlap(c.worldShape, circle)) found = c;
+        }
+        return found;
     }
 
     /// <summary>The nearest hit by testing every area, ties to the area that entered first.</summary>
