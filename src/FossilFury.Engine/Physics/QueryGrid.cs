@@ -19,6 +19,7 @@ internal sealed class QueryGrid
     private const int MaxCellsPerArea = 16;
     private const float MinCell = 1e-3f, MaxCell = 1e6f;
     private const float MaxCellIndex = 1 << 24;
+    private const int ResizeEvery = 64;
 
     private struct CellSpan { public int x0, y0, x1, y1; public bool large; }
 
@@ -39,6 +40,7 @@ internal sealed class QueryGrid
     private bool usable;
     private bool stale = true;
     private int stamp;
+    private int sizedCount = -1, rebuildsSinceSized;
 
     /// <summary>World shapes changed or areas came or went: rebuilt before the next query.</summary>
     internal void MarkStale() => stale = true;
@@ -78,11 +80,17 @@ internal sealed class QueryGrid
         Array.Clear(items, count, items.Length - count);
         if (count == 0 || !float.IsFinite(ux0) || !float.IsFinite(uy0) || !float.IsFinite(ux1) || !float.IsFinite(uy1)) return;
 
-        // Cells about twice the size of a typical area: most areas sit in one to four cells.
-        Array.Sort(extents, 0, count);
-        float median = extents[count / 2];
-        if (!float.IsFinite(median)) return;
-        cell = Math.Clamp(2 * median, MinCell, MaxCell);
+        // Cells about twice the size of a typical area: most areas sit in one to four cells. Sizes barely change
+        // from frame to frame, so the median is taken again only now and then or when areas come or go.
+        if (count != sizedCount || ++rebuildsSinceSized >= ResizeEvery || !(cell > 0))
+        {
+            sizedCount = count;
+            rebuildsSinceSized = 0;
+            Array.Sort(extents, 0, count);
+            float median = extents[count / 2];
+            if (!float.IsFinite(median)) { cell = 0; return; }
+            cell = Math.Clamp(2 * median, MinCell, MaxCell);
+        }
         inv = 1f / cell;
         float reach = MathF.Max(MathF.Max(MathF.Abs(ux0), MathF.Abs(ux1)), MathF.Max(MathF.Abs(uy0), MathF.Abs(uy1)));
         if (reach * inv > MaxCellIndex) return;
