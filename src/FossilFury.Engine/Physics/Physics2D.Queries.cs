@@ -28,7 +28,9 @@ public sealed partial class Physics2D
 
     /// <summary>
     /// The nearest area along the ray on a layer in <paramref name="layerMask"/>, trigger areas included
-    /// (see <see cref="queriesHitTriggers"/>). A ray that starts inside an area hits it at distance 0.
+    /// (see <see cref="queriesHitTriggers"/>). A ray that starts inside an area hits it at distance 0; of two areas
+    /// at the same distance the one that entered the simulation first is hit. Costs what the areas near the ray's
+    /// first stretch cost (see <see cref="QueryGrid"/>), not what the whole scene costs.
     /// </summary>
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {

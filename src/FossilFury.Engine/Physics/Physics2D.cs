@@ -11,7 +11,7 @@ namespace FossilFury.Engine;
 /// Each step: bodies moved by code are teleported, pending forces and gravity scales applied, solid areas
 /// re-posed from their objects; Aether steps; objects are written from their bodies; trigger overlaps are found;
 /// then the trigger and collision begins of the step are delivered, ordered by the pair's entry order.
-/// No game code runs inside Aether's callbacks.
+/// No game code runs inside Aether's callbacks. Ray casts and overlap queries look through a grid of the areas.
 ///
 /// Who hears a begin: the live behaviours on the area's own object and, when the area sits on a descendant of
 /// its body's object, also those on the body's object. Both sides of a pair hear it. A pair where neither side
