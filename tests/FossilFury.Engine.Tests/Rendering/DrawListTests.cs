@@ -320,26 +320,29 @@ public class DrawListTests
     {
         var world = TestWorld.Create();
         world.AddCamera(size: 50);
-        var srs = Enumerable.Range(0, 6).Select(i => world.AddSprite($"s{i}", order: 5 - i)).ToArray();
-        var changes = new Action[]
+        var rng = new Random(5);
+        var all = new List<SpriteRenderer>();
+        for (int i = 0; i < 120; i++) all.Add(world.AddSprite($"s{i}", order: rng.Next(4)));
+        for (int build = 0; build < 300; build++)
         {
-            () => { },
-            () => srs[0].sortingOrder = -10,                                  // one jumps to the back
-            () => { srs[1].enabled = false; world.AddSprite("s6", order: 2); },  // same count, other renderers
-            () => { foreach (var sr in srs) sr.sortingOrder = 0; },            // scene order alone
-            () => srs[3].sortingOrder = 7,
-        };
-        foreach (var change in changes)
-        {
-            change();
+            // Mostly steady frames, with now and then the kinds of change a scene makes.
+            switch (build % 10 == 0 ? rng.Next(6) : -1)
+            {
+                case 0: all[rng.Next(all.Count)].sortingOrder = rng.Next(-3, 8); break;
+                case 1: for (int k = 0; k < 40; k++) all.Add(world.AddSprite($"s{all.Count}", order: rng.Next(4))); break;
+                case 2: for (int k = 0; k < 30; k++) all[rng.Next(all.Count)].enabled ^= true; break;
+                case 3: all[rng.Next(all.Count)].transform.position = new Vector3(rng.Next(2) == 0 ? 500 : 0, 0, 0); break; // out of view and back
+                case 4: all[rng.Next(all.Count)].transform.SetAsFirstSibling(); break;
+                case 5: foreach (var sr in all) sr.sortingOrder = 0; break;
+            }
             var list = world.Rendering.BuildDrawList();
-            var got = list.Names();
-            var expected = list.Items.ToArray().OrderBy(i => i.sortingLayer).ThenBy(i => i.sortingOrder).ThenBy(i => i.sequence)
-                .Select(i => i.source!.name).ToArray();
-            Assert.Equal(expected, got);
-            Assert.Equal(6, got.Length);
-            var seqs = list.Items.ToArray().Select(i => i.sequence).ToArray();
-            Assert.Equal(seqs.Length, seqs.Distinct().Count());
+            var items = list.Items.ToArray();
+            var keys = items.Select(i => DrawList.SortKey(i.sortingLayer, i.sortingOrder, i.sequence)).ToArray();
+            for (int k = 1; k < keys.Length; k++) Assert.True(keys[k - 1] < keys[k], $"build {build}: items {k - 1} and {k} out of order");
+            var expected = all.Where(sr => sr.enabled && sr.transform.position.X < 100).Select(sr => sr.name).Order();
+            Assert.Equal(expected, items.Select(i => i.source!.name).Order());
+            Assert.All(items, i => Assert.Equal(((SpriteRenderer)i.source!).sortingOrder, i.sortingOrder));
         }
+        Assert.True(all.Count > 256, "the list has grown past its first size");
     }
 }
