@@ -14,7 +14,10 @@ public sealed class Transform : Component
     private Transform? parentTransform;
     private readonly List<Transform> children = new();
 
+    // Two caches, each with its flag: the world matrix (drawing, points) and the world rotation and scale (what
+    // physics reads). A flag that is clear is clear on every ancestor too, so marking can stop where both are set.
     private bool dirty = true;
+    private bool poseDirty = true;
     private Matrix4x4 worldMatrix;
     private Quaternion worldRot;
     private Vector3 worldScale;
@@ -93,14 +96,14 @@ public sealed class Transform : Component
     /// world matrix shows; reading and setting this property round-trip all the same.</summary>
     public Quaternion rotation
     {
-        get { Refresh(); return worldRot; }
+        get { RefreshPose(); return worldRot; }
         set => localRotation = parentTransform == null ? value : Quaternion.Inverse(parentTransform.rotation) * value;
     }
 
     /// <summary>World scale as the product of the chain's local scales.</summary>
     public Vector3 lossyScale
     {
-        get { Refresh(); return worldScale; }
+        get { RefreshPose(); return worldScale; }
     }
 
     public Matrix4x4 localToWorldMatrix
@@ -235,16 +238,16 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         version++;
-        if (dirty) return; // a dirty transform's whole subtree is already dirty
-        dirty = true;
+        if (dirty && poseDirty) return; // then the whole subtree is marked already
+        dirty = poseDirty = true;
         foreach (var c in children) c.MarkDirtyFromParent();
     }
 
     private void MarkDirtyFromParent()
     {
         version++;
-        if (dirty) return;
-        dirty = true;
+        if (dirty && poseDirty) return;
+        dirty = poseDirty = true;
         foreach (var c in children) c.MarkDirtyFromParent();
     }
 
@@ -258,20 +261,30 @@ public sealed class Transform : Component
         local.M21 *= localScl.Y; local.M22 *= localScl.Y; local.M23 *= localScl.Y;
         local.M31 *= localScl.Z; local.M32 *= localScl.Z; local.M33 *= localScl.Z;
         local.M41 = localPos.X; local.M42 = localPos.Y; local.M43 = localPos.Z;
+        if (parentTransform == null) worldMatrix = local;
+        else
+        {
+            parentTransform.Refresh();
+            worldMatrix = local * parentTransform.worldMatrix;
+        }
+        dirty = false;
+    }
+
+    private void RefreshPose()
+    {
+        if (!poseDirty) return;
         if (parentTransform == null)
         {
-            worldMatrix = local;
             worldRot = localRot;
             worldScale = localScl;
         }
         else
         {
-            parentTransform.Refresh();
-            worldMatrix = local * parentTransform.worldMatrix;
+            parentTransform.RefreshPose();
             worldRot = parentTransform.worldRot * localRot;
             worldScale = parentTransform.worldScale * localScl;
         }
-        dirty = false;
+        poseDirty = false;
     }
 
     internal void CopyPoseFrom(Transform other)
