@@ -22,7 +22,9 @@ public sealed class Transform : Component
     private Quaternion worldRot;
     private Vector3 worldScale;
 
-    /// <summary>Bumped on every change of this transform or an ancestor; lets engine systems skip unchanged poses.</summary>
+    /// <summary>Moves with every change of this transform or an ancestor made after its world pose was last read;
+    /// lets engine systems skip unchanged poses. Read the pose first, then the version: an equal version later
+    /// means an unchanged pose.</summary>
     public int version { get; private set; }
 
     /// <summary>Bumped here and on every ancestor when a child or a component is added or removed anywhere in
