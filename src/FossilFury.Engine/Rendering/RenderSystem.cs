@@ -116,8 +116,11 @@ public sealed class RenderSystem
             var roots = world.RootObjects;
             for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
         }
-        finally { building = null; }
-        list.Sort();
+        finally
+        {
+            building = null;
+            list.Sort(); // also closes the slots a build cut short left empty
+        }
         return list;
     }
 
