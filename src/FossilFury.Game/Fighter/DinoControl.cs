@@ -84,7 +84,7 @@ public sealed class DinoControl : Behaviour, IGroundContact
     internal bool IsDown => isDown;
     internal Vector3 InitialSize => initialSize;
     /// <summary>The last thrown projectile, while it exists.</summary>
-    public SceneObject? thrownProjectile => projectile != null && !projectile.IsDestroyed ? projectile : null;
+    public SceneObject? ThrownProjectile => projectile != null && !projectile.IsDestroyed ? projectile : null;
 
     public override void Start()
     {
@@ -105,7 +105,7 @@ public sealed class DinoControl : Behaviour, IGroundContact
     {
         if (!isDead)
         {
-            if (projectileAlwaysHold && projectileModel != null && thrownProjectile == null && !projectileModel.activeSelf)
+            if (projectileAlwaysHold && projectileModel != null && !projectileModel.IsDestroyed && ThrownProjectile == null && !projectileModel.activeSelf)
                 projectileModel.SetActive(true);
             if (!isLocked)
             {
@@ -243,19 +243,20 @@ public sealed class DinoControl : Behaviour, IGroundContact
     public void TouchGround() => isOnGround = true;
 
     // ----- animation events -----
+    // A clip that names a hitbox the fighter lacks does nothing rather than failing mid-swing.
 
-    public void ActivateHand1(float pain) => hand1!.Activate(pain);
-    public void ActivateHand2(float pain) => hand2!.Activate(pain);
-    public void ActivateFoot1(float pain) => foot1!.Activate(pain);
-    public void ActivateFoot2(float pain) => foot2!.Activate(pain);
-    public void ActivateHead(float pain) => head!.Activate(pain);
-    public void ActivateTail(float pain) => tail!.Activate(pain);
-    public void DeactivateHand1() => hand1!.Deactivate();
-    public void DeactivateHand2() => hand2!.Deactivate();
-    public void DeactivateFoot1() => foot1!.Deactivate();
-    public void DeactivateFoot2() => foot2!.Deactivate();
-    public void DeactivateHead() => head!.Deactivate();
-    public void DeactivateTail() => tail!.Deactivate();
+    public void ActivateHand1(float pain) => hand1?.Activate(pain);
+    public void ActivateHand2(float pain) => hand2?.Activate(pain);
+    public void ActivateFoot1(float pain) => foot1?.Activate(pain);
+    public void ActivateFoot2(float pain) => foot2?.Activate(pain);
+    public void ActivateHead(float pain) => head?.Activate(pain);
+    public void ActivateTail(float pain) => tail?.Activate(pain);
+    public void DeactivateHand1() => hand1?.Deactivate();
+    public void DeactivateHand2() => hand2?.Deactivate();
+    public void DeactivateFoot1() => foot1?.Deactivate();
+    public void DeactivateFoot2() => foot2?.Deactivate();
+    public void DeactivateHead() => head?.Deactivate();
+    public void DeactivateTail() => tail?.Deactivate();
 
     public void DeactivateAllAttack()
     {
@@ -292,7 +293,13 @@ public sealed class DinoControl : Behaviour, IGroundContact
             copy.transform.localScale = new Vector3(-s.X, s.Y, s.Z);
         }
         var p = copy.GetComponent<Projectile>();
-        if (p == null) return;
+        if (p == null)
+        {
+            // Nothing would ever launch or remove the hidden copy.
+            World.Log.Warning($"{this}: the held object '{projectileModel.name}' has no Projectile to throw");
+            Destroy(copy);
+            return;
+        }
         p.isThrownWeapon = true;
         p.Throw();
     }

@@ -9,6 +9,10 @@ namespace FossilFury.Game.Fighter;
 /// the attacker, damage and pain by the damage rule, a horizontal push away from the attacker, a shock wave),
 /// and the hitbox is disarmed for the rest of the swing.
 /// Landed hits are also reported through the attacker's <see cref="DinoControl.HitLanded"/>.
+///
+/// Areas report only entries, so a hand already inside the opponent when its swing arms it would never
+/// land: arming puts the hitbox's own trigger areas back into the physics afresh, and whatever they already
+/// touch is reported as entering on the next step.
 /// </summary>
 public sealed class DinoHitter : Behaviour
 {
@@ -26,7 +30,9 @@ public sealed class DinoHitter : Behaviour
     public SceneObject? shockwaveModel;
     public SceneObject? shockwaveContainer;
 
-    public bool isActivated => activated;
+    [NotCopied] private Collider2D[]? ownAreas;
+
+    public bool IsActivated => activated;
 
     public override void Start()
     {
@@ -39,6 +45,18 @@ public sealed class DinoHitter : Behaviour
         activated = true;
         if (trail != null) trail.emitting = true;
         painIndex = pain;
+        ReenterAreas();
+    }
+
+    private void ReenterAreas()
+    {
+        ownAreas ??= GetComponents<Collider2D>();
+        foreach (var area in ownAreas)
+        {
+            if (area.IsDestroyed || !area.isTrigger || !area.enabled || !area.isActiveAndEnabled) continue;
+            area.enabled = false;
+            area.enabled = true;
+        }
     }
 
     public void Deactivate()

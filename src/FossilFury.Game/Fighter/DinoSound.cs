@@ -27,7 +27,8 @@ public sealed class DinoSound : Behaviour
 
     [NotCopied] private bool warnedBadIndex;
 
-    /// <summary>Animation event: the swing at <paramref name="index"/>, and with a 45 % chance a random shout.</summary>
+    /// <summary>Animation event (an int event): the swing at <paramref name="index"/>, and with a 45 % chance a
+    /// random shout.</summary>
     public void PlayAttackSound(int index)
     {
         if (TryGet(attackSounds, index, out var clip)) attackSource?.PlayOneShot(clip);

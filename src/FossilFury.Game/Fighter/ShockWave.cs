@@ -33,6 +33,13 @@ public sealed class ShockWave : Behaviour
         // The first tick may run before Start does (a hit lands in the physics step, ticks run before Start),
         // so the ring is set to nothing here too: it grows from zero either way.
         transform.localScale = Vector3.Zero;
+        if (!(enlargeSpeed > 0))
+        {
+            // A ring that cannot grow would tick forever: drop it.
+            World.Log.Warning($"{this}: enlargeSpeed {enlargeSpeed} cannot grow the wave; removing it");
+            Destroy(gameObject);
+            return;
+        }
         fadeStep = 1 / (maxSize / enlargeSpeed);
         CancelInvoke(nameof(Effect));
         InvokeRepeating(nameof(Effect), 0, TickSeconds);

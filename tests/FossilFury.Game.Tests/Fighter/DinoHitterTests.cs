@@ -47,7 +47,7 @@ public class DinoHitterTests
         Assert.Equal(push, victim.body.velocity.X, 3);
         Assert.Equal(1, attacker.stats.curCombo);
         Assert.Equal(3, attacker.stats.curSkill);
-        Assert.False(attacker.hand.isActivated);
+        Assert.False(attacker.hand.IsActivated);
         var wave = Assert.Single(rig.Waves());
         Assert.Equal(1.3f, wave.maxSize, 5);
         Assert.Equal((victim.stats, 1.5f), Assert.Single(landed));
@@ -103,7 +103,7 @@ public class DinoHitterTests
         post.transform.position = new Vector3(-1.2f, 1, 0);
         rig.Frames();
         Assert.Equal(1000, ally.stats.curHp);
-        Assert.True(attacker.hand.isActivated);
+        Assert.True(attacker.hand.IsActivated);
         Assert.Equal(0, attacker.stats.curCombo);
 
         victim.Place(-2);
@@ -151,7 +151,7 @@ public class DinoHitterTests
         Assert.True(trail.emitting);
         victim.Place(-2);
         rig.Frames();
-        Assert.False(attacker.hand.isActivated);
+        Assert.False(attacker.hand.IsActivated);
         Assert.True(trail.emitting); // a hit disarms but leaves the swing's trail
         attacker.control.DeactivateAllAttack();
         Assert.False(trail.emitting);
@@ -183,5 +183,54 @@ public class DinoHitterTests
         Assert.InRange(frames * Rig.Dt, 0.12f, 0.18f);
         Assert.True(lastScale >= 1.29f);
         Assert.InRange(lastAlpha, -0.1f, 0.1f);
+
+        var stuck = rig.world.Instantiate(rig.waveTemplate, rig.stage.transform).GetComponent<ShockWave>()!;
+        stuck.enlargeSpeed = 0; // could never reach its size
+        stuck.StartEffect();
+        rig.Frames();
+        Assert.True(stuck.IsDestroyed);
+    }
+}
+
+public class AttackClipTests
+{
+    [Fact]
+    public void An_attack_command_plays_a_clip_whose_events_swing_sound_arm_and_disarm_the_hand()
+    {
+        var rig = new Rig();
+        var attacker = rig.Fighter("Attacker", 0);
+        var victim = rig.Fighter("Victim", -2, team: Rig.RightTeam);
+        var swing = Rig.Clip("swing");
+        attacker.root.GetComponent<DinoSound>()!.attackSounds.Add(swing);
+
+        var punch = new AnimationClip("Punch", 0.4f)
+            .Event(0.02f, nameof(DinoControl.LockMovement))
+            .Event(0.05f, nameof(DinoSound.PlayAttackSound), 0)
+            .Event(0.1f, nameof(DinoControl.ActivateHand1), 1.5f)
+            .Event(0.3f, nameof(DinoControl.DeactivateHand1))
+            .Event(0.35f, nameof(DinoStats.CurePain))
+            .Event(0.38f, nameof(DinoControl.UnlockMovement));
+        var c = new AnimatorController("Puncher");
+        c.AddBool(DinoControl.IsReadyParam).AddTrigger(DinoControl.HitUpTrigger);
+        var idle = c.AddState("Idle");
+        var hit = c.AddState("Punch", punch);
+        c.AddAnyStateTransition(hit).If(DinoControl.HitUpTrigger);
+        hit.AddTransition(idle).ExitTime(1);
+        attacker.anim.controller = c;
+        victim.Place(-30);
+        rig.Frames();
+        victim.Place(-2);
+        rig.Frames();
+        attacker.stats.pain = 4;
+
+        attacker.control.HitUp();
+        rig.Frames(3);
+        Assert.True(attacker.control.movementLock);
+        Assert.Contains(rig.audio.Plays, p => p.Clip == swing);
+        rig.Frames(20);
+        Assert.Equal(1000 - (50 * 1.5f - 10), victim.stats.curHp); // the hand was inside the victim when armed
+        Assert.False(attacker.hand.IsActivated);
+        Assert.Equal(0, attacker.stats.pain);
+        Assert.False(attacker.control.movementLock);
     }
 }

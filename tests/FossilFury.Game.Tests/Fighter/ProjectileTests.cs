@@ -43,7 +43,7 @@ public class ProjectileTests
 
         Assert.False(held.activeSelf);
         Assert.Same(rig.stage.transform, bone.transform.parent);
-        Assert.Same(bone.gameObject, thrower.control.thrownProjectile);
+        Assert.Same(bone.gameObject, thrower.control.ThrownProjectile);
         Assert.True(bone.activated && bone.isThrownWeapon && bone.gameObject.activeSelf);
         Assert.Equal(heldAt, bone.transform.position);
         Assert.Equal(copyScale, bone.transform.localScale.X);
@@ -107,7 +107,7 @@ public class ProjectileTests
         Assert.Equal(stoppedAt, bone.transform.position.X);
         rig.Seconds(0.56f);
         Assert.True(bone.IsDestroyed);
-        Assert.Null(thrower.control.thrownProjectile);
+        Assert.Null(thrower.control.ThrownProjectile);
     }
 
     [Fact]
