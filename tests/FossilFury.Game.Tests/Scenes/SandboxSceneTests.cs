@@ -238,28 +238,26 @@ public class SandboxSceneTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Counters_stay_inside_their_plates_however_big_the_count(bool wideFont)
+    public void Names_and_combo_counts_stay_inside_their_boxes_however_long(bool wideFont)
     {
-        var bout = new Bout(seed: 1);
-        bout.world.Input.screenSize = new Vector2(1920, 1080);
-        if (wideFont) bout.world.Ui.textMeasurer = new WideMeasurer();
-        bout.host.Step(Dt);
-        var plates = new[] { bout.world.Find("HitsLeft")!, bout.world.Find("HitsRight")! };
+        var p = new Playground(seed: 1);
+        p.world.Input.screenSize = new Vector2(1920, 1080);
+        if (wideFont) p.world.Ui.textMeasurer = new WideMeasurer();
+        p.host.Step(Dt);
+        var labels = new[] { p.hud.leftGauges.name!, p.hud.rightGauges.name!, p.hud.leftGauges.comboText!, p.hud.rightGauges.comboText! };
         foreach (var count in new[] { 7, 42, 999, 123456, 2_000_000_000 })
         {
-            for (int i = 0; i < 2; i++) bout.referee.counters[i].text = $"{bout.referee.partners[i].displayName}  {count}";
-            var commands = bout.world.Ui.BuildDrawList();
-            for (int i = 0; i < 2; i++)
+            p.hud.leftGauges.name!.text = p.hud.rightGauges.name!.text = count < 1000 ? "Rex Magma" : "Rex Magma the Unbelievably Ferocious";
+            p.hud.leftGauges.comboText!.text = p.hud.rightGauges.comboText!.text = $"{count} HITS";
+            var commands = p.world.Ui.BuildDrawList();
+            foreach (var label in labels)
             {
-                var plate = commands.First(c => c.kind == UiDrawKind.Image && c.graphic?.gameObject == plates[i]).rect;
-                // The plate's frame is about a ninth of its height; text stays on the dark inside.
-                float frame = plate.height / 9;
-                var inside = new Rect(plate.xMin + frame, plate.yMin + frame, plate.width - 2 * frame, plate.height - 2 * frame);
-                var line = Assert.Single(commands, c => c.kind == UiDrawKind.Text && c.graphic == bout.referee.counters[i]);
-                Assert.True(line.rect.xMin >= inside.xMin && line.rect.xMax <= inside.xMax && line.rect.yMin >= inside.yMin - 1 && line.rect.yMax <= inside.yMax + 1,
-                    $"'{line.text}' at {line.rect} spills out of the plate's inside {inside}");
-                // The number is what grows: it stays readable whole until the name has to give way.
-                if (count < 1_000_000) Assert.EndsWith(count.ToString(System.Globalization.CultureInfo.InvariantCulture), line.text);
+                var box = label.GetComponent<RectTransform>()!.screenRect;
+                var line = Assert.Single(commands, c => c.kind == UiDrawKind.Text && c.graphic == label);
+                Assert.True(line.rect.xMin >= box.xMin - 1 && line.rect.xMax <= box.xMax + 1,
+                    $"'{line.text}' at {line.rect} spills out of its box {box}");
+                if (label == p.hud.leftGauges.comboText && count < 1_000_000)
+                    Assert.StartsWith(count.ToString(System.Globalization.CultureInfo.InvariantCulture), line.text);
             }
         }
     }
