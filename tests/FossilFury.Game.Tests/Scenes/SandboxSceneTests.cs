@@ -100,10 +100,11 @@ public class SandboxSceneTests
         Assert.False(p.left.stats!.isShielding);
         Assert.True(p.left.shieldOff!.activeSelf);
 
-        // U fires the skill only with a full gauge.
+        // U fires the skill only with a full gauge; F fills it.
         p.Press(Key.U);
         Assert.NotEqual(FighterAnimation.Skill, p.State(p.left));
-        p.left.stats.curSkill = p.left.stats.skill;
+        p.Press(Key.F);
+        Assert.Equal(p.left.stats.skill, p.left.stats.curSkill);
         p.Press(Key.U);
         Assert.Equal(FighterAnimation.Skill, p.State(p.left));
         Assert.Equal(0, p.left.stats.curSkill);

@@ -13,7 +13,7 @@ public static class SandboxUi
 {
     public const string RestartButtonName = "Restart";
 
-    public const string Help = "A/D walk   W jump   S duck   J K L I attack   U skill   C V costume   O opponent   H G feel   R restart";
+    public const string Help = "A/D walk   W jump   S duck   J K L I attack   U skill   F fill   C V costume   O opponent   H G feel   R restart";
 
     /// <summary>Builds the canvas with its HUD behaviour; returns the HUD and the Restart button.</summary>
     public static (SandboxHud hud, Button restart) Build(World world, ArtLibrary art)
