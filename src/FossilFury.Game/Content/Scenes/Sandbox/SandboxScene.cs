@@ -47,7 +47,7 @@ public static class SandboxScene
 
         var feel = world.CreateObject("Hit Feel").AddComponent<HitFeel>();
         var arena = world.CreateObject("Arena Fighters");
-        var (hud, restart) = SandboxUi.Build(world, art);
+        var (hud, restart) = SandboxUi.Build(world, art, demo);
 
         var bout = world.CreateObject("Bout").AddComponent<SandboxBout>();
         bout.arena = arena.transform;
