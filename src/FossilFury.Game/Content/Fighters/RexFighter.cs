@@ -290,7 +290,8 @@ public static class RexFighter
         .Part(H2, (0, 0, 0, 0), (0.15f, 0, 0, 36), (0.4f, 0, 0, 56), (0.7f, 0, 0, 24), (0.95f, 0, 0, 46))
         // Upside down, a nod of the head and a droop of the tail lift them off the ground.
         .Part(Hd, (0, 0, 0, 0), (0.15f, 0, 0, -20), (0.4f, 0, 0, 35), (0.95f, 0, 0, 30))
-        .Part(Tl, (0, 0, 0, 0), (0.15f, 0, 0, 30), (0.3f, 0, 0, 20), (0.4f, 0, 0, -40), (0.95f, 0, 0, -36))
+        // The tail swings over the top as the body flips, never down through the ground (320 is -40 the long way round).
+        .Part(Tl, (0, 0, 0, 0), (0.15f, 0, 0, 40), (0.3f, 0, 0, 110), (0.4f, 0, 0, 320), (0.95f, 0, 0, 324))
         .Call(0.4f, nameof(DinoSound.PlayAttackSound), SlamSound);
 
     private static Move GetUp() => new Move("get up", 0.62f)
@@ -300,7 +301,7 @@ public static class RexFighter
         .Part(H1, (0, 0, 0, 50), (0.25f, 0, 0, 60), (0.45f, 0, 0, 10), (0.62f, 0, 0, -8))
         .Part(H2, (0, 0, 0, 46), (0.25f, 0, 0, 56), (0.45f, 0, 0, 8), (0.62f, 0, 0, -6))
         .Part(Hd, (0, 0, 0, 30), (0.3f, 0, 0, -10), (0.62f, 0, 0, 0))
-        .Part(Tl, (0, 0, 0, -36), (0.25f, 0, 0, 60), (0.45f, 0, 0, 10), (0.62f, 0, 0, 0))
+        .Part(Tl, (0, 0, 0, 324), (0.25f, 0, 0, 190), (0.45f, 0, 0, 20), (0.62f, 0, 0, 0))
         .Call(0.5f, nameof(DinoControl.SetUp))
         .Call(0.56f, nameof(DinoControl.UnlockMovement));
 
@@ -323,7 +324,7 @@ public static class RexFighter
         .Part(H2, (0, 0, 0, 0), (0.2f, 0, 0, 26), (0.5f, 0, 0, 56), (1f, 0, 0, 76))
         .Part(F1, (0, 0, 0, 0), (0.5f, 0, 0, -30), (0.7f, 0, 0, 6), (1f, 0, 0, 14))
         .Part(F2, (0, 0, 0, 0), (0.5f, 0, 0, 12), (0.7f, 0, 0, -10), (1f, 0, 0, -4))
-        .Part(Tl, (0, 0, 0, 0), (0.2f, 0, 0, 30), (0.36f, 0, 0, 20), (0.5f, 0, 0, -40), (1f, 0, 0, -44))
+        .Part(Tl, (0, 0, 0, 0), (0.2f, 0, 0, 40), (0.36f, 0, 0, 110), (0.5f, 0, 0, 320), (1f, 0, 0, 316))
         .Call(0.5f, nameof(DinoSound.PlayAttackSound), SlamSound);
 
     private static Move Victory() => new Move("victory", 2.4f, loop: true)
