@@ -115,10 +115,11 @@ public static class FighterAssembler
         foreach (var h in plan.hitboxes)
         {
             var part = Part(h.part);
+            // The hitbox object sits in the middle of its box, so the shock wave of a hit spawns where it struck.
             var box = new SceneObject(world, FighterAnimation.HitboxObject, part);
+            box.transform.localPosition = new Vector3(h.offset, 0);
             var area = box.AddComponent<BoxCollider2D>();
             area.isTrigger = true;
-            area.offset = h.offset;
             area.size = h.size;
             var trailObject = new SceneObject(world, TrailObject, part);
             trailObject.transform.localPosition = new Vector3(h.trailTip, 0);
@@ -183,12 +184,11 @@ public static class FighterAssembler
         projectile.lockTime = tuning.projectileLockTime;
         projectile.everlasting = tuning.projectileEverlasting;
         projectile.timeDespawn = tuning.projectileFadeTime;
-        if (tuning.projectileSpin != 0)
-        {
-            var spin = held.AddComponent<ProjectileSpin>();
-            spin.projectile = projectile;
-            spin.degreesPerSecond = tuning.projectileSpin;
-        }
+        var flight = held.AddComponent<ProjectileSpin>();
+        flight.projectile = projectile;
+        flight.degreesPerSecond = tuning.projectileSpin;
+        flight.picture = held.GetComponent<SpriteRenderer>();
+        flight.flyingOrder = FighterLibrary.EffectOrder - 10;
         control.projectileModel = held;
 
         var eye = new SceneObject(world, EyeObject, root.transform);
