@@ -146,6 +146,7 @@ public sealed class SandboxBout : Behaviour
         if (hud == null || left == null || right == null) return;
         var art = ArtLibrary.Of(World);
         var rex = art.Rex;
+        hud.fullPain = FighterLibrary.Of(World).Rex.moves.knockDownPain;
         hud.Bind(left.stats, right.stats);
         foreach (var (g, control, costume) in new[] { (hud.leftGauges, left, leftCostume), (hud.rightGauges, right, rightCostume) })
         {
