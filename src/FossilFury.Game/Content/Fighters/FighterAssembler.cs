@@ -72,7 +72,9 @@ public static class FighterAssembler
         sound.hitSource = hitSource;
         if (kit.sounds is { } s)
         {
-            sound.attackSounds = [.. s.Swings, s.Throw, s.Roar, s.KnockDown];
+            // In the order of the indices above, whatever the number of swing sounds.
+            var swing = s.Swings;
+            sound.attackSounds = [swing[0], swing[1 % swing.Length], swing[2 % swing.Length], s.Throw, s.Roar, s.KnockDown];
             sound.vattackSounds = [.. s.Shouts];
             sound.hitSounds = [.. s.Hits];
             sound.shieldHitSounds = [.. s.ShieldClanks];

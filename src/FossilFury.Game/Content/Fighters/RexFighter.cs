@@ -49,7 +49,7 @@ public static class RexFighter
         defense = 10,
         speed = 4.5f,
         acceleration = 3.5f,
-        jumpForce = 4.25f,
+        jumpForce = 5f,
         force = 5f,
         skill = 100,
         skillCooldown = 3,
