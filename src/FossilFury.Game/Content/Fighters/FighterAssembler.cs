@@ -17,7 +17,7 @@ public sealed record FighterKit(Painter painter, Sound.GameSounds? sounds, Scene
 /// Rex (root)        Rigidbody2D, CapsuleCollider2D, Animator, 3 AudioSources, DinoSound, DinoStats, DinoControl,
 ///                   HitFlash, AttackBuffer, FighterRest
 ///   Body            the pictures (DinoAssembler), animated by the move set
-///     Hand1/Hitbox  trigger + DinoHitter (live only in strike windows), Hand1/Trail the swing's streak; same for
+///     Hand1/Hitbox  trigger + DinoHitter, armed by the move set's strikes; Hand1/Trail the swing's streak; same for
 ///                   Hand2, Foot1, Foot2, Head, Tail where the body plan has them
 ///     Hand1/Projectile  the held bone: Projectile, trigger, trail, an unsimulated body until thrown
 ///     ShieldOn, ShieldOff, StunStars
@@ -125,7 +125,7 @@ public static class FighterAssembler
             area.size = h.size;
             var trailObject = new SceneObject(world, TrailObject, part);
             trailObject.transform.localPosition = new Vector3(h.trailTip, 0);
-            var trail = Streak(trailObject, h.trailWidth, new Color(1f, 0.98f, 0.86f, 0.7f), new Color(1f, 0.6f, 0.2f, 0f));
+            var trail = Streak(trailObject, h.trailWidth, new Color(1f, 0.98f, 0.88f, 0.55f), new Color(1f, 0.6f, 0.2f, 0f));
             var hitter = box.AddComponent<DinoHitter>();
             hitter.stats = stats;
             hitter.self = root;
@@ -133,7 +133,6 @@ public static class FighterAssembler
             hitter.damageMultiplier = h.damageMultiplier;
             hitter.forceMultiplier = h.forceMultiplier;
             hitter.shockwaveModel = kit.shockwaveModel;
-            box.SetActive(false); // the move set opens it during strikes
             switch (h.part)
             {
                 case "Hand1": control.hand1 = hitter; break;

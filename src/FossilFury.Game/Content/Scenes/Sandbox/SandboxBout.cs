@@ -21,7 +21,7 @@ public sealed class SandboxBout : Behaviour
     public AudioClip? clickSound;
     public int leftCostume = 1;
     public int rightCostume;
-    public float startX = 2.6f;
+    public float startX = 2.8f;
     public float groundY;
     public bool leftScripted;
     public bool rightStanding;
