@@ -47,10 +47,10 @@ public class RexBoutTests
             if (!victim.isDead)
             {
                 if (s.L.curSkill >= s.L.skill && s.L.isSkillCool) attacker.Skill();
-                else if (gap > 3.1f) attacker.Walk(front: true);
+                else if (gap > 3.3f) attacker.Walk(front: true);
                 else attacker.Stop();
                 idleFor = state == FighterAnimation.Idle || state.StartsWith("Walk", StringComparison.Ordinal) ? idleFor + RexStage.Dt : 0;
-                if (idleFor > 0.15f && gap <= 3.1f)
+                if (idleFor > 0.15f && gap <= 3.3f)
                 {
                     moves[next++ % moves.Length](attacker);
                     idleFor = 0;

@@ -35,7 +35,7 @@ public class SpeciesDataTests
         var boxer = Boxer(s.library.Rex.art);
         var template = FighterAssembler.BuildTemplate(s.world, s.library.Kit, boxer, s.library.Controller(boxer), costume: 2);
         Destroy(s.left);
-        var c = FighterAssembler.Place(s.world, template, "Boxer", s.arena.transform, -1.4f, 0, side: 0, faceRight: true, boxer.art.soleDepth);
+        var c = FighterAssembler.Place(s.world, template, "Boxer", s.arena.transform, -1.5f, 0, side: 0, faceRight: true, boxer.art.soleDepth);
         c.target = s.right.gameObject;
         Assert.NotNull(c.hand1);
         Assert.NotNull(c.hand2);

@@ -15,7 +15,7 @@ public sealed class SandboxSparrer : Behaviour
     public float thinkTime = 0.42f;
 
     /// <summary>Distance between the roots at which claws and sweeps reach.</summary>
-    public float closeRange = 3.1f;
+    public float closeRange = 3.3f;
 
     /// <summary>Beyond this the bone is the better answer.</summary>
     public float throwRange = 5f;
