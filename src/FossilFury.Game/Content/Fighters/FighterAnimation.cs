@@ -216,6 +216,9 @@ public static class FighterAnimation
         jump.AddTransition(land).If(IsOnGround).ExitTime(0.45f).Fade(0.04f);
         jump.AddTransition(air).ExitTime(1f).Fade(0.1f);
         air.AddTransition(land).If(IsOnGround).Fade(0.04f);
+        // Off the ground after an air attack (or dropped in at the start): fall until touching down.
+        foreach (var s in new[] { idle, walkF, walkB })
+            s.AddTransition(air).IfNot(IsOnGround).Fade(0.1f);
         land.AddTransition(idle).ExitTime(1f).Fade(0.08f);
 
         // Stunned while on the feet; the stars come and go with the controller's lock.
