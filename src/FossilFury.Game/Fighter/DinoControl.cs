@@ -293,7 +293,13 @@ public sealed class DinoControl : Behaviour, IGroundContact
             copy.transform.localScale = new Vector3(-s.X, s.Y, s.Z);
         }
         var p = copy.GetComponent<Projectile>();
-        if (p == null) return;
+        if (p == null)
+        {
+            // Nothing would ever launch or remove the hidden copy.
+            World.Log.Warning($"{this}: the held object '{projectileModel.name}' has no Projectile to throw");
+            Destroy(copy);
+            return;
+        }
         p.isThrownWeapon = true;
         p.Throw();
     }

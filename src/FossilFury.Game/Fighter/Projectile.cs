@@ -59,7 +59,9 @@ public sealed class Projectile : Behaviour
         Activate();
         body.simulated = true;
         body.isKinematic = false;
-        float throwerScale = thrower != null && !thrower.IsDestroyed ? thrower.transform.localScale.X : 0;
+        float throwerScale = 0;
+        if (thrower != null && !thrower.IsDestroyed) throwerScale = thrower.transform.localScale.X;
+        else World.Log.Warning($"{this}: thrown without a thrower, so it has no way to go");
         body.AddForce(new Vector2(-throwerScale * throwPower, 0), ForceMode2D.Impulse);
         transform.Rotate(transform.localScale.X < 0 ? -rotation : rotation);
         Invoke(nameof(SelfDestruct), SelfDestructSeconds);
@@ -186,7 +188,7 @@ public sealed class Projectile : Behaviour
         try
         {
             // The thrower (or another part of this copy) may sit on the path right after the throw: look past
-            // its layer. A few layers at most.
+            // its layer (and so past its team-mates, for this step only). A few layers at most.
             for (int tries = 0; tries < 4 && mask != 0; tries++)
             {
                 hit = physics.Raycast(origin, dir, travel, mask);
