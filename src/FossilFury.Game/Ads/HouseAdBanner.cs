@@ -38,7 +38,7 @@ internal sealed class HouseAdBanner
         Fit(t);
         var line = Label(world, strip.transform, "Tagline", tagline, 24, Cream, new Vector2(40, -22), new Vector2(640, 36));
         Fit(line);
-        var tag = Label(world, strip.transform, "AdTag", "Ad", 22, Ink, new Vector2(Width / 2 - 40, Height / 2 - 26), new Vector2(50, 28));
+        var tag = Label(world, strip.transform, "AdTag", "Ad", 22, Ink, new Vector2(Width / 2 - 56, Height / 2 - 32), new Vector2(50, 28));
         tag.outlineColor = Cream;
         b.root.SetActive(false);
         return b;
