@@ -5,19 +5,25 @@ using FossilFury.Game.Fighter;
 namespace FossilFury.Game.Control;
 
 /// <summary>
-/// A computer opponent: a mood machine ("IDLE", "APPROACH", "AVOID") ticked once a second, and per physics step
-/// random jumps, ducks, stand-ups and attacks whose chances come from the tuning and the distance to the target.
-/// It drives its fighter only through the fighter's own commands.
+/// Makes a fighter fight by itself, through the same commands the player's controls use. A mood ("IDLE",
+/// "APPROACH", "AVOID") re-chosen once a second decides whether it walks towards its target, away or stands;
+/// every physics step it may jump, duck, stand up, attack by distance band or, with a full gauge, use its skill.
+/// It acts only while its controller has a target. Random numbers come from the world, so a seed replays a fight.
 /// </summary>
 public sealed class DinoAI : Behaviour
 {
-    public const string Idle = "IDLE", Approach = "APPROACH", Avoid = "AVOID";
+    public const string Idle = "IDLE";
+    public const string Approach = "APPROACH";
+    public const string Avoid = "AVOID";
 
     public DinoControl? controller;
+    /// <summary>0 to 100: raises the attack chances and the pull towards approaching.</summary>
     public float aggressiveness;
+    /// <summary>Multiplies the fighter's own size in its attack reach.</summary>
     public float attackRange = 1;
     public float duckTendency = 100;
     public float jumpTendency = 100;
+    /// <summary>Pins the mood to approaching and widens the band inside which it keeps walking.</summary>
     public bool alwaysApproach;
     public string state = Idle;
     public string lastState = Idle;
@@ -33,6 +39,7 @@ public sealed class DinoAI : Behaviour
         InvokeRepeating(nameof(AIState), 0, 1);
     }
 
+    /// <summary>The mood tick: a change grows likelier the longer a mood lasts.</summary>
     public void AIState()
     {
         if (alwaysApproach)
@@ -45,13 +52,16 @@ public sealed class DinoAI : Behaviour
         float a = aggressiveness / 10;
         bool first = a * t >= r;
         bool second = !first && r <= 10 * t;
-        state = state switch
+        if (first || second)
         {
-            Idle => first ? Approach : second ? Avoid : state,
-            Avoid => first ? Approach : second ? Idle : state,
-            Approach => first ? Idle : second ? Avoid : state,
-            _ => state,
-        };
+            state = state switch
+            {
+                Idle => first ? Approach : Avoid,
+                Avoid => first ? Approach : Idle,
+                Approach => first ? Idle : Avoid,
+                _ => state,
+            };
+        }
         stateTime = t + 4;
         if (state != lastState) stateTime = 0;
         lastState = state;
@@ -59,39 +69,42 @@ public sealed class DinoAI : Behaviour
 
     public override void FixedUpdate()
     {
-        if (controller == null || controller.IsDestroyed) return;
-        var target = controller.target;
-        if (target == null || target.IsDestroyed) return;
+        var c = controller;
+        if (c == null || c.IsDestroyed || c.target == null || c.target.IsDestroyed) return;
         MovementControl();
         RandomJump();
-        if (controller.CheckDuck()) RandomUnDuck();
+        if (c.CheckDuck()) RandomUnDuck();
         else RandomDuck();
         RandomAttack();
     }
 
     private float OwnSize => MathF.Abs(transform.localScale.X);
 
+    /// <summary>Walks only outside a band around the target; inside it the fighter keeps its last direction.</summary>
     public void MovementControl()
     {
-        var target = controller!.target!;
-        float half = (alwaysApproach ? 10 : 3) * OwnSize;
-        float tx = target.transform.position.X, x = transform.position.X;
-        if (tx > x + half) BasicMove(1);
-        else if (tx < x - half) BasicMove(-1);
+        var c = controller!;
+        float halfWidth = (alwaysApproach ? 10 : 3) * OwnSize;
+        float own = transform.position.X, target = c.target!.transform.position.X;
+        if (target > own + halfWidth) BasicMove(1);
+        else if (target < own - halfWidth) BasicMove(-1);
     }
 
     public void BasicMove(float moveDirection)
     {
         var c = controller!;
-        if (state == Approach) Walk(c, moveDirection == 1 ? 1 : -1);
-        else if (state == Avoid) Walk(c, moveDirection == 1 ? -1 : 1);
-        else c.direction = 0;
-    }
-
-    private static void Walk(DinoControl c, float direction)
-    {
-        if (c.isDead || c.isLocked) return;
-        c.direction = direction;
+        switch (state)
+        {
+            case Approach:
+                if (!c.isDead && !c.isLocked) c.direction = moveDirection == 1 ? 1 : -1;
+                break;
+            case Avoid:
+                if (!c.isDead && !c.isLocked) c.direction = moveDirection == 1 ? -1 : 1;
+                break;
+            default:
+                c.direction = 0;
+                break;
+        }
     }
 
     public void RandomJump()
@@ -131,24 +144,25 @@ public sealed class DinoAI : Behaviour
             c.Skill();
             return;
         }
-        var target = c.target!;
         var own = transform.position;
-        var other = target.transform.position;
-        float d = Vector3.Distance(own, other);
-        float reach = MathF.Abs(target.transform.localScale.X) / 3 + OwnSize * attackRange;
+        var targetObject = c.target!;
+        var there = targetObject.transform.position;
+        float d = Vector3.Distance(own, there);
+        float reach = MathF.Abs(targetObject.transform.localScale.X) / 3 + OwnSize * attackRange;
+        bool higher = there.Y > own.Y + 1;
         int r = World.Random.Range(0, 100);
-        bool higher = other.Y > own.Y + 1;
+        float share = aggressiveness / 100;
         if (d < 3 * reach)
         {
-            if (r < aggressiveness / 100 * 20) { if (higher) c.HitLeft(); else c.HitDown(); }
+            if (r < share * 20) { if (higher) c.HitLeft(); else c.HitDown(); }
         }
         else if (d < 5 * reach)
         {
-            if (r < aggressiveness / 100 * 10) { if (higher) c.HitUp(); else c.HitDown(); }
+            if (r < share * 10) { if (higher) c.HitUp(); else c.HitDown(); }
         }
         else if (d < 7.5f * reach)
         {
-            if (r < aggressiveness / 100 * 7) c.HitRight();
+            if (r < share * 7) c.HitRight();
         }
     }
 
