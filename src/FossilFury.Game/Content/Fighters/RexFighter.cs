@@ -18,8 +18,9 @@ public static class RexFighter
 
     public static BodyPlan Body(DinoSpeciesArt art) => new(
         art,
-        capsuleWidth: 1.3f,
+        capsuleWidth: 1.6f,
         capsuleTop: art.height - art.soleDepth - 0.25f,
+        capsuleForward: 0.3f,
         mass: 5f,
         gravityScale: 2.2f,
         drag: 1.5f,

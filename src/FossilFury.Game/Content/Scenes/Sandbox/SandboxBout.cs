@@ -108,6 +108,8 @@ public sealed class SandboxBout : Behaviour
             {
                 winner = won.stats!.fighterName;
                 won.Stop();
+                // A stun running out must not set the winner loose again.
+                won.Unlock();
                 won.Victory();
             }
             World.Log.Info($"Sandbox bout {bouts}: {lost.stats!.fighterName} falls, {winner} wins");
