@@ -18,6 +18,7 @@ public static class GameSetup
         world.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
         world.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         world.Scenes.Register(SandboxScene.DemoName, SandboxScene.BuildDemo);
+        Scenes.Fight.FightScenes.Register(world);
     }
 
     /// <summary>Back to front: arena layers, the default layer, fighters, then foreground decoration.</summary>
