@@ -49,7 +49,7 @@ public static class FightScenes
     public const float ArmyScale = 0.82f;
 
     /// <summary>The ladder's single opponents, in the order the levels name them: costume and aggression.</summary>
-    private static readonly (int costume, float aggression)[] EnemyRoster = [(1, 45), (2, 65), (0, 85)];
+    private static readonly (int costume, float aggression)[] EnemyRoster = [(1, 25), (2, 50), (0, 75)];
 
     public static void Register(World world)
     {
@@ -171,8 +171,15 @@ public static class FightScenes
         stats.defense = 6;
         stats.speed *= 0.9f;
         stats.fighterName = "Raider";
+        // A pack throws from every side: its bones sting but barely stun, or the player would never stand up.
+        var bone = control.projectileModel?.GetComponent<Projectile>();
+        if (bone != null)
+        {
+            bone.attack = 45;
+            bone.lockTime = 0.25f;
+        }
         var ai = t.AddComponent<DinoAI>();
-        ai.aggressiveness = 40 + 10 * costume;
+        ai.aggressiveness = 25 + 8 * costume;
         ai.duckTendency = 60;
         return t;
     }
