@@ -2,16 +2,43 @@ using FossilFury.Engine;
 
 namespace FossilFury.Game.Ads;
 
-/// <summary>A scene's ad requests, forwarded to the run's ad manager when there is one.</summary>
+/// <summary>
+/// A scene's ad requests, forwarded to the run's ad manager. With <see cref="showInitial"/> it shows the banner
+/// as soon as the SDK is ready, trying every 0.25 s for up to <see cref="maxTryTime"/> seconds; otherwise it hides
+/// the banner when the scene starts. Without an ad manager every request does nothing.
+/// </summary>
 public sealed class AdsManager : Behaviour
 {
-    private AdMediationManager? Manager
+    public const float FirstTryDelay = 0.5f;
+    public const float TryInterval = 0.25f;
+
+    public bool showInitial;
+    public float maxTryTime = 5;
+    public float tryTime;
+
+    private AdMediationManager? Manager => AdLord.Of(World).adManager;
+
+    public override void Start()
     {
-        get
+        if (showInitial)
         {
-            var m = AdLord.Of(World).adManager;
-            return m != null && !m.IsDestroyed ? m : null;
+            var m = Manager;
+            if (m != null) m.canShowBanner = true;
+            Invoke(nameof(TryShowBanner), FirstTryDelay);
         }
+        else HideBanner();
+    }
+
+    public void TryShowBanner()
+    {
+        var m = Manager;
+        if (tryTime >= maxTryTime || m == null) return;
+        if (!m.adReady)
+        {
+            tryTime += TryInterval;
+            Invoke(nameof(TryShowBanner), TryInterval);
+        }
+        else if (m.canShowBanner) ShowBanner();
     }
 
     public void ShowBanner() => Manager?.ShowBanner();

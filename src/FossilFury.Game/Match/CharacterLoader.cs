@@ -25,6 +25,8 @@ public sealed class CharacterLoader : Behaviour
     public CameraFollow? camFollow;
     public DinoGameManager? gameManager;
     public JoystickController? joystickController;
+    /// <summary>The same player's keyboard and pad driver, handed the same fighter as the joystick.</summary>
+    public KeyboardGamepadController? keysController;
     public HPBarManager? barManager;
 
     /// <summary>The saved costume key of <paramref name="charname"/>.</summary>
@@ -80,6 +82,7 @@ public sealed class CharacterLoader : Behaviour
     {
         var control = character.GetComponent<DinoControl>();
         if (joystickController != null) joystickController.fighter = control;
+        if (keysController != null) keysController.fighter = control;
         if (barManager != null) barManager.target = character;
         var ai = character.GetComponent<DinoAI>();
         if (ai == null) return;

@@ -28,6 +28,8 @@ public sealed class DuelRegistar : Behaviour
     public JoystickController? joystick;
     /// <summary>Drives the second fighter when it is not computer-controlled (the duel's second controls layer).</summary>
     public JoystickController? joystick2;
+    /// <summary>The keyboard and pad drivers of the first and the second player, handed the same fighters as the joysticks.</summary>
+    public KeyboardGamepadController? keys, keys2;
     public CameraFollow? camFollow;
     public bool randomizeFighter;
     /// <summary>Physics layers of the two sides (each side aims at the other's); below 0 keeps the templates' layers.</summary>
@@ -64,8 +66,8 @@ public sealed class DuelRegistar : Behaviour
         }
         var c1 = fighter1.GetComponent<DinoControl>();
         var c2 = fighter2.GetComponent<DinoControl>();
-        Drive(fighter1, c1, AI1, joystick);
-        Drive(fighter2, c2, AI2, joystick2);
+        Drive(fighter1, c1, AI1, joystick, keys);
+        Drive(fighter2, c2, AI2, joystick2, keys2);
         if (bar1 != null) bar1.target = fighter1;
         if (bar2 != null) bar2.target = fighter2;
         if (gameManager != null)
@@ -130,7 +132,7 @@ public sealed class DuelRegistar : Behaviour
         for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i), layer);
     }
 
-    private static void Drive(SceneObject fighter, DinoControl? control, bool computer, JoystickController? pad)
+    private static void Drive(SceneObject fighter, DinoControl? control, bool computer, JoystickController? pad, KeyboardGamepadController? keyboard)
     {
         var ai = fighter.GetComponent<DinoAI>();
         if (computer)
@@ -143,5 +145,6 @@ public sealed class DuelRegistar : Behaviour
         }
         if (ai != null) ai.enabled = false;
         if (pad != null) pad.fighter = control;
+        if (keyboard != null) keyboard.fighter = control;
     }
 }

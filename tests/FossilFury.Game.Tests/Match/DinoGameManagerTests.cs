@@ -114,7 +114,7 @@ public class DinoGameManagerTests
         m.RealSeconds(1.2f); // the counter reads 2
 
         m.manager.Revive();
-        Assert.False(m.ads!.rewardedReady); // the rewarded ad was shown
+        Assert.Equal(1, m.sdk!.rewardedShown);
         Assert.Equal(m.player.stats.maxHp, m.player.stats.curHp);
         Assert.False(m.player.control.isDead);
         Assert.False(m.player.control.isLocked);

@@ -73,7 +73,7 @@ public class FightScenesTests
     {
         var f = new Fight(seed: 11).Build(w => FightScenes.BuildLadder(w, army: false));
         Assert.True(f.Until(() => f.Manager.IsStarted, 5));
-        Assert.True(f.parts.controls1!.layer.activeSelf);
+        Assert.True(f.parts.controls1!.root.activeSelf);
         var enemy = f.Manager.fighter2!;
         Assert.Equal(1, FighterLayersSide(enemy));
         int beat = 0;
@@ -85,6 +85,16 @@ public class FightScenesTests
         Assert.Equal("Level 2 unlocked", f.parts.win.line.text);
         Assert.Equal(1, f.world.Prefs.GetInt(LevelManager.LevelKey(1), 0));
         Assert.Equal(1, f.world.Prefs.GetInt(DinoGameManager.SuperheroKillsKey, 0));
+        // Then the banner and an interstitial, which holds the game until it is closed.
+        var network = (HouseAdNetwork)AdNetwork.Of(f.world);
+        Assert.True(network.IsBannerShown(AdLord.Of(f.world).adManager!.bannerAdUnitId));
+        var interstitial = network.Showing;
+        Assert.NotNull(interstitial);
+        Assert.False(interstitial!.IsRewarded);
+        Assert.Equal(0f, f.world.Time.timeScale);
+        Assert.True(f.Until(() => interstitial.IsClosable, 10));
+        Assert.True(interstitial.Close());
+        f.Frame();
         Assert.Equal(1f, f.world.Time.timeScale);
 
         // "Next level" prepares the army rung and opens its scene.
@@ -97,16 +107,13 @@ public class FightScenesTests
     private static int FighterLayersSide(DinoControl c) => c.gameObject.layer == Content.Fighters.FighterLayers.SideOne ? 0 : 1;
 
     [Fact]
-    public void A_fallen_player_is_offered_a_revive_takes_it_and_fights_on()
+    public void A_fallen_player_is_revived_through_the_rewarded_house_ad_and_fights_on()
     {
-        var f = new Fight(seed: 5);
-        // The run's ad manager, with a rewarded ad loaded.
-        var ads = f.world.CreateObject("Ad Manager").AddComponent<AdMediationManager>();
-        f.world.DontDestroyOnLoad(ads.gameObject);
-        ads.adReady = true;
-        ads.rewardedReady = true;
-        f.Build(w => FightScenes.BuildLadder(w, army: false));
+        var f = new Fight(seed: 5).Build(w => FightScenes.BuildLadder(w, army: false));
+        var network = (HouseAdNetwork)AdNetwork.Of(f.world);
+        var ads = AdLord.Of(f.world).adManager!;
         Assert.True(f.Until(() => f.Manager.IsStarted, 5));
+        Assert.True(ads.CheckRewardedReady()); // the house network has loaded a rewarded clip by now
         // The player stands still and takes it.
         Assert.True(f.Until(() => f.Manager.IsReviveOffered, 200), "no revive offered");
         Assert.True(f.Player.isDead);
@@ -117,16 +124,25 @@ public class FightScenesTests
         Assert.Equal("2", f.Manager.reviveCounterText.text);
 
         f.parts.reviveButton.onClick.Invoke();
-        Assert.False(ads.rewardedReady); // the rewarded ad played
-        f.Frame();
         Assert.False(f.Player.isDead);
         Assert.Equal(f.Player.stats!.maxHp, f.Player.stats.curHp);
-        Assert.False(f.Player.isLocked);
-        Assert.True(f.parts.controls1!.layer.activeSelf);
         Assert.False(f.Manager.revivePanel.activeSelf);
+        Assert.True(f.parts.controls1!.root.activeSelf);
+        // The clip plays over a paused fight; watched to the end, it pays its reward and gives the fight back.
+        var clip = network.Showing;
+        Assert.NotNull(clip);
+        Assert.True(clip!.IsRewarded);
+        Assert.Equal(0f, f.world.Time.timeScale);
+        Assert.True(f.Until(() => clip.IsWatched, 30));
+        Assert.True(clip.Close());
+        f.Frame();
+        Assert.Null(network.Showing);
+        Assert.True(ads.CheckReward());
+        Assert.Equal(1f, f.world.Time.timeScale);
+        Assert.False(ads.CheckRewardedReady()); // the next revive waits for the gate and a new clip
         Assert.Empty(f.results);
-        // The fight is on again: the opponent is free to fight and the player can act.
         f.Until(() => false, 1);
+        Assert.False(f.Player.isLocked);
         Assert.False(f.Manager.fighter2!.isLocked);
         Assert.False(f.Manager.gameEnd);
     }

@@ -2,6 +2,7 @@ using FossilFury.Engine;
 using FossilFury.Game.Ads;
 using FossilFury.Game.Match;
 using FossilFury.Game.Progression;
+using FossilFury.Game.Tests.Ads;
 using FossilFury.Game.Tests.Fighter;
 
 namespace FossilFury.Game.Tests.Match;
@@ -21,6 +22,8 @@ internal sealed class MatchRig
     public readonly Text counter;
     public readonly CameraFollow cam;
     public readonly AdMediationManager? ads;
+    /// <summary>The ad SDK the manager talks to, with a rewarded ad loaded when the rig was asked for one.</summary>
+    public readonly ScriptedSdk? sdk;
     public readonly List<bool> results = [];
 
     public World World => rig.world;
@@ -34,9 +37,11 @@ internal sealed class MatchRig
         if (withEnemy) enemy = rig.Fighter("Enemy", 2, Rig.RightTeam);
         if (rewardedReady)
         {
+            sdk = new ScriptedSdk(World);
+            AdNetwork.Install(World, sdk);
             ads = World.CreateObject("Ad Manager").AddComponent<AdMediationManager>();
-            ads.adReady = true;
-            ads.rewardedReady = true;
+            sdk.FinishInit();
+            sdk.RewardedLoaded();
         }
         var scene = World.CreateObject("Fight");
         win = Panel("Win");

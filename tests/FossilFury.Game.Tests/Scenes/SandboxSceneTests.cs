@@ -100,10 +100,11 @@ public class SandboxSceneTests
         Assert.False(p.left.stats!.isShielding);
         Assert.True(p.left.shieldOff!.activeSelf);
 
-        // U fires the skill only with a full gauge.
+        // U fires the skill only with a full gauge; F fills it.
         p.Press(Key.U);
         Assert.NotEqual(FighterAnimation.Skill, p.State(p.left));
-        p.left.stats.curSkill = p.left.stats.skill;
+        p.Press(Key.F);
+        Assert.Equal(p.left.stats.skill, p.left.stats.curSkill);
         p.Press(Key.U);
         Assert.Equal(FighterAnimation.Skill, p.State(p.left));
         Assert.Equal(0, p.left.stats.curSkill);
@@ -143,16 +144,16 @@ public class SandboxSceneTests
     [Fact]
     public void Restart_and_costume_keys_start_a_fresh_bout_with_nothing_left_behind()
     {
-        var p = new Playground(seed: 3, SandboxScene.DemoName);
+        var p = new Playground(seed: 3);
         p.Seconds(6f);
         var oldLeft = p.left;
-        Assert.True(p.left.stats!.curHp < p.left.stats.maxHp || p.right.stats!.curHp < p.right.stats.maxHp, "six seconds of demo and nobody hit anyone");
+        Assert.True(p.left.stats!.curHp < p.left.stats.maxHp, "six seconds of sparring and no hit landed");
 
         // R: both fighters anew at the start, full and unhurt, every effect swept away.
         p.Press(Key.R);
         Assert.True(oldLeft.IsDestroyed);
         Assert.Equal(2, p.bout.Bouts);
-        foreach (var (c, x) in new[] { (p.left, -SandboxScene.DemoStartX), (p.right, SandboxScene.DemoStartX) })
+        foreach (var (c, x) in new[] { (p.left, -SandboxScene.StartX), (p.right, SandboxScene.StartX) })
         {
             Assert.True(MathF.Abs(c.transform.position.X - x) < 0.2f, $"{c.name} at {c.transform.position}");
             Assert.Equal(c.stats!.maxHp, c.stats.curHp);

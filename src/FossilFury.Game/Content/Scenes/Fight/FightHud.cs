@@ -1,14 +1,10 @@
 using System.Numerics;
 using FossilFury.Engine;
 using FossilFury.Game.Content.Art;
-using FossilFury.Game.Control;
 using FossilFury.Game.Match;
 using static FossilFury.Game.Content.Scenes.UiKit;
 
 namespace FossilFury.Game.Content.Scenes.Fight;
-
-/// <summary>One side's on-screen controls: the layer the fight manager shows and hides, and its joystick.</summary>
-public sealed record ControlsLayer(SceneObject layer, JoystickController joystick);
 
 /// <summary>A result panel: its root (hidden until shown), its title, its line of text and its buttons.</summary>
 public sealed record ResultPanel(SceneObject root, Text title, Text line, Button[] buttons);
@@ -16,7 +12,7 @@ public sealed record ResultPanel(SceneObject root, Text title, Text line, Button
 /// <summary>
 /// The fight screen's canvas, laid out at 1920×1080: both fighters' status panels in the top corners
 /// (portrait, name in the fighter's colour, health and skill bars, combo counter), a plate at the top centre
-/// (the level, the duel, or the army's tally), the count-in, the on-screen controls, and the win, lose and
+/// (the level, the duel, or the army's tally), the count-in, and the win, lose and
 /// revive panels over a dimmed fight.
 /// </summary>
 internal static class FightHud
@@ -104,62 +100,6 @@ internal static class FightHud
         var label = Label(world, root, "Count In", "", 200, Amber, new Vector2(0, 80), new Vector2(1200, 260));
         label.outlineWidth = 14;
         return label;
-    }
-
-    /// <summary>
-    /// A controls layer: the joystick with its touch area in one bottom corner, the four attack buttons and the
-    /// skill button towards the other side (<paramref name="compact"/> keeps them beside the joystick, for two
-    /// players sharing the screen).
-    /// </summary>
-    public static ControlsLayer Controls(World world, Transform root, ArtLibrary art, string name, bool joystickLeft, bool compact)
-    {
-        var ui = art.Ui;
-        var layer = Node(world, root, name, Middle, Vector2.Zero, Vector2.Zero);
-        layer.GetComponent<RectTransform>()!.Stretch();
-
-        float side = joystickLeft ? 1 : -1;
-        var stickCorner = new Vector2(joystickLeft ? 0 : 1, 0);
-        var stickAt = new Vector2(side * 250, 250);
-        var baseObject = Picture(world, layer.transform, "Joystick Base", ui.JoystickBase, stickCorner, stickAt, 1.25f);
-        baseObject.GetComponent<Image>()!.raycastTarget = false;
-        var touch = Node(world, layer.transform, "Joystick Area", stickCorner, stickAt, new Vector2(460, 460));
-        var area = touch.AddComponent<Image>();
-        area.color = new Color(1, 1, 1, 0); // takes the pointer, draws nothing
-        var knob = Picture(world, layer.transform, "Joystick Knob", ui.JoystickKnob, stickCorner, stickAt, 1.15f);
-        knob.GetComponent<Image>()!.raycastTarget = false;
-        var joystick = touch.AddComponent<JoystickController>();
-        joystick.joystickContainer = baseObject;
-        joystick.joystick = knob;
-
-        // The attack diamond sits on the far side, or beside the stick when two players share the screen.
-        var padCorner = compact ? stickCorner : new Vector2(joystickLeft ? 1 : 0, 0);
-        var padCentre = compact ? new Vector2(side * 620, 250) : new Vector2(-side * 290, 250);
-        const float spread = 128;
-        Attack(world, layer.transform, art, padCorner, padCentre + new Vector2(0, spread), FightArt.Arrow.Up, joystick.HitUp);
-        Attack(world, layer.transform, art, padCorner, padCentre - new Vector2(0, spread), FightArt.Arrow.Down, joystick.HitDown);
-        Attack(world, layer.transform, art, padCorner, padCentre - new Vector2(spread, 0), FightArt.Arrow.Left, joystick.HitLeft);
-        Attack(world, layer.transform, art, padCorner, padCentre + new Vector2(spread, 0), FightArt.Arrow.Right, joystick.HitRight);
-
-        var skillAt = compact ? new Vector2(side * 620, 520) : new Vector2(-side * 290, 520);
-        var skill = Picture(world, layer.transform, "Skill", FightArt.SkillBadge(art.Painter), padCorner, skillAt, 1.1f);
-        var skillButton = skill.AddComponent<Button>();
-        skillButton.targetGraphic = skill.GetComponent<Image>();
-        skillButton.onClick.AddListener(joystick.Skill);
-        var skillLabel = Label(world, skill.transform, "Caption", "SKILL", 28, Cream, new Vector2(0, -92), new Vector2(180, 40));
-        skillLabel.raycastTarget = false;
-        skill.SetActive(false);
-        joystick.skillButton = skill;
-        return new ControlsLayer(layer, joystick);
-    }
-
-    private static void Attack(World world, Transform parent, ArtLibrary art, Vector2 anchor, Vector2 at, FightArt.Arrow arrow, Action onClick)
-    {
-        var badge = Picture(world, parent, "Attack " + arrow, art.Ui.RoundButton, anchor, at, 1.15f);
-        var glyph = Picture(world, badge.transform, "Glyph", FightArt.ArrowGlyph(art.Painter, arrow), Middle, new Vector2(0, 6), 0.8f);
-        glyph.GetComponent<Image>()!.raycastTarget = false;
-        var button = badge.AddComponent<Button>();
-        button.targetGraphic = badge.GetComponent<Image>();
-        button.onClick.AddListener(onClick);
     }
 
     /// <summary>A dimmed screen with a centred panel: a title, a line of text, and a row of buttons.</summary>

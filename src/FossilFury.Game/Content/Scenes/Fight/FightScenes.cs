@@ -62,7 +62,7 @@ public static class FightScenes
 
     /// <summary>What a built fight scene is made of, for the scene's own wiring and for tests.</summary>
     public sealed record Parts(DinoGameManager manager, CameraFollow camera, Transform arena, HPBarManager bar1, HPBarManager bar2,
-        ControlsLayer? controls1, ControlsLayer? controls2, FightIntro intro, Button reviveButton, ResultPanel win, ResultPanel lose,
+        ControlsLayerParts? controls1, ControlsLayerParts? controls2, FightIntro intro, Button reviveButton, ResultPanel win, ResultPanel lose,
         MobSpawner? spawner, DuelRegistar? duel);
 
     // ----- ladder -----
@@ -145,9 +145,10 @@ public static class FightScenes
         var tally = FightHud.TopPlate(world, canvas, art, plate, army ? 860 : 360);
         if (spawner != null) spawner.killCountText = tally;
 
-        var controls = FightHud.Controls(world, canvas, art, "Controls", joystickLeft: true, compact: false);
+        var controls = ControlsLayer.Build(world, canvas);
         playerLoader.joystickController = controls.joystick;
-        manager.controls = controls.layer;
+        playerLoader.keysController = controls.keys;
+        manager.controls = controls.root;
 
         var intro = Intro(world, canvas, manager, spawner?.gameObject);
         var (win, lose, revive) = Panels(world, canvas, art, manager, menu, ladder: true);
@@ -225,18 +226,20 @@ public static class FightScenes
         duel.side1Layer = FighterLayers.LayerOf(0);
         duel.side2Layer = FighterLayers.LayerOf(1);
 
-        ControlsLayer? c1 = null, c2 = null;
+        ControlsLayerParts? c1 = null, c2 = null;
         if (firstHuman)
         {
-            c1 = FightHud.Controls(world, canvas, art, "Controls", joystickLeft: true, compact: secondHuman);
+            c1 = ControlsLayer.Build(world, canvas, player: 0, placement: secondHuman ? ControlsPlacement.LeftHalf : ControlsPlacement.Full);
             duel.joystick = c1.joystick;
-            manager.controls = c1.layer;
+            duel.keys = c1.keys;
+            manager.controls = c1.root;
         }
         if (secondHuman)
         {
-            c2 = FightHud.Controls(world, canvas, art, "Controls P2", joystickLeft: false, compact: true);
+            c2 = ControlsLayer.Build(world, canvas, player: 1, placement: ControlsPlacement.RightHalf);
             duel.joystick2 = c2.joystick;
-            manager.controlsP2Duel = c2.layer;
+            duel.keys2 = c2.keys;
+            manager.controlsP2Duel = c2.root;
         }
 
         var intro = Intro(world, canvas, manager, null);
@@ -272,8 +275,14 @@ public static class FightScenes
 
     private static (DinoGameManager manager, FightMenu menu) Manager(World world, Transform canvas, ArtLibrary art, bool ladder)
     {
-        // The run's ad manager; a copy from an earlier scene keeps its place and this one goes.
-        if (AdLord.Of(world).adManager == null) world.CreateObject("Ad Manager").AddComponent<AdMediationManager>();
+        // The run's ad manager, on the house network; a scene opened later keeps the one it finds.
+        if (AdLord.Of(world).adManager == null)
+        {
+            var adObject = world.CreateObject("Ad Manager");
+            adObject.SetActive(false);
+            AdSettings.Of(world).ApplyTo(adObject.AddComponent<AdMediationManager>());
+            adObject.SetActive(true);
+        }
         var obj = world.CreateObject("Fight Manager");
         var manager = obj.AddComponent<DinoGameManager>();
         manager.adsManager = obj.AddComponent<AdsManager>();
