@@ -1,0 +1,86 @@
+using System.Globalization;
+using FossilFury.Engine;
+using FossilFury.Game.Match;
+using FossilFury.Game.Progression;
+
+namespace FossilFury.Game.Content.Scenes.Fight;
+
+/// <summary>
+/// The fight screen's result wording and its buttons: the win and lose panels say who won (the ladder's next
+/// level, or which player of a duel), and the buttons fight again or go on to the next level.
+/// </summary>
+public sealed class FightMenu : Behaviour
+{
+    public DinoGameManager? gameManager;
+    public LevelManager? levelManager;
+    public Text? winTitle, winLine, loseTitle, loseLine;
+    /// <summary>The next-level button, hidden on the ladder's last rung and in duels.</summary>
+    public SceneObject? nextButton;
+    public bool isDuel;
+    public bool secondHuman;
+    public AudioClip? clickSound, victorySound, defeatSound;
+
+    public override void Start()
+    {
+        if (gameManager != null) gameManager.ResultShown += Shown;
+    }
+
+    public override void OnDestroy()
+    {
+        if (gameManager != null) gameManager.ResultShown -= Shown;
+    }
+
+    private void Shown(bool won)
+    {
+        var gm = gameManager!;
+        bool bothDown = gm.fighter1 != null && gm.fighter2 != null && gm.fighter1.isDead && gm.fighter2.isDead;
+        var sound = won || (isDuel && secondHuman) ? victorySound : defeatSound;
+        if (sound != null) World.Audio.PlayOneShot(sound, 1f, AudioChannel.Effects);
+        if (isDuel)
+        {
+            if (won) Say(winTitle, winLine, secondHuman ? "PLAYER 1 WINS" : "VICTORY!", Name(gm.fighter1) + " wins the duel");
+            else if (bothDown) Say(loseTitle, loseLine, "DOUBLE K.O.", "Both fighters fell at once");
+            else Say(loseTitle, loseLine, secondHuman ? "PLAYER 2 WINS" : "DEFEAT", Name(gm.fighter2) + " wins the duel");
+            nextButton?.SetActive(false);
+            return;
+        }
+        if (won)
+        {
+            int next = (levelManager?.GetCurrentLevel() ?? 0) + 1;
+            bool more = next < FightLevels.Ladder.Length;
+            Say(winTitle, winLine, "VICTORY!", more ? "Level " + (next + 1).ToString(CultureInfo.InvariantCulture) + " unlocked" : "You have beaten the whole ladder!");
+            nextButton?.SetActive(more);
+        }
+        else Say(loseTitle, loseLine, "DEFEAT", bothDown ? "Both fighters fell at once" : "Your fighter has fallen");
+    }
+
+    private static string Name(Fighter.DinoControl? c) => c?.stats?.fighterName is { Length: > 0 } n ? n : "Your fighter";
+
+    private static void Say(Text? title, Text? line, string t, string l)
+    {
+        if (title != null) title.text = t;
+        if (line != null) line.text = l;
+    }
+
+    /// <summary>The same fight again.</summary>
+    public void Retry()
+    {
+        Click();
+        World.Scenes.LoadScene(World.Scenes.activeSceneName);
+    }
+
+    /// <summary>On to the next level of the ladder, in the scene its record names.</summary>
+    public void NextLevel()
+    {
+        Click();
+        int next = (levelManager?.GetCurrentLevel() ?? 0) + 1;
+        if (next >= FightLevels.Ladder.Length) return;
+        var level = FightLevels.Prepare(World, next);
+        World.Scenes.LoadScene(level.sceneName);
+    }
+
+    private void Click()
+    {
+        if (clickSound != null) World.Audio.PlayOneShot(clickSound, 1f, AudioChannel.Effects);
+    }
+}
