@@ -17,6 +17,7 @@ public static class GameSetup
         AddSortingLayers(world.Rendering.SortingLayers);
         world.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
         world.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
+        world.Scenes.Register(SandboxScene.DemoName, SandboxScene.BuildDemo);
     }
 
     /// <summary>Back to front: arena layers, the default layer, fighters, then foreground decoration.</summary>

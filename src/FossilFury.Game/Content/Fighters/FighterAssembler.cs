@@ -122,7 +122,7 @@ public static class FighterAssembler
             area.size = h.size;
             var trailObject = new SceneObject(world, TrailObject, part);
             trailObject.transform.localPosition = new Vector3(h.trailTip, 0);
-            var trail = Streak(trailObject, h.trailWidth, new Color(1f, 0.97f, 0.8f, 0.9f), new Color(1f, 0.55f, 0.15f, 0f));
+            var trail = Streak(trailObject, h.trailWidth, new Color(1f, 0.98f, 0.86f, 0.7f), new Color(1f, 0.6f, 0.2f, 0f));
             var hitter = box.AddComponent<DinoHitter>();
             hitter.stats = stats;
             hitter.self = root;

@@ -15,7 +15,7 @@ public sealed class HitFlash : Behaviour
     public DinoStats? stats;
 
     /// <summary>The light added at the start of a flash; its alpha is the strength.</summary>
-    public Color flashColor = new(1f, 0.97f, 0.88f, 0.85f);
+    public Color flashColor = new(1f, 0.96f, 0.86f, 0.72f);
 
     public Color shieldFlashColor = new(0.75f, 0.85f, 1f, 0.35f);
 
