@@ -27,11 +27,11 @@ public sealed class FighterLibrary
         this.world = world;
         art = ArtLibrary.Of(world);
         Rex = RexFighter.Species(art.Rex);
-        Raptor = Roster.RaptorFighter.Species(art.Raptor);
-        Trike = Roster.TrikeFighter.Species(art.Trike);
-        Anky = Roster.AnkyFighter.Species(art.Anky);
-        Stego = Roster.StegoFighter.Species(art.Stego);
-        Dilo = Roster.DiloFighter.Species(art.Dilo);
+        Raptor = RaptorFighter.Species(art.Raptor);
+        Trike = TrikeFighter.Species(art.Trike);
+        Anky = AnkyFighter.Species(art.Anky);
+        Stego = StegoFighter.Species(art.Stego);
+        Dilo = DiloFighter.Species(art.Dilo);
         species = [Rex, Raptor, Trike, Anky, Stego, Dilo];
     }
 

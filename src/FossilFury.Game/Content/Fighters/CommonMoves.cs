@@ -1,7 +1,7 @@
 using FossilFury.Game.Fighter;
 using static FossilFury.Game.Content.Fighters.FighterAssembler;
 
-namespace FossilFury.Game.Content.Fighters.Roster;
+namespace FossilFury.Game.Content.Fighters;
 
 /// <summary>
 /// How a body moves when it is not attacking: two legs or four, how far it bobs and swings, how low it ducks,

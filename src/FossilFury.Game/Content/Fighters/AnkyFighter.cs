@@ -2,9 +2,9 @@ using System.Numerics;
 using FossilFury.Game.Content.Art;
 using FossilFury.Game.Fighter;
 using static FossilFury.Game.Content.Fighters.FighterAssembler;
-using static FossilFury.Game.Content.Fighters.Roster.CommonMoves;
+using static FossilFury.Game.Content.Fighters.CommonMoves;
 
-namespace FossilFury.Game.Content.Fighters.Roster;
+namespace FossilFury.Game.Content.Fighters;
 
 /// <summary>
 /// The Anky: an armoured tank with a club tail. It turns and swings the club round (down), butts with its

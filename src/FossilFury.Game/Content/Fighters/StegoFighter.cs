@@ -2,9 +2,9 @@ using System.Numerics;
 using FossilFury.Game.Content.Art;
 using FossilFury.Game.Fighter;
 using static FossilFury.Game.Content.Fighters.FighterAssembler;
-using static FossilFury.Game.Content.Fighters.Roster.CommonMoves;
+using static FossilFury.Game.Content.Fighters.CommonMoves;
 
-namespace FossilFury.Game.Content.Fighters.Roster;
+namespace FossilFury.Game.Content.Fighters;
 
 /// <summary>
 /// The Stego: the long reach. Its spiked tail is longer than anyone's arm: it wheels round and sweeps it low

@@ -2,9 +2,9 @@ using System.Numerics;
 using FossilFury.Game.Content.Art;
 using FossilFury.Game.Fighter;
 using static FossilFury.Game.Content.Fighters.FighterAssembler;
-using static FossilFury.Game.Content.Fighters.Roster.CommonMoves;
+using static FossilFury.Game.Content.Fighters.CommonMoves;
 
-namespace FossilFury.Game.Content.Fighters.Roster;
+namespace FossilFury.Game.Content.Fighters;
 
 /// <summary>
 /// The Raptor: light and fast. Quick claw swipes (left), a hopping sickle kick (down), a leaping bite at
