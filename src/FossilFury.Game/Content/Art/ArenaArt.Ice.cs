@@ -46,7 +46,7 @@ public sealed partial class ArenaArt
     private Sprite IceFar() => painter.Get("Arena/IceField/Glaciers", 1000, 300, BottomLeft, 45f, (c, s) =>
     {
         const int W = 1000, H = 300;
-        using (var far = Ridge(W, H, 210, 110, 41, 4))
+        using (var far = Ridge(W, H, 236, 64, 41, 4))
         {
             FillPath(c, far, Tint.Hex("#C8E0F4"), Tint.Hex("#8AB0D6"), 90, H);
             using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = Tint.WithAlpha(SKColors.White, 0.8f) };

@@ -158,6 +158,9 @@ public static class Arenas
         var bg = info.background;
         return art.Painter.Get($"Arena/{info.name}/Postcard", W, H, new Vector2(0.5f, 0.5f), 100f, (c, s) =>
         {
+            using var card = new SKPath();
+            card.AddRoundRect(new SKRect(3, 3, W - 3, H - 3), 14, 14);
+            c.ClipPath(card, antialias: true);
             c.Clear(new SKColor((byte)(bg.r * 255), (byte)(bg.g * 255), (byte)(bg.b * 255)));
             foreach (var layer in layers)
             {
