@@ -28,7 +28,8 @@ public class RexBoutTests
         var waves = new HashSet<ShockWave>();
         var sparks = new HashSet<Spark>();
         var thrown = new HashSet<Projectile>();
-        int hitsLanded = 0;
+        int hitsLanded = 0, longestStreak = 0;
+        var streaks = attacker.GetComponentsInChildren<TrailRenderer>(includeInactive: true);
         attacker.HitLanded += (_, _, _) => hitsLanded++;
         float lastHp = victimStats.curHp;
         bool stunned = false;
@@ -61,6 +62,7 @@ public class RexBoutTests
             s.Frames(1);
 
             attackerStates.Add(s.State(attacker));
+            foreach (var t in streaks) longestStreak = Math.Max(longestStreak, t.positionCount);
             if (!victim.IsDestroyed)
             {
                 victimStates.Add(s.State(victim));
@@ -97,6 +99,7 @@ public class RexBoutTests
         Assert.Equal(hitsLanded, victimFlash.Flashes);
         Assert.True(waves.Count >= hitsLanded, $"{waves.Count} shock waves for {hitsLanded} hits");
         Assert.True(sparks.Count > waves.Count, "hits threw sparks");
+        Assert.True(longestStreak >= 3, "no swing drew its streak");
 
         // Sounds: swings, hits, a throw.
         var sounds = Content.Sound.GameSounds.Of(s.world)!;

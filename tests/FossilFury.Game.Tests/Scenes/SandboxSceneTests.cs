@@ -100,10 +100,11 @@ public class SandboxSceneTests
         Assert.False(p.left.stats!.isShielding);
         Assert.True(p.left.shieldOff!.activeSelf);
 
-        // U fires the skill only with a full gauge.
+        // U fires the skill only with a full gauge; F fills it.
         p.Press(Key.U);
         Assert.NotEqual(FighterAnimation.Skill, p.State(p.left));
-        p.left.stats.curSkill = p.left.stats.skill;
+        p.Press(Key.F);
+        Assert.Equal(p.left.stats.skill, p.left.stats.curSkill);
         p.Press(Key.U);
         Assert.Equal(FighterAnimation.Skill, p.State(p.left));
         Assert.Equal(0, p.left.stats.curSkill);
@@ -143,16 +144,16 @@ public class SandboxSceneTests
     [Fact]
     public void Restart_and_costume_keys_start_a_fresh_bout_with_nothing_left_behind()
     {
-        var p = new Playground(seed: 3, SandboxScene.DemoName);
+        var p = new Playground(seed: 3);
         p.Seconds(6f);
         var oldLeft = p.left;
-        Assert.True(p.left.stats!.curHp < p.left.stats.maxHp || p.right.stats!.curHp < p.right.stats.maxHp, "six seconds of demo and nobody hit anyone");
+        Assert.True(p.left.stats!.curHp < p.left.stats.maxHp, "six seconds of sparring and no hit landed");
 
         // R: both fighters anew at the start, full and unhurt, every effect swept away.
         p.Press(Key.R);
         Assert.True(oldLeft.IsDestroyed);
         Assert.Equal(2, p.bout.Bouts);
-        foreach (var (c, x) in new[] { (p.left, -SandboxScene.DemoStartX), (p.right, SandboxScene.DemoStartX) })
+        foreach (var (c, x) in new[] { (p.left, -SandboxScene.StartX), (p.right, SandboxScene.StartX) })
         {
             Assert.True(MathF.Abs(c.transform.position.X - x) < 0.2f, $"{c.name} at {c.transform.position}");
             Assert.Equal(c.stats!.maxHp, c.stats.curHp);
@@ -226,5 +227,39 @@ public class SandboxSceneTests
         Assert.Equal(a.left.transform.position, b.left.transform.position);
         Assert.Equal(a.right.stats!.curHp, b.right.stats!.curHp);
         Assert.Equal(a.audio.Plays.Select(x => (x.Clip.name, x.Frame)), b.audio.Plays.Select(x => (x.Clip.name, x.Frame)));
+    }
+
+    /// <summary>A stand-in for a bold desktop font, wider than the headless approximation.</summary>
+    private sealed class WideMeasurer : ITextMeasurer
+    {
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => text.Length * fontSize * 0.62f;
+        public float LineHeight(float fontSize) => fontSize * 1.2f;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Names_and_combo_counts_stay_inside_their_boxes_however_long(bool wideFont)
+    {
+        var p = new Playground(seed: 1);
+        p.world.Input.screenSize = new Vector2(1920, 1080);
+        if (wideFont) p.world.Ui.textMeasurer = new WideMeasurer();
+        p.host.Step(Dt);
+        var labels = new[] { p.hud.leftGauges.name!, p.hud.rightGauges.name!, p.hud.leftGauges.comboText!, p.hud.rightGauges.comboText! };
+        foreach (var count in new[] { 7, 42, 999, 123456, 2_000_000_000 })
+        {
+            p.hud.leftGauges.name!.text = p.hud.rightGauges.name!.text = count < 1000 ? "Rex Magma" : "Rex Magma the Unbelievably Ferocious";
+            p.hud.leftGauges.comboText!.text = p.hud.rightGauges.comboText!.text = $"{count} HITS";
+            var commands = p.world.Ui.BuildDrawList();
+            foreach (var label in labels)
+            {
+                var box = label.GetComponent<RectTransform>()!.screenRect;
+                var line = Assert.Single(commands, c => c.kind == UiDrawKind.Text && c.graphic == label);
+                Assert.True(line.rect.xMin >= box.xMin - 1 && line.rect.xMax <= box.xMax + 1,
+                    $"'{line.text}' at {line.rect} spills out of its box {box}");
+                if (label == p.hud.leftGauges.comboText && count < 1_000_000)
+                    Assert.StartsWith(count.ToString(System.Globalization.CultureInfo.InvariantCulture), line.text);
+            }
+        }
     }
 }

@@ -28,6 +28,7 @@ public static class AnkyFighter
         art,
         capsuleWidth: 2.0f,
         capsuleTop: art.height - art.soleDepth - 0.1f,
+        capsuleForward: 0.3f,
         mass: 8f,
         gravityScale: 2.6f,
         drag: 1.5f,

@@ -20,9 +20,9 @@ public sealed class AttackBuffer : Behaviour
     {
         if (anim == null) return;
         var names = FighterAnimation.ShortLivedTriggers;
-        indices = new int[names.Length];
-        heldFor = new float[names.Length];
-        for (int i = 0; i < names.Length; i++) indices[i] = anim.GetParameterIndex(names[i]);
+        indices = new int[names.Count];
+        heldFor = new float[names.Count];
+        for (int i = 0; i < names.Count; i++) indices[i] = anim.GetParameterIndex(names[i]);
     }
 
     // After the animator has had its chance this frame.

@@ -23,12 +23,14 @@ public sealed record HitboxPlan(
 /// held projectile. Positions are in the fighter root's units (pictures facing left, forward is -x).
 /// </summary>
 /// <param name="capsuleTop">The capsule's top above the root; its bottom is the soles.</param>
+/// <param name="capsuleForward">How far the capsule's middle sits ahead of the root (the chest and snout lead).</param>
 /// <param name="footRadius">Radius of the ground detector's circle, which sits on the soles.</param>
 /// <param name="shieldOffSpot">Where the shield hangs on the back while not ducking (below the Body picture).</param>
 public sealed record BodyPlan(
     DinoSpeciesArt art,
     float capsuleWidth,
     float capsuleTop,
+    float capsuleForward,
     float mass,
     float gravityScale,
     float drag,

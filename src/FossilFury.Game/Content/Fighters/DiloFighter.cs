@@ -27,6 +27,7 @@ public static class DiloFighter
         art,
         capsuleWidth: 1.15f,
         capsuleTop: art.height - art.soleDepth - 0.3f,
+        capsuleForward: 0.25f,
         mass: 4f,
         gravityScale: 2.2f,
         drag: 1.5f,

@@ -66,7 +66,7 @@ public static class FighterAnimation
     public const float WalkThreshold = 0.1f;
 
     /// <summary>The attack triggers, which a fighter that cannot take them lets go of after a moment.</summary>
-    public static readonly string[] ShortLivedTriggers = [JumpTrigger, HitUpTrigger, HitDownTrigger, HitLeftTrigger, HitRightTrigger];
+    public static IReadOnlyList<string> ShortLivedTriggers { get; } = [JumpTrigger, HitUpTrigger, HitDownTrigger, HitLeftTrigger, HitRightTrigger];
 
     /// <summary>The path of every part of <paramref name="art"/>'s layout below the fighter's root ("Body/Hand1/Projectile").</summary>
     public static Dictionary<string, string> PartPaths(DinoSpeciesArt art)

@@ -57,7 +57,7 @@ public static class FighterAssembler
         body.drag = plan.drag;
         var capsule = root.AddComponent<CapsuleCollider2D>();
         capsule.size = new Vector2(plan.capsuleWidth, plan.capsuleTop + art.soleDepth);
-        capsule.offset = new Vector2(0, (plan.capsuleTop - art.soleDepth) / 2f);
+        capsule.offset = new Vector2(-plan.capsuleForward, (plan.capsuleTop - art.soleDepth) / 2f);
         capsule.sharedMaterial = new PhysicsMaterial2D($"{species.name} body", friction: plan.friction, bounciness: 0f);
 
         var anim = root.AddComponent<Animator>();

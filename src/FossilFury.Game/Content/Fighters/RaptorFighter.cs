@@ -27,6 +27,7 @@ public static class RaptorFighter
         art,
         capsuleWidth: 1.1f,
         capsuleTop: art.height - art.soleDepth - 0.25f,
+        capsuleForward: 0.25f,
         mass: 3.6f,
         gravityScale: 2.2f,
         drag: 1.5f,

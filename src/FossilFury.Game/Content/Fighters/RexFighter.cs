@@ -18,8 +18,9 @@ public static class RexFighter
 
     public static BodyPlan Body(DinoSpeciesArt art) => new(
         art,
-        capsuleWidth: 1.3f,
+        capsuleWidth: 1.6f,
         capsuleTop: art.height - art.soleDepth - 0.25f,
+        capsuleForward: 0.3f,
         mass: 5f,
         gravityScale: 2.2f,
         drag: 1.5f,
@@ -281,24 +282,25 @@ public static class RexFighter
         .Call(0, nameof(DinoControl.LockMovement))
         .Call(0, nameof(DinoControl.SetDown))
         .Call(0, nameof(DinoStats.CurePain))
-        .Squash(B, (0, 0, 0, 0, 1, 1), (0.15f, 0.25f, 0.3f, -45, 1, 1), (0.4f, 0.45f, -0.32f, -170, 1.05f, 0.95f),
-            (0.48f, 0.45f, -0.24f, -165, 1, 1), (0.56f, 0.45f, -0.32f, -170, 1, 1), (0.95f, 0.45f, -0.32f, -170, 1, 1))
+        .Squash(B, (0, 0, 0, 0, 1, 1), (0.15f, 0.25f, 0.35f, -45, 1, 1), (0.3f, 0.4f, 0.25f, -120, 1, 1), (0.4f, 0.45f, -0.12f, -170, 1.05f, 0.95f),
+            (0.48f, 0.45f, -0.04f, -165, 1, 1), (0.56f, 0.45f, -0.12f, -170, 1, 1), (0.95f, 0.45f, -0.12f, -170, 1, 1))
         .Part(F1, (0, 0, 0, 0), (0.15f, 0, 0, -30), (0.4f, 0, 0, -40), (0.6f, 0, 0, 10), (0.8f, 0, 0, -30), (0.95f, 0, 0, -10))
         .Part(F2, (0, 0, 0, 0), (0.15f, 0, 0, -20), (0.4f, 0, 0, 10), (0.6f, 0, 0, -36), (0.8f, 0, 0, 8), (0.95f, 0, 0, -20))
         .Part(H1, (0, 0, 0, 0), (0.15f, 0, 0, 40), (0.4f, 0, 0, 60), (0.7f, 0, 0, 30), (0.95f, 0, 0, 50))
         .Part(H2, (0, 0, 0, 0), (0.15f, 0, 0, 36), (0.4f, 0, 0, 56), (0.7f, 0, 0, 24), (0.95f, 0, 0, 46))
-        .Part(Hd, (0, 0, 0, 0), (0.15f, 0, 0, -20), (0.4f, 0, 0, 16), (0.95f, 0, 0, 12))
-        .Part(Tl, (0, 0, 0, 0), (0.15f, 0, 0, 20), (0.4f, 0, 0, -20), (0.95f, 0, 0, -16))
+        // Upside down, a nod of the head and a droop of the tail lift them off the ground.
+        .Part(Hd, (0, 0, 0, 0), (0.15f, 0, 0, -20), (0.4f, 0, 0, 35), (0.95f, 0, 0, 30))
+        .Part(Tl, (0, 0, 0, 0), (0.15f, 0, 0, 30), (0.3f, 0, 0, 20), (0.4f, 0, 0, -40), (0.95f, 0, 0, -36))
         .Call(0.4f, nameof(DinoSound.PlayAttackSound), SlamSound);
 
     private static Move GetUp() => new Move("get up", 0.62f)
-        .Squash(B, (0, 0.45f, -0.32f, -170, 1, 1), (0.25f, 0.35f, -0.3f, -100, 1.04f, 0.94f), (0.45f, 0.08f, -0.06f, -10, 1, 1), (0.62f, 0, 0, 0, 1, 1))
+        .Squash(B, (0, 0.45f, -0.12f, -170, 1, 1), (0.25f, 0.35f, 0.2f, -100, 1.04f, 0.94f), (0.45f, 0.08f, 0.02f, -10, 1, 1), (0.62f, 0, 0, 0, 1, 1))
         .Part(F1, (0, 0, 0, -10), (0.25f, 0, 0.1f, 30), (0.45f, 0, 0.04f, -10), (0.62f, 0, 0, 0))
         .Part(F2, (0, 0, 0, -20), (0.25f, 0, 0.1f, 20), (0.45f, 0, 0.04f, -6), (0.62f, 0, 0, 0))
         .Part(H1, (0, 0, 0, 50), (0.25f, 0, 0, 60), (0.45f, 0, 0, 10), (0.62f, 0, 0, -8))
         .Part(H2, (0, 0, 0, 46), (0.25f, 0, 0, 56), (0.45f, 0, 0, 8), (0.62f, 0, 0, -6))
-        .Part(Hd, (0, 0, 0, 12), (0.3f, 0, 0, -10), (0.62f, 0, 0, 0))
-        .Part(Tl, (0, 0, 0, -16), (0.3f, 0, 0, 10), (0.62f, 0, 0, 0))
+        .Part(Hd, (0, 0, 0, 30), (0.3f, 0, 0, -10), (0.62f, 0, 0, 0))
+        .Part(Tl, (0, 0, 0, -36), (0.25f, 0, 0, 60), (0.45f, 0, 0, 10), (0.62f, 0, 0, 0))
         .Call(0.5f, nameof(DinoControl.SetUp))
         .Call(0.56f, nameof(DinoControl.UnlockMovement));
 
@@ -314,14 +316,14 @@ public static class RexFighter
     // Flipped over for good: on its back, limbs going limp.
     private static Move Dead() => Cleanup(new Move("dead", 1f))
         .Call(0, nameof(DinoStats.CurePain))
-        .Squash(B, (0, 0, 0, 0, 1, 1), (0.2f, 0.2f, 0.3f, -50, 1, 1), (0.5f, 0.5f, -0.32f, -172, 1.04f, 0.96f),
-            (0.6f, 0.5f, -0.25f, -168, 1, 1), (0.7f, 0.5f, -0.32f, -172, 1, 1), (1f, 0.5f, -0.34f, -174, 1, 1))
-        .Part(Hd, (0, 0, 0, 0), (0.2f, 0, 0, -30), (0.5f, 0, 0, 18), (1f, 0, -0.02f, 24))
+        .Squash(B, (0, 0, 0, 0, 1, 1), (0.2f, 0.2f, 0.35f, -50, 1, 1), (0.36f, 0.4f, 0.25f, -125, 1, 1), (0.5f, 0.5f, -0.12f, -172, 1.04f, 0.96f),
+            (0.6f, 0.5f, -0.05f, -168, 1, 1), (0.7f, 0.5f, -0.12f, -172, 1, 1), (1f, 0.5f, -0.14f, -174, 1, 1))
+        .Part(Hd, (0, 0, 0, 0), (0.2f, 0, 0, -30), (0.5f, 0, 0, 35), (1f, 0, -0.02f, 40))
         .Part(H1, (0, 0, 0, 0), (0.2f, 0, 0, 30), (0.5f, 0, 0, 60), (1f, 0, 0, 80))
         .Part(H2, (0, 0, 0, 0), (0.2f, 0, 0, 26), (0.5f, 0, 0, 56), (1f, 0, 0, 76))
         .Part(F1, (0, 0, 0, 0), (0.5f, 0, 0, -30), (0.7f, 0, 0, 6), (1f, 0, 0, 14))
         .Part(F2, (0, 0, 0, 0), (0.5f, 0, 0, 12), (0.7f, 0, 0, -10), (1f, 0, 0, -4))
-        .Part(Tl, (0, 0, 0, 0), (0.5f, 0, 0, -20), (1f, 0, 0, -26))
+        .Part(Tl, (0, 0, 0, 0), (0.2f, 0, 0, 30), (0.36f, 0, 0, 20), (0.5f, 0, 0, -40), (1f, 0, 0, -44))
         .Call(0.5f, nameof(DinoSound.PlayAttackSound), SlamSound);
 
     private static Move Victory() => new Move("victory", 2.4f, loop: true)

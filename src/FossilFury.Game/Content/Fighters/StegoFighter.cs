@@ -27,6 +27,7 @@ public static class StegoFighter
         art,
         capsuleWidth: 1.8f,
         capsuleTop: art.height - art.soleDepth - 0.5f,
+        capsuleForward: 0.3f,
         mass: 6.5f,
         gravityScale: 2.4f,
         drag: 1.5f,

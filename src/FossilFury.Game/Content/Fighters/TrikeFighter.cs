@@ -27,6 +27,7 @@ public static class TrikeFighter
         art,
         capsuleWidth: 1.9f,
         capsuleTop: art.height - art.soleDepth - 0.2f,
+        capsuleForward: 0.35f,
         mass: 7f,
         gravityScale: 2.4f,
         drag: 1.5f,

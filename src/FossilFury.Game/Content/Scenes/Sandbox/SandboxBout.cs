@@ -10,7 +10,8 @@ namespace FossilFury.Game.Content.Scenes.Sandbox;
 /// Runs the sandbox's bouts: places the two fighters (the left one on the keyboard, or scripted in the demo;
 /// the right one standing or sparring), ends a bout when a fighter falls (the other one wins) and starts the
 /// next once the fallen one has despawned. Keys: R restarts, C and V cycle the left and right costumes, O
-/// switches the right fighter between standing and sparring, H and G switch hit-stop and camera shake.
+/// switches the right fighter between standing and sparring, H and G switch hit-stop and camera shake, F fills
+/// the left fighter's skill gauge. The demo opens with the left gauge full, so its skill shows early.
 /// </summary>
 public sealed class SandboxBout : Behaviour
 {
@@ -60,7 +61,11 @@ public sealed class SandboxBout : Behaviour
         right = library.Place(rex, rightCostume, SandboxScene.RightName, arena, startX, groundY, side: 1, faceRight: false);
         left.target = right.gameObject;
         right.target = left.gameObject;
-        if (leftScripted) Sparrer(left, 0.36f);
+        if (leftScripted)
+        {
+            Sparrer(left, 0.36f);
+            left.stats!.curSkill = left.stats.skill;
+        }
         else left.gameObject.AddComponent<SandboxPilot>().control = left;
         Sparrer(right, 0.42f).standing = rightStanding;
         bouts++;
@@ -84,6 +89,7 @@ public sealed class SandboxBout : Behaviour
             if (sparrer != null) sparrer.standing = rightStanding;
             ShowStatus();
         }
+        if (input.GetKeyDown(Key.F) && left?.stats is { } me && !left.IsDestroyed) me.curSkill = me.skill;
         if (feel != null && input.GetKeyDown(Key.H)) { Click(); feel.hitStop = !feel.hitStop; ShowStatus(); }
         if (feel != null && input.GetKeyDown(Key.G)) { Click(); feel.cameraShake = !feel.cameraShake; ShowStatus(); }
         WatchTheBout();

@@ -27,7 +27,7 @@ public static class SandboxScene
     public const float StartX = 2.6f, DemoStartX = 1.5f;
 
     /// <summary>Inner faces of the invisible walls that keep a pushed fighter on screen.</summary>
-    public const float WallX = 7.2f;
+    public const float WallX = 5.5f;
 
     public static void Build(World world) => Build(world, demo: false);
 
@@ -47,7 +47,7 @@ public static class SandboxScene
 
         var feel = world.CreateObject("Hit Feel").AddComponent<HitFeel>();
         var arena = world.CreateObject("Arena Fighters");
-        var (hud, restart) = SandboxUi.Build(world, art);
+        var (hud, restart) = SandboxUi.Build(world, art, demo);
 
         var bout = world.CreateObject("Bout").AddComponent<SandboxBout>();
         bout.arena = arena.transform;

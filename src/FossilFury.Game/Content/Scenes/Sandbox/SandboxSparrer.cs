@@ -37,18 +37,20 @@ public sealed class SandboxSparrer : Behaviour
             control.Stop();
             return;
         }
+        var target = control.target;
+        if (target == null || target.IsDestroyed) return;
+        float dx = target.transform.position.X - transform.position.X;
+        float d = MathF.Abs(dx);
+        bool toward = dx > 0;
+        // The skill is saved for when it can reach.
         var stats = control.stats;
-        if (stats != null && stats.curSkill >= stats.skill && stats.isSkillCool)
+        if (stats != null && stats.curSkill >= stats.skill && stats.isSkillCool && d < closeRange + 0.6f)
         {
             control.Stop();
             control.Skill();
             return;
         }
-        var target = control.target;
-        if (target == null || target.IsDestroyed || control.isLocked) return;
-        float dx = target.transform.position.X - transform.position.X;
-        float d = MathF.Abs(dx);
-        bool toward = dx > 0;
+        if (control.isLocked) return;
         float r = World.Random.value;
         if (d > throwRange)
         {

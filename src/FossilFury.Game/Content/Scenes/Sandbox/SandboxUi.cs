@@ -13,10 +13,13 @@ public static class SandboxUi
 {
     public const string RestartButtonName = "Restart";
 
-    public const string Help = "A/D walk   W jump   S duck   J K L I attack   U skill   C V costume   O opponent   H G feel   R restart";
+    public const string Help = "A/D walk   W jump   S duck   J K L I attack   U skill   F fill   C V costume   O opponent   H G feel   R restart";
 
-    /// <summary>Builds the canvas with its HUD behaviour; returns the HUD and the Restart button.</summary>
-    public static (SandboxHud hud, Button restart) Build(World world, ArtLibrary art)
+    /// <summary>
+    /// Builds the canvas with its HUD behaviour; returns the HUD and the Restart button. The demo shows the fight
+    /// alone: no key help, settings line or button (the button is made but hidden).
+    /// </summary>
+    public static (SandboxHud hud, Button restart) Build(World world, ArtLibrary art, bool demo = false)
     {
         var ui = art.Ui;
         var root = CanvasRoot(world);
@@ -38,6 +41,12 @@ public static class SandboxUi
         Label(world, restartObject.transform, "Caption", "Restart", 40, Cream, new Vector2(0, 4), new Vector2(230, 60));
         var restart = restartObject.AddComponent<Button>();
         restart.targetGraphic = restartObject.GetComponent<Image>();
+        if (demo)
+        {
+            help.gameObject.SetActive(false);
+            hud.status.gameObject.SetActive(false);
+            restartObject.SetActive(false);
+        }
         return (hud, restart);
     }
 
