@@ -21,7 +21,7 @@ public sealed class SandboxBout : Behaviour
     public AudioClip? clickSound;
     public int leftCostume = 1;
     public int rightCostume;
-    public float startX = 2.6f;
+    public float startX = 2.8f;
     public float groundY;
     public bool leftScripted;
     public bool rightStanding;
@@ -146,6 +146,7 @@ public sealed class SandboxBout : Behaviour
         if (hud == null || left == null || right == null) return;
         var art = ArtLibrary.Of(World);
         var rex = art.Rex;
+        hud.fullPain = FighterLibrary.Of(World).Rex.moves.knockDownPain;
         hud.Bind(left.stats, right.stats);
         foreach (var (g, control, costume) in new[] { (hud.leftGauges, left, leftCostume), (hud.rightGauges, right, rightCostume) })
         {
