@@ -62,6 +62,7 @@ public sealed class CharacterPicker : Behaviour
     {
         if (!IsSelectedUnlocked) return false;
         World.Prefs.SetInt(SelectedKey, selected);
+        if (display) Refreshed?.Invoke();
         return true;
     }
 

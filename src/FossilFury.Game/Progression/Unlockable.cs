@@ -14,7 +14,10 @@ public sealed class Unlockable : Behaviour
         if (showInitial) CheckAll();
     }
 
-    public bool IsUnlocked(int id) => (uint)id < (uint)requirementName.Count && World.Prefs.GetInt(requirementName[id], 0) == 1;
+    public bool IsUnlocked(int id) => IsUnlockedIn(World.Prefs, id);
+
+    /// <summary>The same test on a given store (for a scene that is still being built).</summary>
+    public bool IsUnlockedIn(IPrefs prefs, int id) => (uint)id < (uint)requirementName.Count && prefs.GetInt(requirementName[id], 0) == 1;
 
     public void CheckAll()
     {

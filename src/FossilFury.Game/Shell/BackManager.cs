@@ -25,6 +25,7 @@ public sealed class BackManager : Behaviour
     [NotCopied] public Func<bool>? canAct;
 
     [NotCopied] private float readyAt;
+    [NotCopied] private bool waitRelease;
     [NotCopied] private float timeScaleBefore = 1;
 
     /// <summary>Raised after the panel was shown (true) or hidden (false).</summary>
@@ -48,8 +49,19 @@ public sealed class BackManager : Behaviour
     public override void Update()
     {
         if (!isReady && Time.unscaledTime >= readyAt) GetReady();
-        if (!isReady || !BackHeld(World.Input)) return;
-        if (canAct != null && !canAct()) return;
+        bool held = BackHeld(World.Input);
+        if (waitRelease)
+        {
+            if (held) return;
+            waitRelease = false;
+        }
+        if (!isReady || !held) return;
+        if (canAct != null && !canAct())
+        {
+            // The press belonged to something else (cancelling a key binding): wait until it is let go.
+            waitRelease = true;
+            return;
+        }
         if (confirmPanel != null)
         {
             if (IsShown) Hide();

@@ -14,9 +14,6 @@ public static class DuelSelection
     /// <summary>The prefixes of the one-device duel's screens: the player's side, the opponent's side, the arena.</summary>
     public const string PlayerPrefix = "duelPlayer", OpponentPrefix = "duelOpponent", ArenaPrefix = "duelArena";
 
-    /// <summary>Setting (int): 1 when a second player (not the computer) takes the opponent's side.</summary>
-    public const string OpponentHumanKey = "duelOpponentHuman";
-
     public static string IdKey(string prefix) => prefix + IdSuffix;
     public static string TypeKey(string prefix, int id) => prefix + id.ToString(CultureInfo.InvariantCulture);
 
