@@ -17,7 +17,7 @@ public class GalleryPreviewTests
         var world = new World(new WorldOptions { RethrowExceptions = true });
         world.Input.screenSize = new Vector2(1600, 900);
         GameSetup.Configure(world);
-        world.Scenes.LoadSceneNow(GameSetup.FirstScene);
+        world.Scenes.LoadSceneNow(Content.Scenes.GalleryScene.Name);
         for (int i = 0; i < 5; i++) world.Frame(1 / 60f);
 
         var ui = world.Ui.BuildDrawList();
