@@ -111,7 +111,8 @@ public static class FightScenes
             spawnerObject.SetActive(false); // woken by the count-in, so nobody strikes a fighter still held
             spawner = spawnerObject.AddComponent<MobSpawner>();
             spawner.container = arena;
-            for (int c = 0; c < rex.art.costumes.Count; c++) spawner.model.Add(ArmyTemplate(world, library, rex, c));
+            // Raiders wear the other colours first, so the pack never looks like the player's own fighter.
+            for (int i = 0; i < rex.art.costumes.Count; i++) spawner.model.Add(ArmyTemplate(world, library, rex, (i + 1) % rex.art.costumes.Count));
             foreach (float x in new[] { -WallX + 1.2f, WallX - 1.2f })
             {
                 var point = world.CreateObject("Spawn Point", spawnerObject.transform);
@@ -180,7 +181,7 @@ public static class FightScenes
             bone.lockTime = 0.25f;
         }
         var ai = t.AddComponent<DinoAI>();
-        ai.aggressiveness = 25 + 8 * costume;
+        ai.aggressiveness = 25 + 8 * ((costume + 2) % species.art.costumes.Count);
         ai.duckTendency = 60;
         return t;
     }
