@@ -171,10 +171,15 @@ public sealed class HouseAdScreen
         if (countdown != null)
         {
             int left = IsWatched ? 0 : (int)MathF.Ceiling(MathF.Max(0, length - elapsed));
-            if (left != shownLeft || countdown.text.Length == 0)
+            // Negative once skipping is allowed, so the caption changes when the close button appears.
+            int shown = IsClosable && !IsWatched ? -left : left;
+            if (shown != shownLeft || countdown.text.Length == 0)
             {
-                shownLeft = left;
-                countdown.text = IsWatched ? "Reward granted!" : "Reward in " + left.ToString(CultureInfo.InvariantCulture);
+                shownLeft = shown;
+                string n = left.ToString(CultureInfo.InvariantCulture);
+                countdown.text = IsWatched ? "Reward granted!"
+                    : IsClosable ? "Reward in " + n + " (closing now gives none)"
+                    : "Reward in " + n;
             }
         }
         if (second == shownSecond && closeLabel.text.Length > 0) return;

@@ -20,6 +20,7 @@ public static class GameSetup
         world.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         world.Scenes.Register(ControlsLabScene.Name, ControlsLabScene.Build);
         world.Scenes.Register(ControlsLabScene.DuelName, ControlsLabScene.BuildDuel);
+        world.Scenes.Register(ControlsSetupScene.Name, ControlsSetupScene.Build);
         world.Scenes.Register(AdLabScene.Name, AdLabScene.Build);
         world.Scenes.Register(AdLabScene.InterstitialName, AdLabScene.BuildInterstitial);
         world.Scenes.Register(AdLabScene.RewardedName, AdLabScene.BuildRewarded);

@@ -54,11 +54,15 @@ public static class ControlsLayer
         Vector2 buttonsAt = placement switch
         {
             ControlsPlacement.Full => new Vector2(-300, 250),
-            ControlsPlacement.LeftHalf => new Vector2(-260, 250),
-            _ => new Vector2(260, 250),
+            ControlsPlacement.LeftHalf => new Vector2(-250, 190),
+            _ => new Vector2(250, 190),
         };
+        // Two layers share the screen in a duel: each a little smaller and lower, so the fighters stay in view.
+        float scale = placement == ControlsPlacement.Full ? 1f : 0.78f;
+        if (placement != ControlsPlacement.Full) stickAt = new Vector2(stickAt.X * 0.84f, 200);
 
         var area = Node(world, root.transform, "Joystick", stickAnchor, stickAt, new Vector2(TouchAreaSize, TouchAreaSize));
+        area.transform.localScale = new Vector3(scale, scale, 1);
         var areaImage = area.AddComponent<Image>();
         areaImage.color = new Color(0, 0, 0, 0); // takes the pointer, shows nothing
         var stickBase = Picture(world, area.transform, "Base", ui.JoystickBase, Middle, Vector2.Zero);
@@ -67,6 +71,7 @@ public static class ControlsLayer
         knob.GetComponent<Image>()!.raycastTarget = false;
 
         var pad = Node(world, root.transform, "AttackButtons", buttonsAnchor, buttonsAt, new Vector2(ButtonSpread * 3, ButtonSpread * 3));
+        pad.transform.localScale = new Vector3(scale, scale, 1);
         var joystick = area.AddComponent<JoystickController>();
         var up = AttackButton(world, art, pad.transform, ControlsArt.Direction.Up, new Vector2(0, ButtonSpread), joystick.HitUp);
         var down = AttackButton(world, art, pad.transform, ControlsArt.Direction.Down, new Vector2(0, -ButtonSpread), joystick.HitDown);

@@ -61,9 +61,23 @@ public sealed class ControlsSettings
     private static readonly Key[] Reserved = [Key.None, Key.Escape, Key.Back, Key.F11];
 
     private readonly PlayerControls[] players = [new(), new()];
+    private IPrefs? store;
+    private Log? log;
+    private int version_;
 
     /// <summary>Grows on every change, so what shows a binding knows when to refresh.</summary>
-    public int version { get; private set; }
+    public int version
+    {
+        get => version_;
+        private set
+        {
+            version_ = value;
+            if (store == null) return;
+            // A rebinding is kept at once, like every other saved setting.
+            try { Save(store); }
+            catch (Exception ex) { log?.Error("Controls: the new bindings could not be saved", ex); }
+        }
+    }
 
     public PlayerControls this[int player] => players[player];
 
@@ -72,6 +86,8 @@ public sealed class ControlsSettings
     {
         if (world.Services.TryGetValue(ServiceKey, out var found) && found is ControlsSettings s) return s;
         s = Load(world.Prefs, world.Log);
+        s.store = world.Prefs;
+        s.log = world.Log;
         world.Services[ServiceKey] = s;
         return s;
     }
@@ -260,6 +276,26 @@ public sealed class ControlsSettings
             }
         }
         return s;
+    }
+
+    // ----- capturing a key for rebinding -----
+
+    /// <summary>The first key pressed this frame, or <see cref="Key.None"/>.</summary>
+    public static Key FirstPressedKey(InputState input)
+    {
+        if (!input.anyKeyDown) return Key.None;
+        foreach (var k in Enum.GetValues<Key>())
+            if (k != Key.None && input.GetKeyDown(k)) return k;
+        return Key.None;
+    }
+
+    /// <summary>The first button pressed this frame on <paramref name="pad"/>, or null.</summary>
+    public static GamepadButton? FirstPressedButton(GamepadState pad)
+    {
+        if (!pad.connected) return null;
+        foreach (var b in Enum.GetValues<GamepadButton>())
+            if (pad.GetButtonDown(b)) return b;
+        return null;
     }
 
     // ----- names shown to the player -----

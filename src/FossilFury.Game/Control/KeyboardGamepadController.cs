@@ -58,6 +58,8 @@ public sealed class KeyboardGamepadController : Behaviour, ISteeringSource
         else if (wasSteering && seat.MayRest(this)) StickRules.Drive(f, 0, 0);
         wasSteering = steering;
 
+        // A paused game (the back panel, say) must not bank swings for when it resumes.
+        if (Time.timeScale == 0) return;
         if (Pressed(ControlAction.HitUp)) f.HitUp();
         if (Pressed(ControlAction.HitDown)) f.HitDown();
         if (Pressed(ControlAction.HitLeft)) f.HitLeft();

@@ -122,6 +122,20 @@ public class HouseAdNetworkTests
     }
 
     [Fact]
+    public void An_ad_whose_canvas_was_destroyed_does_not_keep_the_game_paused()
+    {
+        var (world, net, m, events) = Run(new AdSettings { initSeconds = 0, loadSeconds = 0.1f });
+        Seconds(world, 0.5f);
+        m.ShowInterstitial();
+        Assert.Equal(0, world.Time.timeScale);
+        world.DestroyImmediate(world.FindObjectOfType<HouseAdRunner>()!.gameObject);
+        m.ShowRewarded(); // finds the old one gone, and shows
+        Assert.Contains("i hidden", events);
+        Assert.True(net.Showing!.IsRewarded);
+        Assert.True(InputFocus.Of(world).IsTaken);
+    }
+
+    [Fact]
     public void Settings_text_is_read_and_bad_entries_are_reported()
     {
         var log = new Log();
@@ -133,5 +147,32 @@ public class HouseAdNetworkTests
         Assert.Equal("abc", s.sdkKey);
         Assert.Equal(10f, s.interstitialDelay);
         Assert.Equal(3, log.Lines.Count(e => e.Message.StartsWith("Ad settings:")));
+    }
+}
+
+public class AdsSetupTests
+{
+    [Fact]
+    public void Scenes_loaded_one_after_another_share_the_first_ad_manager_and_the_house_network_keeps_its_canvas()
+    {
+        var world = new World(new WorldOptions { RethrowExceptions = true });
+        AdSettings.Install(world, new AdSettings { initSeconds = 0, loadSeconds = 0.1f });
+        Content.GameSetup.Configure(world);
+        world.Scenes.LoadScene(Content.Scenes.Labs.AdLabScene.Name);
+        for (int i = 0; i < 30; i++) world.Frame(0.05f);
+        var first = AdLord.Of(world).adManager!;
+        Assert.True(first.adReady);
+        var net = (HouseAdNetwork)AdNetwork.Of(world);
+        Assert.True(net.IsBannerShown(first.bannerAdUnitId)); // the lab shows its banner at start
+
+        world.Scenes.LoadScene(Content.Scenes.Labs.ControlsLabScene.Name); // a scene without ads
+        for (int i = 0; i < 5; i++) world.Frame(0.05f);
+        world.Scenes.LoadScene(Content.Scenes.Labs.AdLabScene.Name);
+        for (int i = 0; i < 5; i++) world.Frame(0.05f);
+        Assert.Same(first, AdLord.Of(world).adManager);
+        Assert.Single(world.FindObjectsOfType<AdMediationManager>());
+        Assert.Single(world.FindObjectsOfType<HouseAdRunner>());
+        first.ShowInterstitial();
+        Assert.NotNull(net.Showing);
     }
 }

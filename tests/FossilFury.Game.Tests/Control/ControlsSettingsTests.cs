@@ -90,6 +90,35 @@ public class ControlsSettingsTests
         Assert.Equal(5, log.Lines.Count(l => l.Level == LogLevel.Warning));
     }
 
+    [Fact]
+    public void The_profiles_controls_are_saved_on_every_rebinding()
+    {
+        var world = new World(new WorldOptions { RethrowExceptions = true });
+        var s = ControlsSettings.Of(world);
+        Assert.Same(s, ControlsSettings.Of(world));
+        s.BindKey(1, ControlAction.Jump, 1, Key.Keypad9);
+        s.BindButton(0, ControlAction.Jump, GamepadButton.South);
+        var reread = ControlsSettings.Load(world.Prefs, world.Log);
+        Assert.Equal(Key.Keypad9, reread[1].GetKey(ControlAction.Jump, 1));
+        Assert.Equal(GamepadButton.South, reread[0].GetButton(ControlAction.Jump));
+        Assert.Null(reread[0].GetButton(ControlAction.HitDown));
+    }
+
+    [Fact]
+    public void A_capture_finds_the_key_or_button_pressed_this_frame()
+    {
+        var input = new InputState();
+        Assert.Equal(Key.None, ControlsSettings.FirstPressedKey(input));
+        input.SetKey(Key.Q, true);
+        Assert.Equal(Key.Q, ControlsSettings.FirstPressedKey(input));
+        input.NewFrame();
+        Assert.Equal(Key.None, ControlsSettings.FirstPressedKey(input)); // held, not pressed
+        input.gamepads[2].connected = true;
+        input.SetGamepadButton(2, GamepadButton.LeftShoulder, true);
+        Assert.Equal(GamepadButton.LeftShoulder, ControlsSettings.FirstPressedButton(input.gamepads[2]));
+        Assert.Null(ControlsSettings.FirstPressedButton(input.gamepads[1]));
+    }
+
     [Theory]
     [InlineData(0, false, "Space")]
     [InlineData(0, true, "RB")]

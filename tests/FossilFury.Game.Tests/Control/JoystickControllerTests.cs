@@ -106,6 +106,12 @@ public class JoystickControllerTests
         Assert.Equal(-1, j.Direction);
         Assert.Equal(new Vector3(120, 200, 0), j.stick.lastPointerPos);
 
+        // The dead zone is measured from the chosen touch too, not from the far-away mouse.
+        input.SetTouch(1, new Vector2(215, 200), true);
+        j.rig.Frames();
+        Assert.Equal(0, j.Direction);
+        Assert.Equal(Vector2.Zero, j.KnobOffset);
+
         // Equally near: the earlier touch wins.
         j.stick.lastPointerPos = JoystickFixture.Centre;
         input.SetTouch(0, new Vector2(140, 200), true);

@@ -166,6 +166,14 @@ public class KeyboardGamepadTests
         focus.Give(this);
         Frame(j);
         Assert.Equal(1, j.Direction);
+
+        // Paused: presses are not banked for later.
+        j.world.Time.timeScale = 0;
+        Key(j, Engine.Key.K, false);
+        Frame(j);
+        Key(j, Engine.Key.K, true);
+        Frame(j);
+        Assert.Equal(0, j.fighter.Triggers(DinoControl.HitDownTrigger));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FossilFury.Engine;
 using FossilFury.Game.Content.Fighters;
+using FossilFury.Game.Fighter;
 using FossilFury.Game.Tests.Art;
 using SkiaSharp;
 
@@ -61,5 +62,60 @@ public class MovePreviewTests
             sheet.ExtractSubset(part, new SKRectI(0, first * CellH, sheet.Width, (first + rows) * CellH));
             ContactSheet.Save(part, Path.Combine(dir, $"rex-moves-{page}.png"));
         }
+    }
+
+    /// <summary>
+    /// Plays each attack and the skill against a standing Rex and paints a strip of frames: every one draws the
+    /// streak of its swing and the shock wave of its hit. The strips go to FOSSILFURY_ART_DIR when it is set.
+    /// </summary>
+    [Theory]
+    [InlineData("claws", FighterAnimation.HitLeftTrigger)]
+    [InlineData("sweep", FighterAnimation.HitDownTrigger)]
+    [InlineData("headbutt", FighterAnimation.HitUpTrigger)]
+    [InlineData("throw", FighterAnimation.HitRightTrigger)]
+    [InlineData("skill", FighterAnimation.SkillTrigger)]
+    public void Every_attack_draws_its_streak_and_its_shock_wave(string name, string trigger)
+    {
+        var s = new RexStage();
+        var cam = s.world.CreateObject("Camera");
+        cam.tag = Camera.MainCameraTag;
+        cam.transform.position = new Vector3(0, 1.2f, -10);
+        var camera = cam.AddComponent<Camera>();
+        camera.orthographicSize = 2.2f;
+        s.world.Input.screenSize = new Vector2(600, 440);
+        s.Seconds(0.4f);
+        var c = s.left;
+        switch (trigger)
+        {
+            case FighterAnimation.HitLeftTrigger: c.HitLeft(); break;
+            case FighterAnimation.HitDownTrigger: c.HitDown(); break;
+            case FighterAnimation.HitUpTrigger: c.HitUp(); break;
+            case FighterAnimation.HitRightTrigger: c.HitRight(); break;
+            default: c.stats!.curSkill = c.stats.skill; c.Skill(); break;
+        }
+        const int Cols = 8, CW = 300, CH = 220;
+        using var sheet = new SKBitmap(Cols * CW, 2 * CH);
+        using var canvas = new SKCanvas(sheet);
+        canvas.Clear(new SKColor(0x50, 0x60, 0x80));
+        bool streak = false, wave = false;
+        for (int i = 0; i < 16; i++)
+        {
+            for (int f = 0; f < 4; f++)
+            {
+                s.Frames(1);
+                var items = s.world.Rendering.BuildDrawList(camera);
+                foreach (var item in items.Items)
+                {
+                    streak |= item.kind == DrawItemKind.Trail;
+                    wave |= item.source?.GetComponent<ShockWave>() != null;
+                }
+            }
+            var list = s.world.Rendering.BuildDrawList(camera);
+            var cell = new SKRect((i % Cols) * CW, (i / Cols) * CH, (i % Cols + 1) * CW, (i / Cols + 1) * CH);
+            DrawListPainter.Paint(canvas, list, cell, new Vector2(0, 1.2f), CH / 4.4f);
+        }
+        Assert.True(streak, $"{name} drew no streak");
+        Assert.True(wave, $"{name} drew no shock wave");
+        if (Environment.GetEnvironmentVariable("FOSSILFURY_ART_DIR") is { } dir) ContactSheet.Save(sheet, Path.Combine(dir, $"rex-strike-{name}.png"));
     }
 }

@@ -15,7 +15,7 @@ public class RexBoutTests
     [Fact]
     public void Every_attack_the_throw_and_the_skill_take_a_standing_Rex_down_until_it_despawns()
     {
-        var s = new RexStage(seed: 3, gap: 2.2f);
+        var s = new RexStage(seed: 3);
         var attacker = s.left;
         var victim = s.right;
         var victimStats = s.R;
@@ -47,11 +47,10 @@ public class RexBoutTests
             if (!victim.isDead)
             {
                 if (s.L.curSkill >= s.L.skill && s.L.isSkillCool) attacker.Skill();
-                else if (gap > 2.6f) attacker.Walk(front: true);
-                else if (gap < 1.6f) attacker.Walk(front: false);
+                else if (gap > 3.3f) attacker.Walk(front: true);
                 else attacker.Stop();
                 idleFor = state == FighterAnimation.Idle || state.StartsWith("Walk", StringComparison.Ordinal) ? idleFor + RexStage.Dt : 0;
-                if (idleFor > 0.15f && gap <= 2.6f && gap >= 1.6f)
+                if (idleFor > 0.15f && gap <= 3.3f)
                 {
                     moves[next++ % moves.Length](attacker);
                     idleFor = 0;

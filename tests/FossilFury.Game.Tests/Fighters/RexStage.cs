@@ -17,7 +17,7 @@ internal sealed class RexStage
     public readonly DinoControl left, right;
     public readonly SceneObject arena;
 
-    public RexStage(int seed = 1, float gap = 2.2f, int leftCostume = 1, int rightCostume = 0)
+    public RexStage(int seed = 1, float gap = 3.0f, int leftCostume = 1, int rightCostume = 0)
     {
         world = new World(new WorldOptions { Seed = seed, RethrowExceptions = true });
         audio = RecordingAudioOutput.AttachTo(world);

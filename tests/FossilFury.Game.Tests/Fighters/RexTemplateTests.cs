@@ -23,7 +23,8 @@ public class RexTemplateTests
                 Assert.NotNull(h.trail);
                 Assert.NotNull(h.shockwaveModel);
                 Assert.True(h.GetComponent<BoxCollider2D>()!.isTrigger);
-                Assert.False(h.gameObject.activeSelf); // live only in strike windows
+                Assert.False(h.IsActivated);
+                Assert.False(h.trail!.emitting);
             });
             Assert.Equal(6, hitters.Distinct().Count());
             Assert.NotNull(c.shieldOn);
@@ -146,7 +147,7 @@ public class RexTemplateTests
         Assert.All(new[] { c.hand1, c.hand2, c.foot1, c.foot2, c.head, c.tail }, h =>
         {
             Assert.False(h!.IsActivated);
-            Assert.False(h.gameObject.activeSelf);
+            Assert.False(h.trail!.emitting);
         });
         Assert.False(c.movementLock);
         Assert.Equal(gravity, c.body.gravityScale);

@@ -31,11 +31,11 @@ public class SpeciesDataTests
     [Fact]
     public void A_new_species_is_data_the_assembler_puts_together_and_it_fights()
     {
-        var s = new RexStage(gap: 2.2f);
+        var s = new RexStage();
         var boxer = Boxer(s.library.Rex.art);
         var template = FighterAssembler.BuildTemplate(s.world, s.library.Kit, boxer, s.library.Controller(boxer), costume: 2);
         Destroy(s.left);
-        var c = FighterAssembler.Place(s.world, template, "Boxer", s.arena.transform, -1.1f, 0, side: 0, faceRight: true, boxer.art.soleDepth);
+        var c = FighterAssembler.Place(s.world, template, "Boxer", s.arena.transform, -1.5f, 0, side: 0, faceRight: true, boxer.art.soleDepth);
         c.target = s.right.gameObject;
         Assert.NotNull(c.hand1);
         Assert.NotNull(c.hand2);

@@ -15,7 +15,7 @@ public sealed record HitboxPlan(
     float damageMultiplier,
     float forceMultiplier,
     Vector2 trailTip,
-    float trailWidth = 0.34f);
+    float trailWidth = 0.26f);
 
 /// <summary>
 /// What the fighter's body is made of beyond its pictures: the solid capsule and its physics, where the eye and

@@ -9,8 +9,7 @@ namespace FossilFury.Game.Content.Fighters;
 /// Turns a species' move set into its animator controller. The graph is the same for every species: the
 /// parameters the fighter controller writes, one state per move, and the transitions between them; only the
 /// clips and the pain thresholds differ. Part keys become absolute poses around each part's rest spot, strike
-/// windows become the hitbox's arm and disarm calls plus the live window of its trigger area (a "Hitbox" object
-/// below the part that is active only while the strike is out, so an arm next to the opponent still touches it).
+/// windows become the hitbox's arm and disarm calls.
 /// </summary>
 public static class FighterAnimation
 {
@@ -115,16 +114,11 @@ public static class FighterAnimation
         {
             if (!hitboxes.Contains(group.Key))
                 throw new ArgumentException($"move '{move.name}' strikes with '{group.Key}', which is not a hitbox of {species}");
-            var live = new List<(float, bool)> { (0f, false) };
             foreach (var s in group.OrderBy(s => s.from))
             {
                 clip.Event(s.from, "Activate" + s.hitbox, s.pain);
                 clip.Event(s.to, "Deactivate" + s.hitbox);
-                live.Add((s.from, true));
-                live.Add((s.to, false));
             }
-            if (live.Count > 1 && live[1].Item1 == 0f) live.RemoveAt(0);
-            clip.Active(paths[group.Key] + "/" + HitboxObject, live.ToArray());
         }
 
         foreach (var e in move.Events)
@@ -222,6 +216,9 @@ public static class FighterAnimation
         jump.AddTransition(land).If(IsOnGround).ExitTime(0.45f).Fade(0.04f);
         jump.AddTransition(air).ExitTime(1f).Fade(0.1f);
         air.AddTransition(land).If(IsOnGround).Fade(0.04f);
+        // Off the ground after an air attack (or dropped in at the start): fall until touching down.
+        foreach (var s in new[] { idle, walkF, walkB })
+            s.AddTransition(air).IfNot(IsOnGround).Fade(0.1f);
         land.AddTransition(idle).ExitTime(1f).Fade(0.08f);
 
         // Stunned while on the feet; the stars come and go with the controller's lock.

@@ -17,7 +17,7 @@ public sealed record FighterKit(Painter painter, Sound.GameSounds? sounds, Scene
 /// Rex (root)        Rigidbody2D, CapsuleCollider2D, Animator, 3 AudioSources, DinoSound, DinoStats, DinoControl,
 ///                   HitFlash, AttackBuffer, FighterRest
 ///   Body            the pictures (DinoAssembler), animated by the move set
-///     Hand1/Hitbox  trigger + DinoHitter (live only in strike windows), Hand1/Trail the swing's streak; same for
+///     Hand1/Hitbox  trigger + DinoHitter, armed by the move set's strikes; Hand1/Trail the swing's streak; same for
 ///                   Hand2, Foot1, Foot2, Head, Tail where the body plan has them
 ///     Hand1/Projectile  the held bone: Projectile, trigger, trail, an unsimulated body until thrown
 ///     ShieldOn, ShieldOff, StunStars
@@ -72,7 +72,9 @@ public static class FighterAssembler
         sound.hitSource = hitSource;
         if (kit.sounds is { } s)
         {
-            sound.attackSounds = [.. s.Swings, s.Throw, s.Roar, s.KnockDown];
+            // In the order of the indices above, whatever the number of swing sounds.
+            var swing = s.Swings;
+            sound.attackSounds = [swing[0], swing[1 % swing.Length], swing[2 % swing.Length], s.Throw, s.Roar, s.KnockDown];
             sound.vattackSounds = [.. s.Shouts];
             sound.hitSounds = [.. s.Hits];
             sound.shieldHitSounds = [.. s.ShieldClanks];
@@ -115,14 +117,15 @@ public static class FighterAssembler
         foreach (var h in plan.hitboxes)
         {
             var part = Part(h.part);
+            // The hitbox object sits in the middle of its box, so the shock wave of a hit spawns where it struck.
             var box = new SceneObject(world, FighterAnimation.HitboxObject, part);
+            box.transform.localPosition = new Vector3(h.offset, 0);
             var area = box.AddComponent<BoxCollider2D>();
             area.isTrigger = true;
-            area.offset = h.offset;
             area.size = h.size;
             var trailObject = new SceneObject(world, TrailObject, part);
             trailObject.transform.localPosition = new Vector3(h.trailTip, 0);
-            var trail = Streak(trailObject, h.trailWidth, new Color(1f, 0.98f, 0.86f, 0.7f), new Color(1f, 0.6f, 0.2f, 0f));
+            var trail = Streak(trailObject, h.trailWidth, new Color(1f, 0.98f, 0.88f, 0.55f), new Color(1f, 0.6f, 0.2f, 0f));
             var hitter = box.AddComponent<DinoHitter>();
             hitter.stats = stats;
             hitter.self = root;
@@ -130,7 +133,6 @@ public static class FighterAssembler
             hitter.damageMultiplier = h.damageMultiplier;
             hitter.forceMultiplier = h.forceMultiplier;
             hitter.shockwaveModel = kit.shockwaveModel;
-            box.SetActive(false); // the move set opens it during strikes
             switch (h.part)
             {
                 case "Hand1": control.hand1 = hitter; break;
@@ -183,12 +185,11 @@ public static class FighterAssembler
         projectile.lockTime = tuning.projectileLockTime;
         projectile.everlasting = tuning.projectileEverlasting;
         projectile.timeDespawn = tuning.projectileFadeTime;
-        if (tuning.projectileSpin != 0)
-        {
-            var spin = held.AddComponent<ProjectileSpin>();
-            spin.projectile = projectile;
-            spin.degreesPerSecond = tuning.projectileSpin;
-        }
+        var flight = held.AddComponent<ProjectileSpin>();
+        flight.projectile = projectile;
+        flight.degreesPerSecond = tuning.projectileSpin;
+        flight.picture = held.GetComponent<SpriteRenderer>();
+        flight.flyingOrder = FighterLibrary.EffectOrder - 10;
         control.projectileModel = held;
 
         var eye = new SceneObject(world, EyeObject, root.transform);

@@ -18,9 +18,9 @@ public static class RexFighter
 
     public static BodyPlan Body(DinoSpeciesArt art) => new(
         art,
-        capsuleWidth: 1.6f,
+        capsuleWidth: 1.9f,
         capsuleTop: art.height - art.soleDepth - 0.25f,
-        capsuleForward: 0.3f,
+        capsuleForward: 0.55f,
         mass: 5f,
         gravityScale: 2.2f,
         drag: 1.5f,
@@ -31,10 +31,10 @@ public static class RexFighter
         [
             new HitboxPlan("Hand1", new Vector2(-0.72f, -0.2f), new Vector2(0.5f, 0.42f), 1f, 1f, new Vector2(-0.84f, -0.18f)),
             new HitboxPlan("Hand2", new Vector2(-0.72f, -0.2f), new Vector2(0.5f, 0.42f), 1f, 1f, new Vector2(-0.84f, -0.18f)),
-            new HitboxPlan("Foot1", new Vector2(-0.3f, -0.8f), new Vector2(0.72f, 0.34f), 1.1f, 1.5f, new Vector2(-0.58f, -0.84f), 0.4f),
-            new HitboxPlan("Foot2", new Vector2(-0.3f, -0.8f), new Vector2(0.72f, 0.34f), 1.1f, 1.5f, new Vector2(-0.58f, -0.84f), 0.4f),
-            new HitboxPlan("Head", new Vector2(-0.95f, 0.72f), new Vector2(0.8f, 0.6f), 1.2f, 1.5f, new Vector2(-1.36f, 0.78f), 0.44f),
-            new HitboxPlan("Tail", new Vector2(1.15f, 0.36f), new Vector2(0.95f, 0.5f), 1f, 2f, new Vector2(1.58f, 0.62f), 0.46f),
+            new HitboxPlan("Foot1", new Vector2(-0.3f, -0.8f), new Vector2(0.72f, 0.34f), 1.1f, 1.5f, new Vector2(-0.58f, -0.84f), 0.3f),
+            new HitboxPlan("Foot2", new Vector2(-0.3f, -0.8f), new Vector2(0.72f, 0.34f), 1.1f, 1.5f, new Vector2(-0.58f, -0.84f), 0.3f),
+            new HitboxPlan("Head", new Vector2(-0.95f, 0.72f), new Vector2(0.8f, 0.6f), 1.2f, 1.5f, new Vector2(-1.36f, 0.78f), 0.32f),
+            new HitboxPlan("Tail", new Vector2(1.15f, 0.36f), new Vector2(0.95f, 0.5f), 1f, 2f, new Vector2(1.58f, 0.62f), 0.34f),
         ],
         shieldOffSpot: new Vector2(0.42f, 0.34f),
         shieldOffRotation: -24f,
@@ -49,7 +49,7 @@ public static class RexFighter
         defense = 10,
         speed = 4.5f,
         acceleration = 3.5f,
-        jumpForce = 4.25f,
+        jumpForce = 5f,
         force = 5f,
         skill = 100,
         skillCooldown = 3,
@@ -165,8 +165,8 @@ public static class RexFighter
     /// <summary>Left: a jab with the front claws, then an upward slash with the back ones that catches jumpers.</summary>
     private static Move ClawFlurry() => new Move("claw flurry", 0.72f)
         .Call(0, nameof(DinoControl.LockMovement))
-        .Squash(B, (0, 0, 0, 0, 1, 1), (0.1f, 0.1f, -0.04f, -6, 1.02f, 0.98f), (0.16f, -0.16f, 0, 8, 0.98f, 1.02f), (0.28f, -0.1f, 0, 5, 1, 1),
-            (0.4f, -0.2f, 0.08f, -4, 0.98f, 1.03f), (0.52f, -0.12f, 0.02f, 0, 1, 1), (0.72f, 0, 0, 0, 1, 1))
+        .Squash(B, (0, 0, 0, 0, 1, 1), (0.1f, 0.1f, -0.04f, -6, 1.02f, 0.98f), (0.16f, -0.3f, 0, 8, 0.98f, 1.02f), (0.28f, -0.2f, 0, 5, 1, 1),
+            (0.4f, -0.36f, 0.08f, -4, 0.98f, 1.03f), (0.52f, -0.22f, 0.02f, 0, 1, 1), (0.72f, 0, 0, 0, 1, 1))
         .Part(H1, (0, 0, 0, -8), (0.1f, 0.16f, 0, 30), (0.16f, -0.55f, 0.12f, -18), (0.24f, -0.5f, 0.1f, -14), (0.34f, 0, 0, 10), (0.72f, 0, 0, -8))
         .Part(H2, (0, 0, 0, -6), (0.1f, 0.1f, 0, 20), (0.3f, 0.12f, -0.1f, 34), (0.4f, -0.5f, 0.35f, -75), (0.5f, -0.42f, 0.3f, -70), (0.72f, 0, 0, -6))
         .Part(Hd, (0, 0, 0, 0), (0.1f, 0.02f, 0, -6), (0.16f, -0.04f, 0, 6), (0.4f, 0, 0.05f, -10), (0.72f, 0, 0, 0))
@@ -181,8 +181,8 @@ public static class RexFighter
     /// <summary>Down: a low sweep of the front foot that spins the body round into a lash of the tail.</summary>
     private static Move SweepAndLash() => new Move("sweep and lash", 0.84f)
         .Call(0, nameof(DinoControl.LockMovement))
-        .Squash(B, (0, 0, 0, 0, 1, 1), (0.16f, 0.08f, -0.1f, -4, 1.04f, 0.94f), (0.24f, -0.2f, -0.14f, 8, 1.02f, 0.96f),
-            (0.32f, -0.18f, -0.1f, 4, 1, 0.97f), (0.4f, -0.22f, -0.06f, 0, -1, 1), (0.56f, -0.26f, -0.08f, 0, -1, 1),
+        .Squash(B, (0, 0, 0, 0, 1, 1), (0.16f, 0.08f, -0.1f, -4, 1.04f, 0.94f), (0.24f, -0.46f, -0.14f, 8, 1.02f, 0.96f),
+            (0.32f, -0.42f, -0.1f, 4, 1, 0.97f), (0.4f, -0.34f, -0.06f, 0, -1, 1), (0.56f, -0.38f, -0.08f, 0, -1, 1),
             (0.66f, -0.1f, -0.04f, 0, 1, 1), (0.84f, 0, 0, 0, 1, 1))
         .Part(F1, (0, 0, 0, 0), (0.16f, 0.05f, 0.12f, 25), (0.24f, -0.1f, 0.06f, -78), (0.32f, -0.08f, 0.04f, -70), (0.44f, 0, 0, 0), (0.84f, 0, 0, 0))
         .Part(F2, (0, 0, 0, 0), (0.16f, 0, 0.06f, 10), (0.3f, 0, 0.08f, 18), (0.6f, 0, 0, 0))
@@ -199,8 +199,8 @@ public static class RexFighter
     /// <summary>Up: a deep crouch, then a lunge that drives the skull and a knee up at a jumping foe, hanging a moment.</summary>
     private static Move RisingHeadbutt() => new Move("rising headbutt", 0.86f)
         .Call(0, nameof(DinoControl.LockMovement))
-        .Squash(B, (0, 0, 0, 0, 1, 1), (0.2f, 0.12f, -0.16f, -10, 1.06f, 0.9f), (0.3f, -0.55f, 0.38f, 22, 0.94f, 1.08f),
-            (0.42f, -0.5f, 0.34f, 18, 0.98f, 1.02f), (0.56f, -0.3f, 0.08f, 8, 1, 1), (0.64f, -0.18f, -0.08f, 2, 1.05f, 0.93f), (0.86f, 0, 0, 0, 1, 1))
+        .Squash(B, (0, 0, 0, 0, 1, 1), (0.2f, 0.12f, -0.16f, -10, 1.06f, 0.9f), (0.3f, -0.7f, 0.38f, 22, 0.94f, 1.08f),
+            (0.42f, -0.64f, 0.34f, 18, 0.98f, 1.02f), (0.56f, -0.4f, 0.08f, 8, 1, 1), (0.64f, -0.18f, -0.08f, 2, 1.05f, 0.93f), (0.86f, 0, 0, 0, 1, 1))
         .Part(Hd, (0, 0, 0, 0), (0.2f, 0.06f, -0.08f, -18), (0.3f, -0.08f, 0.06f, 22), (0.44f, -0.06f, 0.04f, 16), (0.86f, 0, 0, 0))
         .Part(F2, (0, 0, 0, 0), (0.2f, 0, 0.1f, 20), (0.3f, -0.1f, 0.22f, -72), (0.44f, -0.08f, 0.2f, -60), (0.64f, 0, 0.04f, 0), (0.86f, 0, 0, 0))
         .Part(F1, (0, 0, 0, 0), (0.2f, 0, 0.1f, -10), (0.3f, 0, 0, 24), (0.56f, 0, 0, 10), (0.86f, 0, 0, 0))
@@ -236,8 +236,8 @@ public static class RexFighter
         .Call(0, nameof(DinoControl.LockMovement))
         .Call(0.05f, nameof(DinoSound.PlayAttackSound), RoarSound)
         .Squash(B, (0, 0, 0, 0, 1, 1), (0.2f, 0.1f, -0.12f, -8, 1.06f, 0.92f), (0.34f, 0, 0.3f, 0, 1, 1.04f),
-            (0.45f, -0.3f, 0.5f, 0, -1, 1), (0.58f, -0.45f, 0.52f, 0, 1, 1), (0.72f, -0.55f, 0.5f, 0, -1, 1), (0.86f, -0.6f, 0.48f, 0, 1, 1),
-            (0.98f, -0.6f, 0.44f, 10, 1, 1), (1.06f, -0.55f, -0.12f, 6, 1.1f, 0.86f), (1.2f, -0.4f, -0.04f, 2, 1.02f, 0.98f), (1.5f, 0, 0, 0, 1, 1))
+            (0.45f, -0.3f, 0.5f, 0, -1, 1), (0.58f, -0.45f, 0.52f, 0, 1, 1), (0.72f, -0.6f, 0.5f, 0, -1, 1), (0.86f, -0.75f, 0.48f, 0, 1, 1),
+            (0.98f, -0.95f, 0.44f, 10, 1, 1), (1.06f, -1.2f, -0.12f, 6, 1.1f, 0.86f), (1.2f, -0.9f, -0.04f, 2, 1.02f, 0.98f), (1.5f, 0, 0, 0, 1, 1))
         .Part(Hd, (0, 0, 0, 0), (0.12f, 0, 0.08f, -25), (0.34f, 0, 0.06f, -18), (0.62f, -0.06f, 0, 18), (0.86f, 0, 0, 0), (1.06f, 0, -0.04f, 10), (1.5f, 0, 0, 0))
         .Part(Tl, (0, 0, 0, 0), (0.2f, 0, 0, 20), (0.45f, 0, 0, 30), (0.52f, 0, 0, -25), (0.72f, 0, 0, 30), (0.8f, 0, 0, -25), (1.06f, 0, 0, -10), (1.5f, 0, 0, 0))
         .Part(H1, (0, 0, 0, -8), (0.12f, 0, 0.06f, -60), (0.34f, 0, 0.04f, -40), (0.86f, 0.2f, 0.1f, 30), (0.94f, -0.5f, 0.06f, -30), (1.06f, -0.3f, 0, 10), (1.5f, 0, 0, -8))
@@ -290,7 +290,8 @@ public static class RexFighter
         .Part(H2, (0, 0, 0, 0), (0.15f, 0, 0, 36), (0.4f, 0, 0, 56), (0.7f, 0, 0, 24), (0.95f, 0, 0, 46))
         // Upside down, a nod of the head and a droop of the tail lift them off the ground.
         .Part(Hd, (0, 0, 0, 0), (0.15f, 0, 0, -20), (0.4f, 0, 0, 35), (0.95f, 0, 0, 30))
-        .Part(Tl, (0, 0, 0, 0), (0.15f, 0, 0, 30), (0.3f, 0, 0, 20), (0.4f, 0, 0, -40), (0.95f, 0, 0, -36))
+        // The tail swings over the top as the body flips, never down through the ground (320 is -40 the long way round).
+        .Part(Tl, (0, 0, 0, 0), (0.15f, 0, 0, 40), (0.3f, 0, 0, 110), (0.4f, 0, 0, 320), (0.95f, 0, 0, 324))
         .Call(0.4f, nameof(DinoSound.PlayAttackSound), SlamSound);
 
     private static Move GetUp() => new Move("get up", 0.62f)
@@ -300,7 +301,7 @@ public static class RexFighter
         .Part(H1, (0, 0, 0, 50), (0.25f, 0, 0, 60), (0.45f, 0, 0, 10), (0.62f, 0, 0, -8))
         .Part(H2, (0, 0, 0, 46), (0.25f, 0, 0, 56), (0.45f, 0, 0, 8), (0.62f, 0, 0, -6))
         .Part(Hd, (0, 0, 0, 30), (0.3f, 0, 0, -10), (0.62f, 0, 0, 0))
-        .Part(Tl, (0, 0, 0, -36), (0.25f, 0, 0, 60), (0.45f, 0, 0, 10), (0.62f, 0, 0, 0))
+        .Part(Tl, (0, 0, 0, 324), (0.25f, 0, 0, 190), (0.45f, 0, 0, 20), (0.62f, 0, 0, 0))
         .Call(0.5f, nameof(DinoControl.SetUp))
         .Call(0.56f, nameof(DinoControl.UnlockMovement));
 
@@ -323,7 +324,7 @@ public static class RexFighter
         .Part(H2, (0, 0, 0, 0), (0.2f, 0, 0, 26), (0.5f, 0, 0, 56), (1f, 0, 0, 76))
         .Part(F1, (0, 0, 0, 0), (0.5f, 0, 0, -30), (0.7f, 0, 0, 6), (1f, 0, 0, 14))
         .Part(F2, (0, 0, 0, 0), (0.5f, 0, 0, 12), (0.7f, 0, 0, -10), (1f, 0, 0, -4))
-        .Part(Tl, (0, 0, 0, 0), (0.2f, 0, 0, 30), (0.36f, 0, 0, 20), (0.5f, 0, 0, -40), (1f, 0, 0, -44))
+        .Part(Tl, (0, 0, 0, 0), (0.2f, 0, 0, 40), (0.36f, 0, 0, 110), (0.5f, 0, 0, 320), (1f, 0, 0, 316))
         .Call(0.5f, nameof(DinoSound.PlayAttackSound), SlamSound);
 
     private static Move Victory() => new Move("victory", 2.4f, loop: true)

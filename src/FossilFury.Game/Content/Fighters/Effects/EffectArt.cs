@@ -14,20 +14,26 @@ public static class EffectArt
     /// <summary>Pixels per unit of the effect pictures: painted finely, drawn small.</summary>
     public const float PixelsPerUnit = 200f;
 
-    /// <summary>A ring 0.8 units across at scale 1: a hot band with a soft glow either side.</summary>
+    /// <summary>
+    /// A ring 0.8 units across at scale 1: a hot yellow band with a white core and a thin dark rim, so it reads on
+    /// a bright sky as well as on a dark one, in a soft glow.
+    /// </summary>
     public static Sprite ShockRing(Painter painter) => painter.Get("Effects/ShockRing", 160, 160, new Vector2(0.5f, 0.5f), PixelsPerUnit, (c, s) =>
     {
         const float C = 80f;
         using (var glow = new SKPaint { IsAntialias = true })
         {
             glow.Shader = SKShader.CreateRadialGradient(new SKPoint(C, C), C,
-                [Tint.WithAlpha(Tint.Hex("#FFF2C0"), 0f), Tint.WithAlpha(Tint.Hex("#FFE08A"), 0.35f), Tint.WithAlpha(Tint.Hex("#FFFFFF"), 0.95f),
-                 Tint.WithAlpha(Tint.Hex("#FFC65A"), 0.45f), Tint.WithAlpha(Tint.Hex("#FF9A3A"), 0f)],
-                [0.45f, 0.7f, 0.82f, 0.9f, 1f], SKShaderTileMode.Clamp);
+                [Tint.WithAlpha(Tint.Hex("#FFF2C0"), 0f), Tint.WithAlpha(Tint.Hex("#FFC24A"), 0.4f), Tint.WithAlpha(Tint.Hex("#FF9A3A"), 0f)],
+                [0.5f, 0.8f, 1f], SKShaderTileMode.Clamp);
             c.DrawCircle(C, C, C, glow);
         }
-        using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5f, Color = Tint.WithAlpha(SKColors.White, 0.95f) };
-        c.DrawCircle(C, C, 64f, rim);
+        using var dark = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 15f, Color = Tint.WithAlpha(s.outlineColor, 0.55f) };
+        c.DrawCircle(C, C, 62f, dark);
+        using var band = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 10f, Color = Tint.Hex("#FFC83A") };
+        c.DrawCircle(C, C, 62f, band);
+        using var core = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4f, Color = SKColors.White };
+        c.DrawCircle(C, C, 62f, core);
     });
 
     /// <summary>A spark: a tapered streak 0.32 units long, white-hot at its head (the +x end).</summary>

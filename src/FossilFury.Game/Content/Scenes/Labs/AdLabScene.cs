@@ -28,13 +28,7 @@ public static class AdLabScene
         var art = ArtLibrary.Of(world);
         ArenaStage.Build(world, art, 0);
         var settings = AdSettings.Of(world);
-        var managerObject = world.CreateObject("AdManager");
-        managerObject.SetActive(false);
-        var manager = managerObject.AddComponent<AdMediationManager>();
-        settings.ApplyTo(manager);
-        managerObject.SetActive(true);
-        var ads = world.CreateObject("SceneAds").AddComponent<AdsManager>();
-        ads.showInitial = true;
+        var ads = AdsSetup.AddTo(world, showInitial: true);
 
         var canvas = CanvasRoot(world);
         var panel = Sliced(world, canvas, "Panel", art.Ui.Panel, Middle, new Vector2(0, 60), new Vector2(1500, 820));

@@ -96,8 +96,12 @@ public sealed class ControlsLabRing : Behaviour
         if (layerTwo != null) layerTwo.Drive(two);
         else
         {
+            // A Rex is about two units long at scale 1, so its reach is a fraction of its size: with the
+            // untuned range of 1 it would swing at the air from across the ring.
             var brain = two.gameObject.AddComponent<DinoAI>();
             brain.aggressiveness = 45;
+            brain.attackRange = 0.3f;
+            brain.duckTendency = 50;
         }
     }
 

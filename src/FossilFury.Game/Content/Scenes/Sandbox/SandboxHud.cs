@@ -28,7 +28,7 @@ public sealed class SandboxHud : Behaviour
     public SandboxGauges rightGauges = new();
     public Text? status;
 
-    /// <summary>Pain that fills the pain bar (the knock-down threshold).</summary>
+    /// <summary>Pain that fills the pain bar: the fighters' knock-down threshold.</summary>
     public float fullPain = 3.5f;
 
     [NotCopied] private DinoStats? left, right;

@@ -24,7 +24,7 @@ public static class SandboxScene
     public const int LeftCostume = 1, RightCostume = 0;
 
     /// <summary>Where the fighters start, either side of the middle (closer in the demo).</summary>
-    public const float StartX = 2.6f, DemoStartX = 1.5f;
+    public const float StartX = 2.8f, DemoStartX = 1.8f;
 
     /// <summary>Inner faces of the invisible walls that keep a pushed fighter on screen.</summary>
     public const float WallX = 5.5f;

@@ -15,10 +15,10 @@ public sealed class SandboxSparrer : Behaviour
     public float thinkTime = 0.42f;
 
     /// <summary>Distance between the roots at which claws and sweeps reach.</summary>
-    public float closeRange = 2.5f;
+    public float closeRange = 3.3f;
 
     /// <summary>Beyond this the bone is the better answer.</summary>
-    public float throwRange = 4.6f;
+    public float throwRange = 5f;
 
     [NotCopied] private bool ducking;
 
