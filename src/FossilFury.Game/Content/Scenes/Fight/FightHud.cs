@@ -51,10 +51,11 @@ internal static class FightHud
         var green = Bar(world, panel.transform, "Health", ui.BarFrame, ui.HealthFill, corner, new Vector2(side * 480, -100), new Vector2(560, 54), left);
         var yellow = Bar(world, panel.transform, "Skill", ui.BarFrame, ui.SkillFill, corner, new Vector2(side * 430, -146), new Vector2(460, 36), left);
 
-        var combo = Node(world, panel.transform, "Combo", corner, new Vector2(side * 300, -222), new Vector2(260, 90));
-        var comboNumber = Label(world, combo.transform, "Count", "", 72, Amber, new Vector2(side * -30, 0), new Vector2(200, 90));
+        // The count under the bars, its caption tucked beneath it, both flush with the panel's outer side.
+        var combo = Node(world, panel.transform, "Combo", corner, new Vector2(side * 290, -222), new Vector2(300, 110));
+        var comboNumber = Label(world, combo.transform, "Count", "", 76, Amber, new Vector2(0, 10), new Vector2(300, 86));
         comboNumber.alignment = left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
-        var caption = Label(world, combo.transform, "Caption", "COMBO", 26, Cream, new Vector2(side * 96, -14), new Vector2(130, 36));
+        var caption = Label(world, combo.transform, "Caption", "COMBO", 26, Cream, new Vector2(side * 4, -40), new Vector2(300, 32));
         caption.alignment = left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
         combo.SetActive(false);
 
