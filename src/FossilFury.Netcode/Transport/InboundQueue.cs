@@ -14,6 +14,7 @@ internal sealed class InboundQueue
     {
         public Kind kind;
         public DisconnectCause cause;
+        public NetDelivery delivery;
         public int connectionId;
         public int offset;
         public int length;
@@ -43,14 +44,14 @@ internal sealed class InboundQueue
     /// <summary>Connections that went over their cap since the last drain.</summary>
     public readonly HashSet<int> flooded = new();
 
-    public void Connected(int connectionId) => Add(Kind.Connected, connectionId, default, null, ReadOnlySpan<byte>.Empty);
+    public void Connected(int connectionId) => Add(Kind.Connected, connectionId, default, default, null, ReadOnlySpan<byte>.Empty);
 
-    public void Disconnected(int connectionId, DisconnectCause cause, string reason) => Add(Kind.Disconnected, connectionId, cause, reason, ReadOnlySpan<byte>.Empty);
+    public void Disconnected(int connectionId, DisconnectCause cause, string reason) => Add(Kind.Disconnected, connectionId, cause, default, reason, ReadOnlySpan<byte>.Empty);
 
     /// <summary>Queues a datagram's payload; false when the connection is over its cap (the data is dropped).</summary>
-    public bool Data(int connectionId, ReadOnlySpan<byte> data) => Add(Kind.Data, connectionId, default, null, data);
+    public bool Data(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery) => Add(Kind.Data, connectionId, default, delivery, null, data);
 
-    private bool Add(Kind kind, int connectionId, DisconnectCause cause, string? reason, ReadOnlySpan<byte> data)
+    private bool Add(Kind kind, int connectionId, DisconnectCause cause, NetDelivery delivery, string? reason, ReadOnlySpan<byte> data)
     {
         lock (gate)
         {
@@ -72,7 +73,7 @@ internal sealed class InboundQueue
             if (b.count == b.entries.Length) Array.Resize(ref b.entries, b.entries.Length * 2);
             b.entries[b.count++] = new Entry
             {
-                kind = kind, cause = cause, connectionId = connectionId, reason = reason,
+                kind = kind, cause = cause, delivery = delivery, connectionId = connectionId, reason = reason,
                 offset = b.used, length = data.Length,
             };
             b.used += data.Length;
@@ -99,7 +100,7 @@ internal sealed class InboundQueue
             {
                 case Kind.Connected: sink.OnTransportConnected(e.connectionId); break;
                 case Kind.Disconnected: sink.OnTransportDisconnected(e.connectionId, e.cause, e.reason ?? ""); break;
-                case Kind.Data: sink.OnTransportData(e.connectionId, new ReadOnlySpan<byte>(b.bytes, e.offset, e.length)); break;
+                case Kind.Data: sink.OnTransportData(e.connectionId, new ReadOnlySpan<byte>(b.bytes, e.offset, e.length), e.delivery); break;
             }
             e.reason = null;
         }

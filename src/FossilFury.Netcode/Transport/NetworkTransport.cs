@@ -38,7 +38,7 @@ public interface ITransportEvents
 {
     void OnTransportConnected(int connectionId);
     void OnTransportDisconnected(int connectionId, DisconnectCause cause, string reason);
-    void OnTransportData(int connectionId, ReadOnlySpan<byte> data);
+    void OnTransportData(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery);
 }
 
 /// <summary>

@@ -473,7 +473,7 @@ public sealed class UdpTransport : NetworkTransport
         {
             if (closed) return;
             int id = asServer ? peer.Id : ServerConnectionId;
-            inbound.Data(id, reader.GetRemainingBytesSpan());
+            inbound.Data(id, reader.GetRemainingBytesSpan(), deliveryMethod == DeliveryMethod.ReliableOrdered ? NetDelivery.ReliableOrdered : NetDelivery.Unreliable);
         }
 
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
