@@ -23,7 +23,7 @@ public class NetworkAnimator : NetworkStateSync
     [NotCopied] private int[] sentTriggers = [];
     [NotCopied] private byte[] seenTriggers = [];
     [NotCopied] private bool haveSent;
-    [NotCopied] private bool triggersPrimed;
+    [NotCopied] private int[] triggerBase = [];
     [NotCopied] private byte[] held = new byte[64];
     [NotCopied] private int heldLength = -1;
 
@@ -41,10 +41,11 @@ public class NetworkAnimator : NetworkStateSync
         sentFloats = new float[n];
         sentTriggers = new int[n];
         seenTriggers = new byte[n];
+        triggerBase = new int[n];
+        // Triggers travel as how often they fired since this binding, so the copy fires each new one once.
         for (int i = 0; i < n; i++)
-            if (a.GetParameter(i).type == AnimatorControllerParameterType.Trigger) sentTriggers[i] = a.GetTriggerCountAt(i);
+            if (a.GetParameter(i).type == AnimatorControllerParameterType.Trigger) sentTriggers[i] = triggerBase[i] = a.GetTriggerCountAt(i);
         haveSent = false;
-        triggersPrimed = false;
         return true;
     }
 
@@ -110,7 +111,7 @@ public class NetworkAnimator : NetworkStateSync
                     break;
                 case AnimatorControllerParameterType.Trigger:
                     sentTriggers[i] = a.GetTriggerCountAt(i);
-                    w.WriteByte(syncTriggers ? (byte)sentTriggers[i] : (byte)0);
+                    w.WriteByte(syncTriggers ? (byte)(sentTriggers[i] - triggerBase[i]) : (byte)0);
                     break;
             }
         }
@@ -197,14 +198,12 @@ public class NetworkAnimator : NetworkStateSync
                     if (a != null && !r.failed && syncTriggers && v != seenTriggers[i])
                     {
                         seenTriggers[i] = v;
-                        // The first state only tells how often triggers fired before this copy listened.
-                        if (triggersPrimed) a.SetTriggerAt(i);
+                        a.SetTriggerAt(i);
                     }
                     break;
                 }
             }
         }
-        if (a != null && !r.failed) triggersPrimed = true;
         return !r.failed;
     }
 
@@ -224,7 +223,6 @@ public class NetworkAnimator : NetworkStateSync
     {
         boundController = null;
         haveSent = false;
-        triggersPrimed = false;
         heldLength = -1;
     }
 }
