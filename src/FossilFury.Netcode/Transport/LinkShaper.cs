@@ -38,8 +38,12 @@ internal sealed class LinkShaper : IDisposable
     private LinkSimulation sim;
     private const int MaxSenders = 64;
 
-    public LinkShaper(IPEndPoint frontBind, IPEndPoint target, LinkSimulation sim, Log log)
+    /// <summary>Sees every datagram before the dice (tests capture real traffic with it).</summary>
+    private readonly Action<byte[], int>? tap;
+
+    public LinkShaper(IPEndPoint frontBind, IPEndPoint target, LinkSimulation sim, Log log, Action<byte[], int>? tap = null)
     {
+        this.tap = tap;
         this.target = target;
         this.sim = sim;
         this.log = log;
@@ -121,6 +125,7 @@ internal sealed class LinkShaper : IDisposable
 
     private void Schedule(Socket via, EndPoint to, byte[] buffer, int n, long now)
     {
+        tap?.Invoke(buffer, n);
         if (dice.NextDouble() * 100 < sim.lossPercent) return;
         int copies = dice.NextDouble() * 100 < sim.duplicatePercent ? 2 : 1;
         for (int c = 0; c < copies; c++)

@@ -1,0 +1,73 @@
+namespace FossilFury.Netcode.Tests;
+
+public class LinkTests
+{
+    [Fact]
+    public void A_thousand_rpcs_over_a_lossy_late_reordering_link_arrive_complete_and_in_order()
+    {
+        var link = new LinkSimulation
+        {
+            enabled = true, latencyMs = 60, jitterMs = 20, lossPercent = 20, reorderPercent = 10, duplicatePercent = 5, seed = 42,
+        };
+        var (host, client) = Net.Pair(clientLink: link);
+        try
+        {
+            var fromClient = client.ProbeOf(1);
+            var fromHost = host.ProbeOf(0);
+            var atHost = host.ProbeOf(1);
+            var atClient = client.ProbeOf(0);
+            int sent = 0;
+            Net.RunUntil(() =>
+            {
+                for (int i = 0; i < 20 && sent < 1000; i++, sent++)
+                {
+                    fromClient.Send(Probe.Seq, sent);
+                    fromHost.Send(Probe.Seq, sent);
+                }
+                return atHost.seq.Count >= 1000 && atClient.seq.Count >= 1000;
+            }, 90, host, client);
+            Assert.Equal(Enumerable.Range(0, 1000), atHost.seq);
+            Assert.Equal(Enumerable.Range(0, 1000), atClient.seq);
+
+            // The link's quality is readable on both sides and reflects the simulation.
+            Assert.True(client.manager.TryGetLinkStats(0, out var c));
+            Assert.True(host.manager.TryGetLinkStats(1, out var h));
+            Assert.InRange(c.roundTripMs, 60, 1000);
+            Assert.InRange(h.roundTripMs, 60, 1000);
+            Assert.True(c.packetLossPercent > 0 || h.packetLossPercent > 0, "no loss seen");
+            Assert.True(c.bytesSent > 0 && c.bytesReceived > 0);
+        }
+        finally { Net.Close(host, client); }
+    }
+
+    [Fact]
+    public void A_host_side_simulation_serves_clients_through_the_configured_port()
+    {
+        var host = new Device("host");
+        host.transport.simulatedLink = new LinkSimulation { enabled = true, latencyMs = 5, jitterMs = 2, duplicatePercent = 20 };
+        var client = new Device("client");
+        try
+        {
+            Assert.True(host.manager.StartHost());
+            client.transport.SetConnectionData("127.0.0.1", (ushort)host.transport.BoundPort);
+            Assert.True(client.manager.StartClient());
+            Net.RunUntil(() => client.Players.Count() == 2, 30, host, client);
+            for (int i = 0; i < 50; i++) client.ProbeOf(1).Send(Probe.Seq, i);
+            Net.RunUntil(() => host.ProbeOf(1).seq.Count == 50, 30, host, client);
+            Assert.Equal(Enumerable.Range(0, 50), host.ProbeOf(1).seq);
+        }
+        finally { Net.Close(host, client); }
+    }
+
+    [Theory]
+    [InlineData(-1f, 0f, 0f, "latency")]
+    [InlineData(0f, 0f, 101f, "loss")]
+    [InlineData(0f, float.NaN, 0f, "jitter")]
+    public void Impossible_simulation_figures_fail_the_start(float latency, float jitter, float loss, string named)
+    {
+        var d = new Device("d");
+        d.transport.simulatedLink = new LinkSimulation { enabled = true, latencyMs = latency, jitterMs = jitter, lossPercent = loss };
+        Assert.False(d.manager.StartHost());
+        Assert.Contains(d.events, e => e.Contains(named));
+    }
+}
