@@ -156,6 +156,24 @@ public class SessionTests
         finally { Net.Close(host, client); }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Shutdown_sends_what_was_queued_unless_told_to_discard_it(bool discard)
+    {
+        var (host, client) = Net.Pair();
+        try
+        {
+            var far = client.ProbeOf(0);
+            host.ProbeOf(0).Send(Probe.Int, 41);
+            host.manager.Shutdown(discardMessageQueue: discard);
+            Net.RunUntil(() => !client.manager.IsListening, 30, host, client);
+            Assert.Equal(discard ? [] : [41], far.calls);
+            Assert.Contains("stopped", client.events);
+        }
+        finally { Net.Close(host, client); }
+    }
+
     [Fact]
     public void In_scene_objects_get_the_same_ids_on_both_devices()
     {
