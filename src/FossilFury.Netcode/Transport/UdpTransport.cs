@@ -122,6 +122,12 @@ public sealed class UdpTransport : NetworkTransport
 
     public override void Disconnect(int connectionId, string reason) => link?.Disconnect(connectionId, reason);
 
+    /// <summary>A client leaves its host; on a host this does nothing (its own client has no connection).</summary>
+    public override void DisconnectLocalClient()
+    {
+        if (link is { isServer: false }) link.Disconnect(ServerConnectionId, "left");
+    }
+
     public override void Shutdown(bool flushPending)
     {
         var l = link;
@@ -217,6 +223,7 @@ public sealed class UdpTransport : NetworkTransport
 
         private readonly UdpTransport owner;
         private readonly bool asServer;
+        public bool isServer => asServer;
         private readonly int maxConnections;
         private readonly ushort version;
         private readonly string key;
