@@ -36,6 +36,7 @@ public class LinkTests
             Assert.InRange(h.roundTripMs, 60, 1000);
             Assert.True(c.packetLossPercent > 0 || h.packetLossPercent > 0, "no loss seen");
             Assert.True(c.bytesSent > 0 && c.bytesReceived > 0);
+            Assert.True(c.jitterMs > 0 || h.jitterMs > 0, "no jitter seen");
         }
         finally { Net.Close(host, client); }
     }
@@ -55,6 +56,24 @@ public class LinkTests
             for (int i = 0; i < 50; i++) client.ProbeOf(1).Send(Probe.Seq, i);
             Net.RunUntil(() => host.ProbeOf(1).seq.Count == 50, 30, host, client);
             Assert.Equal(Enumerable.Range(0, 50), host.ProbeOf(1).seq);
+        }
+        finally { Net.Close(host, client); }
+    }
+
+    [Fact]
+    public void The_simulated_link_can_be_changed_while_the_session_runs()
+    {
+        var (host, client) = Net.Pair(clientLink: new LinkSimulation { enabled = true });
+        try
+        {
+            Assert.Null(client.transport.SetSimulatedLink(new LinkSimulation { enabled = true, lossPercent = 100 }));
+            for (int i = 0; i < 5; i++) client.ProbeOf(1).Send(Probe.Seq, i);
+            Net.RunFor(30, host, client);
+            Assert.Empty(host.ProbeOf(1).seq); // a dead link
+            Assert.Null(client.transport.SetSimulatedLink(new LinkSimulation { enabled = false }));
+            Net.RunUntil(() => host.ProbeOf(1).seq.Count == 5, 30, host, client);
+            Assert.Equal([0, 1, 2, 3, 4], host.ProbeOf(1).seq);
+            Assert.NotNull(client.transport.SetSimulatedLink(new LinkSimulation { enabled = true, duplicatePercent = 200 }));
         }
         finally { Net.Close(host, client); }
     }

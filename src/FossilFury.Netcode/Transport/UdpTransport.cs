@@ -59,6 +59,7 @@ public sealed class UdpTransport : NetworkTransport
     /// <summary>With shutdown that keeps queued messages, how long reliable messages may take to arrive.</summary>
     public int shutdownDrainMs = 1000;
 
+    /// <summary>Applies at the next start; <see cref="SetSimulatedLink"/> changes a running one.</summary>
     public LinkSimulation simulatedLink = new();
 
     /// <summary>Makes the relay route when relay server data is set (the online services provide it).</summary>
@@ -84,6 +85,17 @@ public sealed class UdpTransport : NetworkTransport
 
     /// <summary>The relay route; the direct address and port stay as they are and are not used.</summary>
     public void SetRelayServerData(RelayServerData data) => relayData = data ?? throw new ArgumentNullException(nameof(data));
+
+    /// <summary>Sets the simulated link; a link simulated since the start takes the new figures at once (switched
+    /// off it passes datagrams straight on); otherwise they apply at the next start. Returns why figures were refused.</summary>
+    public string? SetSimulatedLink(LinkSimulation figures)
+    {
+        var error = figures.Validate();
+        if (error != null) return error;
+        simulatedLink = figures;
+        link?.UpdateSimulation(figures);
+        return null;
+    }
 
     public override bool IsRunning => link != null;
 
@@ -218,6 +230,7 @@ public sealed class UdpTransport : NetworkTransport
             public LiteNetPeer peer = null!;
             public float jitter;
             public int lastRtt = -1;
+            public int samples;
             public bool accepted;
         }
 
@@ -327,6 +340,8 @@ public sealed class UdpTransport : NetworkTransport
             if (!asServer) return connectionId == ServerConnectionId ? serverPeer : null;
             lock (gate) return peers.TryGetValue(connectionId, out var p) && p.accepted ? p.peer : null;
         }
+
+        public void UpdateSimulation(LinkSimulation figures) => shaper?.Update(figures);
 
         public void Drain(ITransportEvents sink)
         {
@@ -491,8 +506,13 @@ public sealed class UdpTransport : NetworkTransport
             {
                 if (!peers.TryGetValue(peer.Id, out var p)) return;
                 int rtt = peer.RoundTripTime;
-                // Smoothed difference of successive round trips, as RTP reports jitter.
-                if (p.lastRtt >= 0) p.jitter += (Math.Abs(rtt - p.lastRtt) - p.jitter) / 16f;
+                // Smoothed difference of successive round trips, as RTP reports jitter; with a few samples a second
+                // the smoothing is short, and the first difference is taken as it is.
+                if (p.lastRtt >= 0)
+                {
+                    float d = Math.Abs(rtt - p.lastRtt);
+                    p.jitter = p.samples++ == 0 ? d : p.jitter + (d - p.jitter) / 4f;
+                }
                 p.lastRtt = rtt;
             }
         }
