@@ -47,12 +47,15 @@ public class SyncTests
         try
         {
             Net.RunFor(30, host, client); // initial states and their reliable repeats go out
-            host.transport.TryGetLinkStats(0, out _);
             client.manager.TryGetLinkStats(0, out var before);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
             Net.RunFor(60, host, client);
             client.manager.TryGetLinkStats(0, out var after);
-            // Only the transport's own keep-alive traffic: a few pings a second, no state.
-            Assert.True(after.packetsSent - before.packetsSent < 15, $"{after.packetsSent - before.packetsSent} packets sent while at rest");
+            // Only the transport's own keep-alive traffic (a ping and its answer every interval), no state: 60
+            // frames of changes would have sent 30 or more.
+            long allowed = 4 + 2 * (long)Math.Ceiling(sw.ElapsedMilliseconds / (double)client.transport.pingIntervalMs);
+            long sent = after.packetsSent - before.packetsSent;
+            Assert.True(sent <= allowed, $"{sent} packets sent while at rest (keep-alives allow {allowed})");
         }
         finally { Net.Close(host, client); }
     }

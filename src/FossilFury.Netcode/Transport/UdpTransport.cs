@@ -243,6 +243,8 @@ public sealed class UdpTransport : NetworkTransport
         private readonly ITransportRoute route;
         private readonly InboundQueue inbound;
         private readonly Log log;
+        // Strangers can send connects and garbage as fast as they like: what they cause is logged sparingly.
+        private readonly RateLimitedLog strangers;
         private readonly object gate = new();
         private readonly Dictionary<int, PeerInfo> peers = new();
         private readonly List<int> flooded = new();
@@ -262,6 +264,7 @@ public sealed class UdpTransport : NetworkTransport
             key = owner.connectionKey ?? "";
             this.route = route;
             log = owner.World.Log;
+            strangers = new RateLimitedLog(log);
             inbound = new InboundQueue(Math.Max(64 * 1024, owner.maxPendingBytesPerConnection));
         }
 
@@ -427,7 +430,7 @@ public sealed class UdpTransport : NetworkTransport
             if (refusal == null && Volatile.Read(ref admitted) >= maxConnections) refusal = "the session is full";
             if (refusal != null)
             {
-                log.Info($"Network: refused a connect from {request.RemoteEndPoint}: {refusal}");
+                lock (strangers) strangers.Warning("refused", $"Network: refused a connect from {request.RemoteEndPoint}: {refusal}");
                 request.Reject(Encoding.UTF8.GetBytes(refusal));
                 return;
             }
@@ -488,7 +491,7 @@ public sealed class UdpTransport : NetworkTransport
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
         {
-            if (!closed) log.Warning($"Network: socket error {socketError} with {endPoint}");
+            if (!closed) lock (strangers) strangers.Warning("socket", $"Network: socket error {socketError} with {endPoint}");
         }
 
         public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
