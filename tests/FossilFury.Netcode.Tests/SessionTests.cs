@@ -143,14 +143,17 @@ public class SessionTests
         (host, client) = Net.Pair();
         try
         {
+            ushort port = (ushort)host.transport.BoundPort;
             host.manager.Shutdown();
             Net.RunUntil(() => !client.manager.IsListening, 30, host, client);
             Net.RunFor(2, host, client);
             Assert.Equal(0, host.LivePlayerCopies);
             Assert.Equal(0, client.LivePlayerCopies);
             Assert.Contains("stopped", client.events);
-            // The host can start again on the same transport.
+            // The host can start again at once on the same transport and port.
+            host.transport.SetConnectionData("127.0.0.1", port);
             Assert.True(host.manager.StartHost(), host.Problems);
+            Assert.Equal(port, host.transport.BoundPort);
             Assert.Single(host.Players);
         }
         finally { Net.Close(host, client); }

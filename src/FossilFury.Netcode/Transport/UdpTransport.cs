@@ -67,6 +67,7 @@ public sealed class UdpTransport : NetworkTransport
 
     [NotCopied] private RelayServerData? relayData;
     [NotCopied] private Link? link;
+    [NotCopied] private Thread? closing;
 
     /// <summary>The relay server data in use, or null for the direct route.</summary>
     public RelayServerData? relayServerData => relayData;
@@ -106,6 +107,10 @@ public sealed class UdpTransport : NetworkTransport
     private string? Start(bool asServer, int maxConnections, ushort version)
     {
         if (link != null) return "the transport is already running";
+        // A session that closed keeping its queued messages may still hold the port for a moment.
+        if (closing is { IsAlive: true } c && !c.Join(Math.Max(0, shutdownDrainMs) + 500))
+            return "the previous session is still closing";
+        closing = null;
         var simError = simulatedLink.enabled ? simulatedLink.Validate() : null;
         if (simError != null) return "simulated link: " + simError;
         ITransportRoute route;
@@ -144,7 +149,8 @@ public sealed class UdpTransport : NetworkTransport
     {
         var l = link;
         link = null;
-        l?.Close(flushPending);
+        var t = l?.Close(flushPending);
+        if (t != null) closing = t;
     }
 
     public override bool TryGetLinkStats(int connectionId, out LinkStats stats)
@@ -364,21 +370,25 @@ public sealed class UdpTransport : NetworkTransport
             manager?.DisconnectPeer(peer, Encoding.UTF8.GetBytes(reason));
         }
 
-        public void Close(bool flushPending)
+        /// <summary>Closes the link; returns the thread that lets queued messages go first, when there is one.</summary>
+        public Thread? Close(bool flushPending)
         {
-            if (closed) return;
+            if (closed) return null;
             closed = true;
             var m = manager;
             var s = shaper;
-            if (m == null) { s?.Dispose(); return; }
+            if (m == null) { s?.Dispose(); return null; }
             if (flushPending && m.IsRunning)
             {
                 m.TriggerUpdate();
                 int waitMs = Math.Max(0, owner.shutdownDrainMs);
                 // Reliable messages already handed over get their chance to arrive; the game does not wait for it.
-                new Thread(() => { WaitForQueues(m, waitMs); Stop(m, s); }) { IsBackground = true, Name = "network shutdown" }.Start();
+                var t = new Thread(() => { WaitForQueues(m, waitMs); Stop(m, s); }) { IsBackground = true, Name = "network shutdown" };
+                t.Start();
+                return t;
             }
-            else Stop(m, s);
+            Stop(m, s);
+            return null;
         }
 
         private void Stop(LiteNetManager m, LinkShaper? s)
