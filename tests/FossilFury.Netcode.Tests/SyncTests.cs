@@ -6,7 +6,7 @@ namespace FossilFury.Netcode.Tests;
 public class SyncTests
 {
     [Fact]
-    public void Owner_moves_and_mirrors_its_fighter_and_the_other_copy_follows()
+    public void The_owner_moves_and_mirrors_its_object_and_the_other_copy_follows()
     {
         var (host, client) = Net.Pair();
         try

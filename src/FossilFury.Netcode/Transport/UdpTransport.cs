@@ -159,7 +159,7 @@ public sealed class UdpTransport : NetworkTransport
         return link != null && link.TryGetStats(connectionId, out stats);
     }
 
-    public override int MaxBatchBytes(NetDelivery delivery) => delivery == NetDelivery.Unreliable ? 1000 : 64 * 1024;
+    public override int MaxBatchBytes(NetDelivery delivery) => delivery == NetDelivery.Unreliable ? 1000 : 32 * 1024;
 
     public override void OnDestroy() => Shutdown(false);
 
@@ -289,6 +289,9 @@ public sealed class UdpTransport : NetworkTransport
                 PingInterval = Math.Clamp(owner.pingIntervalMs, 50, 5000),
                 MaxConnectAttempts = Math.Max(1, owner.maxConnectAttempts),
                 ReconnectDelay = Math.Max(50, owner.connectRetryMs),
+                // Our batches stay under 32 KB (about 70 fragments at the smallest MTU); a peer cannot make LiteNetLib gather
+                // a message much larger than that.
+                MaxFragmentsCount = 256,
             };
             manager = m;
             var sim = owner.simulatedLink;
