@@ -122,7 +122,7 @@ internal static class NetBench
         ReportAlloc("rpc only", rpc);
         ReportAlloc("sync only", sync);
         ReportAlloc("rpc + sync", both);
-        Console.WriteLine($"  lost to the log (warnings on either side): host {host.world.Log.Lines.Count}, client {client.world.Log.Lines.Count} lines");
+        Console.WriteLine($"  log lines at warning level (either side): host {host.world.Log.Lines.Count}, client {client.world.Log.Lines.Count} lines");
 
         client.manager.Shutdown();
         host.manager.Shutdown();
@@ -158,7 +158,7 @@ internal static class NetBench
         bool moving = traffic != Traffic.Rpc, pinging = traffic != Traffic.Sync;
         var start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 20;
         double tick = Stopwatch.Frequency / 1000.0;
-        r.processAllocStart = GC.GetTotalAllocatedBytes(false);
+        r.processAllocStart = GC.GetTotalAllocatedBytes(true);
 
         var hostThread = new Thread(() =>
         {
@@ -207,7 +207,7 @@ internal static class NetBench
         clientThread.Start();
         hostThread.Join();
         clientThread.Join();
-        r.processAllocEnd = GC.GetTotalAllocatedBytes(false);
+        r.processAllocEnd = GC.GetTotalAllocatedBytes(true);
         r.seconds = frames / 60.0;
         host.manager.TryGetLinkStats(1, out r.hostAfter);
         client.manager.TryGetLinkStats(0, out r.clientAfter);
@@ -259,9 +259,7 @@ internal static class NetBench
             if (r.bodyFrame[i] == next) earlyMiss = Math.Min(earlyMiss, gap);
             else { lateWindow = Math.Max(lateWindow, gap); missGaps.Add(gap); }
         }
-        missGaps.Sort();
-        Console.WriteLine("    gaps of the misses (ms): " + string.Join(" ", missGaps.Select(g => g.ToString("F2"))));
-        Console.WriteLine($"    missed the next frame only when it began within {lateWindow:F3} ms of the sender's frame end; the closest start that still got it: {earlyMiss:F3} ms");
+
         var f = Stats.Of(frames.ToArray());
         var b = Stats.Of(beyond.ToArray());
         var w = Stats.Of(raw.ToArray());
@@ -270,6 +268,9 @@ internal static class NetBench
         Console.WriteLine($"    frames until the body ran (1 = receiver's next frame): median {f.median:F0}  p99 {f.p99:F0}  max {frames.Max():F0}  ({100.0 * onNext / frames.Count:F2} % on the next frame)");
         Console.WriteLine($"    ms beyond the start of the receiver's next frame: median {b.median:F3}  p99 {b.p99:F3}  max {beyond.Max():F3}");
         Console.WriteLine($"    ms from the call to the body (includes waiting for the receiver's frame): median {w.median:F3}  p99 {w.p99:F3}");
+        missGaps.Sort();
+        Console.WriteLine("    receiver frames that began after the send but missed it, by ms after the send: " + string.Join(" ", missGaps.Select(g => g.ToString("F2"))));
+        Console.WriteLine($"    missed the next frame only when it began within {lateWindow:F3} ms of the sender's frame end; the closest start that still got it: {earlyMiss:F3} ms");
         Console.WriteLine($"    goal: body on the receiver's next frame, <= 1 ms beyond it at p99: {(f.p99 <= 1 && b.p99 <= 1.0 ? "reached" : "not reached")}");
     }
 
