@@ -61,6 +61,32 @@ public class LinkTests
     }
 
     [Fact]
+    public void Over_a_lossy_link_the_copy_still_comes_to_rest_where_the_owner_stopped()
+    {
+        var link = new LinkSimulation { enabled = true, latencyMs = 20, jitterMs = 10, lossPercent = 40, reorderPercent = 20, duplicatePercent = 10, seed = 9 };
+        var (host, client) = Net.Pair(clientLink: link);
+        try
+        {
+            var mine = client.PlayerOf(1).transform.Find("Body")!;
+            var copy = host.PlayerOf(1).transform.Find("Body")!;
+            for (int i = 0; i < 90; i++)
+            {
+                mine.position = new System.Numerics.Vector3(i * 0.05f, (i % 7) * 0.1f, 0);
+                mine.localScale = new System.Numerics.Vector3(i % 20 < 10 ? 1 : -1, 1, 1);
+                Net.RunFor(1, host, client);
+            }
+            // The last move and everything after it is lost for a while: only a reliable repeat can bring it over.
+            mine.position = new System.Numerics.Vector3(-2, -3, 0);
+            client.transport.SetSimulatedLink(link with { lossPercent = 100 });
+            Net.RunFor(20, host, client);
+            client.transport.SetSimulatedLink(link with { lossPercent = 0 });
+            var last = mine.position;
+            Net.RunUntil(() => copy.position == last && copy.localScale == mine.localScale, 30, host, client);
+        }
+        finally { Net.Close(host, client); }
+    }
+
+    [Fact]
     public void The_simulated_link_can_be_changed_while_the_session_runs()
     {
         var (host, client) = Net.Pair(clientLink: new LinkSimulation { enabled = true });
