@@ -41,6 +41,25 @@ public class SyncTests
     }
 
     [Fact]
+    public void A_copy_with_a_falling_body_stays_where_the_owner_holds_it()
+    {
+        var (host, client) = Net.Pair(t => t.transform.Find("Body")!.gameObject.AddComponent<Rigidbody2D>());
+        try
+        {
+            var mine = host.PlayerOf(0).transform.Find("Body")!;
+            mine.GetComponent<Rigidbody2D>()!.isKinematic = true; // the owner holds its object in the air
+            var copy = client.PlayerOf(0).transform.Find("Body")!;
+            mine.GetComponent<Rigidbody2D>()!.velocity = Vector2.Zero;
+            mine.position = new Vector3(1, 5, 0);
+            Net.RunUntil(() => copy.position == mine.position, 30, host, client);
+            Net.RunFor(120, host, client); // two seconds of gravity on the copy's body
+            Assert.Equal(mine.position, copy.position);
+            Assert.Equal(0f, copy.GetComponent<Rigidbody2D>()!.velocity.Y);
+        }
+        finally { Net.Close(host, client); }
+    }
+
+    [Fact]
     public void Nothing_is_sent_while_nothing_changes()
     {
         var (host, client) = Net.Pair();
