@@ -29,14 +29,15 @@ public class LinkTests
             Assert.Equal(Enumerable.Range(0, 1000), atHost.seq);
             Assert.Equal(Enumerable.Range(0, 1000), atClient.seq);
 
-            // The link's quality is readable on both sides and reflects the simulation.
-            Assert.True(client.manager.TryGetLinkStats(0, out var c));
-            Assert.True(host.manager.TryGetLinkStats(1, out var h));
+            // The link's quality is readable on both sides and reflects the simulation (given a few round trips
+            // to measure: they are sampled a few times a second).
+            LinkStats c = default, h = default;
+            Net.RunUntil(() => client.manager.TryGetLinkStats(0, out c) && host.manager.TryGetLinkStats(1, out h)
+                               && c.jitterMs > 0 && h.jitterMs > 0, 30, host, client);
             Assert.InRange(c.roundTripMs, 60, 1000);
             Assert.InRange(h.roundTripMs, 60, 1000);
             Assert.True(c.packetLossPercent > 0 || h.packetLossPercent > 0, "no loss seen");
             Assert.True(c.bytesSent > 0 && c.bytesReceived > 0);
-            Assert.True(c.jitterMs > 0 || h.jitterMs > 0, "no jitter seen");
         }
         finally { Net.Close(host, client); }
     }
