@@ -89,6 +89,9 @@ internal static class NetBench
 #if DEBUG
         Console.WriteLine("warning: Debug build; run with -c Release for figures");
 #endif
+        // Thread wake-ups decide the misses: say how busy the machine was.
+        if (File.Exists("/proc/loadavg"))
+            Console.WriteLine($"  load average at start: {File.ReadAllText("/proc/loadavg").Trim()} on {Environment.ProcessorCount} cores");
         int frames = Math.Clamp(framesArg, 120, 60 * 120);
         var controller = new AnimatorController("Fighter");
         controller.AddBool("isWalking").AddFloat("speed").AddInt("combo").AddTrigger("hitUp").AddTrigger("jump");
