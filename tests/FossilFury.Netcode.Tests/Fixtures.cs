@@ -7,7 +7,7 @@ namespace FossilFury.Netcode.Tests;
 /// <summary>Records every RPC it runs, with its arguments, in arrival order.</summary>
 public sealed class Probe : NetworkBehaviour
 {
-    public const uint Ping = 11, Seq = 12, Bool = 21, Float = 22, Int = 23, Long = 24, UInt = 25, Str = 26, Vec2 = 27, Vec3 = 28, Mixed = 29, Byte = 30;
+    public const uint Ping = 4201469130, Seq = 12, Bool = 21, Float = 22, Int = 23, Long = 24, UInt = 25, Str = 26, Vec2 = 27, Vec3 = 28, Mixed = 29, Byte = 30;
 
     [NotCopied] public readonly List<object?> calls = new();
     [NotCopied] public readonly List<int> seq = new();
