@@ -33,6 +33,7 @@ public struct ConnectionAddressData
 public sealed class UdpTransport : NetworkTransport
 {
     private static readonly byte[] Magic = "FFNC"u8.ToArray();
+    private const int MaxKeyBytes = 256;
 
     public ConnectionAddressData connectionData = new();
 
@@ -107,6 +108,7 @@ public sealed class UdpTransport : NetworkTransport
     private string? Start(bool asServer, int maxConnections, ushort version)
     {
         if (link != null) return "the transport is already running";
+        if (Encoding.UTF8.GetByteCount(connectionKey ?? "") > MaxKeyBytes) return $"the connection key is longer than {MaxKeyBytes} bytes";
         // A session that closed keeping its queued messages may still hold the port for a moment.
         if (closing is { IsAlive: true } c && !c.Join(Math.Max(0, shutdownDrainMs) + 500))
             return "the previous session is still closing";
@@ -178,13 +180,15 @@ public sealed class UdpTransport : NetworkTransport
 
     /// <summary>Checks a connect request; null when it is welcome, else the reason to refuse it.</summary>
     internal static string? CheckConnectPayload(ReadOnlySpan<byte> p, string key, ushort version)
+        => CheckConnectPayload(p, Encoding.UTF8.GetBytes(key), version);
+
+    internal static string? CheckConnectPayload(ReadOnlySpan<byte> p, ReadOnlySpan<byte> expected, ushort version)
     {
         if (p.Length < 8 || !p[..4].SequenceEqual(Magic)) return "not a Fossil Fury connect";
         ushort theirs = BinaryPrimitives.ReadUInt16LittleEndian(p[4..]);
         if (theirs != version) return $"wrong version (host {version}, yours {theirs})";
         int n = BinaryPrimitives.ReadUInt16LittleEndian(p[6..]);
         if (p.Length != 8 + n) return "not a Fossil Fury connect";
-        var expected = Encoding.UTF8.GetBytes(key);
         if (!p[8..].SequenceEqual(expected)) return "wrong connection key";
         return null;
     }
@@ -246,6 +250,7 @@ public sealed class UdpTransport : NetworkTransport
         private readonly int maxConnections;
         private readonly ushort version;
         private readonly string key;
+        private readonly byte[] keyBytes;
         private readonly ITransportRoute route;
         private readonly InboundQueue inbound;
         private readonly Log log;
@@ -268,6 +273,7 @@ public sealed class UdpTransport : NetworkTransport
             this.maxConnections = maxConnections;
             this.version = version;
             key = owner.connectionKey ?? "";
+            keyBytes = Encoding.UTF8.GetBytes(key);
             this.route = route;
             log = owner.World.Log;
             strangers = new RateLimitedLog(log);
@@ -438,7 +444,7 @@ public sealed class UdpTransport : NetworkTransport
         {
             if (closed || !asServer) { request.RejectForce(); return; }
             string? refusal;
-            try { refusal = CheckConnectPayload(request.Data.GetRemainingBytesSpan(), key, version); }
+            try { refusal = CheckConnectPayload(request.Data.GetRemainingBytesSpan(), keyBytes, version); }
             catch (Exception) { refusal = "not a Fossil Fury connect"; }
             if (refusal == null && Volatile.Read(ref admitted) >= maxConnections) refusal = "the session is full";
             if (refusal != null)
