@@ -128,11 +128,14 @@ public static class Net
     }
 
     /// <summary>A host on a free loopback port and a client admitted by it, both holding two player objects.</summary>
-    public static (Device host, Device client) Pair(Action<SceneObject>? template = null, LinkSimulation? clientLink = null)
+    public static (Device host, Device client) Pair(Action<SceneObject>? template = null, LinkSimulation? clientLink = null,
+        Action<Device>? configure = null)
     {
         var host = new Device("host", template);
+        configure?.Invoke(host);
         Assert.True(host.manager.StartHost(), host.Problems);
         var client = new Device("client", template);
+        configure?.Invoke(client);
         client.transport.SetConnectionData("127.0.0.1", (ushort)host.transport.BoundPort);
         if (clientLink is { } link) client.transport.simulatedLink = link;
         Assert.True(client.manager.StartClient(), client.Problems);

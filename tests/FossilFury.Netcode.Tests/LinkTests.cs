@@ -88,6 +88,24 @@ public class LinkTests
     }
 
     [Fact]
+    public void A_link_that_goes_silent_times_out_on_both_sides_and_despawns()
+    {
+        var (host, client) = Net.Pair(clientLink: new LinkSimulation { enabled = true }, configure: d => d.transport.disconnectTimeoutMs = 1000);
+        try
+        {
+            client.transport.SetSimulatedLink(new LinkSimulation { enabled = true, lossPercent = 100 });
+            Net.RunUntil(() => !client.manager.IsListening && host.Players.Count() == 1, 30, host, client);
+            Assert.Contains("disconnected 1", client.events);
+            Assert.Contains("disconnected 1", host.events);
+            Assert.True(client.world.Log.Contains("timed out"), client.Problems);
+            Net.RunFor(2, host, client);
+            Assert.Equal(0, client.LivePlayerCopies);
+            Assert.True(host.manager.IsListening);
+        }
+        finally { Net.Close(host, client); }
+    }
+
+    [Fact]
     public void The_simulated_link_can_be_changed_while_the_session_runs()
     {
         var (host, client) = Net.Pair(clientLink: new LinkSimulation { enabled = true });
