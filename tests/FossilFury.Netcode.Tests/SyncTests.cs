@@ -41,6 +41,24 @@ public class SyncTests
     }
 
     [Fact]
+    public void A_host_driven_transform_follows_the_host_even_on_the_owners_device()
+    {
+        var (host, client) = Net.Pair(t => new SceneObject(t.World, "Crate", t.transform).AddComponent<NetworkTransform>());
+        try
+        {
+            var onHost = host.PlayerOf(1).transform.Find("Crate")!;
+            var onOwner = client.PlayerOf(1).transform.Find("Crate")!;
+            Assert.False(onOwner.GetComponent<NetworkTransform>()!.CanCommitState);
+            onOwner.position = new Vector3(9, 9, 0); // the owner's own change does not travel
+            onHost.position = new Vector3(-3, 2, 0.5f);
+            Net.RunUntil(() => onOwner.position == onHost.position, 30, host, client);
+            Net.RunFor(10, host, client);
+            Assert.Equal(new Vector3(-3, 2, 0.5f), onHost.position);
+        }
+        finally { Net.Close(host, client); }
+    }
+
+    [Fact]
     public void A_copy_with_a_falling_body_stays_where_the_owner_holds_it()
     {
         var (host, client) = Net.Pair(t => t.transform.Find("Body")!.gameObject.AddComponent<Rigidbody2D>());
