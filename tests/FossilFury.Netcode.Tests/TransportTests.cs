@@ -113,3 +113,24 @@ public class RouteTests
         finally { Net.Close(a, b); }
     }
 }
+
+public class LinkSimulationParseTests
+{
+    [Theory]
+    [InlineData("latency=60,jitter=20,loss=20%", true, 60f, 20f, 20f, 0f, "")]
+    [InlineData(" loss = 5 , latency=40ms, dup=2, reorder=10, seed=7 ", true, 40f, 0f, 5f, 2f, "")]
+    [InlineData("off", true, 0f, 0f, 0f, 0f, "")]
+    [InlineData("latency=-5", false, 0f, 0f, 0f, 0f, "latency")]
+    [InlineData("loss=abc", false, 0f, 0f, 0f, 0f, "not a number")]
+    [InlineData("speed=3", false, 0f, 0f, 0f, 0f, "unknown link figure")]
+    [InlineData("latency", false, 0f, 0f, 0f, 0f, "name=value")]
+    [InlineData("seed=1.5", false, 0f, 0f, 0f, 0f, "whole number")]
+    [InlineData("", false, 0f, 0f, 0f, 0f, "no link figures")]
+    public void Figures_are_read_or_refused_with_the_reason(string text, bool ok, float latency, float jitter, float loss, float dup, string why)
+    {
+        Assert.Equal(ok, LinkSimulation.TryParse(text, out var sim, out var error));
+        if (!ok) { Assert.Contains(why, error); return; }
+        Assert.Equal(text != "off", sim.enabled);
+        Assert.Equal((latency, jitter, loss, dup), (sim.latencyMs, sim.jitterMs, sim.lossPercent, sim.duplicatePercent));
+    }
+}
