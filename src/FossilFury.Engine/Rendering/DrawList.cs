@@ -16,7 +16,8 @@ namespace FossilFury.Engine;
 //       hold the top row first, so the texture row for v is (1 - v) * height. Pivot, size in world units,
 //       flipX/flipY and the object's whole world transform (mirroring by negative scale included) are already
 //       in the matrix: a mirrored quad has a negative determinant, so draw with backface culling off.
-//       Tint every texel by item.color (multiply).
+//       Tint every texel by item.color (multiply). Then, where item.flash.a > 0, add light in the picture's
+//       shape: rgb = item.flash.rgb * item.flash.a * texel coverage * item.color.a (additive; a second pass).
 //     DrawItemKind.Trail:
 //       list.TrailPoints[item.trailStart .. item.trailStart + item.trailCount] is a polyline in world space,
 //       from the head (the object's current position) to the tail (the oldest point). Each point has its
@@ -64,6 +65,9 @@ public struct DrawItem
 
     /// <summary>Tint: multiply every texel by it. For trails, unused (points carry their colours).</summary>
     public Color color;
+
+    /// <summary>Added light (see <see cref="SpriteRenderer.flashColor"/>); clear for none and for trails.</summary>
+    public Color flash;
 
     // ----- trails -----
 

@@ -158,6 +158,7 @@ public sealed class RenderSystem
         item.sprite = sr.sprite;
         item.matrix = m;
         item.color = sr.color;
+        item.flash = sr.flashColor;
         item.trailStart = 0;
         item.trailCount = 0;
         item.source = sr;
@@ -190,6 +191,7 @@ public sealed class RenderSystem
         item.sprite = null;
         item.matrix = Matrix3x2.Identity;
         item.color = Color.white;
+        item.flash = Color.clear;
         item.trailStart = start;
         item.trailCount = n;
         item.source = tr;

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace FossilFury.Engine;
 
 /// <summary>
-/// Draws <see cref="sprite"/> at its object's world transform, tinted by <see cref="color"/>. The sprite's pivot
+/// Draws <see cref="sprite"/> at its object's world transform, tinted by <see cref="color"/> and brightened by
+/// <see cref="flashColor"/>. The sprite's pivot
 /// sits on the object's origin; flipX/flipY mirror the picture about it. Drawn only while live (enabled, on an
 /// active object in the scene) and only with a sprite.
 /// </summary>
@@ -11,6 +12,13 @@ public sealed class SpriteRenderer : Behaviour
 {
     public Sprite? sprite;
     public Color color = Color.white;
+
+    /// <summary>
+    /// Light added over the tinted picture, in its shape: rgb times alpha is added to every texel in proportion to
+    /// the texel's coverage (and the tint's alpha). A tint can only darken; this is what makes a struck fighter
+    /// flash bright. Clear (the default) adds nothing.
+    /// </summary>
+    public Color flashColor = Color.clear;
     public bool flipX;
     public bool flipY;
     public string sortingLayerName = SortingLayers.DefaultName;
