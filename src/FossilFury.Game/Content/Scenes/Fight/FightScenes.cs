@@ -336,6 +336,9 @@ public static class FightScenes
         }
         else win.buttons[0].onClick.AddListener(menu.Retry);
         lose.buttons[0].onClick.AddListener(menu.Retry);
+        menu.winButton = win.buttons[0];
+        menu.winAlternative = win.buttons.Length > 1 ? win.buttons[1] : null;
+        menu.loseButton = lose.buttons[0];
         menu.winTitle = win.title;
         menu.winLine = win.line;
         menu.loseTitle = lose.title;
@@ -345,6 +348,7 @@ public static class FightScenes
 
         var (reviveRoot, counter, reviveButton) = FightHud.Revive(world, canvas, art);
         reviveButton.onClick.AddListener(manager.Revive);
+        menu.reviveButton = reviveButton;
         manager.revivePanel = reviveRoot;
         manager.reviveCounterText = counter;
         return (win, lose, reviveButton);
