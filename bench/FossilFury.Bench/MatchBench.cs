@@ -39,6 +39,9 @@ public static class MatchBench
         var player = parts.manager.fighter1!;
         parts.controls1!.Drive(null);
         player.stats!.maxHp = player.stats.curHp = 1e9f;
+        // Nor be stunned or knocked about, so it keeps felling enemies and the spawner keeps refilling the army.
+        player.stats.stunEndurance = 1000;
+        player.stats.painEndurance = 1000;
         var ai = player.gameObject.AddComponent<DinoAI>();
         ai.aggressiveness = 100;
         ai.alwaysApproach = true;
