@@ -36,7 +36,19 @@ public class FightScenesTests
         public DinoGameManager Manager => parts.manager;
         public DinoControl Player => Manager.fighter1!;
 
-        public void Frame() => world.Frame(Dt);
+        public void Frame()
+        {
+            world.Frame(Dt);
+            world.Input.NewFrame();
+        }
+
+        /// <summary>One frame with <paramref name="key"/> pressed, then let go.</summary>
+        public void Press(Key key)
+        {
+            world.Input.SetKey(key, true);
+            Frame();
+            world.Input.SetKey(key, false);
+        }
 
         /// <summary>Runs until <paramref name="done"/> holds, at most <paramref name="seconds"/> of frames; true if it held.</summary>
         public bool Until(Func<bool> done, float seconds, Action? eachFrame = null)
@@ -122,7 +134,7 @@ public class FightScenesTests
         f.Until(() => false, 1.2f);
         Assert.Equal("2", f.Manager.reviveCounterText.text);
 
-        f.parts.reviveButton.onClick.Invoke();
+        f.Press(Key.Enter); // the keyboard player's way to the revive button
         Assert.False(f.Player.isDead);
         Assert.Equal(f.Player.stats!.maxHp, f.Player.stats.curHp);
         Assert.False(f.Manager.revivePanel.activeSelf);

@@ -51,10 +51,11 @@ internal static class FightHud
         var green = Bar(world, panel.transform, "Health", ui.BarFrame, ui.HealthFill, corner, new Vector2(side * 480, -100), new Vector2(560, 54), left);
         var yellow = Bar(world, panel.transform, "Skill", ui.BarFrame, ui.SkillFill, corner, new Vector2(side * 430, -146), new Vector2(460, 36), left);
 
-        var combo = Node(world, panel.transform, "Combo", corner, new Vector2(side * 300, -222), new Vector2(260, 90));
-        var comboNumber = Label(world, combo.transform, "Count", "", 72, Amber, new Vector2(side * -30, 0), new Vector2(200, 90));
+        // The count under the bars, its caption tucked beneath it, both flush with the panel's outer side.
+        var combo = Node(world, panel.transform, "Combo", corner, new Vector2(side * 290, -222), new Vector2(300, 110));
+        var comboNumber = Label(world, combo.transform, "Count", "", 76, Amber, new Vector2(0, 10), new Vector2(300, 86));
         comboNumber.alignment = left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
-        var caption = Label(world, combo.transform, "Caption", "COMBO", 26, Cream, new Vector2(side * 96, -14), new Vector2(130, 36));
+        var caption = Label(world, combo.transform, "Caption", "COMBO", 26, Cream, new Vector2(side * 4, -40), new Vector2(300, 32));
         caption.alignment = left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
         combo.SetActive(false);
 
@@ -120,6 +121,7 @@ internal static class FightHud
             float x = buttons.Length == 1 ? 0 : (i - (buttons.Length - 1) / 2f) * (width + 40);
             made[i] = TextButton(world, panel.transform, art, buttons[i], new Vector2(x, -130), new Vector2(width, 112));
         }
+        if (made.Length > 0) KeyHint(world, made[0].transform);
         dim.SetActive(false);
         return new ResultPanel(dim, titleText, lineText, made);
     }
@@ -133,20 +135,29 @@ internal static class FightHud
         var panel = Sliced(world, dim.transform, "Panel", art.Ui.Panel, Middle, new Vector2(0, 20), new Vector2(880, 600));
         var title = Label(world, panel.transform, "Title", "KEEP FIGHTING?", 88, Amber, new Vector2(0, 205), new Vector2(800, 120));
         title.outlineWidth = 8;
-        var ring = Picture(world, panel.transform, "Ring", FightArt.CountdownRing(art.Painter), Middle, new Vector2(0, 40), 0.95f);
+        var ring = Picture(world, panel.transform, "Ring", FightArt.CountdownRing(art.Painter), Middle, new Vector2(0, 50), 0.95f);
         ring.GetComponent<Image>()!.raycastTarget = false;
         var counter = Label(world, ring.transform, "Counter", "3", 120, Cream, new Vector2(0, 4), new Vector2(170, 150));
         counter.outlineWidth = 9;
-        var button = TextButton(world, panel.transform, art, "Revive", new Vector2(0, -160), new Vector2(440, 116), ReviveButtonName);
+        var button = TextButton(world, panel.transform, art, "Revive", new Vector2(0, -130), new Vector2(440, 116), ReviveButtonName);
         var caption = button.transform.Find("Caption")!.gameObject.GetComponent<RectTransform>()!;
         caption.anchoredPosition = new Vector2(34, 4);
         var mark = Picture(world, button.transform, "Ad Mark", FightArt.PlayMark(art.Painter), Middle, new Vector2(-130, 4), 1f);
         mark.GetComponent<Image>()!.raycastTarget = false;
+        KeyHint(world, button.transform);
         var hint = Label(world, panel.transform, "Hint", "Watch a short ad to get back up with full health", 28, Cream,
-            new Vector2(0, -252), new Vector2(800, 40));
+            new Vector2(0, -250), new Vector2(800, 40));
         hint.color = new Color(Cream.r, Cream.g, Cream.b, 0.85f);
         dim.SetActive(false);
         return (dim, counter, button);
+    }
+
+    /// <summary>The key that presses a panel's main button, in small type under its right end.</summary>
+    private static void KeyHint(World world, Transform button)
+    {
+        var size = button.gameObject.GetComponent<RectTransform>()!.sizeDelta;
+        var hint = Label(world, button, "Key Hint", "Enter", 24, Amber, new Vector2(size.X / 2 - 40, -size.Y / 2 - 4), new Vector2(110, 30));
+        hint.raycastTarget = false;
     }
 
     public static Button TextButton(World world, Transform parent, ArtLibrary art, string caption, Vector2 at, Vector2 size, string? name = null)

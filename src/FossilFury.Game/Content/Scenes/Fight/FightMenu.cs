@@ -16,6 +16,8 @@ public sealed class FightMenu : Behaviour
     public Text? winTitle, winLine, loseTitle, loseLine;
     /// <summary>The next-level button, hidden on the ladder's last rung and in duels.</summary>
     public SceneObject? nextButton;
+    /// <summary>Pressed by Enter (or a pad's Start) while their panel shows, so a fight can be played to the end without the mouse.</summary>
+    public Button? reviveButton, winButton, winAlternative, loseButton;
     public bool isDuel;
     public bool secondHuman;
     public AudioClip? clickSound, victorySound, defeatSound;
@@ -28,6 +30,30 @@ public sealed class FightMenu : Behaviour
     public override void OnDestroy()
     {
         if (gameManager != null) gameManager.ResultShown -= Shown;
+    }
+
+    public override void Update()
+    {
+        var gm = gameManager;
+        if (gm == null || !gm.gameEnd || !Confirmed() || Control.InputFocus.Of(World).IsTaken) return;
+        if (gm.IsReviveOffered) Press(reviveButton);
+        else if (gm.winGame != null && gm.winGame.activeInHierarchy)
+            Press(winButton != null && winButton.gameObject.activeSelf ? winButton : winAlternative);
+        else if (gm.loseGame != null && gm.loseGame.activeInHierarchy) Press(loseButton);
+    }
+
+    private bool Confirmed()
+    {
+        var input = World.Input;
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)) return true;
+        foreach (var pad in input.gamepads)
+            if (pad != null && pad.connected && pad.GetButtonDown(GamepadButton.Start)) return true;
+        return false;
+    }
+
+    private static void Press(Button? button)
+    {
+        if (button != null && button.isActiveAndEnabled && button.IsInteractable()) button.onClick.Invoke();
     }
 
     private void Shown(bool won)
@@ -54,7 +80,9 @@ public sealed class FightMenu : Behaviour
         else Say(loseTitle, loseLine, "DEFEAT", bothDown ? "Both fighters fell at once" : "Your fighter has fallen");
     }
 
-    private static string Name(Fighter.DinoControl? c) => c?.stats?.fighterName is { Length: > 0 } n ? n : "Your fighter";
+    // A duel's fighters are named after their template ("Rex Jade"), which tells two of one kind apart.
+    private static string Name(Fighter.DinoControl? c) =>
+        c == null ? "Your fighter" : c.name.Length > 0 ? c.name : c.stats?.fighterName is { Length: > 0 } n ? n : "Your fighter";
 
     private static void Say(Text? title, Text? line, string t, string l)
     {

@@ -170,7 +170,7 @@ public static class FightScenes
             bone.lockTime = 0.25f;
         }
         var ai = t.AddComponent<DinoAI>();
-        ai.aggressiveness = 25 + 8 * costume;
+        ai.aggressiveness = 25 + 8 * ((costume + 2) % species.art.costumes.Count);
         ai.duckTendency = 60;
         return t;
     }
@@ -328,6 +328,9 @@ public static class FightScenes
         }
         else win.buttons[0].onClick.AddListener(menu.Retry);
         lose.buttons[0].onClick.AddListener(menu.Retry);
+        menu.winButton = win.buttons[0];
+        menu.winAlternative = win.buttons.Length > 1 ? win.buttons[1] : null;
+        menu.loseButton = lose.buttons[0];
         menu.winTitle = win.title;
         menu.winLine = win.line;
         menu.loseTitle = lose.title;
@@ -337,6 +340,7 @@ public static class FightScenes
 
         var (reviveRoot, counter, reviveButton) = FightHud.Revive(world, canvas, art);
         reviveButton.onClick.AddListener(manager.Revive);
+        menu.reviveButton = reviveButton;
         manager.revivePanel = reviveRoot;
         manager.reviveCounterText = counter;
         return (win, lose, reviveButton);
