@@ -16,7 +16,13 @@ public static class AnkyFighter
 {
     public const string Name = "Anky";
 
-    public static FighterSpecies Species(AnkyArt art) => new(Name, Body(art), Tuning, Moves());
+    public static FighterSpecies Species(AnkyArt art) => new(Name, Body(art), Tuning, Moves()) { voice = Voice };
+
+    /// <summary>A low grunt, slow heavy swings and a dull armoured thud.</summary>
+    public static readonly Sound.SpeciesVoice Voice = new()
+    {
+        voiceHz = 60f, rise = 1.2f, fall = 0.8f, formants = [320f, 600f, 1200f], growl = 0.7f, breath = 0.2f, drive = 3.5f, callSeconds = 0.9f, swingSeconds = 0.42f, swingLowHz = 180f, swingHighHz = 1300f, bodyHz = 120f, crackHz = 1800f, shieldHz = 300f, slamHz = 70f,
+    };
 
     private static readonly Gait Gait = new()
     {

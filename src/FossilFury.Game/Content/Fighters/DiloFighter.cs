@@ -15,7 +15,13 @@ public static class DiloFighter
 {
     public const string Name = "Dilo";
 
-    public static FighterSpecies Species(DiloArt art) => new(Name, Body(art), Tuning, Moves());
+    public static FighterSpecies Species(DiloArt art) => new(Name, Body(art), Tuning, Moves()) { voice = Voice };
+
+    /// <summary>A hissing trill and quick swishes.</summary>
+    public static readonly Sound.SpeciesVoice Voice = new()
+    {
+        voiceHz = 240f, rise = 1.6f, fall = 0.6f, formants = [700f, 1300f, 2600f], growl = 0.2f, breath = 0.6f, drive = 2.2f, callSeconds = 1.0f, swingSeconds = 0.26f, swingLowHz = 360f, swingHighHz = 2600f, bodyHz = 200f, crackHz = 3000f, shieldHz = 560f, slamHz = 120f,
+    };
 
     private static readonly Gait Gait = new()
     {

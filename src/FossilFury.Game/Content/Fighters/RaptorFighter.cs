@@ -15,7 +15,13 @@ public static class RaptorFighter
 {
     public const string Name = "Raptor";
 
-    public static FighterSpecies Species(RaptorArt art) => new(Name, Body(art), Tuning, Moves());
+    public static FighterSpecies Species(RaptorArt art) => new(Name, Body(art), Tuning, Moves()) { voice = Voice };
+
+    /// <summary>A screech, quick light swishes and a high crack when it is hit.</summary>
+    public static readonly Sound.SpeciesVoice Voice = new()
+    {
+        voiceHz = 380f, rise = 1.5f, fall = 0.7f, formants = [900f, 1600f, 3000f], growl = 0.15f, breath = 0.35f, drive = 3f, callSeconds = 0.8f, swingSeconds = 0.22f, swingLowHz = 420f, swingHighHz = 3000f, bodyHz = 230f, crackHz = 3400f, shieldHz = 640f, slamHz = 130f,
+    };
 
     private static readonly Gait Gait = new()
     {

@@ -15,7 +15,13 @@ public static class StegoFighter
 {
     public const string Name = "Stego";
 
-    public static FighterSpecies Species(StegoArt art) => new(Name, Body(art), Tuning, Moves());
+    public static FighterSpecies Species(StegoArt art) => new(Name, Body(art), Tuning, Moves()) { voice = Voice };
+
+    /// <summary>A honking groan and long whooshing tail swings.</summary>
+    public static readonly Sound.SpeciesVoice Voice = new()
+    {
+        voiceHz = 90f, rise = 1.4f, fall = 0.7f, formants = [450f, 800f, 1600f], growl = 0.45f, callSeconds = 1.2f, swingSeconds = 0.38f, swingLowHz = 200f, swingHighHz = 1800f, bodyHz = 150f, crackHz = 2200f, shieldHz = 420f, slamHz = 90f,
+    };
 
     private static readonly Gait Gait = new()
     {

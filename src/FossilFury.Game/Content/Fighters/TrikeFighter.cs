@@ -15,7 +15,13 @@ public static class TrikeFighter
 {
     public const string Name = "Trike";
 
-    public static FighterSpecies Species(TrikeArt art) => new(Name, Body(art), Tuning, Moves());
+    public static FighterSpecies Species(TrikeArt art) => new(Name, Body(art), Tuning, Moves()) { voice = Voice };
+
+    /// <summary>A deep bellow, heavy swings and a stony shield.</summary>
+    public static readonly Sound.SpeciesVoice Voice = new()
+    {
+        voiceHz = 70f, rise = 1.3f, fall = 0.8f, formants = [380f, 700f, 1400f], growl = 0.6f, drive = 3f, callSeconds = 1.4f, swingSeconds = 0.36f, swingLowHz = 220f, swingHighHz = 1600f, bodyHz = 140f, crackHz = 2000f, shieldHz = 380f, slamHz = 80f,
+    };
 
     private static readonly Gait Gait = new()
     {
