@@ -19,6 +19,8 @@ internal static class BalanceBench
         var draws = new int[n, n];
         var timeouts = new int[n, n];
         var seconds = new double[n, n];
+        var hits = new long[n];
+        var fightsOf = new long[n];
         long frames = 0;
         var clock = Stopwatch.StartNew();
         var jobs = new List<(int a, int b, int k)>();
@@ -38,6 +40,10 @@ internal static class BalanceBench
                 else if (r.winner == -1) draws[job.a, job.b]++;
                 if (r.timedOut) timeouts[job.a, job.b]++;
                 seconds[job.a, job.b] += r.seconds;
+                hits[job.a] += r.leftHits;
+                hits[job.b] += r.rightHits;
+                fightsOf[job.a]++;
+                fightsOf[job.b]++;
                 frames += r.frames;
             }
         });
@@ -66,12 +72,12 @@ internal static class BalanceBench
             Console.WriteLine();
         }
         Console.WriteLine();
-        Console.WriteLine($"{"character",-10}{"win rate",10}{"avg fight",12}{"timeouts",10}");
+        Console.WriteLine($"{"character",-10}{"win rate",10}{"avg fight",12}{"timeouts",10}{"hits/fight",12}");
         for (int a = 0; a < n; a++)
         {
             int fights = 0, outs = 0;
             for (int b = 0; b < n; b++) { fights += games[a, b] + games[b, a]; outs += timeouts[a, b] + timeouts[b, a]; }
-            Console.WriteLine($"{names[a],-10}{100.0 * overallWins[a] / overallGames[a],9:F1}%{length[a] / fights,11:F1}s{outs,10}");
+            Console.WriteLine($"{names[a],-10}{100.0 * overallWins[a] / overallGames[a],9:F1}%{length[a] / fights,11:F1}s{outs,10}{(double)hits[a] / fightsOf[a],12:F1}");
         }
         double gameSeconds = frames * AiDuel.Dt;
         Console.WriteLine();

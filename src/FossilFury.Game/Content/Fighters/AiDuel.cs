@@ -7,7 +7,9 @@ namespace FossilFury.Game.Content.Fighters;
 /// <summary>How one computer-against-computer duel ended.</summary>
 /// <param name="winner">0 for the left fighter, 1 for the right, -1 for a draw (both fell at once, or equal health at the bell).</param>
 /// <param name="timedOut">Nobody fell before the time was up; the healthier one won.</param>
-public readonly record struct DuelResult(int winner, bool timedOut, float seconds, int frames, float leftHealth, float rightHealth);
+/// <param name="leftHits">Blows and throws the left fighter landed; <paramref name="rightHits"/> the same for the right.</param>
+public readonly record struct DuelResult(int winner, bool timedOut, float seconds, int frames, float leftHealth, float rightHealth,
+    int leftHits, int rightHits);
 
 /// <summary>
 /// A duel of two roster characters, both played by their tuned computer opponent, headless: a fresh seeded world,
@@ -48,7 +50,11 @@ public sealed class AiDuel
         right.target = left.gameObject;
         roster.AddComputer(left, leftId);
         roster.AddComputer(right, rightId);
+        left.HitLanded += (_, _, _) => leftHits++;
+        right.HitLanded += (_, _, _) => rightHits++;
     }
+
+    private int leftHits, rightHits;
 
     public bool IsOver => left.isDead || right.isDead;
 
@@ -69,7 +75,7 @@ public sealed class AiDuel
         else if (left.isDead) winner = 1;
         else if (right.isDead) winner = 0;
         else winner = l > r ? 0 : r > l ? 1 : -1;
-        return new DuelResult(winner, timedOut, frames * Dt, frames, l, r);
+        return new DuelResult(winner, timedOut, frames * Dt, frames, l, r, leftHits, rightHits);
     }
 
     private static float Health(DinoControl c) => c.stats is { } s && s.maxHp > 0 ? Math.Max(0, s.curHp) / s.maxHp : 0;

@@ -45,7 +45,7 @@ public static class AnkyFighter
         [
             new HitboxPlan("Hand1", new Vector2(-0.05f, -0.46f), new Vector2(0.5f, 0.3f), 1f, 1.4f, new Vector2(-0.05f, -0.5f), 0.36f),
             new HitboxPlan("Head", new Vector2(-0.78f, 0.02f), new Vector2(0.6f, 0.5f), 0.9f, 1.2f, new Vector2(-1.0f, 0.04f), 0.4f),
-            new HitboxPlan("Tail", new Vector2(2.25f, -0.06f), new Vector2(0.9f, 0.8f), 1.5f, 2.6f, new Vector2(2.4f, -0.08f), 0.6f),
+            new HitboxPlan("Tail", new Vector2(2.25f, -0.06f), new Vector2(0.9f, 0.8f), 1.5f, 2.0f, new Vector2(2.4f, -0.08f), 0.6f),
         ],
         shieldOffSpot: new Vector2(0.1f, 0.52f),
         shieldOffRotation: -80f,
@@ -55,15 +55,15 @@ public static class AnkyFighter
     /// <summary>The tank: the thickest hide and the most pain it shrugs off, slow feet, and a club that knocks foes away.</summary>
     public static readonly FighterTuning Tuning = new()
     {
-        maxHp = 1150,
-        attack = 52,
-        defense = 20,
+        maxHp = 950,
+        attack = 40,
+        defense = 9,
         speed = 3.2f,
         acceleration = 4.4f,
         jumpForce = 3.2f,
         animSpeed = 0.95f,
         force = 7f,
-        painEndurance = 0.5f,
+        painEndurance = 0.3f,
         stunEndurance = 0.5f,
         shieldBonus = 16,
         shieldEnduranceBonus = 2f,
@@ -91,7 +91,7 @@ public static class AnkyFighter
         .Part(F1, (0, 0, 0, 0), (0.34f, 0, 0, 14), (0.56f, 0, 0, -10), (0.96f, 0, 0, 0))
         .Part(H1, (0, 0, 0, 0), (0.34f, 0, 0, -14), (0.56f, 0, 0, 10), (0.96f, 0, 0, 0))
         .Call(0.34f, nameof(DinoSound.PlayAttackSound), SwingHeavy)
-        .Strike(Tl, 0.36f, 0.54f, pain: 2.2f);
+        .Strike(Tl, 0.36f, 0.54f, pain: 1.6f);
 
     /// <summary>Left: a quick short butt of the armoured head.</summary>
     private static Move HeadBash() => Attack("head bash", 0.5f)

@@ -52,17 +52,17 @@ public sealed class Roster
         entries =
         [
             new(library.Rex, "All-rounder: claws, a spinning tail and a bone that stuns.",
-                new AiTuning(45, 0.3f, 50, 100), new ArmyVariant("Rex Gang", "Rex Runt", 0.72f, 0.32f, 0.6f, 0.95f)),
+                new AiTuning(80, 0.3f, 50, 100), new ArmyVariant("Rex Gang", "Rex Runt", 0.72f, 0.32f, 0.6f, 0.95f)),
             new(library.Raptor, "Light and fast: quick claws, a sickle kick and a leaping bite.",
-                new AiTuning(55, 0.3f, 40, 140), new ArmyVariant("Raptor Pack", "Raptor Runt", 0.75f, 0.3f, 0.6f, 1f)),
+                new AiTuning(65, 0.3f, 40, 140), new ArmyVariant("Raptor Pack", "Raptor Runt", 0.75f, 0.3f, 0.6f, 1f)),
             new(library.Trike, "Heavy and slow: a horn charge that knocks foes away, a boulder to toss.",
-                new AiTuning(45, 0.45f, 30, 50), new ArmyVariant("Horn Herd", "Trike Calf", 0.7f, 0.32f, 0.6f, 1f)),
+                new AiTuning(40, 0.45f, 30, 50), new ArmyVariant("Horn Herd", "Trike Calf", 0.7f, 0.32f, 0.6f, 1f)),
             new(library.Anky, "The tank: thick armour, and a club tail that sends foes flying.",
-                new AiTuning(40, 0.5f, 80, 30), new ArmyVariant("Shell Brigade", "Anky Hatchling", 0.7f, 0.34f, 0.55f, 1f)),
+                new AiTuning(35, 0.5f, 80, 30), new ArmyVariant("Shell Brigade", "Anky Hatchling", 0.7f, 0.34f, 0.55f, 1f)),
             new(library.Stego, "Long reach: a spiked tail that sweeps and stings from afar.",
-                new AiTuning(45, 0.6f, 50, 40), new ArmyVariant("Plate Legion", "Stego Calf", 0.7f, 0.32f, 0.6f, 1f)),
+                new AiTuning(40, 0.6f, 50, 40), new ArmyVariant("Plate Legion", "Stego Calf", 0.7f, 0.32f, 0.6f, 1f)),
             new(library.Dilo, "The zoner: venom from range, claws to keep foes off.",
-                new AiTuning(40, 0.5f, 50, 80), new ArmyVariant("Venom Clan", "Dilo Hatchling", 0.75f, 0.3f, 0.6f, 1f)),
+                new AiTuning(50, 0.5f, 50, 80), new ArmyVariant("Venom Clan", "Dilo Hatchling", 0.75f, 0.3f, 0.6f, 1f)),
         ];
     }
 
