@@ -85,6 +85,16 @@ internal static class BalanceBench
             $"{gameSeconds / clock.Elapsed.TotalSeconds:F0}x real time in all, {gameSeconds / clock.Elapsed.TotalSeconds / threads:F0}x per thread");
     }
 
+    /// <summary>The duels of one ordered pair, one line each: who won, how long it took, hits landed and health left.</summary>
+    public static void Pair(int a, int b, int duels)
+    {
+        for (int k = 0; k < duels; k++)
+        {
+            var r = new AiDuel(a, b, 1 + k + 1000 * (a * RosterSize() + b), arena: k % 5).Run();
+            Console.WriteLine($"seed {k,3}: winner {r.winner,2} in {r.seconds,5:F1}s{(r.timedOut ? " (time)" : "")}  hits {r.leftHits,3} : {r.rightHits,-3} health {r.leftHealth:F2} : {r.rightHealth:F2}");
+        }
+    }
+
     private static int RosterSize() => RosterNames().Length;
 
     private static string[] RosterNames()

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using FossilFury.Bench;
 
 // Headless benchmarks. Run in Release: dotnet run -c Release --project bench/FossilFury.Bench [-- NAME [frames]]
-// NAME is physics, drawlist, all (the default), or balance [duels per ordered pair] [threads].
+// NAME is physics, drawlist, all (the default), or balance [duels per ordered pair] [threads], or pair A B [duels].
 var which = args.Length > 0 ? args[0] : "all";
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 10_000;
 switch (which)
@@ -16,6 +16,9 @@ switch (which)
     case "balance":
         BalanceBench.Run(args.Length > 1 && int.TryParse(args[1], out var d) ? d : 100,
             args.Length > 2 && int.TryParse(args[2], out var t) ? t : Environment.ProcessorCount);
+        break;
+    case "pair":
+        BalanceBench.Pair(int.Parse(args[1]), int.Parse(args[2]), args.Length > 3 ? int.Parse(args[3]) : 10);
         break;
     case "all":
         DrawListBench.Run();

@@ -32,9 +32,11 @@ public static class AnkyFighter
 
     public static BodyPlan Body(DinoSpeciesArt art) => new(
         art,
-        capsuleWidth: 2.0f,
-        capsuleTop: art.height - art.soleDepth - 0.1f,
-        capsuleForward: 0.3f,
+        // A capsule no wider than it is tall, or it would round off below the soles; it reaches a little above
+        // the dome so blows at a biped's chest height still land on the low armour.
+        capsuleWidth: 1.6f,
+        capsuleTop: art.height - art.soleDepth + 0.2f,
+        capsuleForward: 0.45f,
         mass: 8f,
         gravityScale: 2.6f,
         drag: 1.5f,
@@ -55,7 +57,7 @@ public static class AnkyFighter
     /// <summary>The tank: the thickest hide and the most pain it shrugs off, slow feet, and a club that knocks foes away.</summary>
     public static readonly FighterTuning Tuning = new()
     {
-        maxHp = 950,
+        maxHp = 900,
         attack = 40,
         defense = 9,
         speed = 3.2f,
