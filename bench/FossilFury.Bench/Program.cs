@@ -2,7 +2,8 @@ using System.Diagnostics;
 using FossilFury.Bench;
 
 // Headless benchmarks. Run in Release: dotnet run -c Release --project bench/FossilFury.Bench [-- NAME [frames]]
-// NAME is physics, drawlist, all (the default), or balance [duels per ordered pair] [threads], or pair A B [duels].
+// NAME is physics, drawlist, fight, sandbox, net or all (the default); balance [duels per ordered pair] [threads]
+// plays computer duels of every pair of roster characters, pair A B [duels] lists one pair's duels.
 var which = args.Length > 0 ? args[0] : "all";
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 10_000;
 switch (which)
@@ -20,12 +21,23 @@ switch (which)
     case "pair":
         BalanceBench.Pair(int.Parse(args[1]), int.Parse(args[2]), args.Length > 3 ? int.Parse(args[3]) : 10);
         break;
+    case "fight":
+        FightFrameBench.Run();
+        break;
+    case "sandbox":
+        SandboxBench.Run();
+        break;
+    case "net":
+        NetBench.Run(args.Length > 1 ? frames : 1800);
+        break;
     case "all":
         DrawListBench.Run();
+        FightFrameBench.Run();
+        SandboxBench.Run();
         PhysicsBench.Run(frames);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, balance, all)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, net, balance, pair, all)");
         Environment.ExitCode = 2;
         break;
 }

@@ -147,6 +147,7 @@ public sealed class HouseAdNetwork : IAdSdk
             events.RaiseDisplayFailed(unit, new AdError(NotReady, "no ad is ready"), info);
             return;
         }
+        if (showing != null && (runner == null || runner.IsDestroyed)) EnsureRunner();
         if (showing != null)
         {
             events.RaiseDisplayFailed(unit, new AdError(AlreadyShowing, "another ad is on screen"), info);
@@ -242,6 +243,9 @@ public sealed class HouseAdNetwork : IAdSdk
     private HouseAdRunner EnsureRunner()
     {
         if (runner != null && !runner.IsDestroyed) return runner;
+        // Our canvas went (a world torn down around it): an ad that was on it is over, and the game must not
+        // stay paused for it.
+        if (showing != null) Closed(showing);
         runner = HouseAdRunner.Create(world, this);
         return runner;
     }

@@ -14,6 +14,20 @@ public class FrameTests
         public void Tick() => ticks++;
     }
 
+    // Bytes allocated by the fewest-allocating of three runs of the same frames. Something the frames allocate
+    // every time shows in all three; a one-off on this thread (the runtime tiering a method up under load) does not.
+    private static long SteadyAllocation(Action frames)
+    {
+        long least = long.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            frames();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+
     [Fact]
     public void SteadyFramesAllocateNothing()
     {
@@ -29,12 +43,60 @@ public class FrameTests
         movers[0].InvokeRepeating(nameof(Mover.Tick), 0.05f, 0.05f);
         world.Step(30); // starts, first calls and list growth happen here
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        world.Step(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyAllocation(() => world.Step(100)));
         Assert.True(movers[0].ticks > 30);
+    }
+
+    private sealed class Hitbox : Behaviour
+    {
+        public int enables;
+        public override void OnEnable() => enables++;
+    }
+
+    // What a fighter does all fight long: arms and disarms hitboxes, schedules one-shots, runs a repeating regen.
+    private sealed class Fighter : Behaviour
+    {
+        public Hitbox hitbox = null!;
+        public SceneObject effect = null!;
+        public int recovered, regens;
+        public override void Start() => InvokeRepeating(nameof(Regen), 0.1f, 0.1f);
+
+        public override void Update()
+        {
+            hitbox.enabled = !hitbox.enabled;
+            effect.SetActive(!effect.activeSelf);
+            if (!IsInvoking(nameof(Recover))) Invoke(nameof(Recover), 0.05f);
+            CancelInvoke(nameof(Unused));
+            Invoke(nameof(Unused), 1f);
+        }
+
+        private void Recover() => recovered++;
+        private void Regen() => regens++;
+        private void Unused() { }
+    }
+
+    [Fact]
+    public void TimersAndBehaviourTogglesAllocateNothingOnceWarm()
+    {
+        var world = TestWorld.Create();
+        var fighters = new List<Fighter>();
+        for (int i = 0; i < 3; i++)
+        {
+            var root = world.CreateObject($"fighter{i}");
+            var f = root.AddComponent<Fighter>();
+            f.hitbox = world.CreateObject("hand", root.transform).AddComponent<Hitbox>();
+            f.effect = world.CreateObject("spark", root.transform);
+            f.effect.AddComponent<Hitbox>();
+            fighters.Add(f);
+        }
+        world.Step(30);
+
+        Assert.Equal(0, SteadyAllocation(() => world.Step(40)));
+        Assert.All(fighters, f =>
+        {
+            Assert.InRange(f.hitbox.enables, 70, 80);
+            Assert.True(f.recovered > 30 && f.regens > 20, $"recovered {f.recovered}, regens {f.regens}");
+        });
     }
 
     [Fact]

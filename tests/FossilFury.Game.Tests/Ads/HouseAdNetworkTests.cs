@@ -122,6 +122,20 @@ public class HouseAdNetworkTests
     }
 
     [Fact]
+    public void An_ad_whose_canvas_was_destroyed_does_not_keep_the_game_paused()
+    {
+        var (world, net, m, events) = Run(new AdSettings { initSeconds = 0, loadSeconds = 0.1f });
+        Seconds(world, 0.5f);
+        m.ShowInterstitial();
+        Assert.Equal(0, world.Time.timeScale);
+        world.DestroyImmediate(world.FindObjectOfType<HouseAdRunner>()!.gameObject);
+        m.ShowRewarded(); // finds the old one gone, and shows
+        Assert.Contains("i hidden", events);
+        Assert.True(net.Showing!.IsRewarded);
+        Assert.True(InputFocus.Of(world).IsTaken);
+    }
+
+    [Fact]
     public void Settings_text_is_read_and_bad_entries_are_reported()
     {
         var log = new Log();

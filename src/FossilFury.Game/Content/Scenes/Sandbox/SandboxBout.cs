@@ -71,7 +71,7 @@ public sealed class SandboxBout : Behaviour
         bouts++;
         ended = false;
         winner = "";
-        World.Log.Info($"Sandbox bout {bouts}: {left.stats!.fighterName} against {right.stats!.fighterName}");
+        World.Log.Info($"Sandbox bout {bouts}: {DisplayName(left)} against {DisplayName(right)}");
         ShowFighters();
     }
 
@@ -112,18 +112,26 @@ public sealed class SandboxBout : Behaviour
             if (won.isDead) winner = "nobody";
             else
             {
-                winner = won.stats!.fighterName;
+                winner = DisplayName(won);
                 won.Stop();
                 // A stun running out must not set the winner loose again.
                 won.Unlock();
                 won.Victory();
             }
-            World.Log.Info($"Sandbox bout {bouts}: {lost.stats!.fighterName} falls, {winner} wins");
+            World.Log.Info($"Sandbox bout {bouts}: {DisplayName(lost)} falls, {winner} wins");
             ShowStatus();
         }
         // The next bout begins once the fallen fighter has despawned.
         if (ended && (left.IsDestroyed || right.IsDestroyed) && !IsInvoking(nameof(Restart)))
             Invoke(nameof(Restart), restartDelay);
+    }
+
+    /// <summary>"Rex Magma": the species and the costume, which tell two Rex fighters apart.</summary>
+    private string DisplayName(DinoControl c)
+    {
+        int costume = c == left ? leftCostume : rightCostume;
+        var costumes = ArtLibrary.Of(World).Rex.costumes;
+        return $"{c.stats!.fighterName} {costumes[Math.Clamp(costume, 0, costumes.Count - 1)].name}";
     }
 
     private SandboxSparrer Sparrer(DinoControl control, float thinkTime)
@@ -151,7 +159,7 @@ public sealed class SandboxBout : Behaviour
         foreach (var (g, control, costume) in new[] { (hud.leftGauges, left, leftCostume), (hud.rightGauges, right, rightCostume) })
         {
             if (g.portraitHead != null) g.portraitHead.sprite = rex.Sprite(art.Painter, DinoPart.Head, costume);
-            if (g.name != null) g.name.text = control.stats!.fighterName + " " + rex.costumes[costume].name;
+            if (g.name != null) g.name.text = DisplayName(control);
         }
         ShowStatus();
     }
