@@ -17,6 +17,7 @@ public static class GameSetup
         Sound.GameSounds.Register(world);
         AddSortingLayers(world.Rendering.SortingLayers);
         GalleryScene.Register(world);
+        world.Scenes.Register(RosterDuelScene.Name, RosterDuelScene.Build);
         world.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         world.Scenes.Register(ControlsLabScene.Name, ControlsLabScene.Build);
         world.Scenes.Register(ControlsLabScene.DuelName, ControlsLabScene.BuildDuel);

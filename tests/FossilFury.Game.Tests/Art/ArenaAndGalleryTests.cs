@@ -94,7 +94,7 @@ public class ArenaAndGalleryTests
     {
         var world = NewWorld();
         GameSetup.Configure(world);
-        world.Scenes.LoadSceneNow(GalleryScene.Name);
+        world.Scenes.LoadSceneNow(GalleryScene.SkinName);
         for (int i = 0; i < 30; i++) world.Frame(1 / 60f);
 
         var sorting = world.Rendering.SortingLayers;

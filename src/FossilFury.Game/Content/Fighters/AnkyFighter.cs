@@ -16,7 +16,13 @@ public static class AnkyFighter
 {
     public const string Name = "Anky";
 
-    public static FighterSpecies Species(AnkyArt art) => new(Name, Body(art), Tuning, Moves());
+    public static FighterSpecies Species(AnkyArt art) => new(Name, Body(art), Tuning, Moves()) { voice = Voice };
+
+    /// <summary>A low grunt, slow heavy swings and a dull armoured thud.</summary>
+    public static readonly Sound.SpeciesVoice Voice = new()
+    {
+        voiceHz = 60f, rise = 1.2f, fall = 0.8f, formants = [320f, 600f, 1200f], growl = 0.7f, breath = 0.2f, drive = 3.5f, callSeconds = 0.9f, swingSeconds = 0.42f, swingLowHz = 180f, swingHighHz = 1300f, bodyHz = 120f, crackHz = 1800f, shieldHz = 300f, slamHz = 70f,
+    };
 
     private static readonly Gait Gait = new()
     {
@@ -26,9 +32,11 @@ public static class AnkyFighter
 
     public static BodyPlan Body(DinoSpeciesArt art) => new(
         art,
-        capsuleWidth: 2.0f,
-        capsuleTop: art.height - art.soleDepth - 0.1f,
-        capsuleForward: 0.3f,
+        // A capsule no wider than it is tall, or it would round off below the soles; it reaches a little above
+        // the dome so blows at a biped's chest height still land on the low armour.
+        capsuleWidth: 1.6f,
+        capsuleTop: art.height - art.soleDepth + 0.2f,
+        capsuleForward: 0.45f,
         mass: 8f,
         gravityScale: 2.6f,
         drag: 1.5f,
@@ -39,7 +47,7 @@ public static class AnkyFighter
         [
             new HitboxPlan("Hand1", new Vector2(-0.05f, -0.46f), new Vector2(0.5f, 0.3f), 1f, 1.4f, new Vector2(-0.05f, -0.5f), 0.36f),
             new HitboxPlan("Head", new Vector2(-0.78f, 0.02f), new Vector2(0.6f, 0.5f), 0.9f, 1.2f, new Vector2(-1.0f, 0.04f), 0.4f),
-            new HitboxPlan("Tail", new Vector2(2.25f, -0.06f), new Vector2(0.9f, 0.8f), 1.5f, 2.6f, new Vector2(2.4f, -0.08f), 0.6f),
+            new HitboxPlan("Tail", new Vector2(2.25f, -0.06f), new Vector2(0.9f, 0.8f), 1.5f, 2.0f, new Vector2(2.4f, -0.08f), 0.6f),
         ],
         shieldOffSpot: new Vector2(0.1f, 0.52f),
         shieldOffRotation: -80f,
@@ -49,15 +57,15 @@ public static class AnkyFighter
     /// <summary>The tank: the thickest hide and the most pain it shrugs off, slow feet, and a club that knocks foes away.</summary>
     public static readonly FighterTuning Tuning = new()
     {
-        maxHp = 1150,
-        attack = 52,
-        defense = 20,
+        maxHp = 900,
+        attack = 40,
+        defense = 9,
         speed = 3.2f,
         acceleration = 4.4f,
         jumpForce = 3.2f,
         animSpeed = 0.95f,
         force = 7f,
-        painEndurance = 0.5f,
+        painEndurance = 0.3f,
         stunEndurance = 0.5f,
         shieldBonus = 16,
         shieldEnduranceBonus = 2f,
@@ -85,7 +93,7 @@ public static class AnkyFighter
         .Part(F1, (0, 0, 0, 0), (0.34f, 0, 0, 14), (0.56f, 0, 0, -10), (0.96f, 0, 0, 0))
         .Part(H1, (0, 0, 0, 0), (0.34f, 0, 0, -14), (0.56f, 0, 0, 10), (0.96f, 0, 0, 0))
         .Call(0.34f, nameof(DinoSound.PlayAttackSound), SwingHeavy)
-        .Strike(Tl, 0.36f, 0.54f, pain: 2.2f);
+        .Strike(Tl, 0.36f, 0.54f, pain: 1.6f);
 
     /// <summary>Left: a quick short butt of the armoured head.</summary>
     private static Move HeadBash() => Attack("head bash", 0.5f)

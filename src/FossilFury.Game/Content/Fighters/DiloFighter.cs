@@ -15,7 +15,13 @@ public static class DiloFighter
 {
     public const string Name = "Dilo";
 
-    public static FighterSpecies Species(DiloArt art) => new(Name, Body(art), Tuning, Moves());
+    public static FighterSpecies Species(DiloArt art) => new(Name, Body(art), Tuning, Moves()) { voice = Voice };
+
+    /// <summary>A hissing trill and quick swishes.</summary>
+    public static readonly Sound.SpeciesVoice Voice = new()
+    {
+        voiceHz = 240f, rise = 1.6f, fall = 0.6f, formants = [700f, 1300f, 2600f], growl = 0.2f, breath = 0.6f, drive = 2.2f, callSeconds = 1.0f, swingSeconds = 0.26f, swingLowHz = 360f, swingHighHz = 2600f, bodyHz = 200f, crackHz = 3000f, shieldHz = 560f, slamHz = 120f,
+    };
 
     private static readonly Gait Gait = new()
     {
@@ -50,19 +56,20 @@ public static class DiloFighter
     /// <summary>Fragile, a skill that fills fast, and venom that flies flat and far but hits lighter than a bone.</summary>
     public static readonly FighterTuning Tuning = new()
     {
-        maxHp = 880,
-        attack = 44,
+        maxHp = 1040,
+        attack = 52,
         defense = 8,
+        painEndurance = 0.3f,
         speed = 4.8f,
         acceleration = 3.8f,
         jumpForce = 4.4f,
         force = 4f,
         skill = 80,
         skillCooldown = 3,
-        projectileAttack = 70,
+        projectileAttack = 90,
         projectileForce = 8f,
         projectilePainIndex = 0.8f,
-        projectileLockTime = 1.3f,
+        projectileLockTime = 1.0f,
         throwPower = 8f,
         projectileMass = 0.3f,
         projectileGravityScale = 0f,
@@ -70,7 +77,7 @@ public static class DiloFighter
     };
 
     public static MoveSet Moves() => Set(Gait, HighKick(), FrillBite(), ClawRake(), VenomSpit(), VenomRain(),
-        flinchPain: 0.5f, knockDownPain: 3.2f);
+        flinchPain: 0.5f, knockDownPain: 2.9f);
 
     /// <summary>Left: a long rake of the near claws that pushes a foe back, and an upward slash of the far ones.</summary>
     private static Move ClawRake() => Attack("claw rake", 0.66f)
@@ -93,7 +100,7 @@ public static class DiloFighter
         .Part(F1, (0, 0, 0, 0), (0.28f, -0.06f, 0, -14), (0.7f, 0, 0, 0))
         .Part(Tl, (0, 0, 0, 0), (0.18f, 0, 0, 16), (0.3f, 0, 0, -10), (0.7f, 0, 0, 0))
         .Call(0.2f, nameof(DinoSound.PlayAttackSound), SwingMedium)
-        .Strike(Hd, 0.24f, 0.42f, pain: 1.5f);
+        .Strike(Hd, 0.24f, 0.42f, pain: 1.8f);
 
     /// <summary>Up: a spinning high kick with the near foot that catches jumpers.</summary>
     private static Move HighKick() => Attack("high kick", 0.72f)

@@ -15,7 +15,13 @@ public static class RaptorFighter
 {
     public const string Name = "Raptor";
 
-    public static FighterSpecies Species(RaptorArt art) => new(Name, Body(art), Tuning, Moves());
+    public static FighterSpecies Species(RaptorArt art) => new(Name, Body(art), Tuning, Moves()) { voice = Voice };
+
+    /// <summary>A screech, quick light swishes and a high crack when it is hit.</summary>
+    public static readonly Sound.SpeciesVoice Voice = new()
+    {
+        voiceHz = 380f, rise = 1.5f, fall = 0.7f, formants = [900f, 1600f, 3000f], growl = 0.15f, breath = 0.35f, drive = 3f, callSeconds = 0.8f, swingSeconds = 0.22f, swingLowHz = 420f, swingHighHz = 3000f, bodyHz = 230f, crackHz = 3400f, shieldHz = 640f, slamHz = 130f,
+    };
 
     private static readonly Gait Gait = new()
     {
@@ -51,8 +57,8 @@ public static class RaptorFighter
     /// <summary>Light and fast: low hit points and defence, quick feet and animations, a flint that flies flat and fast.</summary>
     public static readonly FighterTuning Tuning = new()
     {
-        maxHp = 840,
-        attack = 46,
+        maxHp = 1000,
+        attack = 60,
         defense = 7,
         speed = 6f,
         acceleration = 4.6f,
@@ -73,7 +79,7 @@ public static class RaptorFighter
     };
 
     public static MoveSet Moves() => Set(Gait, LeapingBite(), SickleKick(), ClawSwipes(), FlintToss(), PackFrenzy(),
-        flinchPain: 0.5f, knockDownPain: 3f);
+        flinchPain: 0.5f, knockDownPain: 3.6f);
 
     /// <summary>Left: a swipe of the near claws and a faster one of the far claws.</summary>
     private static Move ClawSwipes() => Attack("claw swipes", 0.56f)
@@ -97,7 +103,7 @@ public static class RaptorFighter
         .Part(Tl, (0, 0, 0, 0), (0.12f, 0, 0, -10), (0.22f, 0, 0, 14), (0.62f, 0, 0, 0))
         .Part(Hd, (0, 0, 0, 0), (0.22f, 0, 0, 16), (0.62f, 0, 0, 0))
         .Call(0.14f, nameof(DinoSound.PlayAttackSound), SwingMedium)
-        .Strike(F1, 0.16f, 0.34f, pain: 1.5f);
+        .Strike(F1, 0.16f, 0.34f, pain: 1.7f);
 
     /// <summary>Up: a spring into the air and a snap of the jaws above the head.</summary>
     private static Move LeapingBite() => Attack("leaping bite", 0.72f)

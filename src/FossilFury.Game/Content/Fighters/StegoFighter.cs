@@ -15,7 +15,13 @@ public static class StegoFighter
 {
     public const string Name = "Stego";
 
-    public static FighterSpecies Species(StegoArt art) => new(Name, Body(art), Tuning, Moves());
+    public static FighterSpecies Species(StegoArt art) => new(Name, Body(art), Tuning, Moves()) { voice = Voice };
+
+    /// <summary>A honking groan and long whooshing tail swings.</summary>
+    public static readonly Sound.SpeciesVoice Voice = new()
+    {
+        voiceHz = 90f, rise = 1.4f, fall = 0.7f, formants = [450f, 800f, 1600f], growl = 0.45f, callSeconds = 1.2f, swingSeconds = 0.38f, swingLowHz = 200f, swingHighHz = 1800f, bodyHz = 150f, crackHz = 2200f, shieldHz = 420f, slamHz = 90f,
+    };
 
     private static readonly Gait Gait = new()
     {
@@ -38,7 +44,7 @@ public static class StegoFighter
         [
             new HitboxPlan("Hand1", new Vector2(-0.1f, -0.56f), new Vector2(0.5f, 0.3f), 1f, 1.4f, new Vector2(-0.1f, -0.6f), 0.36f),
             new HitboxPlan("Head", new Vector2(-0.8f, 0.02f), new Vector2(0.6f, 0.5f), 1f, 1.6f, new Vector2(-1.04f, 0.04f), 0.4f),
-            new HitboxPlan("Tail", new Vector2(2.2f, 0.36f), new Vector2(1.1f, 0.9f), 1.25f, 1.8f, new Vector2(2.5f, 0.5f), 0.55f),
+            new HitboxPlan("Tail", new Vector2(2.2f, 0.36f), new Vector2(1.1f, 0.9f), 1.2f, 1.8f, new Vector2(2.5f, 0.5f), 0.55f),
         ],
         shieldOffSpot: new Vector2(0.56f, 0.2f),
         shieldOffRotation: 30f,
@@ -48,9 +54,9 @@ public static class StegoFighter
     /// <summary>Sturdy and slow to turn, with the longest reach; its spike flies straight and fast.</summary>
     public static readonly FighterTuning Tuning = new()
     {
-        maxHp = 1080,
-        attack = 50,
-        defense = 12,
+        maxHp = 900,
+        attack = 40,
+        defense = 10,
         speed = 3.8f,
         acceleration = 4f,
         jumpForce = 3.6f,
@@ -79,7 +85,7 @@ public static class StegoFighter
         .Part(Hd, (0, 0, 0, 0), (0.32f, 0, 0, 12), (0.92f, 0, 0, 0))
         .Part(F1, (0, 0, 0, 0), (0.32f, 0, 0, 12), (0.56f, 0, 0, -8), (0.92f, 0, 0, 0))
         .Call(0.32f, nameof(DinoSound.PlayAttackSound), SwingHeavy)
-        .Strike(Tl, 0.34f, 0.56f, pain: 1.9f);
+        .Strike(Tl, 0.34f, 0.56f, pain: 1.6f);
 
     /// <summary>Left: a shove of the plated shoulder and a butt of the head.</summary>
     private static Move PlateShove() => Attack("plate shove", 0.58f)

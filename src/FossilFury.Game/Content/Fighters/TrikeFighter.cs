@@ -15,7 +15,13 @@ public static class TrikeFighter
 {
     public const string Name = "Trike";
 
-    public static FighterSpecies Species(TrikeArt art) => new(Name, Body(art), Tuning, Moves());
+    public static FighterSpecies Species(TrikeArt art) => new(Name, Body(art), Tuning, Moves()) { voice = Voice };
+
+    /// <summary>A deep bellow, heavy swings and a stony shield.</summary>
+    public static readonly Sound.SpeciesVoice Voice = new()
+    {
+        voiceHz = 70f, rise = 1.3f, fall = 0.8f, formants = [380f, 700f, 1400f], growl = 0.6f, drive = 3f, callSeconds = 1.4f, swingSeconds = 0.36f, swingLowHz = 220f, swingHighHz = 1600f, bodyHz = 140f, crackHz = 2000f, shieldHz = 380f, slamHz = 80f,
+    };
 
     private static readonly Gait Gait = new()
     {
@@ -48,9 +54,9 @@ public static class TrikeFighter
     /// <summary>Heavy and slow: many hit points, thick hide, slow feet and a hard shove, a boulder that drops fast.</summary>
     public static readonly FighterTuning Tuning = new()
     {
-        maxHp = 1250,
-        attack = 56,
-        defense = 14,
+        maxHp = 960,
+        attack = 44,
+        defense = 11,
         speed = 3.6f,
         acceleration = 4.2f,
         jumpForce = 3.8f,
@@ -85,7 +91,7 @@ public static class TrikeFighter
         .Part(H2, (0, 0, 0, 0), (0.22f, 0, 0, 16), (0.34f, 0, 0, -20), (0.6f, 0, 0, 0))
         .Part(Tl, (0, 0, 0, 0), (0.34f, 0, 0, 16), (0.82f, 0, 0, 0))
         .Call(0.26f, nameof(DinoSound.PlayAttackSound), SwingHeavy)
-        .Strike(Hd, 0.28f, 0.5f, pain: 1.7f);
+        .Strike(Hd, 0.28f, 0.5f, pain: 1.5f);
 
     /// <summary>Left: rearing up and bringing both front feet down hard.</summary>
     private static Move Stomp() => Attack("stomp", 0.78f)
