@@ -22,6 +22,11 @@ public sealed class MenuNavigator : Behaviour
     /// <summary>The button focused first (optional; otherwise the top left one).</summary>
     public Button? first;
     public AudioClip? moveSound;
+    /// <summary>
+    /// Panels whose default button already answers Enter (a fight's result panels): there Enter is left to it
+    /// until the player moves the focus, and then the navigator holds the input so only the focused one acts.
+    /// </summary>
+    public List<SceneObject> deferEnter = [];
 
     [NotCopied] private readonly List<Button> buttons = [];
     [NotCopied] private Button? focused;
@@ -75,12 +80,25 @@ public sealed class MenuNavigator : Behaviour
             if (showMarker && Focused != null) Move(dir);
             showMarker = true;
         }
-        if (Submit(input) && Focused != null)
+        bool deferring = scope != null && IsDeferred(scope);
+        var focus = Control.InputFocus.Of(World);
+        if (deferring && showMarker) focus.Take(this);
+        else focus.Give(this);
+        if (Submit(input) && Focused != null && (!deferring || showMarker))
         {
             showMarker = true;
             focused!.onClick.Invoke();
         }
         PlaceMarker();
+    }
+
+    public override void OnDestroy() => Control.InputFocus.Of(World).Give(this);
+
+    private bool IsDeferred(Transform scope)
+    {
+        foreach (var d in deferEnter)
+            if (d != null && !d.IsDestroyed && d.transform == scope) return true;
+        return false;
     }
 
     /// <summary>Focuses a button, as if the player had moved onto it.</summary>

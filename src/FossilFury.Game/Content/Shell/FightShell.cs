@@ -177,6 +177,7 @@ internal static class FightShell
         screen.navigator.root = null;
         screen.navigator.modals = [parts.win.root, parts.lose.root, parts.reviveButton.transform.parent!.parent!.gameObject, panel, pause];
         screen.navigator.first = resume;
+        screen.navigator.deferEnter = [parts.win.root, parts.lose.root, parts.reviveButton.transform.parent!.parent!.gameObject];
         _ = canvas;
         ShellKit.Finish(world, screen);
     }
