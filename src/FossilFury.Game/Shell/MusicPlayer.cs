@@ -14,7 +14,8 @@ public sealed class MusicPlayer : Behaviour
 
     public override void Start()
     {
-        if (clip == null || IsDestroyed) return;
+        // A newcomer that gave way to the tune already playing stays silent, not even a blip.
+        if (clip == null || IsDestroyed || GetComponent<Persistant>() is { isLeaving: true }) return;
         handle = World.Audio.StartLoop(clip, volume, AudioChannel.Music);
     }
 

@@ -12,6 +12,9 @@ public sealed class Persistant : Behaviour
     public int type;
     public bool alwaysNew;
 
+    /// <summary>Set when this one gave way to an older one; it is gone at the end of the frame.</summary>
+    [NotCopied] public bool isLeaving;
+
     public override void Awake()
     {
         World.DontDestroyOnLoad(gameObject);
@@ -22,9 +25,11 @@ public sealed class Persistant : Behaviour
             if (ReferenceEquals(other, this) || other.IsDestroyed || other.GetType() != GetType()) continue;
             if (!alwaysNew && other.type == type)
             {
+                isLeaving = true;
                 World.Destroy(gameObject);
                 return;
             }
+            other.isLeaving = true;
             World.Destroy(other.gameObject);
         }
     }
