@@ -149,10 +149,12 @@ public sealed class MenuNavigator : Behaviour
         buttons.Clear();
         if (scope == null || scope.IsDestroyed) return;
         foreach (var b in scope.gameObject.GetComponentsInChildren<Button>())
-            if (Usable(b)) buttons.Add(b);
+            if (Candidate(b)) buttons.Add(b);
     }
 
-    private bool Usable(Button b) => !b.IsDestroyed && b.gameObject.activeInHierarchy && b.enabled && b.IsInteractable() && buttons.Contains(b);
+    private static bool Candidate(Button b) => !b.IsDestroyed && b.gameObject.activeInHierarchy && b.enabled && b.IsInteractable();
+
+    private bool Usable(Button b) => Candidate(b) && buttons.Contains(b);
 
     private Button? Pick()
     {
