@@ -93,6 +93,9 @@ public static class Program
                 return ExitFailed;
             }
             audio.Open();
+            var actions = new DesktopActions(log, audio, host, options.Window);
+            FossilFury.Game.Shell.HostActions.Set(world, actions);
+            host.quitRequested = () => actions.QuitRequested;
             world.Scenes.LoadSceneNow(scene);
             log.Info($"Scene '{scene}' loaded");
 

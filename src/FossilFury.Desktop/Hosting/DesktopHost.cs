@@ -99,6 +99,12 @@ internal sealed unsafe class DesktopHost : IDisposable
         return false;
     }
 
+    /// <summary>Whether the window is open (raylib calls are safe).</summary>
+    public bool IsOpen => windowOpen;
+
+    /// <summary>Set by the game's quit button: the loop ends after this frame.</summary>
+    public Func<bool>? quitRequested;
+
     /// <summary>Runs until the window closes, or for the options' frame count. Returns the exit code.</summary>
     public int Run()
     {
@@ -106,6 +112,11 @@ internal sealed unsafe class DesktopHost : IDisposable
         int frame = 0;
         while (!Raylib.WindowShouldClose())
         {
+            if (quitRequested?.Invoke() == true)
+            {
+                log.Info("Quit from the game");
+                return Program.ExitOk;
+            }
             frame++;
             bool last = framesToRun > 0 && frame >= framesToRun;
             Step();
@@ -160,6 +171,13 @@ internal sealed unsafe class DesktopHost : IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0, RlColor.White);
         Raylib.EndBlendMode();
+    }
+
+    /// <summary>Borderless fullscreen on or off (no change when it already is).</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (!windowOpen || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) == on) return;
+        ToggleFullscreen();
     }
 
     private void ToggleFullscreen()

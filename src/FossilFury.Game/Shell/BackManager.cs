@@ -82,11 +82,13 @@ public sealed class BackManager : Behaviour
         if (!IsShown) timeScaleBefore = Time.timeScale;
         confirmPanel.SetActive(true);
         Time.timeScale = 0;
+        World.Log.Info($"Back panel shown ({confirmPanel.name})");
         Toggled?.Invoke(true);
     }
 
     public void Hide()
     {
+        if (IsShown) World.Log.Info($"Back panel hidden ({confirmPanel!.name})");
         confirmPanel?.SetActive(false);
         // Back to the speed before the pause (a fight's slow finish stays slow), never to a standstill.
         Time.timeScale = timeScaleBefore > 0 ? timeScaleBefore : 1;

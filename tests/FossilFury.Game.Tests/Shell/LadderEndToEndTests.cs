@@ -151,7 +151,7 @@ public class LadderEndToEndTests : IDisposable
         Until(world, () => false, 0.3f);
         Assert.True(back.IsShown); // still paused
         world.FindObjectsOfType<Button>().Single(b => b.name == "Quit to menu").onClick.Invoke();
-        Assert.True(Until(world, () => world.Scenes.activeSceneName == LevelsScene.Name, 2), "quitting from the pause never left");
+        Assert.True(Until(world, () => world.Scenes.activeSceneName == MenuScene.Name, 2), "quitting from the pause never left");
         Assert.Equal(1f, world.Time.timeScale);
     }
 }

@@ -127,7 +127,7 @@ internal static class FightShell
         Label(world, box, "Title", "PAUSED", 96, Amber, new Vector2(0, 360), new Vector2(900, 120)).outlineWidth = 8;
         SettingsPanel.Build(world, box, new Vector2(-120, 250), 86, windowRows: false);
         var resume = ShellKit.Button(world, box, "Resume", new Vector2(-230, -330), new Vector2(400, 110), screen.back.Hide);
-        ShellKit.Button(world, box, "Quit to menu", new Vector2(230, -330), new Vector2(400, 110), () => screen.changer.ChangeScene(ladder ? LevelsScene.Name : MenuScene.Name), 40);
+        ShellKit.Button(world, box, "Quit to menu", new Vector2(230, -330), new Vector2(400, 110), () => screen.changer.ChangeScene(MenuScene.Name), 40);
         screen.back.confirmPanel = pause;
         // Nothing to pause once the result is up: the result's own buttons lead on.
         screen.back.canAct = () => !parts.manager.gameEnd || screen.back.IsShown;
