@@ -88,6 +88,13 @@ public class FightScenesTests
         Assert.True(f.parts.controls1!.root.activeSelf);
         var enemy = f.Manager.fighter2!;
         Assert.Equal(1, FighterLayersSide(enemy));
+        // The keyboard drives the loaded fighter too: D walks it towards the opponent.
+        float x0 = f.Player.transform.position.X;
+        f.world.Input.SetKey(Key.D, true);
+        for (int i = 0; i < 20; i++) f.Frame();
+        f.world.Input.SetKey(Key.D, false);
+        f.Frame();
+        Assert.True(f.Player.transform.position.X > x0 + 0.2f);
         int beat = 0;
         Assert.True(f.Until(() => f.results.Count > 0, 120, () => Press(f, ref beat)), "the fight never ended");
         Assert.Equal([true], f.results);
