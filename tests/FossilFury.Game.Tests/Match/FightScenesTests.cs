@@ -173,6 +173,11 @@ public class FightScenesTests
         FightLevels.Prepare(f.world, 1);
         f.Build(w => FightScenes.BuildLadder(w, army: true));
         var spawner = f.parts.spawner!;
+        var firstPictures = new List<SpriteRenderer>();
+        spawner.Spawned += e =>
+        {
+            if (firstPictures.Count < 2) firstPictures.Add(e.GetComponentInChildren<SpriteRenderer>(includeInactive: true)!);
+        };
         Assert.False(spawner.gameObject.activeSelf);
         Assert.True(f.Until(() => f.Manager.IsStarted, 5));
         Assert.True(spawner.gameObject.activeSelf);
@@ -187,6 +192,8 @@ public class FightScenesTests
             most = Math.Max(most, spawner.spawnedArmy.Count);
         }), $"the army was not beaten: {spawner.killCount} of 6");
         Assert.True(most <= 3);
+        // Raiders standing in each other never share drawing orders with the raider before them.
+        Assert.Equal(2, firstPictures.Select(r => r.sortingOrder).Distinct().Count());
         Assert.True(spawner.finished);
         Assert.Equal([true], f.results);
         Assert.Equal("REX RAIDERS DEFEATED: 6 OF 6", spawner.killCountText!.text);
