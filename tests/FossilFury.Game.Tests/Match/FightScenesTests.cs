@@ -1,5 +1,6 @@
 using FossilFury.Engine;
 using FossilFury.Game.Ads;
+using FossilFury.Game.Control;
 using FossilFury.Game.Content;
 using FossilFury.Game.Content.Scenes.Fight;
 using FossilFury.Game.Fighter;
@@ -199,6 +200,25 @@ public class FightScenesTests
         Assert.Equal("REX RAIDERS DEFEATED: 6 OF 6", spawner.killCountText!.text);
         Assert.Equal(6, f.world.Prefs.GetInt("REX RAIDERSKills", 0));
         Assert.Equal(0, f.world.Prefs.GetInt(DinoGameManager.SuperheroKillsKey, 0));
+    }
+
+    [Fact]
+    public void Two_players_share_the_keyboard_in_the_one_device_duel()
+    {
+        var f = new Fight(seed: 2).Build(w => FightScenes.BuildDuel(w, DuelSides.TwoPlayers));
+        Assert.True(f.Until(() => f.Manager.IsStarted, 5));
+        var (one, two) = (f.Manager.fighter1!, f.Manager.fighter2!);
+        Assert.True(f.parts.controls1!.root.activeSelf);
+        Assert.True(f.parts.controls2!.root.activeSelf);
+        Assert.False(two.GetComponent<DinoAI>()?.enabled ?? false);
+        float x1 = one.transform.position.X, x2 = two.transform.position.X;
+        // The first player walks right on D while the second walks left on the arrow, at the same time.
+        f.world.Input.SetKey(Key.D, true);
+        f.world.Input.SetKey(Key.Left, true);
+        for (int i = 0; i < 20; i++) f.Frame();
+        Assert.True(one.transform.position.X > x1 + 0.2f);
+        Assert.True(two.transform.position.X < x2 - 0.2f);
+        Assert.False(f.Manager.canRevive);
     }
 
     private static (bool player1Won, int frames, float hp1, float hp2) Duel(int seed)
