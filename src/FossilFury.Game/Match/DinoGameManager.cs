@@ -196,7 +196,8 @@ public sealed class DinoGameManager : Behaviour
         // A fighter that fell while knocked down would otherwise stay "down" and never jump again.
         fighter1.SetUp();
         Restart(fighter1);
-        if (Live(fighter2)) Restart(fighter2!);
+        // A second fighter that fell in the same frame stays down: only a standing winner leaves its pose.
+        if (Live(fighter2) && !fighter2!.isDead) Restart(fighter2);
         if (cam != null) cam.target = fighter1.transform;
         fighter1.isLocked = false;
         if (Live(fighter2)) fighter2!.isLocked = false;

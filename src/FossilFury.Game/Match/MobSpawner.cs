@@ -28,6 +28,9 @@ public sealed class MobSpawner : Behaviour
     public int killCount;
     public int counterIdSequence;
 
+    /// <summary>Raised with each enemy as it is created, for the scene to dress it (drawing order, effects).</summary>
+    [field: NotCopied] public event Action<SceneObject>? Spawned;
+
     [NotCopied] private bool checkedSequence;
     // The tally text is rebuilt only when one of its parts changes.
     [NotCopied] private int shownKills = -1, shownTotal = -1;
@@ -74,6 +77,7 @@ public sealed class MobSpawner : Behaviour
         var control = enemy.GetComponent<DinoControl>();
         if (control != null && container != null) control.SetContainers(container);
         spawnedArmy.Add(enemy);
+        Spawned?.Invoke(enemy);
         counterIdSequence++;
         if (counterIdSequence >= spawnIdSequence.Count) CancelInvoke(nameof(Spawn));
         World.Log.Info(counterIdSequence.ToString(CultureInfo.InvariantCulture));

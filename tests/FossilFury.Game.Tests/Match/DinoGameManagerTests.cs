@@ -138,6 +138,25 @@ public class DinoGameManagerTests
     }
 
     [Fact]
+    public void After_both_fell_a_revived_player_wins_over_the_opponent_who_stays_down()
+    {
+        var m = new MatchRig(rewardedReady: true);
+        m.StartFight();
+        MatchRig.Fell(m.player);
+        MatchRig.Fell(m.enemy!);
+        m.RealSeconds(4.2f);
+        Assert.True(m.manager.IsReviveOffered);
+        Assert.Equal(0, m.Kills);
+        m.enemy!.anim.SetBool(Game.Fighter.DinoControl.IsDuckingParam, true); // stands for the pose it fell in
+        m.manager.Revive();
+        Assert.True(m.enemy.anim.GetBool(Game.Fighter.DinoControl.IsDuckingParam)); // not stood up again
+        m.RealSeconds(4.5f);
+        Assert.True(m.win.activeSelf);
+        Assert.Equal(1, m.Kills);
+        Assert.Equal([true], m.results);
+    }
+
+    [Fact]
     public void Army_fight_is_won_when_the_spawner_finishes_and_counts_no_single_kill()
     {
         var m = new MatchRig(withEnemy: false, rewardedReady: true);

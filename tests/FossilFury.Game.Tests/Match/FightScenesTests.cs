@@ -1,5 +1,6 @@
 using FossilFury.Engine;
 using FossilFury.Game.Ads;
+using FossilFury.Game.Control;
 using FossilFury.Game.Content;
 using FossilFury.Game.Content.Scenes.Fight;
 using FossilFury.Game.Fighter;
@@ -88,6 +89,13 @@ public class FightScenesTests
         Assert.True(f.parts.controls1!.root.activeSelf);
         var enemy = f.Manager.fighter2!;
         Assert.Equal(1, FighterLayersSide(enemy));
+        // The keyboard drives the loaded fighter too: D walks it towards the opponent.
+        float x0 = f.Player.transform.position.X;
+        f.world.Input.SetKey(Key.D, true);
+        for (int i = 0; i < 20; i++) f.Frame();
+        f.world.Input.SetKey(Key.D, false);
+        f.Frame();
+        Assert.True(f.Player.transform.position.X > x0 + 0.2f);
         int beat = 0;
         Assert.True(f.Until(() => f.results.Count > 0, 120, () => Press(f, ref beat)), "the fight never ended");
         Assert.Equal([true], f.results);
@@ -165,6 +173,11 @@ public class FightScenesTests
         FightLevels.Prepare(f.world, 1);
         f.Build(w => FightScenes.BuildLadder(w, army: true));
         var spawner = f.parts.spawner!;
+        var firstPictures = new List<SpriteRenderer>();
+        spawner.Spawned += e =>
+        {
+            if (firstPictures.Count < 2) firstPictures.Add(e.GetComponentInChildren<SpriteRenderer>(includeInactive: true)!);
+        };
         Assert.False(spawner.gameObject.activeSelf);
         Assert.True(f.Until(() => f.Manager.IsStarted, 5));
         Assert.True(spawner.gameObject.activeSelf);
@@ -179,11 +192,32 @@ public class FightScenesTests
             most = Math.Max(most, spawner.spawnedArmy.Count);
         }), $"the army was not beaten: {spawner.killCount} of 5");
         Assert.True(most <= 2);
+        // Raiders standing in each other never share drawing orders with the raider before them.
+        Assert.Equal(2, firstPictures.Select(r => r.sortingOrder).Distinct().Count());
         Assert.True(spawner.finished);
         Assert.Equal([true], f.results);
         Assert.Equal("REX GANG DEFEATED: 5 OF 5", spawner.killCountText!.text);
         Assert.Equal(5, f.world.Prefs.GetInt("REX GANGKills", 0));
         Assert.Equal(0, f.world.Prefs.GetInt(DinoGameManager.SuperheroKillsKey, 0));
+    }
+
+    [Fact]
+    public void Two_players_share_the_keyboard_in_the_one_device_duel()
+    {
+        var f = new Fight(seed: 2).Build(w => FightScenes.BuildDuel(w, DuelSides.TwoPlayers));
+        Assert.True(f.Until(() => f.Manager.IsStarted, 5));
+        var (one, two) = (f.Manager.fighter1!, f.Manager.fighter2!);
+        Assert.True(f.parts.controls1!.root.activeSelf);
+        Assert.True(f.parts.controls2!.root.activeSelf);
+        Assert.False(two.GetComponent<DinoAI>()?.enabled ?? false);
+        float x1 = one.transform.position.X, x2 = two.transform.position.X;
+        // The first player walks right on D while the second walks left on the arrow, at the same time.
+        f.world.Input.SetKey(Key.D, true);
+        f.world.Input.SetKey(Key.Left, true);
+        for (int i = 0; i < 20; i++) f.Frame();
+        Assert.True(one.transform.position.X > x1 + 0.2f);
+        Assert.True(two.transform.position.X < x2 - 0.2f);
+        Assert.False(f.Manager.canRevive);
     }
 
     private static (bool player1Won, int frames, float hp1, float hp2) Duel(int seed)

@@ -114,6 +114,7 @@ public static class FightScenes
                 spawner.spawners.Add(point.transform);
             }
             levelLoader.armySpawner = spawner;
+            spawnerObject.AddComponent<ArmyDrawOrder>().spawner = spawner;
             manager.spawner = spawner;
             bar2.gameObject.SetActive(false); // the tally tells the army's story
             plate = "";
