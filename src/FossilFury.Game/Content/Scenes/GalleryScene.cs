@@ -20,7 +20,7 @@ public static class GalleryScene
     public const string ArenasName = "GalleryArenas";
     public const string SkinName = "GallerySkin";
 
-    public static readonly string[] Pages = [Name, PosesName, ArenasName, SkinName];
+    public static readonly IReadOnlyList<string> Pages = [Name, PosesName, ArenasName, SkinName];
 
     /// <summary>Where the arena's ground is.</summary>
     public const float GroundY = 0f;
