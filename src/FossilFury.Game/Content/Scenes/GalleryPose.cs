@@ -18,7 +18,6 @@ public sealed class GalleryPose : Behaviour
     public override void Update()
     {
         if (isPosed || control == null || control.anim == null) return;
-        isPosed = true;
         var anim = control.anim;
         // The controller would drive the animation from the fight; here the pose does.
         control.enabled = false;
@@ -47,5 +46,13 @@ public sealed class GalleryPose : Behaviour
                 anim.Play(FighterAnimation.Idle);
                 break;
         }
+        // Until the animator has taken the pose (it may not be ready on the very first frame), try again.
+        isPosed = anim.currentStateName == pose switch
+        {
+            "Stunned" => FighterAnimation.Stunned,
+            "Victory" => FighterAnimation.Victory,
+            "Attack" => FighterAnimation.HitDown,
+            _ => FighterAnimation.Idle,
+        };
     }
 }
