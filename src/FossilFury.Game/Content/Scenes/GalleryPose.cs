@@ -6,7 +6,8 @@ namespace FossilFury.Game.Content.Scenes;
 
 /// <summary>
 /// Holds a gallery fighter in one pose: "Idle" and "Victory" play on, "Stunned" keeps the stars circling, and
-/// "Attack" stops its down attack at the moment the blow lands, so a still picture shows it.
+/// "Attack" stops its down attack at the moment the blow lands, and "Dead" at its last pose, so a still picture
+/// shows them.
 /// </summary>
 public sealed class GalleryPose : Behaviour
 {
@@ -42,6 +43,10 @@ public sealed class GalleryPose : Behaviour
                 anim.Play(FighterAnimation.HitDown, strike);
                 anim.speed = 0;
                 break;
+            case "Dead":
+                anim.Play(FighterAnimation.Dead, 0.99f);
+                anim.speed = 0;
+                break;
             default:
                 anim.Play(FighterAnimation.Idle);
                 break;
@@ -52,6 +57,7 @@ public sealed class GalleryPose : Behaviour
             "Stunned" => FighterAnimation.Stunned,
             "Victory" => FighterAnimation.Victory,
             "Attack" => FighterAnimation.HitDown,
+            "Dead" => FighterAnimation.Dead,
             _ => FighterAnimation.Idle,
         };
     }
