@@ -19,7 +19,8 @@ public sealed class Spawner : Behaviour
     /// <summary>The arcs' copies, left to right, so a scene can clear them away with the buildings.</summary>
     public List<SceneObject> coins = new();
 
-    public static readonly float[] Columns = [-20f, -10f, 0f, 10f, 20f];
+    /// <summary>Where the buildings stand, left to right.</summary>
+    public static readonly IReadOnlyList<float> Columns = [-20f, -10f, 0f, 10f, 20f];
 
     public override void Start()
     {

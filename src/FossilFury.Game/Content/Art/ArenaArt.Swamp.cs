@@ -139,15 +139,18 @@ public sealed partial class ArenaArt
         // A dark canopy and strands of moss hanging from it.
         using var canopy = Shapes.Union(Shapes.Ellipse(x - 10, ground - height - 6, 90, 26), Shapes.Ellipse(x + 40, ground - height + 6, 60, 20), Shapes.Ellipse(x - 60, ground - height + 8, 50, 18));
         Brush.Part(c, canopy, Tint.Hex("#1E3A2C"), s);
-        for (int i = 0; i < 9; i++)
+        // Ragged strands of moss, each a wavy taper, some longer and paler than others.
+        for (int i = 0; i < 14; i++)
         {
-            float mx = x - 100 + i * 24 + (float)rng.NextDouble() * 10, top = ground - height + 10, len = 40 + (float)rng.NextDouble() * 70;
+            float mx = x - 110 + i * 16 + (float)rng.NextDouble() * 12, top = ground - height + 6 + (float)rng.NextDouble() * 14;
+            float len = 30 + (float)rng.NextDouble() * 80, w = 3 + (float)rng.NextDouble() * 4, sway = ((float)rng.NextDouble() - 0.5f) * 16;
             using var moss = new SKPath();
-            moss.MoveTo(mx - 6, top);
-            moss.QuadTo(mx - 8, top + len * 0.6f, mx, top + len);
-            moss.QuadTo(mx + 6, top + len * 0.5f, mx + 6, top);
+            moss.MoveTo(mx - w, top);
+            moss.CubicTo(mx - w + sway, top + len * 0.35f, mx - w * 0.4f - sway, top + len * 0.7f, mx + sway * 0.5f, top + len);
+            moss.CubicTo(mx + w * 0.4f - sway, top + len * 0.65f, mx + w + sway, top + len * 0.3f, mx + w, top);
             moss.Close();
-            using var paint = new SKPaint { IsAntialias = true, Color = Tint.WithAlpha(Tint.Hex("#6E8E6A"), 0.85f) };
+            var tone = Tint.Mix(Tint.Hex("#3E5E44"), Tint.Hex("#7E9E76"), (float)rng.NextDouble());
+            using var paint = new SKPaint { IsAntialias = true, Color = Tint.WithAlpha(tone, 0.7f + 0.25f * (float)rng.NextDouble()) };
             c.DrawPath(moss, paint);
         }
     }

@@ -100,15 +100,15 @@ public sealed class DiloArt : DinoSpeciesArt
     private static void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
     {
         // The neck frill fans out behind everything, ribbed like an umbrella.
-        using var frill = Fan(-22, -64, 60, -200, 40, 9);
+        using var frill = Fan(-22, -64, 52, -210, 30, 9);
         Brush.Part(canvas, frill, c.accent, style, (cv, area) =>
         {
             using var ribs = new SKPath();
             for (int i = 0; i <= 9; i++)
             {
-                float a = (-200 + i * 240f / 9) * MathF.PI / 180f;
+                float a = (-210 + i * 240f / 9) * MathF.PI / 180f;
                 ribs.MoveTo(-22, -64);
-                ribs.LineTo(-22 + MathF.Cos(a) * 52, -64 + MathF.Sin(a) * 52);
+                ribs.LineTo(-22 + MathF.Cos(a) * 46, -64 + MathF.Sin(a) * 46);
             }
             Brush.Line(cv, ribs, style, 3f, Tint.WithAlpha(Tint.Darken(c.accent, 0.5f), 0.6f));
             using var inner = Shapes.Circle(-22, -64, 26);
@@ -118,9 +118,9 @@ public sealed class DiloArt : DinoSpeciesArt
         Brush.Part(canvas, neck, c.body, style, Skin(c, 0.8f));
 
         // Twin crests, thin half moons along the top of the skull.
-        foreach (var (dx, shade) in new[] { (10f, 0.25f), (0f, 0f) })
+        foreach (var (dx, shade) in new[] { (12f, 0.25f), (0f, 0f) })
         {
-            using var crest = Shapes.Blob(1f, -108 + dx, -96, -96 + dx, -118, -70 + dx, -128, -44 + dx, -120, -30 + dx, -100, -64 + dx, -106);
+            using var crest = Shapes.Blob(1f, -112 + dx, -94, -100 + dx, -116, -74 + dx, -128, -46 + dx, -122, -30 + dx, -98, -46 + dx, -108, -74 + dx, -112, -98 + dx, -102);
             Brush.Part(canvas, crest, Tint.Darken(c.accent, shade), style, (cv, area) =>
             {
                 using var stripe = Shapes.Blob(1f, -100 + dx, -102, -70 + dx, -120, -40 + dx, -108, -70 + dx, -112);

@@ -140,10 +140,14 @@ public sealed class RaptorArt : DinoSpeciesArt
 
     private static void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
     {
-        // A stiff tail ending in a fan of feathers.
-        Feathers(canvas, style, c.accent, 150, -34, 196, -30, 4, 22, 26);
-        using var fan = Shapes.Blob(1f, 176, -40, 214, -52, 218, -34, 214, -18, 176, -24);
-        Brush.Part(canvas, fan, c.accent, style);
+        // A stiff tail ending in a fan of long feathers spread round its tip.
+        for (int i = 0; i < 5; i++)
+        {
+            float a = (-34 + i * 17) * MathF.PI / 180f;
+            using var feather = Shapes.Fang(180, -30, 180 + MathF.Cos(a) * 44, -30 + MathF.Sin(a) * 30, 7, 0.3f);
+            Brush.Part(canvas, feather, i % 2 == 0 ? c.accent : Tint.Darken(c.accent, 0.25f), style, outlineWidth: style.detailOutlineWidth);
+        }
+        Feathers(canvas, style, c.accent, 120, -36, 170, -36, 4, 18, 22);
         using var tail = Shapes.Blob(1f, -26, -24, 40, -32, 120, -36, 186, -38, 196, -30, 184, -22, 120, -16, 40, 4, -20, 22, -30, 0);
         Brush.Part(canvas, tail, c.body, style, (cv, area) =>
         {

@@ -27,7 +27,7 @@ public static class AnkyFighter
     private static readonly Gait Gait = new()
     {
         fourLegged = true, stride = 0.62f, bob = 0.025f, legSwing = 22f, duckDrop = 0.12f, tailSway = 4f,
-        downRoll = -14f, downDrop = -0.1f, downShift = 0.12f,
+        downRoll = -176f, downDrop = -0.06f, downShift = 0.2f,
     };
 
     public static BodyPlan Body(DinoSpeciesArt art) => new(

@@ -52,7 +52,7 @@ public sealed class Roster
         entries =
         [
             new(library.Rex, "All-rounder: claws, a spinning tail and a bone that stuns.",
-                new AiTuning(80, 0.3f, 50, 100), new ArmyVariant("Rex Gang", "Rex Runt", 0.72f, 0.32f, 0.6f, 0.95f)),
+                new AiTuning(85, 0.31f, 50, 100), new ArmyVariant("Rex Gang", "Rex Runt", 0.72f, 0.32f, 0.6f, 0.95f)),
             new(library.Raptor, "Light and fast: quick claws, a sickle kick and a leaping bite.",
                 new AiTuning(65, 0.3f, 40, 140), new ArmyVariant("Raptor Pack", "Raptor Runt", 0.75f, 0.3f, 0.6f, 1f)),
             new(library.Trike, "Heavy and slow: a horn charge that knocks foes away, a boulder to toss.",

@@ -26,7 +26,7 @@ public static class TrikeFighter
     private static readonly Gait Gait = new()
     {
         fourLegged = true, stride = 0.7f, bob = 0.035f, legSwing = 18f, duckDrop = 0.16f, tailSway = 5f,
-        downRoll = -24f, downDrop = -0.14f, downShift = 0.2f,
+        downRoll = -172f, downDrop = 0.02f, downShift = 0.3f,
     };
 
     public static BodyPlan Body(DinoSpeciesArt art) => new(

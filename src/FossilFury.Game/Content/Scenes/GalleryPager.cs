@@ -16,6 +16,8 @@ public sealed class GalleryPager : Behaviour
     public Text? arenaLabel;
     public AudioClip? clickSound;
 
+    private static readonly IReadOnlyList<Key> PageKeys = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4];
+
     [NotCopied] private SceneObject? arena;
     [NotCopied] private int shown = -1;
     [NotCopied] private float shownFor;
@@ -36,9 +38,8 @@ public sealed class GalleryPager : Behaviour
     public override void Update()
     {
         var input = World.Input;
-        Key[] keys = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4];
-        for (int i = 0; i < keys.Length; i++)
-            if (input.GetKeyDown(keys[i]))
+        for (int i = 0; i < PageKeys.Count; i++)
+            if (input.GetKeyDown(PageKeys[i]))
             {
                 Click();
                 World.Scenes.LoadScene(GalleryScene.Pages[i]);

@@ -6,7 +6,8 @@ namespace FossilFury.Game.Content.Scenes;
 
 /// <summary>
 /// Holds a gallery fighter in one pose: "Idle" and "Victory" play on, "Stunned" keeps the stars circling, and
-/// "Attack" stops its down attack at the moment the blow lands, so a still picture shows it.
+/// "Attack" stops its down attack at the moment the blow lands, and "Dead" at its last pose, so a still picture
+/// shows them.
 /// </summary>
 public sealed class GalleryPose : Behaviour
 {
@@ -18,7 +19,6 @@ public sealed class GalleryPose : Behaviour
     public override void Update()
     {
         if (isPosed || control == null || control.anim == null) return;
-        isPosed = true;
         var anim = control.anim;
         // The controller would drive the animation from the fight; here the pose does.
         control.enabled = false;
@@ -43,9 +43,22 @@ public sealed class GalleryPose : Behaviour
                 anim.Play(FighterAnimation.HitDown, strike);
                 anim.speed = 0;
                 break;
+            case "Dead":
+                anim.Play(FighterAnimation.Dead, 0.99f);
+                anim.speed = 0;
+                break;
             default:
                 anim.Play(FighterAnimation.Idle);
                 break;
         }
+        // Until the animator has taken the pose (it may not be ready on the very first frame), try again.
+        isPosed = anim.currentStateName == pose switch
+        {
+            "Stunned" => FighterAnimation.Stunned,
+            "Victory" => FighterAnimation.Victory,
+            "Attack" => FighterAnimation.HitDown,
+            "Dead" => FighterAnimation.Dead,
+            _ => FighterAnimation.Idle,
+        };
     }
 }

@@ -20,7 +20,7 @@ public static class GalleryScene
     public const string ArenasName = "GalleryArenas";
     public const string SkinName = "GallerySkin";
 
-    public static readonly string[] Pages = [Name, PosesName, ArenasName, SkinName];
+    public static readonly IReadOnlyList<string> Pages = [Name, PosesName, ArenasName, SkinName];
 
     /// <summary>Where the arena's ground is.</summary>
     public const float GroundY = 0f;
@@ -67,6 +67,24 @@ public static class GalleryScene
     public static Vector2 Cell(int block, int row, int column) =>
         new((block == 0 ? -7.05f : 0.45f) + (column + 0.5f) * CellWidth, GroundY + 5.55f - row * RowHeight);
 
+    /// <summary>
+    /// The gallery scale of a species: the usual one, or smaller for a body too long for a cell (measured from its
+    /// head's front to its tail's tip, from the pictures' frames, without painting them).
+    /// </summary>
+    public static float ScaleOf(FighterSpecies species, Painter painter)
+    {
+        var art = species.art;
+        float Reach(string part, DinoPart picture, bool front)
+        {
+            var layout = art.layout.First(l => l.objectName == part);
+            var sprite = art.Sprite(painter, picture, 0);
+            return front ? layout.localPosition.X - sprite.pivot.X * sprite.size.X : layout.localPosition.X + (1 - sprite.pivot.X) * sprite.size.X;
+        }
+        float length = Reach("Tail", DinoPart.Tail, front: false) - Reach("Head", DinoPart.Head, front: true);
+        // A little overlap with the neighbour is fine; a tiny fighter is not.
+        return MathF.Min(FighterScale, CellWidth * 1.25f / MathF.Max(0.1f, length));
+    }
+
     /// <summary>A fighter of the roster shown at gallery size, standing with its soles on <paramref name="soles"/>.</summary>
     private static DinoControl Show(World world, FighterLibrary library, FighterSpecies species, int costume, Transform parent, Vector2 soles, bool faceRight, int slot)
     {
@@ -75,21 +93,22 @@ public static class GalleryScene
         // Each shown fighter gets its own band of drawing orders so neighbours never interleave.
         foreach (var r in obj.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) r.sortingOrder += slot * FighterAssembler.OrderSpan;
         foreach (var t in obj.GetComponentsInChildren<TrailRenderer>(includeInactive: true)) t.sortingOrder += slot * FighterAssembler.OrderSpan;
+        float k = ScaleOf(species, ArtLibrary.Of(world).Painter);
         var s = obj.transform.localScale;
-        obj.transform.localScale = new Vector3(s.X * FighterScale, s.Y * FighterScale, 1);
-        obj.transform.position = new Vector3(soles.X, soles.Y + species.art.soleDepth * FighterScale, 0);
+        obj.transform.localScale = new Vector3(s.X * k, s.Y * k, 1);
+        obj.transform.position = new Vector3(soles.X, soles.Y + species.art.soleDepth * k, 0);
         // Shown, not fought: no physics holds or moves them.
         if (control.body != null) control.body.simulated = false;
-        Shadow(world, obj.transform.parent, soles, species);
+        Shadow(world, obj.transform.parent, soles, species, k);
         return control;
     }
 
-    private static void Shadow(World world, Transform? parent, Vector2 soles, FighterSpecies species)
+    private static void Shadow(World world, Transform? parent, Vector2 soles, FighterSpecies species, float scale)
     {
         var shadow = new SceneObject(world, "Shadow", parent);
         shadow.transform.position = new Vector3(soles.X, soles.Y, 0);
-        float w = species.body.capsuleWidth * FighterScale * 1.5f;
-        shadow.transform.localScale = new Vector3(w, FighterScale, 1);
+        float w = species.body.capsuleWidth * scale * 1.5f;
+        shadow.transform.localScale = new Vector3(w, scale, 1);
         var r = shadow.AddComponent<SpriteRenderer>();
         r.sprite = GalleryUi.ShadowSprite(ArtLibrary.Of(world).Painter);
         r.sortingLayerName = DinoAssembler.SortingLayer;
