@@ -87,10 +87,12 @@ internal static class FightHud
         return fillObject;
     }
 
-    /// <summary>The plate at the top centre (level number, duel, or an army's tally).</summary>
-    public static Text TopPlate(World world, Transform root, ArtLibrary art, string text, float width)
+    /// <summary>The plate at the top (level number, duel, or an army's tally), centred unless <paramref name="shiftX"/>
+    /// moves it aside (an army has no right-hand status panel, so its wide tally plate uses that room instead of
+    /// covering the player's bars).</summary>
+    public static Text TopPlate(World world, Transform root, ArtLibrary art, string text, float width, float shiftX = 0)
     {
-        var plate = Sliced(world, root, "Top Plate", art.Ui.Panel, new Vector2(0.5f, 1f), new Vector2(0, -62), new Vector2(width, 100));
+        var plate = Sliced(world, root, "Top Plate", art.Ui.Panel, new Vector2(0.5f, 1f), new Vector2(shiftX, -62), new Vector2(width, 100));
         plate.GetComponent<Image>()!.raycastTarget = false;
         return Label(world, plate.transform, "Text", text, 40, Cream, new Vector2(0, 2), new Vector2(width - 70, 60));
     }

@@ -131,7 +131,7 @@ public static class FightScenes
             plate = "LEVEL " + (world.Prefs.GetInt(LevelManager.TargetLevelKey, 0) + 1).ToString(CultureInfo.InvariantCulture);
         }
 
-        var tally = FightHud.TopPlate(world, canvas, art, plate, army ? 860 : 360);
+        var tally = FightHud.TopPlate(world, canvas, art, plate, army ? 860 : 360, army ? 250 : 0);
         if (spawner != null) spawner.killCountText = tally;
 
         var controls = ControlsLayer.Build(world, canvas);
