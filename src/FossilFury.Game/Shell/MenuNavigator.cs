@@ -21,6 +21,8 @@ public sealed class MenuNavigator : Behaviour
     public RectTransform? focusMarker;
     /// <summary>The button focused first (optional; otherwise the top left one).</summary>
     public Button? first;
+    /// <summary>Buttons focused first when their panel opens (a quit panel's "Keep playing").</summary>
+    public List<Button> preferred = [];
     public AudioClip? moveSound;
     /// <summary>
     /// Panels whose default button already answers Enter (a fight's result panels): there Enter is left to it
@@ -114,6 +116,7 @@ public sealed class MenuNavigator : Behaviour
         var from = Focused;
         if (from == null) return;
         var here = Centre(from);
+        var hereRect = Box(from);
         Button? best = null;
         float bestScore = float.MaxValue;
         foreach (var b in buttons)
@@ -122,10 +125,15 @@ public sealed class MenuNavigator : Behaviour
             var d = Centre(b) - here;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
-            float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
-            // Straight ahead beats a little closer but off to the side.
-            float score = along + across * 2.5f;
-            if (score < bestScore)
+            // How far apart the two are across the move: nothing when they overlap (a wide button above two
+            // narrow ones leads to either), so a neighbour below beats one further down in line.
+            var r = Box(b);
+            float gap = dir.X != 0
+                ? MathF.Max(0, MathF.Max(r.y - (hereRect.y + hereRect.height), hereRect.y - (r.y + r.height)))
+                : MathF.Max(0, MathF.Max(r.x - (hereRect.x + hereRect.width), hereRect.x - (r.x + r.width)));
+            float offCentre = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            float score = along + gap * 3f + offCentre * 0.05f;
+            if (score < bestScore - 0.01f)
             {
                 bestScore = score;
                 best = b;
@@ -159,6 +167,8 @@ public sealed class MenuNavigator : Behaviour
     private Button? Pick()
     {
         if (first != null && buttons.Contains(first) && Usable(first)) return first;
+        foreach (var p in preferred)
+            if (p != null && Usable(p)) return p;
         Button? best = null;
         foreach (var b in buttons)
         {
@@ -168,6 +178,14 @@ public sealed class MenuNavigator : Behaviour
             if (c.Y > bc.Y + 1 || (MathF.Abs(c.Y - bc.Y) <= 1 && c.X < bc.X)) best = b;
         }
         return best;
+    }
+
+    private static Rect Box(Button b)
+    {
+        var rt = b.GetComponent<RectTransform>();
+        if (rt != null) return rt.screenRect;
+        var c = Centre(b);
+        return new Rect(c.X, c.Y, 0, 0);
     }
 
     private static Vector2 Centre(Button b)

@@ -45,7 +45,9 @@ public static class CharactersScene
         var name = Label(world, canvas, "Name", "", 64, Amber, new Vector2(0, 300), new Vector2(900, 80));
         picker.charText = name;
         var costumeLine = Label(world, canvas, "Costume", "", 38, Cream, new Vector2(0, 236), new Vector2(900, 50));
-        var state = Label(world, canvas, "State", "", 34, ShellKit.Green, new Vector2(0, -300), new Vector2(900, 50));
+        var statePlate = Sliced(world, canvas, "State Plate", art.Ui.Panel, Middle, new Vector2(0, -330), new Vector2(560, 80));
+        statePlate.GetComponent<Image>()!.raycastTarget = false;
+        var state = Label(world, statePlate.transform, "State", "", 36, ShellKit.Green, new Vector2(0, 2), new Vector2(520, 50));
 
         for (int i = 0; i < heroes.Count; i++)
         {
@@ -94,8 +96,8 @@ public static class CharactersScene
             head.GetComponent<Image>()!.raycastTarget = false;
         }
 
-        var prev = ShellKit.Button(world, canvas, "<", new Vector2(-330, -20), new Vector2(110, 130), picker.Prev, 70, "Previous");
-        var next = ShellKit.Button(world, canvas, ">", new Vector2(330, -20), new Vector2(110, 130), picker.Next, 70, "Next");
+        var prev = ShellKit.Button(world, canvas, "<", new Vector2(-430, -20), new Vector2(110, 130), picker.Prev, 70, "Previous");
+        var next = ShellKit.Button(world, canvas, ">", new Vector2(330 + 190, -20), new Vector2(110, 130), picker.Next, 70, "Next");
         parts.navigator.first = next;
         _ = prev;
 

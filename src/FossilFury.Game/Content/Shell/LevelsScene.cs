@@ -60,9 +60,9 @@ public static class LevelsScene
             number.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 26);
             var r = levels[i];
             var what = Label(world, button.transform, "What", Ladder.Describe(art, r), 24, Cream, new Vector2(0, -38), new Vector2(cell.X - 30, 34));
-            var kind = Label(world, button.transform, "Kind", r.IsArmy ? "ARMY" : "DUEL", 20, r.IsArmy ? FightHudRed : ShellKit.Green,
-                new Vector2(cell.X / 2 - 50, cell.Y / 2 - 24), new Vector2(90, 26));
-            var padlock = ShellKit.PadlockBadge(world, button.transform, new Vector2(0, 8), 0.62f);
+            var kind = Label(world, button.transform, "Kind", r.IsArmy ? "ARMY" : "1 VS 1", 20, r.IsArmy ? FightHudRed : ShellKit.Green,
+                new Vector2(cell.X / 2 - 56, cell.Y / 2 - 24), new Vector2(100, 26));
+            var padlock = ShellKit.PadlockBadge(world, button.transform, new Vector2(-cell.X / 2 + 44, cell.Y / 2 - 48), 0.42f);
 
             var picker = button.gameObject.AddComponent<LevelPicker>();
             picker.level = i;

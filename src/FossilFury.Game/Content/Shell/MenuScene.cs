@@ -20,7 +20,7 @@ public static class MenuScene
     public static void Build(World world)
     {
         var art = ArtLibrary.Of(world);
-        ShellKit.Backdrop(world, 0);
+        ShellKit.Backdrop(world, 0).GetComponent<Scenes.CameraSway>()!.amplitude = 0.5f;
         world.CreateObject("First Run").AddComponent<InitialUnlocker>().Also(Ladder.ConfigureFirstRun);
         Showcase(world);
 
@@ -65,7 +65,7 @@ public static class MenuScene
         parts.back.confirmPanel = quit;
         parts.navigator.modals = [quit, soon];
         parts.navigator.first = ladder;
-        _ = stay;
+        parts.navigator.preferred = [stay];
         ShellKit.Finish(world, parts);
     }
 
@@ -74,8 +74,8 @@ public static class MenuScene
     {
         Content.Fighters.FighterLayers.Configure(world);
         var library = FighterLibrary.Of(world);
-        var left = library.Place(library.Rex, 0, "Showcase Rex", null, -5.2f, 0, side: 0, faceRight: true);
-        var right = library.Place(library.Raptor, 0, "Showcase Raptor", null, 5.2f, 0, side: 1, faceRight: false);
+        var left = library.Place(library.Rex, 0, "Showcase Rex", null, -6.4f, 0, side: 0, faceRight: true);
+        var right = library.Place(library.Raptor, 0, "Showcase Raptor", null, 6.3f, 0, side: 1, faceRight: false);
         left.isLocked = true;
         right.isLocked = true;
     }

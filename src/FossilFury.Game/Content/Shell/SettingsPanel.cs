@@ -90,11 +90,16 @@ internal static class SettingsPanel
         var button = ShellKit.Button(world, parent, "", at + new Vector2(250, 0), new Vector2(300, 80), () =>
         {
             set(!get());
-            caption!.text = get() ? "On" : "Off";
-            caption.color = get() ? ShellKit.Green : ShellKit.Muted;
+            Show(caption!, get());
         }, 40, name + " Switch");
         caption = ShellKit.Caption(button);
-        caption.text = get() ? "On" : "Off";
-        caption.color = get() ? ShellKit.Green : ShellKit.Muted;
+        Show(caption, get());
+    }
+
+    private static void Show(Text caption, bool on)
+    {
+        caption.text = on ? "ON" : "OFF";
+        caption.color = on ? Cream : new Color(0.45f, 0.3f, 0.22f, 1f);
+        caption.outlineColor = on ? Ink : new Color(1f, 0.85f, 0.6f, 0.6f);
     }
 }

@@ -50,9 +50,8 @@ internal static class ShellKit
         parts.note.label = Label(world, noteBox.transform, "Text", "", 32, Cream, new Vector2(0, 2), new Vector2(1240, 56));
         parts.note.box = noteBox;
 
-        var marker = Sliced(world, parts.canvas, "Focus", art.Ui.BarFrame, Middle, Vector2.Zero, new Vector2(100, 100));
+        var marker = Sliced(world, parts.canvas, "Focus", FocusFrame(art), Middle, Vector2.Zero, new Vector2(100, 100));
         var markerImage = marker.GetComponent<Image>()!;
-        markerImage.color = Amber;
         markerImage.raycastTarget = false;
         parts.navigator.focusMarker = marker.GetComponent<RectTransform>();
 
@@ -64,6 +63,18 @@ internal static class ShellKit
         parts.changer.fader = fade.AddComponent<CanvasGroup>();
         fade.SetActive(false);
     }
+
+    /// <summary>A glowing amber ring with a clear middle, put around the button the keys or the pad point at.</summary>
+    public static SlicedSprite FocusFrame(ArtLibrary art) => new(art.Painter.Get("Shell/FocusFrame", 96, 96, new Vector2(0.5f, 0.5f), 1f, (c, _) =>
+    {
+        using var glow = new SkiaSharp.SKPaint { IsAntialias = true, Style = SkiaSharp.SKPaintStyle.Stroke, StrokeWidth = 12,
+            Color = new SkiaSharp.SKColor(255, 201, 74, 90), MaskFilter = SkiaSharp.SKMaskFilter.CreateBlur(SkiaSharp.SKBlurStyle.Normal, 3) };
+        c.DrawRoundRect(10, 10, 76, 76, 22, 22, glow);
+        using var ring = new SkiaSharp.SKPaint { IsAntialias = true, Style = SkiaSharp.SKPaintStyle.Stroke, StrokeWidth = 6, Color = new SkiaSharp.SKColor(255, 221, 120) };
+        c.DrawRoundRect(10, 10, 76, 76, 22, 22, ring);
+        using var edge = new SkiaSharp.SKPaint { IsAntialias = true, Style = SkiaSharp.SKPaintStyle.Stroke, StrokeWidth = 2, Color = new SkiaSharp.SKColor(36, 22, 30) };
+        c.DrawRoundRect(6, 6, 84, 84, 25, 25, edge);
+    }), new Vector4(34, 34, 34, 34));
 
     /// <summary>The tune that plays through menus and fights alike; the first player stays across scenes.</summary>
     public static void Music(World world)

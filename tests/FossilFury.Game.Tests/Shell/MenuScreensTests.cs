@@ -1,0 +1,65 @@
+using FossilFury.Engine;
+using FossilFury.Game.Content;
+using FossilFury.Game.Content.Shell;
+using FossilFury.Game.Shell;
+
+namespace FossilFury.Game.Tests.Shell;
+
+/// <summary>The menu screens as a keyboard player meets them.</summary>
+public class MenuScreensTests
+{
+    private static World Open(string scene)
+    {
+        var world = new World(new WorldOptions { Seed = 2, RethrowExceptions = true });
+        RecordingAudioOutput.AttachTo(world);
+        GameSetup.Configure(world);
+        world.Scenes.LoadSceneNow(scene);
+        for (int i = 0; i < 30; i++) world.Frame(1 / 60f);
+        return world;
+    }
+
+    private static void Tap(World world, Key k)
+    {
+        // As a window does it: the press shows in one frame, the key stays held for a few.
+        world.Input.SetKey(k, true);
+        for (int i = 0; i < 6; i++)
+        {
+            world.Frame(1 / 60f);
+            world.Input.NewFrame();
+        }
+        world.Input.SetKey(k, false);
+        for (int i = 0; i < 40; i++)
+        {
+            world.Frame(1 / 60f);
+            world.Input.NewFrame();
+        }
+    }
+
+    [Fact]
+    public void The_menu_is_walked_by_arrows_and_the_two_device_duels_say_they_are_coming()
+    {
+        var world = Open(MenuScene.Name);
+        var nav = world.FindObjectOfType<MenuNavigator>()!;
+        Assert.Equal("Level Ladder", nav.Focused!.name);
+        Tap(world, Key.Down);
+        Tap(world, Key.Down);
+        Assert.Equal("Duel on this device", nav.Focused!.name);
+        Tap(world, Key.Down);
+        Assert.Equal("LAN Duel", nav.Focused!.name);
+        Tap(world, Key.Enter);
+        var soon = world.FindObjectsOfType<RectTransform>(includeInactive: true).First(r => r.gameObject.name == "Coming Soon").gameObject;
+        Assert.True(soon.activeSelf);
+        Assert.Equal(MenuScene.Name, world.Scenes.activeSceneName);
+        Assert.Equal("OK", nav.Focused!.name);
+        Tap(world, Key.Enter);
+        Assert.False(soon.activeSelf);
+
+        // The back key asks first, and "Keep playing" is where the focus lands.
+        Tap(world, Key.Escape);
+        Assert.True(world.FindObjectOfType<BackManager>()!.IsShown);
+        Assert.Equal("Keep playing", nav.Focused!.name);
+        Tap(world, Key.Enter);
+        Assert.False(world.FindObjectOfType<BackManager>()!.IsShown);
+        Assert.Equal(1f, world.Time.timeScale);
+    }
+}
