@@ -68,13 +68,13 @@ public static class CharactersScene
             locker.minimum = req.minimum;
             locker.index = i;
             locker.picker = picker;
-            var overlay = Sliced(world, canvas, "Lock " + i.ToString(CultureInfo.InvariantCulture), art.Ui.Panel, Middle, new Vector2(560, -20), new Vector2(520, 330));
+            var overlay = Sliced(world, canvas, "Lock " + i.ToString(CultureInfo.InvariantCulture), art.Ui.Panel, Middle, new Vector2(730, -20), new Vector2(400, 330));
             overlay.GetComponent<Image>()!.raycastTarget = false;
             ShellKit.PadlockBadge(world, overlay.transform, new Vector2(0, 80), 0.85f);
-            Label(world, overlay.transform, "How", req.how, 34, Cream, new Vector2(0, -30), new Vector2(460, 48));
-            locker.currentTxt = Label(world, overlay.transform, "Current", "0", 46, Amber, new Vector2(-70, -100), new Vector2(150, 60));
+            Label(world, overlay.transform, "How", req.how, 32, Cream, new Vector2(0, -30), new Vector2(360, 48));
+            locker.currentTxt = Label(world, overlay.transform, "Current", "0", 46, Amber, new Vector2(-75, -100), new Vector2(120, 60));
             Label(world, overlay.transform, "Of", "/", 46, Cream, new Vector2(0, -100), new Vector2(40, 60));
-            locker.targetTxt = Label(world, overlay.transform, "Target", "", 46, Cream, new Vector2(70, -100), new Vector2(150, 60));
+            locker.targetTxt = Label(world, overlay.transform, "Target", "", 46, Cream, new Vector2(75, -100), new Vector2(120, 60));
             locker.currentTxt.alignment = TextAnchor.MiddleRight;
             locker.targetTxt.alignment = TextAnchor.MiddleLeft;
             locker.locker = overlay;
@@ -96,8 +96,8 @@ public static class CharactersScene
             head.GetComponent<Image>()!.raycastTarget = false;
         }
 
-        var prev = ShellKit.Button(world, canvas, "<", new Vector2(-430, -20), new Vector2(110, 130), picker.Prev, 70, "Previous");
-        var next = ShellKit.Button(world, canvas, ">", new Vector2(330 + 190, -20), new Vector2(110, 130), picker.Next, 70, "Next");
+        var prev = ShellKit.Button(world, canvas, "<", new Vector2(-390, -20), new Vector2(110, 130), picker.Prev, 70, "Previous");
+        var next = ShellKit.Button(world, canvas, ">", new Vector2(440, -20), new Vector2(110, 130), picker.Next, 70, "Next");
         parts.navigator.first = next;
         _ = prev;
 
