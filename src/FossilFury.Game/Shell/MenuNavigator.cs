@@ -32,6 +32,7 @@ public sealed class MenuNavigator : Behaviour
 
     [NotCopied] private readonly List<Button> buttons = [];
     [NotCopied] private Button? focused;
+    [NotCopied] private Button? pendingClick;
     [NotCopied] private bool showMarker;
     [NotCopied] private Vector2 lastMouse;
     [NotCopied] private Vector2 heldDir;
@@ -89,9 +90,18 @@ public sealed class MenuNavigator : Behaviour
         if (Submit(input) && Focused != null && (!deferring || showMarker))
         {
             showMarker = true;
-            focused!.onClick.Invoke();
+            pendingClick = focused;
         }
         PlaceMarker();
+    }
+
+    // The press lands after every Update of the frame, so a screen that listens for keys (a binding waiting
+    // for its new key) never takes the Enter that pressed its button.
+    public override void LateUpdate()
+    {
+        var click = pendingClick;
+        pendingClick = null;
+        if (click != null && !click.IsDestroyed && click.IsInteractable()) click.onClick.Invoke();
     }
 
     public override void OnDestroy() => Control.InputFocus.Of(World).Give(this);

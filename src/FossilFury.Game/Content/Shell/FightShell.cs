@@ -134,7 +134,7 @@ internal static class FightShell
 
         // Unlock announcements.
         var (panel, nbox) = ShellKit.Modal(world, shellCanvas, "Unlock Panel", new Vector2(900, 620));
-        Label(world, nbox, "Title", "NEW FIGHTER UNLOCKED!", 64, Amber, new Vector2(0, 230), new Vector2(840, 90)).outlineWidth = 6;
+        Label(world, nbox, "Title", "NEW FIGHTER UNLOCKED!", 56, Amber, new Vector2(0, 230), new Vector2(800, 80)).outlineWidth = 6;
         var iconObject = Node(world, nbox, "Icon", Middle, new Vector2(0, 60), new Vector2(220, 220));
         var icon = iconObject.AddComponent<Image>();
         icon.preserveAspect = true;
@@ -166,12 +166,21 @@ internal static class FightShell
             system.CheckUnlocked();
         };
 
-        // A way back from the result panels.
+        // A way back from the result panels: the round back button in the panel's top corner.
         foreach (var result in new[] { parts.win, parts.lose })
         {
             var panelRt = result.root.transform.Find("Panel")!;
-            ShellKit.Button(world, panelRt, ladder ? "Levels" : "Menu", new Vector2(0, -300), new Vector2(300, 86),
-                () => screen.changer.ChangeScene(ladder ? LevelsScene.Name : MenuScene.Name), 38);
+            var home = Picture(world, panelRt, ladder ? "Levels" : "Menu", art.Ui.RoundButton, Middle, new Vector2(-370, 190), 0.85f);
+            var homeIcon = Picture(world, home.transform, "Icon", art.Ui.IconSprite(Icon.Back), Middle, new Vector2(0, 4), 0.7f);
+            homeIcon.GetComponent<Image>()!.raycastTarget = false;
+            var homeButton = home.AddComponent<Button>();
+            homeButton.targetGraphic = home.GetComponent<Image>();
+            var click = Sound.GameSounds.Of(world)?.UiClick;
+            homeButton.onClick.AddListener(() =>
+            {
+                if (click != null) world.Audio.PlayOneShot(click, 1f, AudioChannel.Effects);
+                screen.changer.ChangeScene(ladder ? LevelsScene.Name : MenuScene.Name);
+            });
         }
 
         screen.navigator.root = null;

@@ -111,7 +111,7 @@ public static class Ladder
         _ => new(LevelManager.LevelKey(Levels.Length), 1, "Beat the whole ladder"),
     };
 
-    public const string TopComboKey = "topCombo";
+    public const string TopComboKey = Fighter.DinoStats.TopComboKey;
     public const string KillsSuffix = "Kills";
 
     /// <summary>Flag (int) that holds 1 once the player's character <paramref name="hero"/> is earned; the duel screens' padlocks read it.</summary>
