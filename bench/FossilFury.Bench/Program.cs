@@ -2,8 +2,8 @@ using System.Diagnostics;
 using FossilFury.Bench;
 
 // Headless benchmarks. Run in Release: dotnet run -c Release --project bench/FossilFury.Bench [-- NAME [frames]]
-// NAME is physics, drawlist, fight, sandbox, net or all (the default); balance [duels per ordered pair] [threads]
-// plays computer duels of every pair of roster characters, pair A B [duels] lists one pair's duels.
+// NAME is physics, drawlist, fight, sandbox, net, army, duel or all (the default); balance [duels per ordered pair]
+// [threads] plays computer duels of every pair of roster characters, pair A B [duels] lists one pair's duels.
 var which = args.Length > 0 ? args[0] : "all";
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 10_000;
 switch (which)
@@ -30,14 +30,22 @@ switch (which)
     case "net":
         NetBench.Run(args.Length > 1 ? frames : 1800);
         break;
+    case "army":
+        MatchBench.RunArmy();
+        break;
+    case "duel":
+        MatchBench.RunDuel();
+        break;
     case "all":
         DrawListBench.Run();
         FightFrameBench.Run();
         SandboxBench.Run();
+        MatchBench.RunArmy();
+        MatchBench.RunDuel();
         PhysicsBench.Run(frames);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, net, balance, pair, all)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, net, army, duel, balance, pair, all)");
         Environment.ExitCode = 2;
         break;
 }
