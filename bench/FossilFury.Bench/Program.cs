@@ -2,8 +2,8 @@ using System.Diagnostics;
 using FossilFury.Bench;
 
 // Headless benchmarks. Run in Release: dotnet run -c Release --project bench/FossilFury.Bench [-- NAME [frames]]
-// NAME is physics, drawlist, fight, sandbox, net, army, duel or all (the default); balance [duels per ordered pair] [threads]
-// plays computer duels of every pair of roster characters, pair A B [duels] lists one pair's duels.
+// NAME is physics, drawlist, fight, sandbox, net, army, duel or all (the default); balance [duels per ordered pair]
+// [threads] plays computer duels of every pair of roster characters, pair A B [duels] lists one pair's duels.
 var which = args.Length > 0 ? args[0] : "all";
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 10_000;
 switch (which)
