@@ -28,7 +28,8 @@ public interface IReusable
 }
 
 /// <summary>
-/// A world's store of parked copies, one stack per template. A reused copy is made to look fresh: the template's
+/// A world's store of parked copies, one queue per template: the copy parked longest is handed out first, so
+/// every copy of a set made in advance has had its first use (and its one-time costs) early in a fight. A reused copy is made to look fresh: the template's
 /// pose, layer, tag and active flags, its behaviours' enabled flags, engine parts reset (pictures take the
 /// template's colours, trails are emptied, bodies come to rest), <see cref="IReusable.OnReuse"/> on the game's
 /// behaviours, and every behaviour gets <c>Start</c> again. Parking happens at the end of the frame, as
@@ -39,8 +40,8 @@ public interface IReusable
 public sealed class CopyPool
 {
     private readonly World world;
-    private readonly Dictionary<SceneObject, Stack<SceneObject>> free = new();
-    private readonly List<SceneObject> retiring = new();
+    private readonly Dictionary<SceneObject, Queue<SceneObject>> free = new();
+    private readonly List<SceneObject> retiring = new(64);
     private SceneObject? holder;
 
     internal CopyPool(World world) => this.world = world;
@@ -60,7 +61,7 @@ public sealed class CopyPool
     /// a parked one when the template is <see cref="Reusable"/> and one is waiting, otherwise a new one.</summary>
     public SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        // A pooled copy used as a template is copied plainly: its copies belong to nobody's stack.
+        // A pooled copy used as a template is copied plainly: its copies belong to no queue.
         if (template.IsDestroyed || template.GetComponent<Reusable>() is not { template: null })
             return world.Instantiate(template, position, rotation, parent);
         var copy = TakeFree(template);
@@ -89,16 +90,16 @@ public sealed class CopyPool
     public void Prewarm(SceneObject template, int count)
     {
         if (template.IsDestroyed || template.GetComponent<Reusable>() is not { template: null }) return;
-        var stack = StackFor(template);
+        var queue = QueueFor(template);
         var h = Holder();
-        for (int i = stack.Count; i < count; i++)
+        for (int i = queue.Count; i < count; i++)
         {
             var copy = world.Instantiate(template, h.transform);
             var mark = copy.GetComponent<Reusable>()!;
             mark.template = template;
             mark.behaviours = copy.GetComponentsInChildren<Behaviour>(includeInactive: true);
             mark.isFree = true;
-            stack.Push(copy);
+            queue.Enqueue(copy);
         }
     }
 
@@ -153,7 +154,7 @@ public sealed class CopyPool
             b.started = false;
         }
         mark.isFree = true;
-        StackFor(mark.template!).Push(obj);
+        QueueFor(mark.template!).Enqueue(obj);
     }
 
     private SceneObject Holder()
@@ -166,29 +167,29 @@ public sealed class CopyPool
         return holder;
     }
 
-    private Stack<SceneObject> StackFor(SceneObject template)
+    private Queue<SceneObject> QueueFor(SceneObject template)
     {
-        if (!free.TryGetValue(template, out var stack))
+        if (!free.TryGetValue(template, out var queue))
         {
             PruneDeadTemplates();
-            stack = new Stack<SceneObject>();
-            free[template] = stack;
+            queue = new Queue<SceneObject>();
+            free[template] = queue;
         }
-        return stack;
+        return queue;
     }
 
     private SceneObject? TakeFree(SceneObject template)
     {
-        if (!free.TryGetValue(template, out var stack)) return null;
-        while (stack.Count > 0)
+        if (!free.TryGetValue(template, out var queue)) return null;
+        while (queue.Count > 0)
         {
-            var copy = stack.Pop();
+            var copy = queue.Dequeue();
             if (!copy.IsDestroyed && !copy.dying) return copy;
         }
         return null;
     }
 
-    // A template that is gone (a fighter's held object, with its fighter) takes its parked copies' stack with it.
+    // A template that is gone (a fighter's held object, with its fighter) takes its parked copies with it.
     private void PruneDeadTemplates()
     {
         List<SceneObject>? dead = null;

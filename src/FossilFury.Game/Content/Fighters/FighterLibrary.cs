@@ -73,7 +73,7 @@ public sealed class FighterLibrary
 
     /// <summary>Parks enough hit effects for a few blows landing together, so a fight's first hits build none;
     /// a fight scene calls it once it is set up (a scene load sweeps parked copies away).</summary>
-    public void PrewarmEffects(int hits = 4)
+    public void PrewarmEffects(int hits = 6)
     {
         var wave = Kit.shockwaveModel;
         world.Pool.Prewarm(wave, hits);
@@ -81,7 +81,7 @@ public sealed class FighterLibrary
         if (sparks == null) return;
         if (sparks.flareModel != null) world.Pool.Prewarm(sparks.flareModel, hits);
         // A heavy blow throws a few more sparks than a light one.
-        if (sparks.sparkModel != null) world.Pool.Prewarm(sparks.sparkModel, hits * (sparks.sparkCount + 6));
+        if (sparks.sparkModel != null) world.Pool.Prewarm(sparks.sparkModel, hits * (sparks.sparkCount + 7));
     }
 
     private FighterKit MakeKit()

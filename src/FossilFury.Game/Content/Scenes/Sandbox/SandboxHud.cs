@@ -40,7 +40,7 @@ public sealed class SandboxHud : Behaviour
     {
         left = leftStats;
         right = rightStats;
-        ComboLabel(4 * FullCombo); // the counts a bout usually reaches, made before it starts
+        ComboLabel(99); // the counts a bout reaches, made before it starts
         leftCombo = rightCombo = -1;
         Show(leftGauges, left, ref leftCombo);
         Show(rightGauges, right, ref rightCombo);
