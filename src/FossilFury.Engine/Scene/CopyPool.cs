@@ -52,7 +52,9 @@ public sealed class CopyPool
         get
         {
             int n = 0;
-            foreach (var s in free.Values) n += s.Count;
+            foreach (var q in free.Values)
+                foreach (var c in q)
+                    if (!c.IsDestroyed) n++;
             return n;
         }
     }
@@ -121,9 +123,12 @@ public sealed class CopyPool
     public bool IsGone(SceneObject? obj) =>
         obj == null || obj.IsDestroyed || obj.GetComponent<Reusable>() is { template: not null, isFree: true };
 
-    /// <summary>Parks the copies recycled this frame; the world calls it at the end of the frame.</summary>
+    /// <summary>Parks the copies recycled this frame and drops the copies of templates that are gone; the world
+    /// calls it at the end of the frame.</summary>
     internal void ParkRetiring()
     {
+        // A few templates at most: looking for gone ones every frame costs next to nothing.
+        PruneDeadTemplates();
         for (int i = 0; i < retiring.Count; i++)
         {
             var obj = retiring[i];
@@ -171,7 +176,6 @@ public sealed class CopyPool
     {
         if (!free.TryGetValue(template, out var queue))
         {
-            PruneDeadTemplates();
             queue = new Queue<SceneObject>();
             free[template] = queue;
         }
