@@ -83,7 +83,7 @@ public sealed class DinoControl : Behaviour, IGroundContact
     internal bool JustJumped => justJumped;
     internal bool IsDown => isDown;
     internal Vector3 InitialSize => initialSize;
-    /// <summary>The last thrown projectile, while it exists.</summary>
+    /// <summary>The last thrown projectile, until it is destroyed (or parked for reuse).</summary>
     public SceneObject? ThrownProjectile => projectile != null && !World.Pool.IsGone(projectile) ? projectile : null;
 
     public override void Start()
