@@ -1,0 +1,181 @@
+using System.Text.Json;
+using FossilFury.Services.Client;
+using StackExchange.Redis;
+
+namespace FossilFury.Services.Store;
+
+/// <summary>The store that several instances share. Each record is one JSON string whose key lifetime is its
+/// heartbeat or idle time; changes are optimistic (a transaction that holds only if the record is unchanged,
+/// retried otherwise), so two instances never lose each other's writes. A set of lobby ids finds the lobbies
+/// for queries and tells the sweep which ones expired; removing an id from it is what makes one instance the
+/// one that reports the expiry.</summary>
+public sealed class RedisServiceStore : IServiceStore
+{
+    const int MaxRetries = 50;
+    readonly IConnectionMultiplexer redis;
+    readonly IDatabase db;
+    readonly string prefix;
+    readonly RedisKey lobbyIds;
+
+    public RedisServiceStore(IConnectionMultiplexer redis, string prefix)
+    {
+        this.redis = redis;
+        db = redis.GetDatabase();
+        this.prefix = prefix;
+        lobbyIds = prefix + "lobbies";
+    }
+
+    public string Kind => "redis";
+
+    RedisKey LobbyKey(string id) => prefix + "lobby:" + id;
+    RedisKey CodeKey(string code) => prefix + "code:" + code;
+    RedisKey AllocationKey(Guid id) => prefix + "alloc:" + id.ToString("N");
+    RedisKey JoinCodeKey(string code) => prefix + "joincode:" + code;
+
+    static string Json<T>(T value) => JsonSerializer.Serialize(value, ServicesJson.Options);
+    static T? Read<T>(RedisValue value) where T : class => value.IsNullOrEmpty ? null : JsonSerializer.Deserialize<T>((string)value!, ServicesJson.Options);
+
+    public async Task<bool> TryAddLobbyAsync(Lobby lobby, TimeSpan lifetime)
+    {
+        if (!await db.StringSetAsync(CodeKey(lobby.LobbyCode!), lobby.Id, lifetime, When.NotExists).ConfigureAwait(false)) return false;
+        var tran = db.CreateTransaction();
+        _ = tran.StringSetAsync(LobbyKey(lobby.Id), Json(lobby), lifetime);
+        _ = tran.SetAddAsync(lobbyIds, lobby.Id);
+        await tran.ExecuteAsync().ConfigureAwait(false);
+        return true;
+    }
+
+    public async Task<Lobby?> GetLobbyAsync(string id) => Read<Lobby>(await db.StringGetAsync(LobbyKey(id)).ConfigureAwait(false));
+
+    public async Task<string?> FindLobbyIdByCodeAsync(string code)
+    {
+        var id = await db.StringGetAsync(CodeKey(code)).ConfigureAwait(false);
+        return id.IsNullOrEmpty ? null : (string?)id;
+    }
+
+    public async Task<List<Lobby>> QueryLobbiesAsync(Func<Lobby, bool> match, IComparer<Lobby> order, int count)
+    {
+        var all = await AllLobbiesAsync().ConfigureAwait(false);
+        var matching = all.Where(match).ToList();
+        matching.Sort(order);
+        if (matching.Count > count) matching.RemoveRange(count, matching.Count - count);
+        return matching;
+    }
+
+    async Task<List<Lobby>> AllLobbiesAsync()
+    {
+        var ids = await db.SetMembersAsync(lobbyIds).ConfigureAwait(false);
+        var result = new List<Lobby>(ids.Length);
+        foreach (var chunk in ids.Chunk(500))
+        {
+            var values = await db.StringGetAsync(chunk.Select(id => LobbyKey((string)id!)).ToArray()).ConfigureAwait(false);
+            foreach (var v in values)
+                if (Read<Lobby>(v) is { } lobby) result.Add(lobby);
+        }
+        return result;
+    }
+
+    async Task<(TRecord record, T result)?> ChangeAsync<TRecord, T>(RedisKey key, Func<TRecord, T> change) where TRecord : class
+    {
+        for (int attempt = 0; attempt < MaxRetries; attempt++)
+        {
+            var old = await db.StringGetAsync(key).ConfigureAwait(false);
+            var record = Read<TRecord>(old);
+            if (record is null) return null;
+            var result = change(record);
+            var tran = db.CreateTransaction();
+            tran.AddCondition(Condition.StringEqual(key, old));
+            _ = tran.StringSetAsync(key, Json(record), null, keepTtl: true, When.Always, CommandFlags.None);
+            if (await tran.ExecuteAsync().ConfigureAwait(false)) return (record, result);
+        }
+        throw new InvalidOperationException("A record kept changing under a write; gave up.");
+    }
+
+    public Task<(Lobby lobby, T result)?> ChangeLobbyAsync<T>(string id, Func<Lobby, T> change) => ChangeAsync(LobbyKey(id), change);
+
+    public async Task<Lobby?> DeleteLobbyAsync(string id)
+    {
+        var lobby = Read<Lobby>(await db.StringGetDeleteAsync(LobbyKey(id)).ConfigureAwait(false));
+        await db.SetRemoveAsync(lobbyIds, id).ConfigureAwait(false);
+        if (lobby?.LobbyCode is { } code)
+        {
+            // Debian's Redis (7.0) has no conditional delete of its own, so a guarded transaction does it.
+#pragma warning disable SER301
+            var tran = db.CreateTransaction();
+            tran.AddCondition(Condition.StringEqual(CodeKey(code), id));
+#pragma warning restore SER301
+            _ = tran.KeyDeleteAsync(CodeKey(code));
+            await tran.ExecuteAsync().ConfigureAwait(false);
+        }
+        return lobby;
+    }
+
+    public async Task<bool> BeatAsync(string id, TimeSpan lifetime)
+    {
+        var value = await db.StringGetAsync(LobbyKey(id)).ConfigureAwait(false);
+        if (!await db.KeyExpireAsync(LobbyKey(id), lifetime).ConfigureAwait(false)) return false;
+        if (Read<Lobby>(value)?.LobbyCode is { } code) await db.KeyExpireAsync(CodeKey(code), lifetime).ConfigureAwait(false);
+        return true;
+    }
+
+    public async Task<IReadOnlyList<Lobby>> TakeExpiredLobbiesAsync()
+    {
+        var ids = await db.SetMembersAsync(lobbyIds).ConfigureAwait(false);
+        var expired = new List<Lobby>();
+        foreach (var chunk in ids.Chunk(500))
+        {
+            var batch = db.CreateBatch();
+            var checks = chunk.Select(id => batch.KeyExistsAsync(LobbyKey((string)id!))).ToArray();
+            batch.Execute();
+            for (int i = 0; i < chunk.Length; i++)
+            {
+                if (await checks[i].ConfigureAwait(false)) continue;
+                // Only the instance whose removal succeeds reports this lobby, so members hear of it once.
+                if (await db.SetRemoveAsync(lobbyIds, chunk[i]).ConfigureAwait(false))
+                    expired.Add(new Lobby { Id = (string)chunk[i]! });
+            }
+        }
+        return expired;
+    }
+
+    public async Task<(int lobbies, int members)> CountAsync()
+    {
+        var all = await AllLobbiesAsync().ConfigureAwait(false);
+        return (all.Count, all.Sum(l => l.Players.Count));
+    }
+
+    public Task AddAllocationAsync(AllocationRecord allocation, TimeSpan lifetime) =>
+        db.StringSetAsync(AllocationKey(allocation.Id), Json(allocation), lifetime);
+
+    public async Task<AllocationRecord?> GetAllocationAsync(Guid id) => Read<AllocationRecord>(await db.StringGetAsync(AllocationKey(id)).ConfigureAwait(false));
+
+    public Task<(AllocationRecord allocation, T result)?> ChangeAllocationAsync<T>(Guid id, Func<AllocationRecord, T> change) => ChangeAsync(AllocationKey(id), change);
+
+    public Task<bool> TryReserveJoinCodeAsync(string code, Guid allocationId, TimeSpan lifetime) =>
+        db.StringSetAsync(JoinCodeKey(code), allocationId.ToString("N"), lifetime, When.NotExists);
+
+    public async Task<Guid?> FindAllocationByJoinCodeAsync(string code)
+    {
+        var v = await db.StringGetAsync(JoinCodeKey(code)).ConfigureAwait(false);
+        return !v.IsNullOrEmpty && Guid.TryParseExact((string)v!, "N", out var id) ? id : null;
+    }
+
+    public async Task<bool> TouchAllocationAsync(Guid id, TimeSpan lifetime)
+    {
+        var value = await db.StringGetAsync(AllocationKey(id)).ConfigureAwait(false);
+        if (!await db.KeyExpireAsync(AllocationKey(id), lifetime).ConfigureAwait(false)) return false;
+        if (Read<AllocationRecord>(value)?.JoinCode is { } code) await db.KeyExpireAsync(JoinCodeKey(code), lifetime).ConfigureAwait(false);
+        return true;
+    }
+
+    public async Task<bool> IsReadyAsync()
+    {
+        try
+        {
+            if (!redis.IsConnected) return false;
+            await db.PingAsync().ConfigureAwait(false);
+            return true;
+        }
+        catch (RedisException) { return false; }
+    }
+}
