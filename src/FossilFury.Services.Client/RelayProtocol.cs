@@ -22,8 +22,8 @@ public static class RelayProtocol
     public const int DataHeaderLength = 5;
     public const int RefusedLength = 2;
     public const int KeyLength = 32;
-    /// <summary>Largest payload one data datagram carries (fits a common path MTU with the header).</summary>
-    public const int MaxPayload = 1400;
+    /// <summary>Largest payload one data datagram carries (room for any UDP transport's largest packet).</summary>
+    public const int MaxPayload = 1600;
 
     public static void WriteBind(Span<byte> into, Guid allocationId, uint connectionId, long stampMs, ulong nonce, ReadOnlySpan<byte> key)
     {
