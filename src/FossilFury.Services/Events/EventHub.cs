@@ -11,11 +11,11 @@ namespace FossilFury.Services.Events;
 /// reader never holds up the others; a reader that falls far behind is cut off.</summary>
 public sealed class EventHub
 {
-    sealed class Stream(string lobbyId, string playerId, WebSocket socket)
+    public sealed class Stream(string lobbyId, string playerId)
     {
         public readonly string LobbyId = lobbyId;
         public readonly string PlayerId = playerId;
-        public readonly WebSocket Socket = socket;
+        public volatile WebSocket? Socket;
         public readonly Channel<(byte[] bytes, bool last)> Queue = Channel.CreateBounded<(byte[], bool)>(
             new BoundedChannelOptions(256) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite });
         public volatile bool IsEnding;
@@ -33,14 +33,28 @@ public sealed class EventHub
 
     public int Count => byLobby.Values.Sum(s => s.Count);
 
-    /// <summary>Serves one member's stream until it ends.</summary>
-    public async Task RunAsync(string lobbyId, string playerId, WebSocket socket, CancellationToken aborted)
+    /// <summary>Starts collecting a member's events before its socket is accepted, so nothing published while the
+    /// handshake completes is missed.</summary>
+    public Stream Open(string lobbyId, string playerId)
     {
-        var stream = new Stream(lobbyId, playerId, socket);
-        var set = byLobby.GetOrAdd(lobbyId, _ => new());
-        set[stream] = 0;
+        var stream = new Stream(lobbyId, playerId);
+        byLobby.GetOrAdd(lobbyId, _ => new())[stream] = 0;
         if (isStopping) Enqueue(stream, Bytes(new LobbyEvent { Type = LobbyEventType.ServiceStopping, LobbyId = lobbyId }), last: true);
-        var reader = ReadUntilClosedAsync(stream, aborted);
+        return stream;
+    }
+
+    public void Close(Stream stream)
+    {
+        if (!byLobby.TryGetValue(stream.LobbyId, out var set)) return;
+        set.TryRemove(stream, out _);
+        if (set.IsEmpty) byLobby.TryRemove(KeyValuePair.Create(stream.LobbyId, set));
+    }
+
+    /// <summary>Serves one member's stream until it ends.</summary>
+    public async Task RunAsync(Stream stream, WebSocket socket, CancellationToken aborted)
+    {
+        stream.Socket = socket;
+        var reader = ReadUntilClosedAsync(stream, socket, aborted);
         try
         {
             await foreach (var (bytes, last) in stream.Queue.Reader.ReadAllAsync(aborted))
@@ -55,23 +69,19 @@ public sealed class EventHub
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
-        finally
-        {
-            set.TryRemove(stream, out _);
-            if (set.IsEmpty) byLobby.TryRemove(KeyValuePair.Create(lobbyId, set));
-        }
+        finally { Close(stream); }
         try { await reader; } catch (Exception) { }
     }
 
-    async Task ReadUntilClosedAsync(Stream stream, CancellationToken aborted)
+    async Task ReadUntilClosedAsync(Stream stream, WebSocket socket, CancellationToken aborted)
     {
         // Members only listen; reading is how the close from their side is seen.
         var buffer = new byte[256];
         try
         {
-            while (stream.Socket.State == WebSocketState.Open)
+            while (socket.State == WebSocketState.Open)
             {
-                var r = await stream.Socket.ReceiveAsync(buffer, aborted);
+                var r = await socket.ReceiveAsync(buffer, aborted);
                 if (r.MessageType == WebSocketMessageType.Close) break;
             }
         }
@@ -99,7 +109,7 @@ public sealed class EventHub
         if (!stream.Queue.Writer.TryWrite((bytes, last)))
         {
             log.LogWarning("Lobby event stream of player {PlayerId} in lobby {LobbyId} fell behind and was closed", stream.PlayerId, stream.LobbyId);
-            stream.Socket.Abort();
+            stream.Socket?.Abort();
         }
         if (last) stream.Queue.Writer.TryComplete();
     }

@@ -112,8 +112,13 @@ public static class Api
                 case null: throw ApiException.NotFound("The lobby does not exist or has closed.");
                 case false: throw ApiException.Forbidden("Only the lobby's players receive its events.");
             }
-            using var socket = await ctx.WebSockets.AcceptWebSocketAsync();
-            await hub.RunAsync(id, player, socket, ctx.RequestAborted);
+            var stream = hub.Open(id, player);
+            try
+            {
+                using var socket = await ctx.WebSockets.AcceptWebSocketAsync();
+                await hub.RunAsync(stream, socket, ctx.RequestAborted);
+            }
+            finally { hub.Close(stream); }
         });
 
         app.MapGet("/v1/relay/regions", (HttpContext ctx) =>
