@@ -11,7 +11,8 @@ public static class ServicesJson
     {
         var options = new JsonSerializerOptions(JsonSerializerDefaults.Web)
         {
-            DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.Never,
+            // Defaults (public, no slot, false, 0, null) are left out: the answers stay small and read back the same.
+            DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingDefault,
             MaxDepth = 8,
         };
         options.MakeReadOnly(populateMissingResolver: true);

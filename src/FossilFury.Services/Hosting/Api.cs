@@ -169,7 +169,19 @@ public static class Api
 
     static string Id(string id) => id.Length is > 0 and <= 64 ? id : throw ApiException.BadRequest("The id is not valid.");
 
-    static IResult Json<T>(T value, int status = 200) => Results.Json(value, ServicesJson.Options, statusCode: status);
+    // Serialised whole, so the answer goes out in one write with its length rather than in chunks.
+    static IResult Json<T>(T value, int status = 200) => new JsonBytes(JsonSerializer.SerializeToUtf8Bytes(value, ServicesJson.Options), status);
+
+    sealed class JsonBytes(byte[] body, int status) : IResult
+    {
+        public Task ExecuteAsync(HttpContext ctx)
+        {
+            ctx.Response.StatusCode = status;
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            ctx.Response.ContentLength = body.Length;
+            return ctx.Response.Body.WriteAsync(body).AsTask();
+        }
+    }
 
     static async Task<T> Body<T>(HttpContext ctx, bool allowEmpty = false) where T : class, new()
     {

@@ -36,14 +36,23 @@ public static class LobbyCopy
         };
     }
 
-    public static LobbyPlayer PlayerFor(LobbyPlayer p, string? viewer, bool member) =>
-        new() { Id = p.Id, Joined = p.Joined, Data = Cut(p.Data, member, viewer == p.Id) };
+    public static LobbyPlayer PlayerFor(LobbyPlayer p, string? viewer, bool member)
+    {
+        var data = Cut(p.Data, member, viewer == p.Id);
+        return ReferenceEquals(data, p.Data) ? p : new() { Id = p.Id, Joined = p.Joined, Data = data };
+    }
 
     public static bool MayRead(DataVisibility v, bool member, bool owner) =>
         v == DataVisibility.Public || (v == DataVisibility.Member && member) || owner;
 
+    /// <summary>The entries the reader may see; the stored set itself when nothing is hidden (stored sets are never
+    /// changed in place, so sharing one is safe).</summary>
     static Dictionary<string, DataEntry> Cut(Dictionary<string, DataEntry> data, bool member, bool owner)
     {
+        bool all = true;
+        foreach (var v in data.Values)
+            if (!MayRead(v.Visibility, member, owner)) { all = false; break; }
+        if (all) return data;
         var cut = new Dictionary<string, DataEntry>(data.Count);
         foreach (var (k, v) in data)
             if (MayRead(v.Visibility, member, owner)) cut[k] = v;

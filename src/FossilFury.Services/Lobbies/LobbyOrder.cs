@@ -4,17 +4,58 @@ using FossilFury.Services.Hosting;
 
 namespace FossilFury.Services.Lobbies;
 
-/// <summary>Turns a query's filters and orders into a test and a comparison over stored lobbies. Text compares
-/// ordinally; the id breaks ties so the order is total and pages are stable.</summary>
-public static class LobbyOrder
+/// <summary>The numbers a query filters and orders on most, kept apart from the lobby so a store can scan them
+/// without touching every lobby record.</summary>
+public readonly record struct LobbyKeys(int AvailableSlots, int MaxPlayers, long CreatedMs, bool IsPrivate)
 {
+    public static LobbyKeys Of(Lobby l) => new(l.AvailableSlots, l.MaxPlayers, l.Created.ToUnixTimeMilliseconds(), l.IsPrivate);
+}
+
+/// <summary>Where a query finds the lobby behind keys, for the text fields only.</summary>
+public interface ILobbySource
+{
+    Lobby LobbyAt(int index);
+}
+
+/// <summary>A query's filters and orders as a test and a comparison. Numeric fields read the keys; text fields
+/// (the name and the five indexed slots) read the lobby. Text compares ordinally; newest first and then the id
+/// break ties, so the order is total and stable. Private lobbies never match.</summary>
+public sealed class LobbyQuery
+{
+    readonly (QueryField field, QueryOp op, long number, string text)[] filters;
+    readonly QueryOrder[] orders;
+
+    public LobbyQuery(IReadOnlyList<QueryFilter> filters, IReadOnlyList<QueryOrder> orders)
+    {
+        this.filters = filters.Select(Parse).ToArray();
+        foreach (var o in orders)
+            if (!Enum.IsDefined(o.Field)) throw ApiException.BadRequest("An order names an unknown field.");
+        this.orders = orders.ToArray();
+    }
+
     static bool IsNumeric(QueryField f) => f is QueryField.AvailableSlots or QueryField.MaxPlayers or QueryField.Created;
 
-    static long Number(Lobby l, QueryField f) => f switch
+    static (QueryField, QueryOp, long, string) Parse(QueryFilter f)
     {
-        QueryField.AvailableSlots => l.AvailableSlots,
-        QueryField.MaxPlayers => l.MaxPlayers,
-        _ => l.Created.ToUnixTimeMilliseconds(),
+        if (!Enum.IsDefined(f.Field) || !Enum.IsDefined(f.Op)) throw ApiException.BadRequest("A filter names an unknown field or comparison.");
+        if (f.Value is null) throw ApiException.BadRequest("A filter has no value.");
+        long v = 0;
+        if (f.Field == QueryField.Created)
+        {
+            if (!DateTimeOffset.TryParse(f.Value, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var t))
+                throw ApiException.BadRequest($"The filter on {f.Field} needs a time.");
+            v = t.ToUnixTimeMilliseconds();
+        }
+        else if (IsNumeric(f.Field) && !long.TryParse(f.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v))
+            throw ApiException.BadRequest($"The filter on {f.Field} needs a whole number.");
+        return (f.Field, f.Op, v, f.Value);
+    }
+
+    static long Number(in LobbyKeys k, QueryField f) => f switch
+    {
+        QueryField.AvailableSlots => k.AvailableSlots,
+        QueryField.MaxPlayers => k.MaxPlayers,
+        _ => k.CreatedMs,
     };
 
     static string? Text(Lobby l, QueryField f)
@@ -26,36 +67,25 @@ public static class LobbyOrder
         return null;
     }
 
-    public static Func<Lobby, bool> Match(IReadOnlyList<QueryFilter> filters)
+    public bool Matches(in LobbyKeys k, ILobbySource source, int index)
     {
-        var tests = filters.Select(Test).ToArray();
-        return lobby =>
+        if (k.IsPrivate) return false;
+        foreach (var (field, op, number, text) in filters)
         {
-            if (lobby.IsPrivate) return false;
-            foreach (var t in tests) if (!t(lobby)) return false;
-            return true;
-        };
+            bool holds = IsNumeric(field)
+                ? Holds(op, Number(k, field).CompareTo(number))
+                : Text(source.LobbyAt(index), field) is { } s && Holds(op, string.CompareOrdinal(s, text));
+            if (!holds) return false;
+        }
+        return true;
     }
 
-    static Func<Lobby, bool> Test(QueryFilter f)
+    sealed class One(Lobby a, Lobby? b = null) : ILobbySource
     {
-        if (!Enum.IsDefined(f.Field) || !Enum.IsDefined(f.Op)) throw ApiException.BadRequest("A filter names an unknown field or comparison.");
-        if (f.Value is null) throw ApiException.BadRequest("A filter has no value.");
-        if (IsNumeric(f.Field))
-        {
-            long v;
-            if (f.Field == QueryField.Created)
-            {
-                if (!DateTimeOffset.TryParse(f.Value, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var t))
-                    throw ApiException.BadRequest($"The filter on {f.Field} needs a time.");
-                v = t.ToUnixTimeMilliseconds();
-            }
-            else if (!long.TryParse(f.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v))
-                throw ApiException.BadRequest($"The filter on {f.Field} needs a whole number.");
-            return l => Holds(f.Op, Number(l, f.Field).CompareTo(v));
-        }
-        return l => Text(l, f.Field) is { } s && Holds(f.Op, string.CompareOrdinal(s, f.Value));
+        public Lobby LobbyAt(int index) => index == 0 ? a : b!;
     }
+
+    public bool Matches(Lobby l) => Matches(LobbyKeys.Of(l), new One(l), 0);
 
     static bool Holds(QueryOp op, int c) => op switch
     {
@@ -67,23 +97,18 @@ public static class LobbyOrder
         _ => c >= 0,
     };
 
-    /// <summary>The given orders, then newest first, then id, so equal keys still come in a fixed order.</summary>
-    public static IComparer<Lobby> Comparer(IReadOnlyList<QueryOrder> orders)
+    public int Compare(in LobbyKeys ka, int a, in LobbyKeys kb, int b, ILobbySource source)
     {
         foreach (var o in orders)
-            if (!Enum.IsDefined(o.Field)) throw ApiException.BadRequest("An order names an unknown field.");
-        var all = orders.ToArray();
-        return Comparer<Lobby>.Create((a, b) =>
         {
-            foreach (var o in all)
-            {
-                int c = IsNumeric(o.Field)
-                    ? Number(a, o.Field).CompareTo(Number(b, o.Field))
-                    : string.CompareOrdinal(Text(a, o.Field), Text(b, o.Field));
-                if (c != 0) return o.Ascending ? c : -c;
-            }
-            int t = b.Created.CompareTo(a.Created);
-            return t != 0 ? t : string.CompareOrdinal(a.Id, b.Id);
-        });
+            int c = IsNumeric(o.Field)
+                ? Number(ka, o.Field).CompareTo(Number(kb, o.Field))
+                : string.CompareOrdinal(Text(source.LobbyAt(a), o.Field), Text(source.LobbyAt(b), o.Field));
+            if (c != 0) return o.Ascending ? c : -c;
+        }
+        int t = kb.CreatedMs.CompareTo(ka.CreatedMs);
+        return t != 0 ? t : string.CompareOrdinal(source.LobbyAt(a).Id, source.LobbyAt(b).Id);
     }
+
+    public int Compare(Lobby a, Lobby b) => Compare(LobbyKeys.Of(a), 0, LobbyKeys.Of(b), 1, new One(a, b));
 }

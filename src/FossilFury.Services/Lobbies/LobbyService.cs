@@ -55,7 +55,7 @@ public sealed class LobbyService(IServiceStore store, IEventBus bus, LobbyRules 
         if (orders.Count > 8) throw ApiException.BadRequest("A query takes at most 8 orders.");
         if (request.Count < 0 || request.Count > max) throw ApiException.BadRequest($"A query returns from 1 to {max} lobbies.");
         if (filters.Any(f => f is null) || orders.Any(o => o is null)) throw ApiException.BadRequest("A query holds an empty filter or order.");
-        var found = await store.QueryLobbiesAsync(LobbyOrder.Match(filters), LobbyOrder.Comparer(orders), request.Count == 0 ? max : request.Count);
+        var found = await store.QueryLobbiesAsync(new LobbyQuery(filters, orders), request.Count == 0 ? max : request.Count);
         return found.Select(l => LobbyCopy.ViewFor(l, playerId)).ToList();
     }
 

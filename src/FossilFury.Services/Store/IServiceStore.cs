@@ -14,7 +14,7 @@ public interface IServiceStore
     Task<Lobby?> GetLobbyAsync(string id);
     Task<string?> FindLobbyIdByCodeAsync(string code);
     /// <summary>The first <paramref name="count"/> live lobbies that match, in the given order.</summary>
-    Task<List<Lobby>> QueryLobbiesAsync(Func<Lobby, bool> match, IComparer<Lobby> order, int count);
+    Task<List<Lobby>> QueryLobbiesAsync(Lobbies.LobbyQuery query, int count);
     /// <summary>Applies <paramref name="change"/> to a copy of the lobby and stores it; null when there is no such lobby.</summary>
     Task<(Lobby lobby, T result)?> ChangeLobbyAsync<T>(string id, Func<Lobby, T> change);
     /// <summary>Removes the lobby; it is returned only to the one caller that removed it.</summary>

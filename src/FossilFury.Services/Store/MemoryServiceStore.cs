@@ -13,6 +13,66 @@ public sealed class MemoryServiceStore(TimeProvider clock) : IServiceStore
         public volatile T Current = current;
         public long ExpiresAt = expiresAt;
         public bool IsRemoved;
+        /// <summary>Place in the query index (lobbies only), -1 when not in it.</summary>
+        public int Slot = -1;
+    }
+
+    /// <summary>The query index: the keys and deadlines of every lobby in flat arrays, so a query over thousands of
+    /// lobbies scans a few hundred kilobytes instead of chasing every record. Guarded by its own lock; a change
+    /// writes its keys there after the record.</summary>
+    sealed class QueryIndex : ILobbySource
+    {
+        // Queries read together; changes write alone.
+        public readonly ReaderWriterLockSlim Gate = new(LockRecursionPolicy.NoRecursion);
+        public LobbyKeys[] Keys = new LobbyKeys[1024];
+        public long[] Expires = new long[1024];
+        public Entry<Lobby>?[] Entries = new Entry<Lobby>?[1024];
+        public int Count;
+        public Lobby LobbyAt(int index) => Entries[index]!.Current;
+    }
+
+    readonly QueryIndex index = new();
+
+    void Index(Entry<Lobby> e)
+    {
+        index.Gate.EnterWriteLock();
+        try
+        {
+            if (e.IsRemoved) return;
+            if (e.Slot < 0)
+            {
+                if (index.Count == index.Keys.Length)
+                {
+                    Array.Resize(ref index.Keys, index.Count * 2);
+                    Array.Resize(ref index.Expires, index.Count * 2);
+                    Array.Resize(ref index.Entries, index.Count * 2);
+                }
+                e.Slot = index.Count++;
+                index.Entries[e.Slot] = e;
+            }
+            index.Keys[e.Slot] = LobbyKeys.Of(e.Current);
+            index.Expires[e.Slot] = Volatile.Read(ref e.ExpiresAt);
+        }
+        finally { index.Gate.ExitWriteLock(); }
+    }
+
+    void Unindex(Entry<Lobby> e)
+    {
+        index.Gate.EnterWriteLock();
+        try
+        {
+            int s = e.Slot;
+            if (s < 0) return;
+            int last = --index.Count;
+            var moved = index.Entries[last]!;
+            index.Keys[s] = index.Keys[last];
+            index.Expires[s] = index.Expires[last];
+            index.Entries[s] = moved;
+            moved.Slot = s;
+            index.Entries[last] = null;
+            e.Slot = -1;
+        }
+        finally { index.Gate.ExitWriteLock(); }
     }
 
     readonly ConcurrentDictionary<string, Entry<Lobby>> lobbies = new();
@@ -29,7 +89,9 @@ public sealed class MemoryServiceStore(TimeProvider clock) : IServiceStore
     public Task<bool> TryAddLobbyAsync(Lobby lobby, TimeSpan lifetime)
     {
         if (!lobbyCodes.TryAdd(lobby.LobbyCode!, lobby.Id)) return Task.FromResult(false);
-        lobbies[lobby.Id] = new Entry<Lobby>(lobby, Deadline(lifetime));
+        var e = new Entry<Lobby>(lobby, Deadline(lifetime));
+        lobbies[lobby.Id] = e;
+        Index(e);
         return Task.FromResult(true);
     }
 
@@ -39,24 +101,65 @@ public sealed class MemoryServiceStore(TimeProvider clock) : IServiceStore
     public Task<string?> FindLobbyIdByCodeAsync(string code) =>
         Task.FromResult(lobbyCodes.TryGetValue(code, out var id) && lobbies.TryGetValue(id, out var e) && Alive(e) ? id : null);
 
-    public Task<List<Lobby>> QueryLobbiesAsync(Func<Lobby, bool> match, IComparer<Lobby> order, int count)
+    public Task<List<Lobby>> QueryLobbiesAsync(LobbyQuery query, int count)
     {
-        // Keep the best `count` in a heap whose top is the worst kept, so a query over many lobbies sorts only a few.
-        var worstFirst = Comparer<Lobby>.Create((a, b) => order.Compare(b, a));
-        var kept = new PriorityQueue<Lobby, Lobby>(count + 1, worstFirst);
         long now = Now;
-        foreach (var e in lobbies.Values)
+        var result = new List<Lobby>(count);
+        index.Gate.EnterReadLock();
+        try
         {
-            if (e.IsRemoved || Volatile.Read(ref e.ExpiresAt) <= now) continue;
-            var lobby = e.Current;
-            if (!match(lobby)) continue;
-            if (kept.Count < count) kept.Enqueue(lobby, lobby);
-            else if (order.Compare(lobby, kept.Peek()) < 0) kept.EnqueueDequeue(lobby, lobby);
+            var keys = index.Keys;
+            // Keep the best `count` in a heap whose root is the worst kept, so a query over many lobbies sorts only a
+            // few. The scan runs newest first: the usual orders favour new lobbies, so few later ones displace any.
+            var heap = new int[count];
+            int kept = 0;
+            for (int i = index.Count - 1; i >= 0; i--)
+            {
+                if (index.Expires[i] <= now || !query.Matches(keys[i], index, i)) continue;
+                if (kept < count)
+                {
+                    heap[kept] = i;
+                    SiftUp(heap, kept++, query, keys);
+                }
+                else if (query.Compare(keys[i], i, keys[heap[0]], heap[0], index) < 0)
+                {
+                    heap[0] = i;
+                    SiftDown(heap, kept, query, keys);
+                }
+            }
+            Array.Sort(heap, 0, kept, Comparer<int>.Create((a, b) => query.Compare(keys[a], a, keys[b], b, index)));
+            for (int i = 0; i < kept; i++) result.Add(index.Entries[heap[i]]!.Current);
         }
-        var result = new List<Lobby>(kept.Count);
-        while (kept.Count > 0) result.Add(kept.Dequeue());
-        result.Reverse();
+        finally { index.Gate.ExitReadLock(); }
         return Task.FromResult(result);
+    }
+
+    // A max-heap by the query's order: the root is the worst lobby kept.
+    bool Worse(int a, int b, LobbyQuery q, LobbyKeys[] keys) => q.Compare(keys[a], a, keys[b], b, index) > 0;
+
+    void SiftUp(int[] heap, int at, LobbyQuery q, LobbyKeys[] keys)
+    {
+        while (at > 0)
+        {
+            int parent = (at - 1) / 2;
+            if (!Worse(heap[at], heap[parent], q, keys)) return;
+            (heap[at], heap[parent]) = (heap[parent], heap[at]);
+            at = parent;
+        }
+    }
+
+    void SiftDown(int[] heap, int n, LobbyQuery q, LobbyKeys[] keys)
+    {
+        int at = 0;
+        while (true)
+        {
+            int l = 2 * at + 1, r = l + 1, worst = at;
+            if (l < n && Worse(heap[l], heap[worst], q, keys)) worst = l;
+            if (r < n && Worse(heap[r], heap[worst], q, keys)) worst = r;
+            if (worst == at) return;
+            (heap[at], heap[worst]) = (heap[worst], heap[at]);
+            at = worst;
+        }
     }
 
     public Task<(Lobby lobby, T result)?> ChangeLobbyAsync<T>(string id, Func<Lobby, T> change)
@@ -68,6 +171,7 @@ public sealed class MemoryServiceStore(TimeProvider clock) : IServiceStore
             var copy = LobbyCopy.Clone(e.Current);
             var result = change(copy);
             e.Current = copy;
+            Index(e);
             return Task.FromResult<(Lobby, T)?>((copy, result));
         }
     }
@@ -87,6 +191,7 @@ public sealed class MemoryServiceStore(TimeProvider clock) : IServiceStore
     void Remove(string id, Entry<Lobby> e)
     {
         e.IsRemoved = true;
+        Unindex(e);
         lobbies.TryRemove(KeyValuePair.Create(id, e));
         lobbyCodes.TryRemove(KeyValuePair.Create(e.Current.LobbyCode!, id));
     }
@@ -98,6 +203,7 @@ public sealed class MemoryServiceStore(TimeProvider clock) : IServiceStore
         {
             if (!Alive(e)) return Task.FromResult(false);
             Volatile.Write(ref e.ExpiresAt, Deadline(lifetime));
+            Index(e);
             return Task.FromResult(true);
         }
     }

@@ -53,11 +53,11 @@ public sealed class RedisServiceStore : IServiceStore
         return id.IsNullOrEmpty ? null : (string?)id;
     }
 
-    public async Task<List<Lobby>> QueryLobbiesAsync(Func<Lobby, bool> match, IComparer<Lobby> order, int count)
+    public async Task<List<Lobby>> QueryLobbiesAsync(Lobbies.LobbyQuery query, int count)
     {
         var all = await AllLobbiesAsync().ConfigureAwait(false);
-        var matching = all.Where(match).ToList();
-        matching.Sort(order);
+        var matching = all.Where(query.Matches).ToList();
+        matching.Sort(query.Compare);
         if (matching.Count > count) matching.RemoveRange(count, matching.Count - count);
         return matching;
     }
