@@ -72,4 +72,25 @@ public sealed class HostingTests
         Assert.Equal(session.PlayerId, (await client.SignInAnonymouslyAsync()).PlayerId);
         Console.WriteLine($"embedded services started in {started.TotalMilliseconds:F0} ms");
     }
+
+    [Fact]
+    public async Task The_game_uses_a_set_address_or_starts_its_own_services()
+    {
+        int started = 0;
+        Task<IEmbeddedServices> Start(CancellationToken c) { started++; return EmbeddedServices.StartDefaultAsync(c); }
+
+        await using (var own = await OnlineServices.ConnectAsync(null, Start))
+        {
+            Assert.True(own.IsEmbedded);
+            await own.Client.SignInAnonymouslyAsync();
+            await using var set = await OnlineServices.ConnectAsync(own.Client.BaseAddress.ToString(), Start);
+            Assert.False(set.IsEmbedded);
+            await set.Client.SignInAnonymouslyAsync();
+        }
+        Assert.Equal(1, started);
+        var bad = await Assert.ThrowsAsync<ServicesException>(() => OnlineServices.ConnectAsync("ftp://nowhere", Start));
+        Assert.Equal(ServicesError.InvalidRequest, bad.Error);
+        var failing = await Assert.ThrowsAsync<ServicesException>(() => OnlineServices.ConnectAsync("", _ => throw new InvalidOperationException("port taken")));
+        Assert.Equal(ServicesError.Unreachable, failing.Error);
+    }
 }

@@ -7,7 +7,7 @@ namespace FossilFury.Services.Hosting;
 /// <summary>The services running inside another process: HTTP and the relay on loopback at free ports, state in
 /// memory, keys made for this run. The game starts this when no service address is set, so two windows on one
 /// machine can play online with no set-up. Tests start real servers the same way.</summary>
-public sealed class EmbeddedServices : IAsyncDisposable
+public sealed class EmbeddedServices : IEmbeddedServices
 {
     EmbeddedServices(WebApplication app, Uri baseAddress, IPEndPoint relay)
     {
@@ -35,6 +35,9 @@ public sealed class EmbeddedServices : IAsyncDisposable
     }
 
     public ServicesClient CreateClient(TimeSpan? timeout = null) => new(BaseAddress, timeout);
+
+    /// <summary>What the program hosting the game hands to <see cref="OnlineServices.ConnectAsync"/>.</summary>
+    public static async Task<IEmbeddedServices> StartDefaultAsync(CancellationToken cancel) => await StartAsync(cancel: cancel);
 
     /// <summary>Stops gracefully: members are told, requests in flight finish.</summary>
     public async Task StopAsync(CancellationToken cancel = default) => await App.StopAsync(cancel);
