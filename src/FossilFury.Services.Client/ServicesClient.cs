@@ -39,7 +39,9 @@ public sealed class ServicesClient : IDisposable
         await signInGate.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
-            var result = await SendAsync<SignInResponse>(HttpMethod.Post, "v1/auth/anonymous", null, cancel, authorise: session is not null).ConfigureAwait(false);
+            // Renew with the current token while it is still good, so the player id stays the same.
+            bool renew = session is { } s && s.ExpiresAt > DateTimeOffset.UtcNow;
+            var result = await SendAsync<SignInResponse>(HttpMethod.Post, "v1/auth/anonymous", null, cancel, authorise: renew, renewing: true).ConfigureAwait(false);
             session = result;
             return result;
         }
@@ -117,7 +119,7 @@ public sealed class ServicesClient : IDisposable
         return current.Token;
     }
 
-    async Task<T> SendAsync<T>(HttpMethod method, string path, object? body, CancellationToken cancel, bool authorise = true)
+    async Task<T> SendAsync<T>(HttpMethod method, string path, object? body, CancellationToken cancel, bool authorise = true, bool renewing = false)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         limit.CancelAfter(Timeout);
@@ -125,7 +127,7 @@ public sealed class ServicesClient : IDisposable
         {
             using var request = new HttpRequestMessage(method, path);
             if (authorise)
-                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", await TokenAsync(limit.Token).ConfigureAwait(false));
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", renewing ? session!.Token : await TokenAsync(limit.Token).ConfigureAwait(false));
             if (body is not null)
                 request.Content = JsonContent.Create(body, body.GetType(), options: ServicesJson.Options);
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);

@@ -83,6 +83,18 @@ public sealed class RuleTests : IAsyncLifetime
             Assert.Equal("Bearer", r.Headers.WwwAuthenticate.Single().Scheme);
         }
         Assert.Equal(HttpStatusCode.OK, (await SendAsync(HttpMethod.Post, "v1/lobbies/query", good, "{}")).StatusCode);
+
+        // Sign-in renews a good token under the same id, and never fails on a stale one: that is a new player.
+        string IdOf(string token) => new TokenService(Convert.FromBase64String(Key), TimeSpan.FromMinutes(1), TimeProvider.System).Validate(token)!;
+        async Task<string> Renew(string? token)
+        {
+            var r = await SendAsync(HttpMethod.Post, "v1/auth/anonymous", token);
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            return JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.GetProperty("playerId").GetString()!;
+        }
+        Assert.Equal(IdOf(good), await Renew(good));
+        Assert.NotEqual("p1", await Renew(expired));
+        Assert.NotEqual("p1", await Renew(otherKey));
     }
 
     sealed class PastClock : TimeProvider

@@ -40,9 +40,11 @@ public static class Api
         app.MapPost("/v1/auth/anonymous", (HttpContext ctx) =>
         {
             Take(ctx, limits.SignIn, "signin", null);
-            // A player that still holds a valid token renews it and keeps its id.
-            string? header = ctx.Request.Headers.Authorization;
-            string id = header is null ? TokenService.NewPlayerId() : Player(ctx);
+            // A player that still holds a valid token renews it and keeps its id; without one (or with an expired
+            // one) it is a new player, as anonymous sign-in never fails on an old token.
+            string id;
+            try { id = ctx.Request.Headers.Authorization.Count > 0 ? Player(ctx) : TokenService.NewPlayerId(); }
+            catch (ApiException) { id = TokenService.NewPlayerId(); }
             var (token, expires) = tokens.Issue(id);
             metrics.SignIns.Inc();
             return Json(new SignInResponse { PlayerId = id, Token = token, ExpiresAt = expires });
