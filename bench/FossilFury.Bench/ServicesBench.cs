@@ -85,8 +85,15 @@ internal static class ServicesBench
     {
         var hosts = await SignInAsync(services, Hosts);
         var lobbyIds = new string[Lobbies];
-        // Warm-up outside the figures.
-        for (int i = 0; i < 200; i++) await hosts[0].QueryLobbiesAsync(GameQuery);
+        // Warm-up outside the figures (the code paths reach their optimised form).
+        var warm = await hosts[0].CreateLobbyAsync(new CreateLobbyRequest { Name = "warm-up", MaxPlayers = 2 });
+        for (int i = 0; i < 500; i++)
+        {
+            await hosts[1].QueryLobbiesAsync(GameQuery);
+            await hosts[0].UpdateLobbyAsync(warm.Id, new UpdateLobbyRequest { Data = new() { ["k"] = new(i.ToString()) } });
+            await hosts[0].GetLobbyAsync(warm.Id);
+        }
+        await hosts[0].DeleteLobbyAsync(warm.Id);
 
         var (ms, rate) = await TimeAsync(Lobbies, async i =>
         {
@@ -138,6 +145,31 @@ internal static class ServicesBench
         Console.WriteLine($"services: {"store query alone",-22} n={storeMs.Length,6}  median {sMedian:F3} ms  p99 {sP99:F3} ms (scan of {Lobbies} lobbies, best 100 kept)");
 
         const int queries = 2_000;
+        // The same query read as bytes: the service's own time, without the typed client turning 100 lobbies into objects.
+        using (var raw = new HttpClient { BaseAddress = services.BaseAddress })
+        {
+            raw.DefaultRequestHeaders.Authorization = new("Bearer", members[0].AccessToken);
+            var body = System.Text.Json.JsonSerializer.Serialize(GameQuery, ServicesJson.Options);
+            (ms, rate) = await TimeAsync(queries, async _ =>
+            {
+                using var content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+                using var r = await raw.PostAsync("v1/lobbies/query", content);
+                await r.Content.ReadAsByteArrayAsync();
+            });
+            Print("query, raw HTTP", queries, ms, rate, 5);
+            using var one = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+            var answer = await (await raw.PostAsync("v1/lobbies/query", one)).Content.ReadAsByteArrayAsync();
+            var parse = new double[500];
+            for (int i = -50; i < parse.Length; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                System.Text.Json.JsonSerializer.Deserialize<QueryLobbiesResponse>(answer, ServicesJson.Options);
+                if (i >= 0) parse[i] = Stats.Ms(Stopwatch.GetTimestamp() - t0);
+            }
+            var (pMedian, pP99, _) = Stats.Of(parse);
+            Console.WriteLine($"services: {"client parse of answer",-22} n={parse.Length,6}  median {pMedian:F3} ms  p99 {pP99:F3} ms ({answer.Length} bytes, 100 lobbies)");
+        }
+
         (ms, rate) = await TimeAsync(queries, i => members[i % Members].QueryLobbiesAsync(GameQuery));
         Print("query (100 of 10,000)", queries, ms, rate, 5);
 

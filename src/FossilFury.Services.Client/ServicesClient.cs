@@ -135,7 +135,9 @@ public sealed class ServicesClient : IDisposable
                 throw await RefusalAsync(response, limit.Token).ConfigureAwait(false);
             if (typeof(T) == typeof(object) || response.StatusCode == HttpStatusCode.NoContent)
                 return default!;
-            var result = await response.Content.ReadFromJsonAsync<T>(ServicesJson.Options, limit.Token).ConfigureAwait(false);
+            // Read whole, then parsed in one go: quicker than parsing while the stream trickles in.
+            var bytes = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
+            var result = JsonSerializer.Deserialize<T>(bytes, ServicesJson.Options);
             return result ?? throw new ServicesException(ServicesError.ServerError, "The online services sent an empty answer.", (int)response.StatusCode);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)

@@ -60,7 +60,7 @@ public static class Api
         {
             var player = Player(ctx);
             Take(ctx, limits.Query, "query", player);
-            return Json(new QueryLobbiesResponse { Results = await lobbies.QueryAsync(player, await Body<QueryLobbiesRequest>(ctx)) });
+            return new JsonBytes(await lobbies.QueryJsonAsync(player, await Body<QueryLobbiesRequest>(ctx)), 200);
         });
         app.MapPost("/v1/lobbies/join-by-code", async (HttpContext ctx) =>
         {

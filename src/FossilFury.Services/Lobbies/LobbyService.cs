@@ -1,4 +1,7 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
+using System.Text.Json;
 using FossilFury.Services.Client;
 using FossilFury.Services.Events;
 using FossilFury.Services.Hosting;
@@ -46,7 +49,29 @@ public sealed class LobbyService(IServiceStore store, IEventBus bus, LobbyRules 
         return LobbyCopy.ViewFor(lobby, playerId);
     }
 
-    public async Task<List<Lobby>> QueryAsync(string playerId, QueryLobbiesRequest request)
+    // The JSON a non-member reads of a stored lobby, kept per stored record: records are replaced, never changed,
+    // on every change, so an entry here can not go stale, and it goes when its record does.
+    readonly ConditionalWeakTable<Lobby, byte[]> publicJson = new();
+
+    /// <summary>A query's answer as JSON: a lobby the player is not in is written once per change, not per query.</summary>
+    public async Task<byte[]> QueryJsonAsync(string playerId, QueryLobbiesRequest request)
+    {
+        var found = await FindAsync(request);
+        var body = new ArrayBufferWriter<byte>(found.Count * 512 + 16);
+        body.Write("{\"results\":["u8);
+        for (int i = 0; i < found.Count; i++)
+        {
+            if (i > 0) body.Write(","u8);
+            var l = found[i];
+            body.Write(LobbyCopy.IsMember(l, playerId)
+                ? JsonSerializer.SerializeToUtf8Bytes(LobbyCopy.ViewFor(l, playerId), ServicesJson.Options)
+                : publicJson.GetValue(l, x => JsonSerializer.SerializeToUtf8Bytes(LobbyCopy.ViewFor(x, null), ServicesJson.Options)));
+        }
+        body.Write("]}"u8);
+        return body.WrittenSpan.ToArray();
+    }
+
+    async Task<List<Lobby>> FindAsync(QueryLobbiesRequest request)
     {
         var filters = request.Filters ?? [];
         var orders = request.Orders ?? [];
@@ -55,8 +80,7 @@ public sealed class LobbyService(IServiceStore store, IEventBus bus, LobbyRules 
         if (orders.Count > 8) throw ApiException.BadRequest("A query takes at most 8 orders.");
         if (request.Count < 0 || request.Count > max) throw ApiException.BadRequest($"A query returns from 1 to {max} lobbies.");
         if (filters.Any(f => f is null) || orders.Any(o => o is null)) throw ApiException.BadRequest("A query holds an empty filter or order.");
-        var found = await store.QueryLobbiesAsync(new LobbyQuery(filters, orders), request.Count == 0 ? max : request.Count);
-        return found.Select(l => LobbyCopy.ViewFor(l, playerId)).ToList();
+        return await store.QueryLobbiesAsync(new LobbyQuery(filters, orders), request.Count == 0 ? max : request.Count);
     }
 
     /// <summary>A lobby a player may see: any public one; a private one only for its members (others must use the code).</summary>
