@@ -181,6 +181,29 @@ public abstract class LobbyLifeTests
     }
 
     [SkippableFact]
+    public async Task The_host_can_hand_the_lobby_to_a_member_and_leaving_as_host_closes_it()
+    {
+        await using var services = await StartAsync();
+        using var host = await TestServers.SignedInAsync(services);
+        using var guest = await TestServers.SignedInAsync(services);
+        var lobby = await host.CreateLobbyAsync(GameLobby("handover", "H", maxPlayers: 3));
+        await guest.JoinLobbyByIdAsync(lobby.Id);
+        var events = new EventLog();
+        await using var stream = await host.SubscribeToLobbyEventsAsync(lobby.Id, events.Add);
+
+        var handed = await host.UpdateLobbyAsync(lobby.Id, new UpdateLobbyRequest { HostId = guest.PlayerId });
+        Assert.Equal(guest.PlayerId, handed.HostId);
+        Assert.Equal(guest.PlayerId, handed.Players[0].Id);
+        Assert.Equal(guest.PlayerId, (await events.WaitForAsync(LobbyEventType.HostChanged)).PlayerId);
+        Assert.Equal(ServicesError.Forbidden, (await Assert.ThrowsAsync<ServicesException>(() => host.DeleteLobbyAsync(lobby.Id))).Error);
+
+        // The new host leaving closes the lobby for everyone.
+        await guest.RemovePlayerAsync(lobby.Id, guest.PlayerId!);
+        await events.WaitForAsync(LobbyEventType.LobbyDeleted);
+        Assert.Equal(ServicesError.NotFound, (await Assert.ThrowsAsync<ServicesException>(() => host.GetLobbyAsync(lobby.Id))).Error);
+    }
+
+    [SkippableFact]
     public async Task A_lobby_whose_host_stops_beating_is_gone_and_its_guest_told()
     {
         await using var services = await StartAsync(o =>
