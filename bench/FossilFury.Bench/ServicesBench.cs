@@ -14,7 +14,9 @@ namespace FossilFury.Bench;
 /// the same process as the server, so the figures include the client's own work.</summary>
 internal static class ServicesBench
 {
-    const int Lobbies = 10_000, Hosts = 100, Members = 1_000;
+    static readonly int Lobbies = Setting("FF_BENCH_LOBBIES", 10_000), Members = Setting("FF_BENCH_MEMBERS", 1_000);
+    const int Hosts = 100;
+    static int Setting(string name, int fallback) => int.TryParse(Environment.GetEnvironmentVariable(name), out var v) ? v : fallback;
     static int Workers = int.TryParse(Environment.GetEnvironmentVariable("FF_BENCH_WORKERS"), out var w) ? w : 4;
 
     static readonly QueryLobbiesRequest GameQuery = new()
@@ -33,14 +35,22 @@ internal static class ServicesBench
 
     static async Task RunAsync()
     {
+        // FF_BENCH_REDIS=host:port runs the same calls on the Redis store (a redis-server on loopback).
+        var redis = Environment.GetEnvironmentVariable("FF_BENCH_REDIS");
         var start = Stopwatch.StartNew();
         var services = await EmbeddedServices.StartAsync(o =>
         {
+            if (!string.IsNullOrEmpty(redis))
+            {
+                o.Store = "redis";
+                o.RedisConfiguration = redis;
+                o.RedisPrefix = "bench" + Environment.ProcessId + ":";
+            }
             o.RateLimits.Enabled = false;
             o.LobbyHeartbeatTimeout = TimeSpan.FromMinutes(30);
             o.Limits.MaxPlayers = 4;
         });
-        Console.WriteLine($"services: embedded start {start.Elapsed.TotalMilliseconds:F0} ms (HTTP and relay on loopback)");
+        Console.WriteLine($"services: embedded start {start.Elapsed.TotalMilliseconds:F0} ms (HTTP and relay on loopback, {(string.IsNullOrEmpty(redis) ? "memory" : "Redis")} store)");
         try
         {
             await LobbyCallsAsync(services);

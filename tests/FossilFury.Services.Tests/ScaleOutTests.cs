@@ -82,3 +82,35 @@ public sealed class ScaleOutTests(RedisFixture redis)
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(new Uri(down.BaseAddress, "healthz"))).StatusCode);
     }
 }
+
+[Collection("redis")]
+public sealed class RedisReconnectTests(RedisFixture redis)
+{
+    [SkippableFact]
+    public async Task Events_still_arrive_after_Redis_drops_the_subscriber()
+    {
+        redis.SkipIfMissing();
+        await using var services = await TestServers.StartAsync(redis.Use("k" + Guid.NewGuid().ToString("N")[..8] + ":"));
+        using var host = await TestServers.SignedInAsync(services);
+        using var guest = await TestServers.SignedInAsync(services);
+        var lobby = await host.CreateLobbyAsync(new CreateLobbyRequest { Name = "drop", MaxPlayers = 2 });
+        await guest.JoinLobbyByIdAsync(lobby.Id);
+        var events = new EventLog();
+        await using var stream = await guest.SubscribeToLobbyEventsAsync(lobby.Id, events.Add);
+        await host.UpdateLobbyAsync(lobby.Id, new UpdateLobbyRequest { Data = new() { ["n"] = new("1") } });
+        await events.WaitForAsync(LobbyEventType.LobbyDataChanged);
+
+        using (var admin = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Configuration + ",allowAdmin=true"))
+            await admin.GetDatabase().ExecuteAsync("CLIENT", "KILL", "TYPE", "pubsub");
+
+        // Updates go on; once the subscription is back they reach the member again.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var arrived = events.WaitForAsync(LobbyEventType.LobbyDataChanged, seconds: 30);
+        for (int i = 2; !arrived.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(30); i++)
+        {
+            await host.UpdateLobbyAsync(lobby.Id, new UpdateLobbyRequest { Data = new() { ["n"] = new(i.ToString()) } });
+            await Task.WhenAny(arrived, Task.Delay(250));
+        }
+        await arrived;
+    }
+}

@@ -110,5 +110,46 @@ public sealed class LobbyQuery
         return t != 0 ? t : string.CompareOrdinal(source.LobbyAt(a).Id, source.LobbyAt(b).Id);
     }
 
+    /// <summary>Puts the best matches among the first <paramref name="n"/> candidates into <paramref name="best"/>,
+    /// best first, and returns how many there are (at most its length). A heap whose root is the worst kept means
+    /// only a few are ever sorted; the scan runs from the last candidate down, since stores keep the newest last and
+    /// the usual orders favour new lobbies, so few later ones displace any.</summary>
+    public int Best(LobbyKeys[] keys, int n, long[]? expires, long now, ILobbySource source, int[] best)
+    {
+        int kept = 0, count = best.Length;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            if ((expires is not null && expires[i] <= now) || !Matches(keys[i], source, i)) continue;
+            if (kept < count)
+            {
+                best[kept] = i;
+                for (int at = kept++; at > 0;)
+                {
+                    int parent = (at - 1) / 2;
+                    if (!Worse(best[at], best[parent], keys, source)) break;
+                    (best[at], best[parent]) = (best[parent], best[at]);
+                    at = parent;
+                }
+            }
+            else if (Compare(keys[i], i, keys[best[0]], best[0], source) < 0)
+            {
+                best[0] = i;
+                for (int at = 0; ;)
+                {
+                    int l = 2 * at + 1, r = l + 1, worst = at;
+                    if (l < kept && Worse(best[l], best[worst], keys, source)) worst = l;
+                    if (r < kept && Worse(best[r], best[worst], keys, source)) worst = r;
+                    if (worst == at) break;
+                    (best[at], best[worst]) = (best[worst], best[at]);
+                    at = worst;
+                }
+            }
+        }
+        Array.Sort(best, 0, kept, Comparer<int>.Create((a, b) => Compare(keys[a], a, keys[b], b, source)));
+        return kept;
+    }
+
+    bool Worse(int a, int b, LobbyKeys[] keys, ILobbySource source) => Compare(keys[a], a, keys[b], b, source) > 0;
+
     public int Compare(Lobby a, Lobby b) => Compare(LobbyKeys.Of(a), 0, LobbyKeys.Of(b), 1, new One(a, b));
 }

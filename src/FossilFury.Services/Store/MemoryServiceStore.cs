@@ -108,58 +108,12 @@ public sealed class MemoryServiceStore(TimeProvider clock) : IServiceStore
         index.Gate.EnterReadLock();
         try
         {
-            var keys = index.Keys;
-            // Keep the best `count` in a heap whose root is the worst kept, so a query over many lobbies sorts only a
-            // few. The scan runs newest first: the usual orders favour new lobbies, so few later ones displace any.
             var heap = new int[count];
-            int kept = 0;
-            for (int i = index.Count - 1; i >= 0; i--)
-            {
-                if (index.Expires[i] <= now || !query.Matches(keys[i], index, i)) continue;
-                if (kept < count)
-                {
-                    heap[kept] = i;
-                    SiftUp(heap, kept++, query, keys);
-                }
-                else if (query.Compare(keys[i], i, keys[heap[0]], heap[0], index) < 0)
-                {
-                    heap[0] = i;
-                    SiftDown(heap, kept, query, keys);
-                }
-            }
-            Array.Sort(heap, 0, kept, Comparer<int>.Create((a, b) => query.Compare(keys[a], a, keys[b], b, index)));
+            int kept = query.Best(index.Keys, index.Count, index.Expires, now, index, heap);
             for (int i = 0; i < kept; i++) result.Add(index.Entries[heap[i]]!.Current);
         }
         finally { index.Gate.ExitReadLock(); }
         return Task.FromResult(result);
-    }
-
-    // A max-heap by the query's order: the root is the worst lobby kept.
-    bool Worse(int a, int b, LobbyQuery q, LobbyKeys[] keys) => q.Compare(keys[a], a, keys[b], b, index) > 0;
-
-    void SiftUp(int[] heap, int at, LobbyQuery q, LobbyKeys[] keys)
-    {
-        while (at > 0)
-        {
-            int parent = (at - 1) / 2;
-            if (!Worse(heap[at], heap[parent], q, keys)) return;
-            (heap[at], heap[parent]) = (heap[parent], heap[at]);
-            at = parent;
-        }
-    }
-
-    void SiftDown(int[] heap, int n, LobbyQuery q, LobbyKeys[] keys)
-    {
-        int at = 0;
-        while (true)
-        {
-            int l = 2 * at + 1, r = l + 1, worst = at;
-            if (l < n && Worse(heap[l], heap[worst], q, keys)) worst = l;
-            if (r < n && Worse(heap[r], heap[worst], q, keys)) worst = r;
-            if (worst == at) return;
-            (heap[at], heap[worst]) = (heap[worst], heap[at]);
-            at = worst;
-        }
     }
 
     public Task<(Lobby lobby, T result)?> ChangeLobbyAsync<T>(string id, Func<Lobby, T> change)

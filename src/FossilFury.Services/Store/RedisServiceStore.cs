@@ -6,23 +6,24 @@ namespace FossilFury.Services.Store;
 
 /// <summary>The store that several instances share. Each record is one JSON string whose key lifetime is its
 /// heartbeat or idle time; changes are optimistic (a transaction that holds only if the record is unchanged,
-/// retried otherwise), so two instances never lose each other's writes. A set of lobby ids finds the lobbies
-/// for queries and tells the sweep which ones expired; removing an id from it is what makes one instance the
-/// one that reports the expiry.</summary>
+/// retried otherwise), so two instances never lose each other's writes. A hash holds, per lobby, the few values
+/// queries filter and order on, written in the same transaction as the lobby: a query reads that hash, picks its
+/// lobbies, and fetches only those. The hash also tells the sweep which lobbies expired; removing an id from it
+/// is what makes one instance the one that reports the expiry.</summary>
 public sealed class RedisServiceStore : IServiceStore
 {
     const int MaxRetries = 50;
     readonly IConnectionMultiplexer redis;
     readonly IDatabase db;
     readonly string prefix;
-    readonly RedisKey lobbyIds;
+    readonly RedisKey lobbyIndex;
 
     public RedisServiceStore(IConnectionMultiplexer redis, string prefix)
     {
         this.redis = redis;
         db = redis.GetDatabase();
         this.prefix = prefix;
-        lobbyIds = prefix + "lobbies";
+        lobbyIndex = prefix + "lobby-index";
     }
 
     public string Kind => "redis";
@@ -32,6 +33,11 @@ public sealed class RedisServiceStore : IServiceStore
     RedisKey AllocationKey(Guid id) => prefix + "alloc:" + id.ToString("N");
     RedisKey JoinCodeKey(string code) => prefix + "joincode:" + code;
 
+    sealed class Stubs(Lobby[] lobbies) : Lobbies.ILobbySource
+    {
+        public Lobby LobbyAt(int index) => lobbies[index];
+    }
+
     static string Json<T>(T value) => JsonSerializer.Serialize(value, ServicesJson.Options);
     static T? Read<T>(RedisValue value) where T : class => value.IsNullOrEmpty ? null : JsonSerializer.Deserialize<T>((string)value!, ServicesJson.Options);
 
@@ -40,7 +46,7 @@ public sealed class RedisServiceStore : IServiceStore
         if (!await db.StringSetAsync(CodeKey(lobby.LobbyCode!), lobby.Id, lifetime, When.NotExists).ConfigureAwait(false)) return false;
         var tran = db.CreateTransaction();
         _ = tran.StringSetAsync(LobbyKey(lobby.Id), Json(lobby), lifetime);
-        _ = tran.SetAddAsync(lobbyIds, lobby.Id);
+        _ = tran.HashSetAsync(lobbyIndex, lobby.Id, LobbyIndexEntry.Write(lobby));
         await tran.ExecuteAsync().ConfigureAwait(false);
         return true;
     }
@@ -55,27 +61,26 @@ public sealed class RedisServiceStore : IServiceStore
 
     public async Task<List<Lobby>> QueryLobbiesAsync(Lobbies.LobbyQuery query, int count)
     {
-        var all = await AllLobbiesAsync().ConfigureAwait(false);
-        var matching = all.Where(query.Matches).ToList();
-        matching.Sort(query.Compare);
-        if (matching.Count > count) matching.RemoveRange(count, matching.Count - count);
-        return matching;
-    }
-
-    async Task<List<Lobby>> AllLobbiesAsync()
-    {
-        var ids = await db.SetMembersAsync(lobbyIds).ConfigureAwait(false);
-        var result = new List<Lobby>(ids.Length);
-        foreach (var chunk in ids.Chunk(500))
+        var entries = await db.HashGetAllAsync(lobbyIndex).ConfigureAwait(false);
+        var keys = new Lobbies.LobbyKeys[entries.Length];
+        var stubs = new Lobby[entries.Length];
+        int n = 0;
+        foreach (var entry in entries)
         {
-            var values = await db.StringGetAsync(chunk.Select(id => LobbyKey((string)id!)).ToArray()).ConfigureAwait(false);
-            foreach (var v in values)
-                if (Read<Lobby>(v) is { } lobby) result.Add(lobby);
+            if (!LobbyIndexEntry.TryRead((string?)entry.Value, (string)entry.Name!, out keys[n], out stubs[n], out _)) continue;
+            n++;
         }
-        return result;
+        var best = new int[count];
+        int kept = query.Best(keys, n, null, 0, new Stubs(stubs), best);
+        if (kept == 0) return new();
+        var values = await db.StringGetAsync(best.Take(kept).Select(i => LobbyKey(stubs[i].Id)).ToArray()).ConfigureAwait(false);
+        // A lobby may have changed or expired since its index entry was read: check it again as it is now.
+        var found = values.Select(Read<Lobby>).OfType<Lobby>().Where(query.Matches).ToList();
+        found.Sort(query.Compare);
+        return found;
     }
 
-    async Task<(TRecord record, T result)?> ChangeAsync<TRecord, T>(RedisKey key, Func<TRecord, T> change) where TRecord : class
+    async Task<(TRecord record, T result)?> ChangeAsync<TRecord, T>(RedisKey key, Func<TRecord, T> change, Action<ITransaction, TRecord>? alsoWrite = null) where TRecord : class
     {
         for (int attempt = 0; attempt < MaxRetries; attempt++)
         {
@@ -86,17 +91,19 @@ public sealed class RedisServiceStore : IServiceStore
             var tran = db.CreateTransaction();
             tran.AddCondition(Condition.StringEqual(key, old));
             _ = tran.StringSetAsync(key, Json(record), null, keepTtl: true, When.Always, CommandFlags.None);
+            alsoWrite?.Invoke(tran, record);
             if (await tran.ExecuteAsync().ConfigureAwait(false)) return (record, result);
         }
         throw new InvalidOperationException("A record kept changing under a write; gave up.");
     }
 
-    public Task<(Lobby lobby, T result)?> ChangeLobbyAsync<T>(string id, Func<Lobby, T> change) => ChangeAsync(LobbyKey(id), change);
+    public Task<(Lobby lobby, T result)?> ChangeLobbyAsync<T>(string id, Func<Lobby, T> change) =>
+        ChangeAsync(LobbyKey(id), change, (tran, lobby) => _ = tran.HashSetAsync(lobbyIndex, id, LobbyIndexEntry.Write(lobby)));
 
     public async Task<Lobby?> DeleteLobbyAsync(string id)
     {
         var lobby = Read<Lobby>(await db.StringGetDeleteAsync(LobbyKey(id)).ConfigureAwait(false));
-        await db.SetRemoveAsync(lobbyIds, id).ConfigureAwait(false);
+        await db.HashDeleteAsync(lobbyIndex, id).ConfigureAwait(false);
         if (lobby?.LobbyCode is { } code)
         {
             // Debian's Redis (7.0) has no conditional delete of its own, so a guarded transaction does it.
@@ -120,7 +127,7 @@ public sealed class RedisServiceStore : IServiceStore
 
     public async Task<IReadOnlyList<Lobby>> TakeExpiredLobbiesAsync()
     {
-        var ids = await db.SetMembersAsync(lobbyIds).ConfigureAwait(false);
+        var ids = await db.HashKeysAsync(lobbyIndex).ConfigureAwait(false);
         var expired = new List<Lobby>();
         foreach (var chunk in ids.Chunk(500))
         {
@@ -131,7 +138,7 @@ public sealed class RedisServiceStore : IServiceStore
             {
                 if (await checks[i].ConfigureAwait(false)) continue;
                 // Only the instance whose removal succeeds reports this lobby, so members hear of it once.
-                if (await db.SetRemoveAsync(lobbyIds, chunk[i]).ConfigureAwait(false))
+                if (await db.HashDeleteAsync(lobbyIndex, chunk[i]).ConfigureAwait(false))
                     expired.Add(new Lobby { Id = (string)chunk[i]! });
             }
         }
@@ -140,8 +147,11 @@ public sealed class RedisServiceStore : IServiceStore
 
     public async Task<(int lobbies, int members)> CountAsync()
     {
-        var all = await AllLobbiesAsync().ConfigureAwait(false);
-        return (all.Count, all.Sum(l => l.Players.Count));
+        var entries = await db.HashGetAllAsync(lobbyIndex).ConfigureAwait(false);
+        int members = 0;
+        foreach (var e in entries)
+            if (LobbyIndexEntry.TryRead((string?)e.Value, (string)e.Name!, out _, out _, out var players)) members += players;
+        return (entries.Length, members);
     }
 
     public Task AddAllocationAsync(AllocationRecord allocation, TimeSpan lifetime) =>
