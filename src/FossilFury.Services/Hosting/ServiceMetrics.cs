@@ -9,6 +9,9 @@ public sealed class ServiceMetrics
 {
     public ServiceMetrics()
     {
+        // The library's process-wide default registry is never used; keep it from listening to the runtime's
+        // event counters inside the game's process.
+        Metrics.SuppressDefaultMetrics();
         Registry = Metrics.NewCustomRegistry();
         var f = Metrics.WithCustomRegistry(Registry);
         Lobbies = f.CreateGauge("ff_lobbies", "Lobbies in the store.");
