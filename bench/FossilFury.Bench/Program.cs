@@ -2,7 +2,7 @@ using System.Diagnostics;
 using FossilFury.Bench;
 
 // Headless benchmarks. Run in Release: dotnet run -c Release --project bench/FossilFury.Bench [-- NAME [frames]]
-// NAME is physics, drawlist, services or all (the default; services runs only when named).
+// NAME is physics, drawlist, fight, sandbox, net, services or all (the default; services runs only when named).
 var which = args.Length > 0 ? args[0] : "all";
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 10_000;
 switch (which)
@@ -13,15 +13,26 @@ switch (which)
     case "drawlist":
         DrawListBench.Run();
         break;
+    case "fight":
+        FightFrameBench.Run();
+        break;
+    case "sandbox":
+        SandboxBench.Run();
+        break;
+    case "net":
+        NetBench.Run(args.Length > 1 ? frames : 1800);
+        break;
     case "services":
         ServicesBench.Run();
         break;
     case "all":
         DrawListBench.Run();
+        FightFrameBench.Run();
+        SandboxBench.Run();
         PhysicsBench.Run(frames);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, services, all)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, net, services, all)");
         Environment.ExitCode = 2;
         break;
 }

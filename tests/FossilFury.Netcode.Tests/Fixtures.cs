@@ -7,7 +7,7 @@ namespace FossilFury.Netcode.Tests;
 /// <summary>Records every RPC it runs, with its arguments, in arrival order.</summary>
 public sealed class Probe : NetworkBehaviour
 {
-    public const uint Ping = 11, Seq = 12, Bool = 21, Float = 22, Int = 23, Long = 24, UInt = 25, Str = 26, Vec2 = 27, Vec3 = 28, Mixed = 29, Byte = 30;
+    public const uint Ping = 4201469130, Seq = 12, Bool = 21, Float = 22, Int = 23, Long = 24, UInt = 25, Str = 26, Vec2 = 27, Vec3 = 28, Mixed = 29, Byte = 30;
 
     [NotCopied] public readonly List<object?> calls = new();
     [NotCopied] public readonly List<int> seq = new();
@@ -128,11 +128,14 @@ public static class Net
     }
 
     /// <summary>A host on a free loopback port and a client admitted by it, both holding two player objects.</summary>
-    public static (Device host, Device client) Pair(Action<SceneObject>? template = null, LinkSimulation? clientLink = null)
+    public static (Device host, Device client) Pair(Action<SceneObject>? template = null, LinkSimulation? clientLink = null,
+        Action<Device>? configure = null)
     {
         var host = new Device("host", template);
+        configure?.Invoke(host);
         Assert.True(host.manager.StartHost(), host.Problems);
         var client = new Device("client", template);
+        configure?.Invoke(client);
         client.transport.SetConnectionData("127.0.0.1", (ushort)host.transport.BoundPort);
         if (clientLink is { } link) client.transport.simulatedLink = link;
         Assert.True(client.manager.StartClient(), client.Problems);

@@ -1,3 +1,4 @@
+using FossilFury.Engine;
 using System.Numerics;
 
 namespace FossilFury.Netcode.Tests;
@@ -60,6 +61,28 @@ public class RpcTests
                 else if (sent is Vector3 v) Assert.Equal(v.ToString(), got!.ToString());
                 else Assert.Equal(sent, got);
             }
+        }
+        finally { Net.Close(host, client); }
+    }
+
+    [Fact]
+    public void Large_arguments_and_many_rpcs_in_one_frame_arrive_whole_and_in_order()
+    {
+        var (host, client) = Net.Pair();
+        try
+        {
+            var s = client.ProbeOf(1);
+            var big = new string('恐', 7000); // 14 KB: split over many datagrams
+            s.Send(Probe.Str, big);
+            for (int i = 0; i < 5000; i++) s.Send(Probe.Seq, i); // several batches in one frame
+            var tooBig = new string('x', 9000); // over the message limit: refused here, so it runs nowhere
+            s.Send(Probe.Str, tooBig);
+            Assert.Single(s.calls);
+            Assert.True(client.world.Log.Contains("more than a message holds", LogLevel.Error));
+            var r = host.ProbeOf(1);
+            Net.RunUntil(() => r.seq.Count == 5000 && r.calls.Count == 1, 30, host, client);
+            Assert.Equal(big, r.calls[0]);
+            Assert.Equal(Enumerable.Range(0, 5000), r.seq);
         }
         finally { Net.Close(host, client); }
     }

@@ -57,6 +57,43 @@ public class SessionTests
     }
 
     [Fact]
+    public void With_room_for_three_the_host_passes_rpcs_and_states_between_clients()
+    {
+        var host = new Device("host");
+        host.manager.maxPlayers = 3;
+        var a = new Device("a");
+        var b = new Device("b");
+        try
+        {
+            Assert.True(host.manager.StartHost());
+            foreach (var c in new[] { a, b })
+            {
+                c.transport.SetConnectionData("127.0.0.1", (ushort)host.transport.BoundPort);
+                Assert.True(c.manager.StartClient());
+                Net.RunUntil(() => c.manager.IsConnectedClient, 30, host, a, b);
+            }
+            Net.RunUntil(() => a.Players.Count() == 3 && b.Players.Count() == 3, 30, host, a, b);
+            Assert.Contains("connected 2", a.events); // told about the later client too
+
+            a.ProbeOf(1).Send(Probe.Seq, 1);
+            a.ProbeOf(1).Send(Probe.Seq, 2);
+            Net.RunUntil(() => b.ProbeOf(1).seq.Count == 2 && host.ProbeOf(1).seq.Count == 2, 30, host, a, b);
+            Assert.Equal([1, 2], b.ProbeOf(1).seq);
+            Assert.Equal([1, 2], a.ProbeOf(1).seq); // once, at the call
+
+            var moved = a.PlayerOf(1).transform.Find("Body")!;
+            moved.position = new System.Numerics.Vector3(-4, 2, 0);
+            var seenByB = b.PlayerOf(1).transform.Find("Body")!;
+            Net.RunUntil(() => seenByB.position.X == -4f, 30, host, a, b);
+
+            a.manager.Shutdown();
+            Net.RunUntil(() => b.Players.Count() == 2 && host.Players.Count() == 2, 30, host, a, b);
+            Assert.Contains("disconnected 1", b.events);
+        }
+        finally { Net.Close(host, a, b); }
+    }
+
+    [Fact]
     public void Nobody_at_the_address_fails_the_start_instead_of_hanging()
     {
         var lonely = new Device("lonely");
@@ -143,15 +180,36 @@ public class SessionTests
         (host, client) = Net.Pair();
         try
         {
+            ushort port = (ushort)host.transport.BoundPort;
             host.manager.Shutdown();
             Net.RunUntil(() => !client.manager.IsListening, 30, host, client);
             Net.RunFor(2, host, client);
             Assert.Equal(0, host.LivePlayerCopies);
             Assert.Equal(0, client.LivePlayerCopies);
             Assert.Contains("stopped", client.events);
-            // The host can start again on the same transport.
+            // The host can start again at once on the same transport and port.
+            host.transport.SetConnectionData("127.0.0.1", port);
             Assert.True(host.manager.StartHost(), host.Problems);
+            Assert.Equal(port, host.transport.BoundPort);
             Assert.Single(host.Players);
+        }
+        finally { Net.Close(host, client); }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Shutdown_sends_what_was_queued_unless_told_to_discard_it(bool discard)
+    {
+        var (host, client) = Net.Pair();
+        try
+        {
+            var far = client.ProbeOf(0);
+            host.ProbeOf(0).Send(Probe.Int, 41);
+            host.manager.Shutdown(discardMessageQueue: discard);
+            Net.RunUntil(() => !client.manager.IsListening, 30, host, client);
+            Assert.Equal(discard ? [] : [41], far.calls);
+            Assert.Contains("stopped", client.events);
         }
         finally { Net.Close(host, client); }
     }

@@ -6,7 +6,7 @@ namespace FossilFury.Netcode.Tests;
 public class SyncTests
 {
     [Fact]
-    public void Owner_moves_and_mirrors_its_fighter_and_the_other_copy_follows()
+    public void The_owner_moves_and_mirrors_its_object_and_the_other_copy_follows()
     {
         var (host, client) = Net.Pair();
         try
@@ -41,18 +41,58 @@ public class SyncTests
     }
 
     [Fact]
+    public void A_host_driven_transform_follows_the_host_even_on_the_owners_device()
+    {
+        var (host, client) = Net.Pair(t => new SceneObject(t.World, "Crate", t.transform).AddComponent<NetworkTransform>());
+        try
+        {
+            var onHost = host.PlayerOf(1).transform.Find("Crate")!;
+            var onOwner = client.PlayerOf(1).transform.Find("Crate")!;
+            Assert.False(onOwner.GetComponent<NetworkTransform>()!.CanCommitState);
+            onOwner.position = new Vector3(9, 9, 0); // the owner's own change does not travel
+            onHost.position = new Vector3(-3, 2, 0.5f);
+            Net.RunUntil(() => onOwner.position == onHost.position, 30, host, client);
+            Net.RunFor(10, host, client);
+            Assert.Equal(new Vector3(-3, 2, 0.5f), onHost.position);
+        }
+        finally { Net.Close(host, client); }
+    }
+
+    [Fact]
+    public void A_copy_with_a_falling_body_stays_where_the_owner_holds_it()
+    {
+        var (host, client) = Net.Pair(t => t.transform.Find("Body")!.gameObject.AddComponent<Rigidbody2D>());
+        try
+        {
+            var mine = host.PlayerOf(0).transform.Find("Body")!;
+            mine.GetComponent<Rigidbody2D>()!.isKinematic = true; // the owner holds its object in the air
+            var copy = client.PlayerOf(0).transform.Find("Body")!;
+            mine.GetComponent<Rigidbody2D>()!.velocity = Vector2.Zero;
+            mine.position = new Vector3(1, 5, 0);
+            Net.RunUntil(() => copy.position == mine.position, 30, host, client);
+            Net.RunFor(120, host, client); // two seconds of gravity on the copy's body
+            Assert.Equal(mine.position, copy.position);
+            Assert.Equal(0f, copy.GetComponent<Rigidbody2D>()!.velocity.Y);
+        }
+        finally { Net.Close(host, client); }
+    }
+
+    [Fact]
     public void Nothing_is_sent_while_nothing_changes()
     {
         var (host, client) = Net.Pair();
         try
         {
             Net.RunFor(30, host, client); // initial states and their reliable repeats go out
-            host.transport.TryGetLinkStats(0, out _);
             client.manager.TryGetLinkStats(0, out var before);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
             Net.RunFor(60, host, client);
             client.manager.TryGetLinkStats(0, out var after);
-            // Only the transport's own keep-alive traffic: a few pings a second, no state.
-            Assert.True(after.packetsSent - before.packetsSent < 15, $"{after.packetsSent - before.packetsSent} packets sent while at rest");
+            // Only the transport's own keep-alive traffic (a ping and its answer every interval), no state: 60
+            // frames of changes would have sent 30 or more.
+            long allowed = 4 + 2 * (long)Math.Ceiling(sw.ElapsedMilliseconds / (double)client.transport.pingIntervalMs);
+            long sent = after.packetsSent - before.packetsSent;
+            Assert.True(sent <= allowed, $"{sent} packets sent while at rest (keep-alives allow {allowed})");
         }
         finally { Net.Close(host, client); }
     }

@@ -18,6 +18,10 @@ public class NetworkTransform : NetworkStateSync
     /// <summary>How far behind the driving device the copy plays, in seconds (two or three states at the send rate).</summary>
     public float interpolationDelay = 0.1f;
 
+    /// <summary>On the copying side, a physics body on this object is kept still whenever a state is applied, so
+    /// gravity and pushes do not build up speed against the copied motion between states.</summary>
+    public bool stillBodyOnCopies = true;
+
     public float positionThreshold = 0.001f;
     public float rotationThreshold = 0.01f; // degrees
     public float scaleThreshold = 0.001f;
@@ -31,6 +35,7 @@ public class NetworkTransform : NetworkStateSync
     }
 
     private const int BufferSize = 16;
+    [NotCopied] private Rigidbody2D? body;
     [NotCopied] private Snapshot[] buffer = new Snapshot[BufferSize];
     [NotCopied] private int count;
     [NotCopied] private float clockOffset;
@@ -181,6 +186,15 @@ public class NetworkTransform : NetworkStateSync
 
     private void Apply(in Snapshot s)
     {
+        if (stillBodyOnCopies)
+        {
+            body ??= GetComponent<Rigidbody2D>();
+            if (body != null && !body.IsDestroyed)
+            {
+                body.velocity = Vector2.Zero;
+                body.angularVelocity = 0;
+            }
+        }
         var t = transform;
         if (inLocalSpace)
         {

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using FossilFury.Engine;
 
 namespace FossilFury.Netcode;
@@ -35,13 +36,17 @@ internal sealed class LinkShaper : IDisposable
     private readonly Thread thread;
     private volatile bool stopping;
     private long order;
-    private LinkSimulation sim;
+    private volatile StrongBox<LinkSimulation> sim;
     private const int MaxSenders = 64;
 
-    public LinkShaper(IPEndPoint frontBind, IPEndPoint target, LinkSimulation sim, Log log)
+    /// <summary>Sees every datagram before the dice (tests capture real traffic with it).</summary>
+    private readonly Action<byte[], int>? tap;
+
+    public LinkShaper(IPEndPoint frontBind, IPEndPoint target, LinkSimulation sim, Log log, Action<byte[], int>? tap = null)
     {
+        this.tap = tap;
         this.target = target;
-        this.sim = sim;
+        this.sim = new StrongBox<LinkSimulation>(sim);
         this.log = log;
         dice = new Random(sim.seed);
         backBind = IPAddress.IsLoopback(target.Address) ? IPAddress.Loopback : (target.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any);
@@ -51,6 +56,9 @@ internal sealed class LinkShaper : IDisposable
         thread = new Thread(Run) { IsBackground = true, Name = "link simulation" };
         thread.Start();
     }
+
+    /// <summary>New figures take effect for the next datagram.</summary>
+    public void Update(LinkSimulation figures) => sim = new StrongBox<LinkSimulation>(figures);
 
     public IPEndPoint FrontEndPoint => (IPEndPoint)front.LocalEndPoint!;
 
@@ -121,6 +129,9 @@ internal sealed class LinkShaper : IDisposable
 
     private void Schedule(Socket via, EndPoint to, byte[] buffer, int n, long now)
     {
+        tap?.Invoke(buffer, n);
+        var sim = this.sim.Value;
+        if (!sim.enabled) { Send(via, to, buffer, n, now); return; }
         if (dice.NextDouble() * 100 < sim.lossPercent) return;
         int copies = dice.NextDouble() * 100 < sim.duplicatePercent ? 2 : 1;
         for (int c = 0; c < copies; c++)
@@ -134,6 +145,13 @@ internal sealed class LinkShaper : IDisposable
             // Ties keep arrival order, so only the dice reorder.
             queue.Enqueue(new Pending(via, to, data, n), (due, order++));
         }
+    }
+
+    private void Send(Socket via, EndPoint to, byte[] buffer, int n, long now)
+    {
+        var data = ArrayPool<byte>.Shared.Rent(n);
+        Buffer.BlockCopy(buffer, 0, data, 0, n);
+        queue.Enqueue(new Pending(via, to, data, n), (now, order++));
     }
 
     public void Dispose()

@@ -23,7 +23,9 @@ public enum DisconnectCause : byte
     ProtocolError,
 }
 
-/// <summary>Link quality of one connection, readable by the game (a room screen shows it).</summary>
+/// <summary>Link quality of one connection, readable by the game (a room screen shows it). The round trip is 0 until
+/// it was first measured (a few times a second); jitter is the smoothed change between successive round trips;
+/// loss is the transport's count of lost packets against those sent, in percent.</summary>
 public readonly record struct LinkStats(
     float roundTripMs,
     float jitterMs,

@@ -27,7 +27,8 @@ public interface ITransportRoute
     string Describe();
 
     /// <summary>Before the socket opens: where to bind and, for a client, where to connect, and an optional layer
-    /// that sees every datagram. Returns null, or why the route cannot be used.</summary>
+    /// that sees every datagram in and out (it may rewrite the endpoint, so that each device behind the relay looks
+    /// like a peer of its own, and add the relay's framing). Returns null, or why the route cannot be used.</summary>
     string? Prepare(bool asServer, out IPEndPoint bindEndPoint, out IPEndPoint? connectEndPoint, out PacketLayerBase? layer);
 
     /// <summary>The socket is open (its local port is known); a relay route binds to its allocation here.</summary>

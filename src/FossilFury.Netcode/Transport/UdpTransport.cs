@@ -33,6 +33,7 @@ public struct ConnectionAddressData
 public sealed class UdpTransport : NetworkTransport
 {
     private static readonly byte[] Magic = "FFNC"u8.ToArray();
+    private const int MaxKeyBytes = 256;
 
     public ConnectionAddressData connectionData = new();
 
@@ -59,6 +60,7 @@ public sealed class UdpTransport : NetworkTransport
     /// <summary>With shutdown that keeps queued messages, how long reliable messages may take to arrive.</summary>
     public int shutdownDrainMs = 1000;
 
+    /// <summary>Applies at the next start; <see cref="SetSimulatedLink"/> changes a running one.</summary>
     public LinkSimulation simulatedLink = new();
 
     /// <summary>Makes the relay route when relay server data is set (the online services provide it).</summary>
@@ -66,6 +68,7 @@ public sealed class UdpTransport : NetworkTransport
 
     [NotCopied] private RelayServerData? relayData;
     [NotCopied] private Link? link;
+    [NotCopied] private Thread? closing;
 
     /// <summary>The relay server data in use, or null for the direct route.</summary>
     public RelayServerData? relayServerData => relayData;
@@ -85,6 +88,17 @@ public sealed class UdpTransport : NetworkTransport
     /// <summary>The relay route; the direct address and port stay as they are and are not used.</summary>
     public void SetRelayServerData(RelayServerData data) => relayData = data ?? throw new ArgumentNullException(nameof(data));
 
+    /// <summary>Sets the simulated link; a link simulated since the start takes the new figures at once (switched
+    /// off it passes datagrams straight on); otherwise they apply at the next start. Returns why figures were refused.</summary>
+    public string? SetSimulatedLink(LinkSimulation figures)
+    {
+        var error = figures.Validate();
+        if (error != null) return error;
+        simulatedLink = figures;
+        link?.UpdateSimulation(figures);
+        return null;
+    }
+
     public override bool IsRunning => link != null;
 
     public override string? StartServer(int maxConnections, ushort protocolVersion) => Start(true, maxConnections, protocolVersion);
@@ -94,6 +108,11 @@ public sealed class UdpTransport : NetworkTransport
     private string? Start(bool asServer, int maxConnections, ushort version)
     {
         if (link != null) return "the transport is already running";
+        if (Encoding.UTF8.GetByteCount(connectionKey ?? "") > MaxKeyBytes) return $"the connection key is longer than {MaxKeyBytes} bytes";
+        // A session that closed keeping its queued messages may still hold the port for a moment.
+        if (closing is { IsAlive: true } c && !c.Join(Math.Max(0, shutdownDrainMs) + 500))
+            return "the previous session is still closing";
+        closing = null;
         var simError = simulatedLink.enabled ? simulatedLink.Validate() : null;
         if (simError != null) return "simulated link: " + simError;
         ITransportRoute route;
@@ -122,11 +141,18 @@ public sealed class UdpTransport : NetworkTransport
 
     public override void Disconnect(int connectionId, string reason) => link?.Disconnect(connectionId, reason);
 
+    /// <summary>A client leaves its host; on a host this does nothing (its own client has no connection).</summary>
+    public override void DisconnectLocalClient()
+    {
+        if (link is { isServer: false }) link.Disconnect(ServerConnectionId, "left");
+    }
+
     public override void Shutdown(bool flushPending)
     {
         var l = link;
         link = null;
-        l?.Close(flushPending);
+        var t = l?.Close(flushPending);
+        if (t != null) closing = t;
     }
 
     public override bool TryGetLinkStats(int connectionId, out LinkStats stats)
@@ -135,7 +161,7 @@ public sealed class UdpTransport : NetworkTransport
         return link != null && link.TryGetStats(connectionId, out stats);
     }
 
-    public override int MaxBatchBytes(NetDelivery delivery) => delivery == NetDelivery.Unreliable ? 1000 : 64 * 1024;
+    public override int MaxBatchBytes(NetDelivery delivery) => delivery == NetDelivery.Unreliable ? 1000 : 32 * 1024;
 
     public override void OnDestroy() => Shutdown(false);
 
@@ -154,13 +180,15 @@ public sealed class UdpTransport : NetworkTransport
 
     /// <summary>Checks a connect request; null when it is welcome, else the reason to refuse it.</summary>
     internal static string? CheckConnectPayload(ReadOnlySpan<byte> p, string key, ushort version)
+        => CheckConnectPayload(p, Encoding.UTF8.GetBytes(key), version);
+
+    internal static string? CheckConnectPayload(ReadOnlySpan<byte> p, ReadOnlySpan<byte> expected, ushort version)
     {
         if (p.Length < 8 || !p[..4].SequenceEqual(Magic)) return "not a Fossil Fury connect";
         ushort theirs = BinaryPrimitives.ReadUInt16LittleEndian(p[4..]);
         if (theirs != version) return $"wrong version (host {version}, yours {theirs})";
         int n = BinaryPrimitives.ReadUInt16LittleEndian(p[6..]);
         if (p.Length != 8 + n) return "not a Fossil Fury connect";
-        var expected = Encoding.UTF8.GetBytes(key);
         if (!p[8..].SequenceEqual(expected)) return "wrong connection key";
         return null;
     }
@@ -212,17 +240,22 @@ public sealed class UdpTransport : NetworkTransport
             public LiteNetPeer peer = null!;
             public float jitter;
             public int lastRtt = -1;
+            public int samples;
             public bool accepted;
         }
 
         private readonly UdpTransport owner;
         private readonly bool asServer;
+        public bool isServer => asServer;
         private readonly int maxConnections;
         private readonly ushort version;
         private readonly string key;
+        private readonly byte[] keyBytes;
         private readonly ITransportRoute route;
         private readonly InboundQueue inbound;
         private readonly Log log;
+        // Strangers can send connects and garbage as fast as they like: what they cause is logged sparingly.
+        private readonly RateLimitedLog strangers;
         private readonly object gate = new();
         private readonly Dictionary<int, PeerInfo> peers = new();
         private readonly List<int> flooded = new();
@@ -240,8 +273,10 @@ public sealed class UdpTransport : NetworkTransport
             this.maxConnections = maxConnections;
             this.version = version;
             key = owner.connectionKey ?? "";
+            keyBytes = Encoding.UTF8.GetBytes(key);
             this.route = route;
             log = owner.World.Log;
+            strangers = new RateLimitedLog(log);
             inbound = new InboundQueue(Math.Max(64 * 1024, owner.maxPendingBytesPerConnection));
         }
 
@@ -260,6 +295,9 @@ public sealed class UdpTransport : NetworkTransport
                 PingInterval = Math.Clamp(owner.pingIntervalMs, 50, 5000),
                 MaxConnectAttempts = Math.Max(1, owner.maxConnectAttempts),
                 ReconnectDelay = Math.Max(50, owner.connectRetryMs),
+                // Our batches stay under 32 KB (about 70 fragments at the smallest MTU); a peer cannot make LiteNetLib gather
+                // a message much larger than that.
+                MaxFragmentsCount = 256,
             };
             manager = m;
             var sim = owner.simulatedLink;
@@ -321,6 +359,8 @@ public sealed class UdpTransport : NetworkTransport
             lock (gate) return peers.TryGetValue(connectionId, out var p) && p.accepted ? p.peer : null;
         }
 
+        public void UpdateSimulation(LinkSimulation figures) => shaper?.Update(figures);
+
         public void Drain(ITransportEvents sink)
         {
             flooded.Clear();
@@ -339,21 +379,25 @@ public sealed class UdpTransport : NetworkTransport
             manager?.DisconnectPeer(peer, Encoding.UTF8.GetBytes(reason));
         }
 
-        public void Close(bool flushPending)
+        /// <summary>Closes the link; returns the thread that lets queued messages go first, when there is one.</summary>
+        public Thread? Close(bool flushPending)
         {
-            if (closed) return;
+            if (closed) return null;
             closed = true;
             var m = manager;
             var s = shaper;
-            if (m == null) { s?.Dispose(); return; }
+            if (m == null) { s?.Dispose(); return null; }
             if (flushPending && m.IsRunning)
             {
                 m.TriggerUpdate();
                 int waitMs = Math.Max(0, owner.shutdownDrainMs);
                 // Reliable messages already handed over get their chance to arrive; the game does not wait for it.
-                new Thread(() => { WaitForQueues(m, waitMs); Stop(m, s); }) { IsBackground = true, Name = "network shutdown" }.Start();
+                var t = new Thread(() => { WaitForQueues(m, waitMs); Stop(m, s); }) { IsBackground = true, Name = "network shutdown" };
+                t.Start();
+                return t;
             }
-            else Stop(m, s);
+            Stop(m, s);
+            return null;
         }
 
         private void Stop(LiteNetManager m, LinkShaper? s)
@@ -400,12 +444,12 @@ public sealed class UdpTransport : NetworkTransport
         {
             if (closed || !asServer) { request.RejectForce(); return; }
             string? refusal;
-            try { refusal = CheckConnectPayload(request.Data.GetRemainingBytesSpan(), key, version); }
+            try { refusal = CheckConnectPayload(request.Data.GetRemainingBytesSpan(), keyBytes, version); }
             catch (Exception) { refusal = "not a Fossil Fury connect"; }
             if (refusal == null && Volatile.Read(ref admitted) >= maxConnections) refusal = "the session is full";
             if (refusal != null)
             {
-                log.Info($"Network: refused a connect from {request.RemoteEndPoint}: {refusal}");
+                lock (strangers) strangers.Warning("refused", $"Network: refused a connect from {request.RemoteEndPoint}: {refusal}");
                 request.Reject(Encoding.UTF8.GetBytes(refusal));
                 return;
             }
@@ -466,7 +510,7 @@ public sealed class UdpTransport : NetworkTransport
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
         {
-            if (!closed) log.Warning($"Network: socket error {socketError} with {endPoint}");
+            if (!closed) lock (strangers) strangers.Warning("socket", $"Network: socket error {socketError} with {endPoint}");
         }
 
         public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
@@ -484,8 +528,13 @@ public sealed class UdpTransport : NetworkTransport
             {
                 if (!peers.TryGetValue(peer.Id, out var p)) return;
                 int rtt = peer.RoundTripTime;
-                // Smoothed difference of successive round trips, as RTP reports jitter.
-                if (p.lastRtt >= 0) p.jitter += (Math.Abs(rtt - p.lastRtt) - p.jitter) / 16f;
+                // Smoothed difference of successive round trips, as RTP reports jitter; with a few samples a second
+                // the smoothing is short, and the first difference is taken as it is.
+                if (p.lastRtt >= 0)
+                {
+                    float d = Math.Abs(rtt - p.lastRtt);
+                    p.jitter = p.samples++ == 0 ? d : p.jitter + (d - p.jitter) / 4f;
+                }
                 p.lastRtt = rtt;
             }
         }
