@@ -70,6 +70,7 @@ internal static class ServicesBench
     static async Task<(double[] ms, double perSecond)> TimeAsync(int count, Func<int, Task> call)
     {
         var ms = new double[count];
+        for (int g = 0; g < 3; g++) gcAtStart[g] = GC.CollectionCount(g);
         int next = -1;
         var wall = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, Workers).Select(_ => Task.Run(async () =>
@@ -85,10 +86,13 @@ internal static class ServicesBench
         return (ms, count / wall.Elapsed.TotalSeconds);
     }
 
+    static int[] gcAtStart = new int[3];
+
     static void Print(string what, int n, double[] ms, double perSecond, double goalP99)
     {
         var (median, p99, _) = Stats.Of(ms);
-        Console.WriteLine($"services: {what,-22} n={n,6}  {perSecond,8:F0}/s  median {median:F2} ms  p99 {p99:F2} ms  (goal p99 < {goalP99} ms: {(p99 < goalP99 ? "met" : "NOT met")})");
+        var gcs = string.Join("/", Enumerable.Range(0, 3).Select(g => GC.CollectionCount(g) - gcAtStart[g]));
+        Console.WriteLine($"services: {what,-22} n={n,6}  {perSecond,8:F0}/s  median {median:F2} ms  p99 {p99:F2} ms  (goal p99 < {goalP99} ms: {(p99 < goalP99 ? "met" : "NOT met")})  GCs {gcs}");
     }
 
     static async Task LobbyCallsAsync(EmbeddedServices services)

@@ -130,14 +130,15 @@ public sealed class ServicesClient : IDisposable
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", renewing ? session!.Token : await TokenAsync(limit.Token).ConfigureAwait(false));
             if (body is not null)
                 request.Content = JsonContent.Create(body, body.GetType(), options: ServicesJson.Options);
-            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);
+            // Read as it streams in, through pooled buffers: a query's answer of a hundred lobbies never needs one
+            // buffer of its own size.
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 throw await RefusalAsync(response, limit.Token).ConfigureAwait(false);
             if (typeof(T) == typeof(object) || response.StatusCode == HttpStatusCode.NoContent)
                 return default!;
-            // Read whole, then parsed in one go: quicker than parsing while the stream trickles in.
-            var bytes = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
-            var result = JsonSerializer.Deserialize<T>(bytes, ServicesJson.Options);
+            await using var stream = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+            var result = await JsonSerializer.DeserializeAsync<T>(stream, ServicesJson.Options, limit.Token).ConfigureAwait(false);
             return result ?? throw new ServicesException(ServicesError.ServerError, "The online services sent an empty answer.", (int)response.StatusCode);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
@@ -60,7 +61,7 @@ public static class Api
         {
             var player = Player(ctx);
             Take(ctx, limits.Query, "query", player);
-            return new JsonBytes(await lobbies.QueryJsonAsync(player, await Body<QueryLobbiesRequest>(ctx)), 200);
+            return new JsonPieces(await lobbies.QueryJsonAsync(player, await Body<QueryLobbiesRequest>(ctx)));
         });
         app.MapPost("/v1/lobbies/join-by-code", async (HttpContext ctx) =>
         {
@@ -173,6 +174,19 @@ public static class Api
 
     // Serialised whole, so the answer goes out in one write with its length rather than in chunks.
     static IResult Json<T>(T value, int status = 200) => new JsonBytes(JsonSerializer.SerializeToUtf8Bytes(value, ServicesJson.Options), status);
+
+    sealed class JsonPieces(List<byte[]> pieces) : IResult
+    {
+        public async Task ExecuteAsync(HttpContext ctx)
+        {
+            ctx.Response.StatusCode = 200;
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            ctx.Response.ContentLength = pieces.Sum(p => (long)p.Length);
+            var writer = ctx.Response.BodyWriter;
+            foreach (var p in pieces) writer.Write(p);
+            await writer.FlushAsync(ctx.RequestAborted);
+        }
+    }
 
     sealed class JsonBytes(byte[] body, int status) : IResult
     {

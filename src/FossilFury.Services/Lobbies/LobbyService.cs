@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text.Json;
@@ -53,22 +52,24 @@ public sealed class LobbyService(IServiceStore store, IEventBus bus, LobbyRules 
     // on every change, so an entry here can not go stale, and it goes when its record does.
     readonly ConditionalWeakTable<Lobby, byte[]> publicJson = new();
 
-    /// <summary>A query's answer as JSON: a lobby the player is not in is written once per change, not per query.</summary>
-    public async Task<byte[]> QueryJsonAsync(string playerId, QueryLobbiesRequest request)
+    static readonly byte[] ResultsStart = "{\"results\":["u8.ToArray(), Comma = ","u8.ToArray(), ResultsEnd = "]}"u8.ToArray();
+
+    /// <summary>A query's answer as pieces of JSON, written out one after the other: a lobby the player is not in
+    /// is serialised once per change, not per query, and no answer-sized buffer is made.</summary>
+    public async Task<List<byte[]>> QueryJsonAsync(string playerId, QueryLobbiesRequest request)
     {
         var found = await FindAsync(request);
-        var body = new ArrayBufferWriter<byte>(found.Count * 512 + 16);
-        body.Write("{\"results\":["u8);
+        var pieces = new List<byte[]>(found.Count * 2 + 2) { ResultsStart };
         for (int i = 0; i < found.Count; i++)
         {
-            if (i > 0) body.Write(","u8);
+            if (i > 0) pieces.Add(Comma);
             var l = found[i];
-            body.Write(LobbyCopy.IsMember(l, playerId)
+            pieces.Add(LobbyCopy.IsMember(l, playerId)
                 ? JsonSerializer.SerializeToUtf8Bytes(LobbyCopy.ViewFor(l, playerId), ServicesJson.Options)
                 : publicJson.GetValue(l, x => JsonSerializer.SerializeToUtf8Bytes(LobbyCopy.ViewFor(x, null), ServicesJson.Options)));
         }
-        body.Write("]}"u8);
-        return body.WrittenSpan.ToArray();
+        pieces.Add(ResultsEnd);
+        return pieces;
     }
 
     async Task<List<Lobby>> FindAsync(QueryLobbiesRequest request)
