@@ -15,6 +15,7 @@ public readonly record struct LobbyKeys(int AvailableSlots, int MaxPlayers, long
 public interface ILobbySource
 {
     Lobby LobbyAt(int index);
+    string IdAt(int index);
 }
 
 /// <summary>A query's filters and orders as a test and a comparison. Numeric fields read the keys; text fields
@@ -83,6 +84,7 @@ public sealed class LobbyQuery
     sealed class One(Lobby a, Lobby? b = null) : ILobbySource
     {
         public Lobby LobbyAt(int index) => index == 0 ? a : b!;
+        public string IdAt(int index) => LobbyAt(index).Id;
     }
 
     public bool Matches(Lobby l) => Matches(LobbyKeys.Of(l), new One(l), 0);
@@ -107,7 +109,7 @@ public sealed class LobbyQuery
             if (c != 0) return o.Ascending ? c : -c;
         }
         int t = kb.CreatedMs.CompareTo(ka.CreatedMs);
-        return t != 0 ? t : string.CompareOrdinal(source.LobbyAt(a).Id, source.LobbyAt(b).Id);
+        return t != 0 ? t : string.CompareOrdinal(source.IdAt(a), source.IdAt(b));
     }
 
     /// <summary>Puts the best matches among the first <paramref name="n"/> candidates into <paramref name="best"/>,

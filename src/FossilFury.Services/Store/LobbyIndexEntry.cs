@@ -34,14 +34,31 @@ public static class LobbyIndexEntry
     /// <summary>Reads an entry into the query keys and a stand-in lobby holding the name and slot values.</summary>
     public static bool TryRead(string? entry, string id, out LobbyKeys keys, out Lobby stub, out int players)
     {
-        keys = default;
         stub = null!;
+        if (!TryReadKeys(entry, out keys, out players, out int at)) return false;
+        return TryReadStub(entry!, at, id, out stub);
+    }
+
+    /// <summary>Reads only the numbers; <paramref name="textAt"/> is where the texts start, for <see cref="TryReadStub"/>.</summary>
+    public static bool TryReadKeys(string? entry, out LobbyKeys keys, out int players, out int textAt)
+    {
+        keys = default;
         players = 0;
+        textAt = 0;
         if (entry is null) return false;
         var s = entry.AsSpan();
-        int at = 0;
-        if (!Number(s, ref at, out var slots) || !Number(s, ref at, out var max) || !Number(s, ref at, out var created)
-            || !Number(s, ref at, out var isPrivate) || !Number(s, ref at, out var count)) return false;
+        if (!Number(s, ref textAt, out var slots) || !Number(s, ref textAt, out var max) || !Number(s, ref textAt, out var created)
+            || !Number(s, ref textAt, out var isPrivate) || !Number(s, ref textAt, out var count)) return false;
+        keys = new LobbyKeys((int)slots, (int)max, created, isPrivate != 0);
+        players = (int)count;
+        return true;
+    }
+
+    /// <summary>The stand-in lobby with the name and slot values, read from <paramref name="at"/>.</summary>
+    public static bool TryReadStub(string entry, int at, string id, out Lobby stub)
+    {
+        stub = null!;
+        var s = entry.AsSpan();
         if (!Read(s, ref at, out var name)) return false;
         stub = new Lobby { Id = id, Name = name ?? "" };
         for (int i = 0; i < 5; i++)
@@ -49,8 +66,6 @@ public static class LobbyIndexEntry
             if (!Read(s, ref at, out var v)) return false;
             if (v is not null) stub.Data["s" + i] = new DataEntry(v, DataVisibility.Public, i + 1);
         }
-        keys = new LobbyKeys((int)slots, (int)max, created, isPrivate != 0);
-        players = (int)count;
         return true;
     }
 

@@ -29,6 +29,7 @@ public sealed class MemoryServiceStore(TimeProvider clock) : IServiceStore
         public Entry<Lobby>?[] Entries = new Entry<Lobby>?[1024];
         public int Count;
         public Lobby LobbyAt(int index) => Entries[index]!.Current;
+        public string IdAt(int index) => Entries[index]!.Current.Id;
     }
 
     readonly QueryIndex index = new();

@@ -33,9 +33,17 @@ public sealed class RedisServiceStore : IServiceStore
     RedisKey AllocationKey(Guid id) => prefix + "alloc:" + id.ToString("N");
     RedisKey JoinCodeKey(string code) => prefix + "joincode:" + code;
 
-    sealed class Stubs(Lobby[] lobbies) : Lobbies.ILobbySource
+    /// <summary>One read of the index: the numbers parsed, the texts (name, slots) only when a query reaches them.</summary>
+    sealed class IndexRead(Lobbies.LobbyKeys[] keys, string[] ids, string[] raw, int[] textAt, int count) : Lobbies.ILobbySource
     {
-        public Lobby LobbyAt(int index) => lobbies[index];
+        readonly Lobby?[] stubs = new Lobby?[count];
+        public Lobbies.LobbyKeys[] Keys => keys;
+        public int Count => count;
+        public string IdAt(int index) => ids[index];
+
+        // Two queries sharing this read may build the same stand-in at once; either copy is the same.
+        public Lobby LobbyAt(int index) =>
+            stubs[index] ??= LobbyIndexEntry.TryReadStub(raw[index], textAt[index], ids[index], out var stub) ? stub : new Lobby { Id = ids[index] };
     }
 
     static string Json<T>(T value) => JsonSerializer.Serialize(value, ServicesJson.Options);
@@ -59,21 +67,71 @@ public sealed class RedisServiceStore : IServiceStore
         return id.IsNullOrEmpty ? null : (string?)id;
     }
 
-    public async Task<List<Lobby>> QueryLobbiesAsync(Lobbies.LobbyQuery query, int count)
+    readonly object readGate = new();
+    Task<IndexRead>? reading;
+    TaskCompletionSource<IndexRead>? nextRead;
+
+    async Task<IndexRead> ReadIndexAsync()
     {
         var entries = await db.HashGetAllAsync(lobbyIndex).ConfigureAwait(false);
         var keys = new Lobbies.LobbyKeys[entries.Length];
-        var stubs = new Lobby[entries.Length];
+        var ids = new string[entries.Length];
+        var raw = new string[entries.Length];
+        var textAt = new int[entries.Length];
         int n = 0;
         foreach (var entry in entries)
         {
-            if (!LobbyIndexEntry.TryRead((string?)entry.Value, (string)entry.Name!, out keys[n], out stubs[n], out _)) continue;
-            n++;
+            var text = (string?)entry.Value;
+            if (!LobbyIndexEntry.TryReadKeys(text, out keys[n], out _, out textAt[n])) continue;
+            ids[n] = (string)entry.Name!;
+            raw[n++] = text!;
         }
+        return new IndexRead(keys, ids, raw, textAt, n);
+    }
+
+    /// <summary>The index as read after this call began. Queries that arrive while a read is under way share the
+    /// one read that follows it, so concurrent queries cost one read each round rather than one each, and every
+    /// query still sees all writes that finished before it was made.</summary>
+    Task<IndexRead> IndexAsync()
+    {
+        lock (readGate)
+        {
+            if (reading is null) return reading = BeginRead();
+            return (nextRead ??= new TaskCompletionSource<IndexRead>(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+        }
+    }
+
+    Task<IndexRead> BeginRead()
+    {
+        var read = ReadIndexAsync();
+        _ = read.ContinueWith(_ =>
+        {
+            TaskCompletionSource<IndexRead>? waiting;
+            Task<IndexRead>? next = null;
+            lock (readGate)
+            {
+                waiting = nextRead;
+                nextRead = null;
+                reading = waiting is null ? null : next = BeginRead();
+            }
+            if (waiting is not null)
+                _ = next!.ContinueWith(t =>
+                {
+                    if (t.IsFaulted) waiting.TrySetException(t.Exception!.InnerExceptions);
+                    else if (t.IsCanceled) waiting.TrySetCanceled();
+                    else waiting.TrySetResult(t.Result);
+                }, TaskScheduler.Default);
+        }, TaskScheduler.Default);
+        return read;
+    }
+
+    public async Task<List<Lobby>> QueryLobbiesAsync(Lobbies.LobbyQuery query, int count)
+    {
+        var index = await IndexAsync().ConfigureAwait(false);
         var best = new int[count];
-        int kept = query.Best(keys, n, null, 0, new Stubs(stubs), best);
+        int kept = query.Best(index.Keys, index.Count, null, 0, index, best);
         if (kept == 0) return new();
-        var values = await db.StringGetAsync(best.Take(kept).Select(i => LobbyKey(stubs[i].Id)).ToArray()).ConfigureAwait(false);
+        var values = await db.StringGetAsync(best.Take(kept).Select(i => LobbyKey(index.IdAt(i))).ToArray()).ConfigureAwait(false);
         // A lobby may have changed or expired since its index entry was read: check it again as it is now.
         var found = values.Select(Read<Lobby>).OfType<Lobby>().Where(query.Matches).ToList();
         found.Sort(query.Compare);
@@ -150,7 +208,7 @@ public sealed class RedisServiceStore : IServiceStore
         var entries = await db.HashGetAllAsync(lobbyIndex).ConfigureAwait(false);
         int members = 0;
         foreach (var e in entries)
-            if (LobbyIndexEntry.TryRead((string?)e.Value, (string)e.Name!, out _, out _, out var players)) members += players;
+            if (LobbyIndexEntry.TryReadKeys((string?)e.Value, out _, out var players, out _)) members += players;
         return (entries.Length, members);
     }
 
