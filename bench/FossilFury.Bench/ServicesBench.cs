@@ -11,13 +11,14 @@ namespace FossilFury.Bench;
 
 /// <summary>The online services against the embedded server on loopback: lobby calls with 10,000 lobbies and
 /// 1,000 members listening for events, then the relay's added latency and forwarding rate. Client load runs in
-/// the same process as the server, so the figures include the client's own work.</summary>
+/// the same process as the server, so the figures include the client's own work. Settings: FF_BENCH_WORKERS
+/// (calls in flight, 4), FF_BENCH_LOBBIES, FF_BENCH_MEMBERS, FF_BENCH_REDIS (host:port: the Redis store).</summary>
 internal static class ServicesBench
 {
     static readonly int Lobbies = Setting("FF_BENCH_LOBBIES", 10_000), Members = Setting("FF_BENCH_MEMBERS", 1_000);
     const int Hosts = 100;
     static int Setting(string name, int fallback) => int.TryParse(Environment.GetEnvironmentVariable(name), out var v) ? v : fallback;
-    static int Workers = int.TryParse(Environment.GetEnvironmentVariable("FF_BENCH_WORKERS"), out var w) ? w : 4;
+    static readonly int Workers = int.TryParse(Environment.GetEnvironmentVariable("FF_BENCH_WORKERS"), out var w) ? w : 4;
 
     static readonly QueryLobbiesRequest GameQuery = new()
     {
@@ -86,7 +87,7 @@ internal static class ServicesBench
         return (ms, count / wall.Elapsed.TotalSeconds);
     }
 
-    static int[] gcAtStart = new int[3];
+    static readonly int[] gcAtStart = new int[3];
 
     static void Print(string what, int n, double[] ms, double perSecond, double goalP99)
     {
@@ -185,7 +186,7 @@ internal static class ServicesBench
         }
 
         (ms, rate) = await TimeAsync(queries, i => members[i % Members].QueryLobbiesAsync(GameQuery));
-        Print("query (100 of 10,000)", queries, ms, rate, 5);
+        Print($"query (100 of {Lobbies:N0})", queries, ms, rate, 5);
 
         const int updates = 5_000;
         (ms, rate) = await TimeAsync(updates, i => hosts[i % Members % Hosts].UpdateLobbyAsync(lobbyIds[i % Members], new UpdateLobbyRequest
