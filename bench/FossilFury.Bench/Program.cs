@@ -2,7 +2,7 @@ using System.Diagnostics;
 using FossilFury.Bench;
 
 // Headless benchmarks. Run in Release: dotnet run -c Release --project bench/FossilFury.Bench [-- NAME [frames]]
-// NAME is physics, drawlist, fight, sandbox, net, army, duel or all (the default).
+// NAME is physics, drawlist, fight, sandbox, net, army, duel, services or all (the default; services runs only when named).
 var which = args.Length > 0 ? args[0] : "all";
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 10_000;
 switch (which)
@@ -28,6 +28,9 @@ switch (which)
     case "duel":
         MatchBench.RunDuel();
         break;
+    case "services":
+        ServicesBench.Run();
+        break;
     case "all":
         DrawListBench.Run();
         FightFrameBench.Run();
@@ -37,7 +40,7 @@ switch (which)
         PhysicsBench.Run(frames);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, net, army, duel, all)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, net, army, duel, services, all)");
         Environment.ExitCode = 2;
         break;
 }
