@@ -2,7 +2,7 @@ using System.Diagnostics;
 using FossilFury.Bench;
 
 // Headless benchmarks. Run in Release: dotnet run -c Release --project bench/FossilFury.Bench [-- NAME [frames]]
-// NAME is physics, drawlist, fight, sandbox or all (the default).
+// NAME is physics, drawlist, fight, sandbox, net, army, duel, services or all (the default; services runs only when named).
 var which = args.Length > 0 ? args[0] : "all";
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 10_000;
 switch (which)
@@ -19,14 +19,28 @@ switch (which)
     case "sandbox":
         SandboxBench.Run();
         break;
+    case "net":
+        NetBench.Run(args.Length > 1 ? frames : 1800);
+        break;
+    case "army":
+        MatchBench.RunArmy();
+        break;
+    case "duel":
+        MatchBench.RunDuel();
+        break;
+    case "services":
+        ServicesBench.Run();
+        break;
     case "all":
         DrawListBench.Run();
         FightFrameBench.Run();
         SandboxBench.Run();
+        MatchBench.RunArmy();
+        MatchBench.RunDuel();
         PhysicsBench.Run(frames);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, all)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, net, army, duel, services, all)");
         Environment.ExitCode = 2;
         break;
 }
