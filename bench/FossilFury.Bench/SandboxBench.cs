@@ -18,6 +18,33 @@ public static class SandboxBench
     {
         Run(SandboxScene.Name, frames);
         Run(SandboxScene.DemoName, frames);
+        LongBout(frames);
+    }
+
+    /// <summary>One endless demo bout (fighters that cannot fall) after a minute of warm-up: what a fight costs
+    /// per frame once every move, effect and cache has come round, without bout starts and their first uses.</summary>
+    private static void LongBout(int frames)
+    {
+        var world = new World(new WorldOptions { Seed = 7 });
+        GameSetup.Configure(world);
+        world.Scenes.LoadSceneNow(SandboxScene.DemoName);
+        var bout = world.FindObjectOfType<SandboxBout>()!;
+        var fighters = new[] { bout.Left!, bout.Right! };
+        foreach (var c in fighters) c.stats!.maxHp = c.stats.curHp = 1e9f;
+        var host = new HeadlessHost(world);
+        for (int second = 0; second < 60; second++)
+        {
+            // The scripted fighters seldom throw or fill the gauge: ask for both now and then.
+            if (second % 3 == 0) foreach (var c in fighters) c.HitRight();
+            if (second % 10 == 5) foreach (var c in fighters) c.stats!.curSkill = c.stats.skill;
+            host.Run(60);
+        }
+        int Hits() => fighters.Sum(c => c.GetComponent<HitFlash>()!.Flashes);
+        int hits0 = Hits();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(frames);
+        double perFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames;
+        Console.WriteLine($"long demo bout ({Hits() - hits0} hits in {frames} frames, {bout.Bouts} bout): {perFrame:0.##} B per frame");
     }
 
     private static void Run(string scene, int frames)
