@@ -29,13 +29,14 @@ public interface IReusable
 
 /// <summary>
 /// A world's store of parked copies, one queue per template: the copy parked longest is handed out first, so
-/// every copy of a set made in advance has had its first use (and its one-time costs) early in a fight. A reused copy is made to look fresh: the template's
-/// pose, layer, tag and active flags, its behaviours' enabled flags, engine parts reset (pictures take the
-/// template's colours, trails are emptied, bodies come to rest), <see cref="IReusable.OnReuse"/> on the game's
-/// behaviours, and every behaviour gets <c>Start</c> again. Parking happens at the end of the frame, as
-/// destruction does: until then the copy runs on, and afterwards its timers are cancelled and it waits,
-/// inactive, under one hidden scene root (so a scene load sweeps it away with everything else).
-/// Once warm, spawning and recycling allocate nothing.
+/// every copy of a set made in advance has had its first use (and its one-time costs) early in a fight.
+/// A reused copy is made to look fresh: the template's pose, layer, tag and active flags, its behaviours'
+/// enabled flags, engine parts reset (pictures take the template's colours, trails are emptied, bodies come to
+/// rest), <see cref="IReusable.OnReuse"/> on the game's behaviours, and every behaviour gets <c>Start</c> again
+/// (<c>Awake</c> ran once; an animator is not reset, so an animated copy resets its pose in OnReuse).
+/// Parking happens at the end of the frame, as destruction does: until then the copy runs on, and afterwards
+/// its timers are cancelled and it waits, inactive, under one hidden scene root (so a scene load sweeps it away
+/// with everything else). Once warm, spawning and recycling allocate nothing.
 /// </summary>
 public sealed class CopyPool
 {
@@ -66,6 +67,7 @@ public sealed class CopyPool
         // A pooled copy used as a template is copied plainly: its copies belong to no queue.
         if (template.IsDestroyed || template.GetComponent<Reusable>() is not { template: null })
             return world.Instantiate(template, position, rotation, parent);
+        if (parent != null && !parent.gameObject.inScene) throw new InvalidOperationException("copies go into the scene, not below a template");
         var copy = TakeFree(template);
         if (copy == null)
         {
@@ -75,7 +77,6 @@ public sealed class CopyPool
             own.behaviours = copy.GetComponentsInChildren<Behaviour>(includeInactive: true);
             return copy;
         }
-        if (parent != null && !parent.gameObject.inScene) throw new InvalidOperationException("copies go into the scene, not below a template");
         var reused = copy.GetComponent<Reusable>()!;
         reused.isFree = false;
         copy.SetActive(false);
