@@ -2,8 +2,9 @@ using System.Diagnostics;
 using FossilFury.Bench;
 
 // Headless benchmarks. Run in Release: dotnet run -c Release --project bench/FossilFury.Bench [-- NAME [frames]]
-// NAME is physics, drawlist, fight, sandbox, net, army, duel or all (the default); balance [duels per ordered pair]
-// [threads] plays computer duels of every pair of roster characters, pair A B [duels] lists one pair's duels.
+// NAME is physics, drawlist, fight, sandbox, net, army, duel, services or all (the default; services runs only when named);
+// balance [duels per ordered pair] [threads] plays computer duels of every pair of roster characters, pair A B [duels]
+// lists one pair's duels.
 var which = args.Length > 0 ? args[0] : "all";
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 10_000;
 switch (which)
@@ -36,6 +37,9 @@ switch (which)
     case "duel":
         MatchBench.RunDuel();
         break;
+    case "services":
+        ServicesBench.Run();
+        break;
     case "all":
         DrawListBench.Run();
         FightFrameBench.Run();
@@ -45,7 +49,7 @@ switch (which)
         PhysicsBench.Run(frames);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, net, army, duel, balance, pair, all)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, net, army, duel, services, balance, pair, all)");
         Environment.ExitCode = 2;
         break;
 }
