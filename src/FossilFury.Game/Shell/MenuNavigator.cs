@@ -85,7 +85,10 @@ public sealed class MenuNavigator : Behaviour
         }
         bool deferring = scope != null && IsDeferred(scope);
         var focus = Control.InputFocus.Of(World);
-        if (deferring && showMarker) focus.Take(this);
+        // A panel of ours in front (a pause, an announcement) holds the input, so nothing behind it answers the
+        // same key; a result panel does so only once the player has moved the focus on it.
+        bool modal = scope != null && scope != root;
+        if (modal && (!deferring || showMarker)) focus.Take(this);
         else focus.Give(this);
         if (Submit(input) && Focused != null && (!deferring || showMarker))
         {

@@ -130,9 +130,17 @@ public class LadderEndToEndTests : IDisposable
         Assert.True(Until(world, () => manager.gameEnd && world.FindObjectOfType<UnlockNotificationSystem>()!.IsShowing, 90));
         var system = world.FindObjectOfType<UnlockNotificationSystem>()!;
         Assert.Contains("Rex", system.itemName!.text);
-        system.Equip();
+        // Enter answers the announcement in front (its first button, Equip), not the win panel behind it.
+        world.Input.SetKey(Key.Enter, true);
+        world.Frame(Dt);
+        world.Input.NewFrame();
+        world.Input.SetKey(Key.Enter, false);
+        world.Frame(Dt);
+        Assert.Equal(Ladder.FightScene, world.Scenes.activeSceneName);
+        Assert.False(world.FindObjectOfType<Game.Shell.SceneChanger>()!.IsChanging);
         Assert.Equal(1, prefs.GetInt("HeroSelected"));
         Assert.False(system.IsShowing);
+        Assert.True(world.FindObjectsOfType<DinoGameManager>().Single().winGame!.activeSelf);
     }
 
     [Fact]
