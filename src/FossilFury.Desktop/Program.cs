@@ -96,6 +96,7 @@ public static class Program
             var actions = new DesktopActions(log, audio, host, options.Window);
             FossilFury.Game.Shell.HostActions.Set(world, actions);
             host.quitRequested = () => actions.QuitRequested;
+            host.fullscreenToggled = on => FossilFury.Game.Shell.GameSettings.Of(world).Fullscreen = on;
             world.Scenes.LoadSceneNow(scene);
             log.Info($"Scene '{scene}' loaded");
 

@@ -102,6 +102,9 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// <summary>Whether the window is open (raylib calls are safe).</summary>
     public bool IsOpen => windowOpen;
 
+    /// <summary>Told when F11 or Alt+Enter switched fullscreen, so the saved setting follows.</summary>
+    public Action<bool>? fullscreenToggled;
+
     /// <summary>Set by the game's quit button: the loop ends after this frame.</summary>
     public Func<bool>? quitRequested;
 
@@ -139,7 +142,11 @@ internal sealed unsafe class DesktopHost : IDisposable
     {
         bool altEnter = (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
             && Raylib.IsKeyPressed(KeyboardKey.Enter);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter)
+        {
+            ToggleFullscreen();
+            fullscreenToggled?.Invoke(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+        }
 
         reader.Poll(raw);
         // The Enter of Alt+Enter is the window's, not a submit in the game: hidden until it is let go.
