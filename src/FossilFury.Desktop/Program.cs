@@ -35,9 +35,11 @@ public static class Program
     {
         var log = new Log();
         RunLogs? logs;
+        // A log that cannot be written any more is said once; the game goes on without it.
+        Action<string> logFailed = message => stderr.WriteLine($"FossilFury: {message}");
         try
         {
-            logs = RunLogs.Start(log, folders.LogsFolder, options.LogPath, DateTime.Now);
+            logs = RunLogs.Start(log, folders.LogsFolder, options.LogPath, DateTime.Now, logFailed);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -49,6 +51,12 @@ public static class Program
             // Without a writable state folder the game still runs; the log stays in memory.
             stderr.WriteLine($"FossilFury: cannot write a log file ({ex.Message}); running without one");
             logs = null;
+        }
+        var notices = new List<string>();
+        if (logs?.PreviousCrashReport is { } report)
+        {
+            stderr.WriteLine($"FossilFury: the last run stopped on an error; its report is at {report}");
+            notices.Add($"The last run stopped on an error. Its report is at {report}");
         }
 
         // Crashes on other threads (network, discovery) still leave a report behind.
@@ -70,8 +78,7 @@ public static class Program
             log.Info($"Seed {seed} (replay with --seed {seed})");
             if (folders.CreationError != null) log.Warning($"Folders: {folders.CreationError}");
             string profile = options.Profile ?? PlatformFolders.DefaultProfile;
-            prefs = SqlitePrefs.OpenProfile(folders, profile, log);
-            log.Info($"Profile '{profile}': {(prefs.IsPersistent ? prefs.Path : "kept in memory only, progress will not be saved")}");
+            prefs = OpenProfile(folders, profile, log, stderr, notices);
 
             world = new World(new WorldOptions { Seed = seed, Log = log, Audio = audio, Prefs = prefs });
             GameSetup.Configure(world);
@@ -86,7 +93,8 @@ public static class Program
             }
 
             RaylibLogBridge.Attach(log);
-            host = new DesktopHost(options, world, audio, log);
+            host = new DesktopHost(options, world, audio, log, stderr);
+            foreach (var n in notices) host.ShowNotice(n);
             if (!host.Open(out var why))
             {
                 stderr.WriteLine($"FossilFury: could not open a window: {why}");
@@ -98,6 +106,8 @@ public static class Program
 
             int code = host.Run();
             world.Quit();
+            // A run asked to log to a file that lost its log says so in its exit code too.
+            if (code == ExitOk && options.LogPath != null && log.FileFailure != null) code = ExitFailed;
             return code;
         }
         catch (Exception ex)
@@ -115,6 +125,40 @@ public static class Program
             log.Info("Stopped");
             log.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Opens the profile's store. Whatever the store warns of while opening (a folder it cannot use, a file it
+    /// cannot write) is the player's business: it is said on stderr and, once the window is up, on screen.
+    /// </summary>
+    private static SqlitePrefs OpenProfile(PlatformFolders folders, string profile, Log log, TextWriter stderr, List<string> notices)
+    {
+        var warnings = new List<string>();
+        Action<LogLine> listen = line =>
+        {
+            if (line.Level >= LogLevel.Warning) lock (warnings) warnings.Add(line.Message);
+        };
+        log.AddSink(listen);
+        SqlitePrefs prefs;
+        try
+        {
+            prefs = SqlitePrefs.OpenProfile(folders, profile, log);
+        }
+        finally
+        {
+            log.RemoveSink(listen);
+        }
+        log.Info($"Profile '{profile}': {(prefs.IsPersistent ? prefs.Path : "kept in memory only, progress will not be saved")}");
+        string[] said;
+        lock (warnings) said = warnings.ToArray();
+        foreach (var w in said) stderr.WriteLine($"FossilFury: {w}");
+        if (!prefs.IsPersistent)
+        {
+            if (said.Length == 0) stderr.WriteLine($"FossilFury: the profile store {prefs.Path} cannot be used; progress is kept in memory for this run only and will not be saved");
+            notices.Add($"Progress will not be saved this run: the profile store {prefs.Path} cannot be used (details in the log).");
+        }
+        else if (said.Length > 0) notices.Add(said[0]);
+        return prefs;
     }
 
     private static void ReportCrash(Exception ex, Log log, RunLogs? logs, TextWriter stderr)

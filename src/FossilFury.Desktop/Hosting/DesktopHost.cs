@@ -31,19 +31,27 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly RaylibInputReader reader = new();
     private readonly RawInput raw = new();
     private readonly InputTranslator translator = new();
+    private readonly TextWriter stderr;
+    private readonly NoticeBanner notices;
     private FontFace? font;
     private WorldRenderer? renderer;
     private RenderTexture2D target;
     private bool windowOpen;
     private bool hideEnter;
 
-    public DesktopHost(DesktopOptions options, World world, RaylibAudioOutput audio, Log log)
+    /// <param name="stderr">Where failures the player must see on a terminal are said, in one line each.</param>
+    public DesktopHost(DesktopOptions options, World world, RaylibAudioOutput audio, Log log, TextWriter stderr)
     {
         this.options = options;
         this.world = world;
         this.audio = audio;
         this.log = log;
+        this.stderr = stderr;
+        notices = new NoticeBanner(log);
     }
+
+    /// <summary>Shows <paramref name="text"/> over the game for a while (the player's attention, not the log's).</summary>
+    public void ShowNotice(string text) => notices.Add(text);
 
     /// <summary>
     /// Opens the window and loads the font. False when no window could be opened; <paramref name="why"/> then says
@@ -51,7 +59,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// </summary>
     public bool Open(out string why)
     {
-        if (!HasDisplay(out why))
+        if (!DisplayCheck.CanOpenWindow(out why))
         {
             log.Error($"Could not open a window: {why}");
             return false;
@@ -84,19 +92,6 @@ internal sealed unsafe class DesktopHost : IDisposable
         renderer = new WorldRenderer(log, font);
         world.Input.screenSize = ReferenceSize;
         return true;
-    }
-
-    /// <summary>
-    /// raylib's window set-up crashes the process (not an error code) when X11 has no display, so look first.
-    /// Its Linux build talks X11 only; Wayland desktops provide one through XWayland.
-    /// </summary>
-    internal static bool HasDisplay(out string why)
-    {
-        why = "";
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
-        why = "no X display (DISPLAY is not set); run under a desktop session or xvfb-run";
-        return false;
     }
 
     /// <summary>Runs until the window closes, or for the options' frame count. Returns the exit code.</summary>
@@ -160,6 +155,12 @@ internal sealed unsafe class DesktopHost : IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0, RlColor.White);
         Raylib.EndBlendMode();
+
+        if (notices.IsShowing)
+        {
+            notices.Update(Raylib.GetFrameTime(), world.Input.anyKeyDown || world.Input.GetMouseButtonDown(0));
+            notices.Draw(font!, (int)raw.windowSize.X, (int)raw.windowSize.Y);
+        }
     }
 
     private void ToggleFullscreen()
@@ -171,24 +172,52 @@ internal sealed unsafe class DesktopHost : IDisposable
 
     private bool SaveScreenshot(string path)
     {
+        string full = path;
         try
         {
-            var full = Path.GetFullPath(path);
+            full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // Read back before presenting: afterwards the back buffer's content is undefined.
             Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
-            if (ok) log.Info($"Screenshot saved to {full}");
-            else log.Error($"Could not save the screenshot to {full}");
-            return ok;
+            var png = EncodeScreen();
+            if (png == null) return ScreenshotFailed(full, "the picture could not be read back or encoded");
+            // Written by us, not by raylib, so a failure comes with its reason (no room, no permission).
+            File.WriteAllBytes(full, png);
+            log.Info($"Screenshot saved to {full}");
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            log.Error($"Could not save the screenshot to {path}: {ex.Message}");
-            return false;
+            return ScreenshotFailed(full, ex.Message);
+        }
+    }
+
+    private bool ScreenshotFailed(string path, string why)
+    {
+        string message = $"could not save the screenshot to {path}: {why}";
+        log.Error(char.ToUpperInvariant(message[0]) + message[1..]);
+        stderr.WriteLine($"FossilFury: {message}");
+        return false;
+    }
+
+    private static byte[]? EncodeScreen()
+    {
+        var image = Raylib.LoadImageFromScreen();
+        if (image.Data == null) return null;
+        try
+        {
+            int size = 0;
+            sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            byte* data = Raylib.ExportImageToMemory(image, type, &size);
+            if (data == null || size <= 0) return null;
+            var bytes = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+            return bytes;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
         }
     }
 
