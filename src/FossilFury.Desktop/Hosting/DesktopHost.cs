@@ -73,6 +73,10 @@ internal sealed unsafe class DesktopHost : IDisposable
             return false;
         }
         windowOpen = true;
+        var clickWatch = X11ClickWatch.TryOpen(out var noWatch);
+        reader.WatchClicks(clickWatch);
+        log.Info(clickWatch != null ? "Input: clicks shorter than a frame are caught through XInput 2"
+            : $"Input: clicks shorter than a frame may be lost ({noWatch})");
         // Escape is the game's back key, never a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
@@ -227,6 +231,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         renderer = null;
         font?.Dispose();
         font = null;
+        reader.Dispose();
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = default;
         if (windowOpen) Raylib.CloseWindow();

@@ -105,7 +105,7 @@ public class FailurePathTests
             var log = Path.Combine(dir.Path, $"run-{mute}.log");
             var run = ProgramRunner.Run(dir.Path, Timeout, mute ? ["--frames", "3", "--mute", "--log", log] : ["--frames", "3", "--log", log]);
             var logText = File.ReadAllText(log);
-            Assert.True(run.Code == Program.ExitOk, $"mute {mute}: exit code {run.Code}\n{run.Output}");
+            Assert.True(run.Code == Program.ExitOk, $"mute {mute}: exit code {run.Code}\n{run.Output}\n{logText}");
             Assert.True(run.Stderr.Trim().Length == 0, $"mute {mute}: stderr is not quiet:\n{run.Stderr}");
             var audioLines = logText.Split('\n').Where(l => l.Contains("] Audio: ")).ToArray();
             var line = Assert.Single(audioLines);
