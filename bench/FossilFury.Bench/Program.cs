@@ -2,7 +2,7 @@ using System.Diagnostics;
 using FossilFury.Bench;
 
 // Headless benchmarks. Run in Release: dotnet run -c Release --project bench/FossilFury.Bench [-- NAME [frames]]
-// NAME is physics, drawlist or all (the default).
+// NAME is physics, drawlist or all (the default); startup [runs] starts the real program under Xvfb (needs xvfb-run).
 var which = args.Length > 0 ? args[0] : "all";
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 10_000;
 switch (which)
@@ -13,12 +13,15 @@ switch (which)
     case "drawlist":
         DrawListBench.Run();
         break;
+    case "startup":
+        StartupBench.Run(args.Length > 1 && int.TryParse(args[1], out var runs) ? runs : 10);
+        break;
     case "all":
         DrawListBench.Run();
         PhysicsBench.Run(frames);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, all)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, startup, all)");
         Environment.ExitCode = 2;
         break;
 }

@@ -2,6 +2,8 @@ using FossilFury.Desktop.Audio;
 using FossilFury.Desktop.Hosting;
 using FossilFury.Engine;
 using FossilFury.Game.Content;
+using FossilFury.Game.Content.Art;
+using FossilFury.Game.Content.Sound;
 
 namespace FossilFury.Desktop;
 
@@ -28,12 +30,18 @@ public static class Program
             stdout.WriteLine(DesktopOptions.Usage);
             return ExitOk;
         }
-        return Start(options, stderr, folders ?? PlatformFolders.ForThisMachine());
+        return Start(options, stdout, stderr, folders ?? PlatformFolders.ForThisMachine());
     }
 
-    private static int Start(DesktopOptions options, TextWriter stderr, PlatformFolders folders)
+    private static int Start(DesktopOptions options, TextWriter stdout, TextWriter stderr, PlatformFolders folders)
     {
+        var startup = new StartupTimes(stdout);
         var log = new Log();
+        // Start-up work that needs neither the window nor the world runs on other cores from the first moment:
+        // the sounds, the font's glyphs and the look at the display.
+        RaylibLogBridge.Attach(log);
+        var sounds = Task.Run(() => GameSounds.Create());
+        var early = DesktopHost.StartEarlyWork();
         RunLogs? logs;
         // A log that cannot be written any more is said once; the game goes on without it.
         Action<string> logFailed = message => stderr.WriteLine($"FossilFury: {message}");
@@ -52,6 +60,7 @@ public static class Program
             stderr.WriteLine($"FossilFury: cannot write a log file ({ex.Message}); running without one");
             logs = null;
         }
+        startup.Mark("logs");
         var notices = new List<string>();
         if (logs?.PreviousCrashReport is { } report)
         {
@@ -80,8 +89,23 @@ public static class Program
             string profile = options.Profile ?? PlatformFolders.DefaultProfile;
             prefs = OpenProfile(folders, profile, log, stderr, notices);
 
+            startup.Mark("profile");
             world = new World(new WorldOptions { Seed = seed, Log = log, Audio = audio, Prefs = prefs });
+            CodeWarmUp.Start(sounds, options.Scene, log);
+            host = new DesktopHost(options, world, audio, log, stderr, startup, w => ArtLibrary.Of(w).Painter.Sprites);
+            // The art every scene shares is painted on the other cores while the window opens.
+            host.PrepareInBackground(ArtLibrary.Of(world).AllSprites());
+            foreach (var n in notices) host.ShowNotice(n);
+            // Hidden until the command line has been found good: a mistyped scene never flashes a window.
+            if (!host.Open(early, out var why))
+            {
+                stderr.WriteLine($"FossilFury: could not open a window: {why}");
+                return ExitFailed;
+            }
+
+            world.Services[GameSounds.ServiceKey] = sounds.GetAwaiter().GetResult();
             GameSetup.Configure(world);
+            startup.Mark("game set-up");
             string scene = options.Scene ?? GameSetup.FirstScene;
             if (!world.Scenes.Has(scene))
             {
@@ -92,17 +116,12 @@ public static class Program
                 return ExitUsage;
             }
 
-            RaylibLogBridge.Attach(log);
-            host = new DesktopHost(options, world, audio, log, stderr);
-            foreach (var n in notices) host.ShowNotice(n);
-            if (!host.Open(out var why))
-            {
-                stderr.WriteLine($"FossilFury: could not open a window: {why}");
-                return ExitFailed;
-            }
+            host.Show();
             audio.Open();
+            startup.Mark("audio");
             world.Scenes.LoadSceneNow(scene);
             log.Info($"Scene '{scene}' loaded");
+            startup.Mark("scene");
 
             int code = host.Run();
             world.Quit();

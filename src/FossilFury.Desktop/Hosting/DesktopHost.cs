@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using FossilFury.Desktop.Audio;
 using FossilFury.Desktop.Input;
@@ -33,15 +34,31 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly InputTranslator translator = new();
     private readonly TextWriter stderr;
     private readonly NoticeBanner notices;
+    private readonly StartupTimes startup;
+    private readonly SpritePrep prep;
+    private readonly Func<World, IReadOnlyList<Sprite>>? sceneSprites;
+    private Task? preparing;
+    private bool warmUpDue;
+    private double frameWork, lastUploadMs;
+
+    /// <summary>Frames with more game work than this are logged (at debug level) with what took the time.</summary>
+    public const double SlowFrameWork = 2.0;
     private FontFace? font;
     private WorldRenderer? renderer;
     private RenderTexture2D target;
     private bool windowOpen;
+    private IDisposable? displayProbe;
     private bool hideEnter;
 
     /// <param name="stderr">Where failures the player must see on a terminal are said, in one line each.</param>
-    public DesktopHost(DesktopOptions options, World world, RaylibAudioOutput audio, Log log, TextWriter stderr)
+    /// <param name="sceneSprites">What a loaded scene may show, made ready before its first frame.</param>
+    public DesktopHost(DesktopOptions options, World world, RaylibAudioOutput audio, Log log, TextWriter stderr, StartupTimes startup,
+        Func<World, IReadOnlyList<Sprite>>? sceneSprites = null)
     {
+        this.startup = startup;
+        this.sceneSprites = sceneSprites;
+        prep = new SpritePrep(log);
+        world.Scenes.sceneLoaded += _ => warmUpDue = true;
         this.options = options;
         this.world = world;
         this.audio = audio;
@@ -50,21 +67,53 @@ internal sealed unsafe class DesktopHost : IDisposable
         notices = new NoticeBanner(log);
     }
 
+    /// <summary>Paints <paramref name="sprites"/> on worker threads while the window opens and the scene loads.</summary>
+    public void PrepareInBackground(IReadOnlyList<Sprite> sprites)
+    {
+        var previous = preparing;
+        preparing = Task.Run(() =>
+        {
+            previous?.Wait();
+            prep.Prepare(sprites);
+        });
+    }
+
     /// <summary>Shows <paramref name="text"/> over the game for a while (the player's attention, not the log's).</summary>
     public void ShowNotice(string text) => notices.Add(text);
 
-    /// <summary>
-    /// Opens the window and loads the font. False when no window could be opened; <paramref name="why"/> then says
-    /// why, for the player.
-    /// </summary>
-    public bool Open(out string why)
+    /// <summary>The work before a window that needs no window: the look at the display, the font's glyphs.</summary>
+    public sealed class EarlyWork
     {
-        if (!DisplayCheck.CanOpenWindow(out why))
+        public required Task<(bool ok, string why, IDisposable? probe)> display;
+        public required Task<PreparedFont> font;
+    }
+
+    /// <summary>Starts <see cref="EarlyWork"/> on worker threads; <see cref="Open"/> takes it up.</summary>
+    public static EarlyWork StartEarlyWork() => new()
+    {
+        display = Task.Run(() =>
+        {
+            bool ok = DisplayCheck.CanOpenWindow(out var why, out var probe);
+            return (ok, why, probe);
+        }),
+        font = Task.Run(FontFace.Prepare),
+    };
+
+    /// <summary>
+    /// Opens the window, hidden until <see cref="Show"/>, and loads the font. False when no window could be opened;
+    /// <paramref name="why"/> then says why, for the player.
+    /// </summary>
+    public bool Open(EarlyWork? early, out string why)
+    {
+        early ??= StartEarlyWork();
+        (bool ok, why, displayProbe) = early.display.GetAwaiter().GetResult();
+        if (!ok)
         {
             log.Error($"Could not open a window: {why}");
             return false;
         }
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+        startup.Mark("display check");
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(StartWidth, StartHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -88,14 +137,21 @@ internal sealed unsafe class DesktopHost : IDisposable
 
         if (options.Window == WindowMode.Fullscreen) ToggleFullscreen();
 
+        startup.Mark("window");
         target = Raylib.LoadRenderTexture((int)ReferenceSize.X, (int)ReferenceSize.Y);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
 
-        font = FontFace.Load(log);
+        font = FontFace.Load(log, early.font);
         world.Ui.textMeasurer = font;
-        renderer = new WorldRenderer(log, font);
+        renderer = new WorldRenderer(log, font, prep);
         world.Input.screenSize = ReferenceSize;
+        startup.Mark("font");
         return true;
+    }
+
+    public void Show()
+    {
+        if (windowOpen) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     /// <summary>Runs until the window closes, or for the options' frame count. Returns the exit code.</summary>
@@ -103,22 +159,30 @@ internal sealed unsafe class DesktopHost : IDisposable
     {
         int framesToRun = options.FramesToRun;
         int frame = 0;
+        startup.ExpectFrames(framesToRun);
         while (!Raylib.WindowShouldClose())
         {
             frame++;
             bool last = framesToRun > 0 && frame >= framesToRun;
             Step();
+            startup.FrameWork(frameWork);
+            if (frame > 1 && frameWork > SlowFrameWork)
+                log.Debug($"Frame {frame}: {frameWork:0.0} ms of game work ({lastUploadMs:0.0} ms of it making textures)");
             if (last)
             {
                 int code = Program.ExitOk;
                 if (options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) code = Program.ExitFailed;
                 Raylib.EndDrawing();
+                if (frame == 1) startup.FirstFrame(log);
                 log.Info($"Ran {frame} frames; exiting");
+                startup.Finish();
                 return code;
             }
             Raylib.EndDrawing();
+            if (frame == 1) startup.FirstFrame(log);
         }
         log.Info("Window closed");
+        startup.Finish();
         return Program.ExitOk;
     }
 
@@ -138,7 +202,9 @@ internal sealed unsafe class DesktopHost : IDisposable
         var box = new LetterBox(ReferenceSize, raw.windowSize);
         translator.Translate(raw, box, world.Input);
 
+        long started = Stopwatch.GetTimestamp();
         world.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
+        frameWork = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (world.Ui.clipboardRequest is { } copied)
         {
             // Ctrl+C or Ctrl+X in a text field.
@@ -147,9 +213,13 @@ internal sealed unsafe class DesktopHost : IDisposable
         }
         audio.Update();
 
+        if (warmUpDue) WarmUp();
         Raylib.BeginTextureMode(target);
         renderer!.Draw(world, ReferenceSize);
         Raylib.EndTextureMode();
+        // The game's own work: its frame and whatever was made for the first time while drawing.
+        lastUploadMs = renderer.TakeUploadMilliseconds();
+        frameWork += lastUploadMs;
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
@@ -165,6 +235,27 @@ internal sealed unsafe class DesktopHost : IDisposable
             notices.Update(Raylib.GetFrameTime(), world.Input.anyKeyDown || world.Input.GetMouseButtonDown(0));
             notices.Draw(font!, (int)raw.windowSize.X, (int)raw.windowSize.Y);
         }
+    }
+
+    /// <summary>A scene was loaded: paint and upload what it may show now, not at its first use in a fight.</summary>
+    private void WarmUp()
+    {
+        warmUpDue = false;
+        if (sceneSprites == null || renderer == null) return;
+        long started = Stopwatch.GetTimestamp();
+        try
+        {
+            preparing?.Wait();
+        }
+        catch (AggregateException ex)
+        {
+            log.Warning($"Painting ahead failed ({ex.InnerException?.Message}); the rest is painted on first use");
+        }
+        preparing = null;
+        var sprites = sceneSprites(world);
+        renderer.WarmUp(sprites);
+        renderer.TakeUploadMilliseconds();
+        log.Info($"Scene '{world.Scenes.activeSceneName}': {sprites.Count} sprites ready in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
     }
 
     private void ToggleFullscreen()
@@ -236,5 +327,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         target = default;
         if (windowOpen) Raylib.CloseWindow();
         windowOpen = false;
+        displayProbe?.Dispose();
+        displayProbe = null;
     }
 }

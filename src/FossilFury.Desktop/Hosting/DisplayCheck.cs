@@ -16,10 +16,16 @@ internal static unsafe partial class DisplayCheck
     private const string X11 = "libX11.so.6";
     private const string Gl = "libGL.so.1";
 
-    /// <summary>True when a window can be opened; otherwise <paramref name="why"/> says why, for the player.</summary>
-    public static bool CanOpenWindow(out string why)
+    /// <summary>
+    /// True when a window can be opened; otherwise <paramref name="why"/> says why, for the player. The probe's X
+    /// connection stays open in <paramref name="probe"/> until the window is closed: closing it right away tears
+    /// down the driver's screen while the window's own connection is being set up, which a loaded machine's
+    /// software GL does not always survive.
+    /// </summary>
+    public static bool CanOpenWindow(out string why, out IDisposable? probe)
     {
         why = "";
+        probe = null;
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
         string? name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
@@ -29,7 +35,7 @@ internal static unsafe partial class DisplayCheck
         }
         try
         {
-            return ProbeX11(name, out why);
+            return ProbeX11(name, out why, out probe);
         }
         catch (DllNotFoundException ex)
         {
@@ -43,9 +49,10 @@ internal static unsafe partial class DisplayCheck
         }
     }
 
-    private static bool ProbeX11(string name, out string why)
+    private static bool ProbeX11(string name, out string why, out IDisposable? probe)
     {
         why = "";
+        probe = null;
         nint display = XOpenDisplay(null);
         if (display == 0)
         {
@@ -72,7 +79,18 @@ internal static unsafe partial class DisplayCheck
         {
             XSync(display, 0);
             XSetErrorHandler(previous);
-            XCloseDisplay(display);
+            probe = new Connection(display);
+        }
+    }
+
+    private sealed class Connection(nint display) : IDisposable
+    {
+        private nint display = display;
+
+        public void Dispose()
+        {
+            if (display != 0) XCloseDisplay(display);
+            display = 0;
         }
     }
 

@@ -35,8 +35,10 @@ public class FailurePathTests
             Environment = environment,
         }, Timeout, "--frames", "2", "--mute", "--log", log);
 
-        Assert.True(run.Code == Program.ExitFailed, $"{name}: exit code {run.Code}\n{run.Output}");
-        var line = Assert.Single(run.Messages);
+        // xvfb-run may replace the code when it cannot clean up its own server's files (seen on loaded machines).
+        bool serverLeftovers = ownServer && run.Stderr.Contains("xvfb-run: error: problem while cleaning up");
+        Assert.True(run.Code == Program.ExitFailed || (serverLeftovers && run.Code is not (134 or 139)), $"{name}: exit code {run.Code}\n{run.Output}");
+        var line = Assert.Single(run.Messages, l => !l.StartsWith("xvfb-run:"));
         Assert.StartsWith("FossilFury: could not open a window: ", line);
         Assert.Contains(expected, line);
         Assert.Contains("Stopped", File.ReadAllText(log));

@@ -1,0 +1,39 @@
+using FossilFury.Engine;
+using FossilFury.Game.Content;
+using FossilFury.Game.Content.Sound;
+
+namespace FossilFury.Desktop.Hosting;
+
+/// <summary>
+/// Plays each scene for a few seconds in a world of its own, headless, on a worker thread while the window opens:
+/// the code a fight runs for the first time (its first hit, its first ring, its first physics step) is loaded and
+/// prepared there, so the player's world does not stall on it. The scratch world draws, plays and saves nothing.
+/// </summary>
+internal static class CodeWarmUp
+{
+    /// <summary>Frames played per scene: long enough for the sandbox's first hits.</summary>
+    public const int Frames = 300;
+
+    public static Task Start(Task<GameSounds> sounds, string? firstScene, Log log) => Task.Run(() =>
+    {
+        try
+        {
+            var world = new World(new WorldOptions { Seed = 1, Log = new Log(capacity: 64) });
+            world.Services[GameSounds.ServiceKey] = sounds.GetAwaiter().GetResult();
+            GameSetup.Configure(world);
+            var names = world.Scenes.SceneNames.Order(StringComparer.Ordinal).ToList();
+            string first = firstScene ?? GameSetup.FirstScene;
+            if (names.Remove(first)) names.Insert(0, first);
+            foreach (var name in names)
+            {
+                world.Scenes.LoadSceneNow(name);
+                for (int i = 0; i < Frames; i++) world.Frame(1f / 60f);
+            }
+        }
+        catch (Exception ex)
+        {
+            // Only a warm-up: the real world meets the same fault and reports it properly.
+            log.Debug($"Warm-up stopped early: {ex.Message}");
+        }
+    });
+}
