@@ -78,6 +78,7 @@ public static class Program
         var audio = new RaylibAudioOutput(log) { Muted = options.Mute };
         DesktopHost? host = null;
         SqlitePrefs? prefs = null;
+        Task<SqlitePrefs>? opening = null;
         World? world = null;
         try
         {
@@ -87,15 +88,14 @@ public static class Program
             log.Info($"Seed {seed} (replay with --seed {seed})");
             if (folders.CreationError != null) log.Warning($"Folders: {folders.CreationError}");
             string profile = options.Profile ?? PlatformFolders.DefaultProfile;
-            prefs = OpenProfile(folders, profile, log, stderr, notices);
+            // The store opens (native library, schema check, a durable first write) while the window opens.
+            opening = Task.Run(() => OpenProfile(folders, profile, log, stderr, notices));
 
-            startup.Mark("profile");
-            world = new World(new WorldOptions { Seed = seed, Log = log, Audio = audio, Prefs = prefs });
+            world = new World(new WorldOptions { Seed = seed, Log = log, Audio = audio });
             CodeWarmUp.Start(sounds, options.Scene, log);
             host = new DesktopHost(options, world, audio, log, stderr, startup, w => ArtLibrary.Of(w).Painter.Sprites);
             // The art every scene shares is painted on the other cores while the window opens.
             host.PrepareInBackground(ArtLibrary.Of(world).AllSprites());
-            foreach (var n in notices) host.ShowNotice(n);
             // Hidden until the command line has been found good: a mistyped scene never flashes a window.
             if (!host.Open(early, out var why))
             {
@@ -103,6 +103,10 @@ public static class Program
                 return ExitFailed;
             }
 
+            prefs = opening.GetAwaiter().GetResult();
+            world.Prefs = prefs;
+            startup.Mark("profile");
+            lock (notices) foreach (var n in notices) host.ShowNotice(n);
             world.Services[GameSounds.ServiceKey] = sounds.GetAwaiter().GetResult();
             GameSetup.Configure(world);
             startup.Mark("game set-up");
@@ -139,6 +143,12 @@ public static class Program
             AppDomain.CurrentDomain.UnhandledException -= onCrash;
             audio.Dispose();
             host?.Dispose();
+            // A run that stopped before the store was taken up still closes it.
+            if (prefs == null && opening != null)
+            {
+                try { prefs = opening.GetAwaiter().GetResult(); }
+                catch (Exception ex) { log.Error("Opening the profile failed", ex); }
+            }
             prefs?.Dispose();
             RaylibLogBridge.Detach();
             log.Info("Stopped");
@@ -153,9 +163,12 @@ public static class Program
     private static SqlitePrefs OpenProfile(PlatformFolders folders, string profile, Log log, TextWriter stderr, List<string> notices)
     {
         var warnings = new List<string>();
+        string storePath = folders.ProfileStorePath(profile);
+        // Other start-up work logs at the same time: only the store's own lines are its warnings.
         Action<LogLine> listen = line =>
         {
-            if (line.Level >= LogLevel.Warning) lock (warnings) warnings.Add(line.Message);
+            if (line.Level >= LogLevel.Warning && line.Message.Contains(storePath, StringComparison.Ordinal))
+                lock (warnings) warnings.Add(line.Message);
         };
         log.AddSink(listen);
         SqlitePrefs prefs;
@@ -174,9 +187,9 @@ public static class Program
         if (!prefs.IsPersistent)
         {
             if (said.Length == 0) stderr.WriteLine($"FossilFury: the profile store {prefs.Path} cannot be used; progress is kept in memory for this run only and will not be saved");
-            notices.Add($"Progress will not be saved this run: the profile store {prefs.Path} cannot be used (details in the log).");
+            lock (notices) notices.Add($"Progress will not be saved this run: the profile store {prefs.Path} cannot be used (details in the log).");
         }
-        else if (said.Length > 0) notices.Add(said[0]);
+        else if (said.Length > 0) lock (notices) notices.Add(said[0]);
         return prefs;
     }
 
