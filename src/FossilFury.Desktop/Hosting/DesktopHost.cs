@@ -40,6 +40,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private Task? preparing;
     private bool warmUpDue;
     private double frameWork, lastUploadMs;
+    private bool collected;
 
     /// <summary>Frames with more game work than this are logged (at debug level) with what took the time.</summary>
     public const double SlowFrameWork = 2.0;
@@ -167,7 +168,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             Step();
             startup.FrameWork(frameWork);
             if (frame > 1 && frameWork > SlowFrameWork)
-                log.Debug($"Frame {frame}: {frameWork:0.0} ms of game work ({lastUploadMs:0.0} ms of it making textures)");
+                log.Debug($"Frame {frame}: {frameWork:0.0} ms of game work ({lastUploadMs:0.0} ms of it making textures{(collected ? ", a garbage collection in it" : "")})");
             if (last)
             {
                 int code = Program.ExitOk;
@@ -202,9 +203,11 @@ internal sealed unsafe class DesktopHost : IDisposable
         var box = new LetterBox(ReferenceSize, raw.windowSize);
         translator.Translate(raw, box, world.Input);
 
+        int collections = GC.CollectionCount(0);
         long started = Stopwatch.GetTimestamp();
         world.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
         frameWork = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        collected = GC.CollectionCount(0) != collections;
         if (world.Ui.clipboardRequest is { } copied)
         {
             // Ctrl+C or Ctrl+X in a text field.

@@ -171,6 +171,9 @@ public class WindowSmokeTests
         Assert.True(code == 0, $"exit code {code}\n{output}\n{logText}");
         Assert.Contains("Ran 5 frames", logText);
         Assert.Contains("frame cap 30", logText);
+        // What the scene shows is made before its first frame, and start-up reports where its time went.
+        Assert.Matches(@"Scene 'Gallery': \d+ sprites ready", logText);
+        Assert.Contains("Start-up: first frame on screen", logText);
         Assert.Contains("Stopped", logText);
         // The profile's progress has its own store in the data folder.
         Assert.True(File.Exists(Path.Combine(dir.Path, "data", "FossilFury", "profiles", "smoke.db")), logText);
