@@ -112,6 +112,7 @@ internal static class PhysicsBench
         var controller = new AnimatorController("Fighter");
         controller.AddState("Swing", SwingClip());
         var counters = new List<HitCounter>();
+        var walkers = new List<Walker>();
         for (int i = 0; i < Fighters; i++)
         {
             var root = world.CreateObject($"Fighter{i}");
@@ -134,6 +135,7 @@ internal static class PhysicsBench
                 if (p == 0) counters.Add(part.AddComponent<HitCounter>());
             }
             var walker = root.AddComponent<Walker>();
+            walkers.Add(walker);
             walker.body = rb;
             walker.phase = i * 0.7f;
             walker.targets = 1 << (9 - (i & 1));
@@ -166,8 +168,9 @@ internal static class PhysicsBench
         }
         var (median, p99, mean) = Stats.Of(times);
         int hits = counters.Sum(c => c.hits);
+        int seen = walkers.Sum(w => w.seen);
         return new Result(median, p99, mean, (double)alloc / frames,
-            $"[second half {(double)allocSecondHalf / (frames - frames / 2):F1} B/frame, gen0 GCs {GC.CollectionCount(0) - gcBefore}, trigger pairs {world.Physics.TriggerPairCount}, solid pairs {world.Physics.SolidPairCount}, hand hits {hits}]");
+            $"[second half {(double)allocSecondHalf / (frames - frames / 2):F1} B/frame, gen0 GCs {GC.CollectionCount(0) - gcBefore}, trigger pairs {world.Physics.TriggerPairCount}, solid pairs {world.Physics.SolidPairCount}, hand hits {hits}, rays found {seen}]");
     }
 
     // ----- Aether alone -----
@@ -219,11 +222,13 @@ internal static class PhysicsBench
         float bestFraction = 1;
         Fixture? best = null;
         int rayMask = 0;
+        // The closest-hit form: skip fixtures off the mask (-1), and clip the ray at each hit (return the fraction)
+        // so Aether stops looking beyond it. Sensors count as hits, as trigger areas do for our ray casts.
         RayCastReportFixtureDelegate report = (fixture, point, normal, fraction) =>
         {
             if (((int)fixture.CollisionCategories & rayMask) == 0) return -1;
             if (fraction < bestFraction) { bestFraction = fraction; best = fixture; }
-            return 1; // keep going: Aether reports in no particular order
+            return fraction;
         };
 
         double accumulator = 0;

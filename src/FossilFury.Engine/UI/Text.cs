@@ -7,6 +7,8 @@ public enum VerticalWrapMode { Truncate, Overflow }
 /// A text label. Font size and outline width are in reference pixels (scaled with the canvas). Lines break at
 /// '\n' and, with <see cref="horizontalOverflow"/> Wrap, at spaces (a word longer than the line breaks inside).
 /// An <see cref="Outline"/> component on the same object overrides the outline fields.
+/// Text that can grow (a count, a player's name) should fit its box: <see cref="FitToBox"/> shrinks it down to a
+/// smallest size and then cuts what still does not fit with an ellipsis, so it never spills out of its plate.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -24,6 +26,28 @@ public sealed class Text : Graphic
     public bool resizeTextForBestFit;
     public int resizeTextMinSize = 10;
     public int resizeTextMaxSize = 40;
+    /// <summary>Lines still wider than the box (after best fit, if on) end in "…"; lines below a truncated box's
+    /// last line are dropped and that line ends in "…". Not used on an input field's label, which scrolls.</summary>
+    public bool ellipsis;
+
+    /// <summary>The ellipsis that cut lines end in (the desktop font carries it).</summary>
+    public const string Ellipsis = "\u2026";
+
+    /// <summary>
+    /// The fitting rule for text that can outgrow its box: shrink from <see cref="fontSize"/> down to
+    /// <paramref name="minSize"/>, then end what still does not fit in an ellipsis. Call it after setting the
+    /// font size: that size becomes the largest the text is drawn at.
+    /// </summary>
+    public void FitToBox(int minSize)
+    {
+        resizeTextForBestFit = true;
+        resizeTextMaxSize = fontSize;
+        resizeTextMinSize = Math.Clamp(minSize, 1, Math.Max(fontSize, 1));
+        ellipsis = true;
+    }
+
+    /// <summary>True when the last layout had to cut the text with an ellipsis.</summary>
+    public bool isEllipsized { get; private set; }
 
     // Laid-out lines, rebuilt only when what they depend on changes (no allocation while a label stands still).
     [NotCopied] internal readonly List<TextLine> lines = new(2);
@@ -31,7 +55,8 @@ public sealed class Text : Graphic
     [NotCopied] private float laidWidth = float.NaN, laidHeight = float.NaN, laidSize = float.NaN;
     [NotCopied] private HorizontalWrapMode laidWrap;
     [NotCopied] private VerticalWrapMode laidVertical;
-    [NotCopied] private bool laidBestFit;
+    [NotCopied] private bool laidBestFit, laidEllipsis;
+    [NotCopied] private int laidMin, laidMax;
     [NotCopied] private float laidSpacing;
     [NotCopied] private ITextMeasurer? laidMeasurer;
     [NotCopied] private float laidFontPx;
@@ -54,11 +79,13 @@ public sealed class Text : Graphic
     {
         if (ReferenceEquals(laidText, text) && laidWidth == width && laidHeight == height && laidSize == fontSize
             && laidWrap == horizontalOverflow && laidVertical == verticalOverflow && laidBestFit == resizeTextForBestFit
-            && laidSpacing == lineSpacing && ReferenceEquals(laidMeasurer, measurer) && laidFontPx == pixelScale)
+            && laidSpacing == lineSpacing && ReferenceEquals(laidMeasurer, measurer) && laidFontPx == pixelScale
+            && laidEllipsis == Ellipsizes && laidMin == resizeTextMinSize && laidMax == resizeTextMaxSize)
             return fontSizeUsed;
         laidText = text; laidWidth = width; laidHeight = height; laidSize = fontSize;
         laidWrap = horizontalOverflow; laidVertical = verticalOverflow; laidBestFit = resizeTextForBestFit;
         laidSpacing = lineSpacing; laidMeasurer = measurer; laidFontPx = pixelScale;
+        laidEllipsis = Ellipsizes; laidMin = resizeTextMinSize; laidMax = resizeTextMaxSize;
 
         float size = fontSize;
         if (resizeTextForBestFit)
@@ -73,7 +100,55 @@ public sealed class Text : Graphic
         }
         BreakLines(measurer, width, size, pixelScale);
         fontSizeUsed = size;
+        isEllipsized = laidEllipsis && CutToBox(measurer, width, height, size, pixelScale);
         return size;
+    }
+
+    private bool Ellipsizes => ellipsis && ownerField == null;
+
+    /// <summary>Drops the lines a truncated box cannot show and ends every line that is too wide in an ellipsis.
+    /// Returns whether anything was cut.</summary>
+    private bool CutToBox(ITextMeasurer m, float width, float height, float size, float pixelScale)
+    {
+        bool cut = false;
+        float lh = m.LineHeight(size * pixelScale) / pixelScale * lineSpacing;
+        if (verticalOverflow == VerticalWrapMode.Truncate && lh > 0)
+        {
+            int room = Math.Max(1, (int)MathF.Floor((height + 0.01f) / lh));
+            if (lines.Count > room)
+            {
+                lines.RemoveRange(room, lines.Count - room);
+                var last = lines[room - 1];
+                lines[room - 1] = Cut(m, last.text, last.start, width, size, pixelScale);
+                cut = true;
+            }
+        }
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            if (l.width <= width + 0.01f) continue;
+            lines[i] = Cut(m, l.text, l.start, width, size, pixelScale);
+            cut = true;
+        }
+        return cut;
+    }
+
+    /// <summary>The longest start of <paramref name="line"/> that fits <paramref name="width"/> with the ellipsis after it.</summary>
+    private static TextLine Cut(ITextMeasurer m, string line, int start, float width, float size, float pixelScale)
+    {
+        float px = size * pixelScale, maxPx = width * pixelScale + 0.01f;
+        float dots = m.MeasureWidth(Ellipsis, px);
+        // Widths grow with the prefix, so search for the longest prefix that leaves room for the dots.
+        int lo = 0, hi = line.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (m.MeasureWidth(line.AsSpan(0, mid).TrimEnd(' '), px) + dots <= maxPx) lo = mid;
+            else hi = mid - 1;
+        }
+        if (lo > 0 && lo < line.Length && char.IsLowSurrogate(line[lo])) lo--; // never split a pair
+        string text = string.Concat(line.AsSpan(0, lo).TrimEnd(' '), Ellipsis);
+        return new TextLine { text = text, start = start, width = m.MeasureWidth(text, px) / pixelScale };
     }
 
     private bool Fits(ITextMeasurer m, float width, float height, float size, float pixelScale)

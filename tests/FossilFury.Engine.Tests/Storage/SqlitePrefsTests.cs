@@ -358,6 +358,21 @@ public class SqlitePrefsTests
         LogAssert.NoErrors(log);
     }
 
+    [Fact]
+    public void Reads_of_an_unchanged_store_allocate_nothing()
+    {
+        using var dir = new TempFolder();
+        using var prefs = new SqlitePrefs(dir.File("p.db"), new Log());
+        prefs.SetInt("level", 3);
+        prefs.SetString("name", "Rex");
+        for (int i = 0; i < 10; i++) { prefs.GetInt("level"); prefs.GetString("name"); prefs.HasKey("x"); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int sum = 0;
+        for (int i = 0; i < 1000; i++) sum += prefs.GetInt("level") + prefs.GetString("name").Length + (prefs.HasKey("x") ? 1 : 0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(6000, sum);
+    }
+
     internal static byte[] Garbage(int length, int seed)
     {
         var bytes = new byte[length];

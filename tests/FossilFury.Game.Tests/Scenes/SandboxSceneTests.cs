@@ -166,4 +166,40 @@ public class SandboxSceneTests
         bout.host.RunSeconds(9f, Dt);
         Assert.NotEmpty(bout.referee.Hits);
     }
+
+    /// <summary>A stand-in for a bold desktop font, wider than the headless approximation.</summary>
+    private sealed class WideMeasurer : ITextMeasurer
+    {
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => text.Length * fontSize * 0.62f;
+        public float LineHeight(float fontSize) => fontSize * 1.2f;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Counters_stay_inside_their_plates_however_big_the_count(bool wideFont)
+    {
+        var bout = new Bout(seed: 1);
+        bout.world.Input.screenSize = new Vector2(1920, 1080);
+        if (wideFont) bout.world.Ui.textMeasurer = new WideMeasurer();
+        bout.host.Step(Dt);
+        var plates = new[] { bout.world.Find("HitsLeft")!, bout.world.Find("HitsRight")! };
+        foreach (var count in new[] { 7, 42, 999, 123456, 2_000_000_000 })
+        {
+            for (int i = 0; i < 2; i++) bout.referee.counters[i].text = $"{bout.referee.partners[i].displayName}  {count}";
+            var commands = bout.world.Ui.BuildDrawList();
+            for (int i = 0; i < 2; i++)
+            {
+                var plate = commands.First(c => c.kind == UiDrawKind.Image && c.graphic?.gameObject == plates[i]).rect;
+                // The plate's frame is about a ninth of its height; text stays on the dark inside.
+                float frame = plate.height / 9;
+                var inside = new Rect(plate.xMin + frame, plate.yMin + frame, plate.width - 2 * frame, plate.height - 2 * frame);
+                var line = Assert.Single(commands, c => c.kind == UiDrawKind.Text && c.graphic == bout.referee.counters[i]);
+                Assert.True(line.rect.xMin >= inside.xMin && line.rect.xMax <= inside.xMax && line.rect.yMin >= inside.yMin - 1 && line.rect.yMax <= inside.yMax + 1,
+                    $"'{line.text}' at {line.rect} spills out of the plate's inside {inside}");
+                // The number is what grows: it stays readable whole until the name has to give way.
+                if (count < 1_000_000) Assert.EndsWith(count.ToString(System.Globalization.CultureInfo.InvariantCulture), line.text);
+            }
+        }
+    }
 }

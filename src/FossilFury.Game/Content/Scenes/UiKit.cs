@@ -58,7 +58,10 @@ internal static class UiKit
         return obj;
     }
 
-    /// <summary>A centred one-line label with an ink outline; it never takes pointer events.</summary>
+    /// <summary>
+    /// A centred one-line label with an ink outline; it never takes pointer events. Text that outgrows the box
+    /// (a big count, a long name) shrinks down to three fifths of the size and is then cut with an ellipsis.
+    /// </summary>
     public static Text Label(World world, Transform parent, string name, string text, int size, Color color, Vector2 position, Vector2 box)
     {
         var obj = Node(world, parent, name, Middle, position, box);
@@ -71,6 +74,7 @@ internal static class UiKit
         label.outlineColor = Ink;
         label.outlineWidth = Math.Max(2, size / 16f);
         label.raycastTarget = false;
+        label.FitToBox(Math.Max(12, size * 3 / 5));
         return label;
     }
 

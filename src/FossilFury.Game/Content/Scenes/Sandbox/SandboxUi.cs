@@ -36,6 +36,7 @@ public static class SandboxUi
         Portrait(world, root, art, costume, left);
 
         var plate = Sliced(world, root, left ? "HitsLeft" : "HitsRight", art.Ui.Panel, TopCorner(left), new Vector2(side * 380, -100), new Vector2(400, 120));
-        return Label(world, plate.transform, "Count", "", 50, Cream, Vector2.Zero, new Vector2(360, 80));
+        // The count grows without end and the name may be long: the label fits inside the plate's frame.
+        return Label(world, plate.transform, "Count", "", 50, Cream, Vector2.Zero, new Vector2(340, 80));
     }
 }

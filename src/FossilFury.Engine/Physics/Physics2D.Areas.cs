@@ -1,0 +1,103 @@
+namespace FossilFury.Engine;
+
+public sealed partial class Physics2D
+{
+    // ----- areas -----
+
+    internal void AddArea(Collider2D c)
+    {
+        if (c.registered) return;
+        c.registered = true;
+        c.listIndex = areas.Count;
+        areas.Add(c);
+        c.body = c.FindBody();
+        c.worldShapeDirty = true;
+        structureDirty = true;
+        // At once, so that mass and inertia include the area before the next step.
+        SyncStructure();
+    }
+
+    internal void RemoveArea(Collider2D c, bool destroy = false)
+    {
+        if (c.registered)
+        {
+            ExitSimulation(c);
+            int idx = c.listIndex;
+            var last = areas[^1];
+            areas[idx] = last;
+            last.listIndex = idx;
+            areas.RemoveAt(areas.Count - 1);
+            c.listIndex = -1;
+            c.registered = false;
+            c.body = null;
+        }
+        if (destroy && c.ownStaticBody != null)
+        {
+            aether.Remove(c.ownStaticBody);
+            c.ownStaticBody = null;
+        }
+    }
+
+    internal void MarkStructureDirty() { structureDirty = true; queryShapesDirty = true; }
+
+    /// <summary>An object moved to another parent: its areas may belong to another body now.</summary>
+    internal void OnParentChanged(SceneObject obj)
+    {
+        _ = obj;
+        if (areas.Count > 0) attachDirty = true;
+    }
+
+    internal void OnLayerChanged(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D c) ApplyFilter(c);
+    }
+
+    internal void EnsureAttachments()
+    {
+        if (!attachDirty) return;
+        attachDirty = false;
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var c = areas[i];
+            var nb = c.FindBody();
+            if (nb == c.body) continue;
+            ExitSimulation(c);
+            c.body = nb;
+            structureDirty = true;
+        }
+    }
+
+    /// <summary>Brings areas in or out of the simulation after enables, disables, body changes and setting changes.</summary>
+    private void SyncStructure()
+    {
+        EnsureAttachments();
+        if (!structureDirty) return;
+        structureDirty = false;
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var c = areas[i];
+            bool wanted = c.body == null || c.body.InSimulation;
+            if (c.simId != 0 && (!wanted || c.needsRebuild)) ExitSimulation(c);
+            c.needsRebuild = false;
+            if (wanted && c.simId == 0) EnterSimulation(c);
+        }
+    }
+
+    /// <summary>World shapes of the areas in simulation, for the trigger sweep and the queries.</summary>
+    private void UpdateWorldShapes()
+    {
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var c = areas[i];
+            if (c.simId == 0) continue;
+            var t = c.transform;
+            if (!c.worldShapeDirty && c.worldShapeVersion == t.version) continue;
+            c.worldShape = c.BuildShape(Affine2.FromMatrix(t.localToWorldMatrix));
+            queryGrid.MarkStale();
+            c.worldShapeVersion = t.version;
+            c.worldShapeDirty = false;
+        }
+    }
+}

@@ -1,0 +1,143 @@
+using FossilFury.Engine;
+
+namespace FossilFury.Game.Fighter;
+
+/// <summary>
+/// One fighter's numbers: the tuning that makes one dinosaur differ from another and the live state of a fight
+/// (hit points, pain, skill charge, combo). Owns the damage rule, the combo and skill charge, and the timers that
+/// regenerate hit points, cool the skill down and let a combo lapse. Moves and animates nothing itself.
+///
+/// Effects hook: <see cref="Damaged"/> is raised for every hit that the damage rule takes (the fighter was
+/// still standing), so content can flash the struck fighter or shake the camera. Subscribe in Awake or Start;
+/// the subscription is not carried into copies.
+/// </summary>
+public sealed class DinoStats : Behaviour
+{
+    public const string TopComboKey = "topCombo";
+
+    public string fighterName = "";
+    /// <summary>The head picture shown on health bars and selection screens.</summary>
+    public SpriteRenderer? targetHead;
+    public float maxHp = 1000;
+    /// <summary>Hit points regained per second.</summary>
+    public float hpRegen;
+    public float attack = 50;
+    public float defense = 10;
+    /// <summary>Walking speed cap: no walking force while the body is at least this fast.</summary>
+    public float speed = 8;
+    public float animSpeed = 1;
+    public float acceleration = 0.5f;
+    public float jumpForce = 5;
+    public float shieldBonus = 10;
+    public float shieldEnduranceBonus = 1.5f;
+    public float pain;
+    public float painEndurance;
+    /// <summary>Seconds taken off every stun.</summary>
+    public float stunEndurance;
+    /// <summary>Size of the skill gauge.</summary>
+    public float skill = 100;
+    public float skillCooldown = 3;
+    /// <summary>Knock-back strength of this fighter's hitboxes.</summary>
+    public float force = 1;
+    public Color colorTheme = new(0, 0, 0, 0);
+    public bool isShielding;
+    public float curHp = 1;
+    public float curSkill;
+    public float curCombo;
+    public bool isSkillCool = true;
+    private float comboCountdown;
+    private float counterSkill;
+    public DinoSound? soundManager;
+
+    /// <summary>A hit was taken: the struck fighter, the hit points it lost and whether the shield took it.</summary>
+    [field: NotCopied] public event Action<DinoStats, float, bool>? Damaged;
+
+    internal float ComboCountdown => comboCountdown;
+    internal float CounterSkill => counterSkill;
+
+    public override void Start()
+    {
+        curHp = maxHp;
+        InvokeRepeating(nameof(Regen), 1, 1);
+    }
+
+    private void Regen()
+    {
+        curHp += hpRegen;
+        if (curHp > maxHp) curHp = maxHp;
+    }
+
+    /// <summary>Applies an incoming hit: hit points and pain after defense and endurance, and its sound.</summary>
+    public void TakeDamage(float damage, float painIndex)
+    {
+        if (!(curHp > 0)) return;
+        var control = GetComponent<DinoControl>();
+        bool shielded = isShielding && control != null && control.shieldOn != null && !control.shieldOn.IsDestroyed;
+        float lost;
+        if (shielded)
+        {
+            lost = Math.Clamp(damage - (defense + shieldBonus), 0, 9999);
+            curHp -= lost;
+            pain += Math.Clamp(painIndex - (painEndurance + shieldEnduranceBonus), 0, 1000);
+            if (soundManager != null && soundManager.shieldHitSounds.Count > 0)
+                soundManager.PlayShieldHitSound(World.Random.Range(0, soundManager.shieldHitSounds.Count));
+        }
+        else
+        {
+            lost = Math.Clamp(damage - defense, 0, 9999);
+            curHp -= lost;
+            pain += Math.Clamp(painIndex - painEndurance, 0, 1000);
+            if (soundManager != null && soundManager.hitSounds.Count > 0)
+                soundManager.PlayHitSound(World.Random.Range(0, soundManager.hitSounds.Count));
+        }
+        Damaged?.Invoke(this, lost, shielded);
+    }
+
+    /// <summary>Counts a hit this fighter landed: the combo grows, the best combo is kept, the gauge charges.</summary>
+    public void AddCombo()
+    {
+        curCombo += 1;
+        var prefs = World.Prefs;
+        if (curCombo > prefs.GetInt(TopComboKey, 0)) prefs.SetInt(TopComboKey, (int)curCombo);
+        curSkill += 2 * (1 + 0.5f * curCombo);
+        if (curSkill > skill) curSkill = skill;
+        comboCountdown = 2;
+        CancelInvoke(nameof(StartCountdown));
+        InvokeRepeating(nameof(StartCountdown), 1, 1);
+    }
+
+    private void StartCountdown()
+    {
+        comboCountdown -= 1;
+        if (comboCountdown <= 0)
+        {
+            curCombo = 0;
+            comboCountdown = 0;
+        }
+    }
+
+    /// <summary>Spends the gauge and starts the cool-down.</summary>
+    public void UseSkill()
+    {
+        isSkillCool = false;
+        curSkill = 0;
+        CancelInvoke(nameof(CountSkill));
+        InvokeRepeating(nameof(CountSkill), 0.1f, 0.1f);
+    }
+
+    // Counted in 32-bit steps of 0.1 on purpose: thirty of them fall just short of 3, so a 3 s cool-down
+    // ends on the 31st tick.
+    private void CountSkill()
+    {
+        counterSkill += 0.1f;
+        if (skillCooldown <= counterSkill)
+        {
+            CancelInvoke(nameof(CountSkill));
+            counterSkill = 0;
+            isSkillCool = true;
+        }
+    }
+
+    /// <summary>Animation event: the pain reaction is over.</summary>
+    public void CurePain() => pain = 0;
+}
