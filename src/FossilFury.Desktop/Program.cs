@@ -157,39 +157,21 @@ public static class Program
     }
 
     /// <summary>
-    /// Opens the profile's store. Whatever the store warns of while opening (a folder it cannot use, a file it
-    /// cannot write) is the player's business: it is said on stderr and, once the window is up, on screen.
+    /// Opens the profile's store. Trouble it met while opening (a folder or file it cannot use, an unreadable
+    /// profile set aside) is the player's business: said on stderr and, once the window is up, on screen.
     /// </summary>
     private static SqlitePrefs OpenProfile(PlatformFolders folders, string profile, Log log, TextWriter stderr, List<string> notices)
     {
-        var warnings = new List<string>();
-        string storePath = folders.ProfileStorePath(profile);
-        // Other start-up work logs at the same time: only the store's own lines are its warnings.
-        Action<LogLine> listen = line =>
-        {
-            if (line.Level >= LogLevel.Warning && line.Message.Contains(storePath, StringComparison.Ordinal))
-                lock (warnings) warnings.Add(line.Message);
-        };
-        log.AddSink(listen);
-        SqlitePrefs prefs;
-        try
-        {
-            prefs = SqlitePrefs.OpenProfile(folders, profile, log);
-        }
-        finally
-        {
-            log.RemoveSink(listen);
-        }
+        var prefs = SqlitePrefs.OpenProfile(folders, profile, log);
         log.Info($"Profile '{profile}': {(prefs.IsPersistent ? prefs.Path : "kept in memory only, progress will not be saved")}");
-        string[] said;
-        lock (warnings) said = warnings.ToArray();
-        foreach (var w in said) stderr.WriteLine($"FossilFury: {w}");
-        if (!prefs.IsPersistent)
+        string? status = prefs.StatusMessage;
+        if (status == null && !prefs.IsPersistent)
+            status = $"Progress will not be saved this run: the profile {prefs.Path} cannot be used (see the log).";
+        if (status != null)
         {
-            if (said.Length == 0) stderr.WriteLine($"FossilFury: the profile store {prefs.Path} cannot be used; progress is kept in memory for this run only and will not be saved");
-            lock (notices) notices.Add($"Progress will not be saved this run: the profile store {prefs.Path} cannot be used (details in the log).");
+            stderr.WriteLine($"FossilFury: {status}");
+            lock (notices) notices.Add(status);
         }
-        else if (said.Length > 0) lock (notices) notices.Add(said[0]);
         return prefs;
     }
 

@@ -25,6 +25,9 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// <summary>Longest frame the world is stepped by; a stall (window drag, breakpoint) is not replayed as a leap.</summary>
     public const float MaxFrameTime = 0.25f;
 
+    /// <summary>Frames with more game work than this are logged (at debug level) with what took the time.</summary>
+    public const double SlowFrameWork = 2.0;
+
     private readonly DesktopOptions options;
     private readonly World world;
     private readonly Log log;
@@ -41,9 +44,6 @@ internal sealed unsafe class DesktopHost : IDisposable
     private bool warmUpDue;
     private double frameWork, lastUploadMs;
     private bool collected;
-
-    /// <summary>Frames with more game work than this are logged (at debug level) with what took the time.</summary>
-    public const double SlowFrameWork = 2.0;
     private FontFace? font;
     private WorldRenderer? renderer;
     private RenderTexture2D target;

@@ -72,7 +72,7 @@ public class FailurePathTests
         // The game still runs, with progress in memory, as it should; it just may not keep quiet about it.
         Assert.True(run.Code == Program.ExitOk, $"exit code {run.Code}\n{run.Output}\n{logText}");
         var line = Assert.Single(run.Messages);
-        Assert.Contains("in memory", line);
+        Assert.StartsWith("FossilFury: Progress will not be saved this run", line);
         Assert.Contains("On screen: Progress will not be saved this run", logText);
     }
 
