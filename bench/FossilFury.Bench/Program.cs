@@ -2,7 +2,8 @@ using System.Diagnostics;
 using FossilFury.Bench;
 
 // Headless benchmarks. Run in Release: dotnet run -c Release --project bench/FossilFury.Bench [-- NAME [frames]]
-// NAME is physics, drawlist or all (the default); startup [runs] starts the real program under Xvfb (needs xvfb-run).
+// NAME is physics, drawlist, fight, sandbox or all (the default); startup [runs] starts the real program under Xvfb
+// (needs xvfb-run) and reports its time to the first frame.
 var which = args.Length > 0 ? args[0] : "all";
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 10_000;
 switch (which)
@@ -13,15 +14,23 @@ switch (which)
     case "drawlist":
         DrawListBench.Run();
         break;
+    case "fight":
+        FightFrameBench.Run();
+        break;
+    case "sandbox":
+        SandboxBench.Run();
+        break;
     case "startup":
         StartupBench.Run(args.Length > 1 && int.TryParse(args[1], out var runs) ? runs : 10);
         break;
     case "all":
         DrawListBench.Run();
+        FightFrameBench.Run();
+        SandboxBench.Run();
         PhysicsBench.Run(frames);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, startup, all)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, startup, all)");
         Environment.ExitCode = 2;
         break;
 }

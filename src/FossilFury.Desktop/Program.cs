@@ -37,11 +37,8 @@ public static class Program
     {
         var startup = new StartupTimes(stdout);
         var log = new Log();
-        // Start-up work that needs neither the window nor the world runs on other cores from the first moment:
-        // the sounds, the font's glyphs and the look at the display.
-        RaylibLogBridge.Attach(log);
+        // The sounds are made on other cores from the first moment; they are needed only when the scene loads.
         var sounds = Task.Run(() => GameSounds.Create());
-        var early = DesktopHost.StartEarlyWork();
         RunLogs? logs;
         // A log that cannot be written any more is said once; the game goes on without it.
         Action<string> logFailed = message => stderr.WriteLine($"FossilFury: {message}");
@@ -92,24 +89,8 @@ public static class Program
             opening = Task.Run(() => OpenProfile(folders, profile, log, stderr, notices));
 
             world = new World(new WorldOptions { Seed = seed, Log = log, Audio = audio });
-            CodeWarmUp.Start(sounds, options.Scene, log);
-            host = new DesktopHost(options, world, audio, log, stderr, startup, w => ArtLibrary.Of(w).Painter.Sprites);
-            // The art every scene shares is painted on the other cores while the window opens.
-            host.PrepareInBackground(ArtLibrary.Of(world).AllSprites());
-            // Hidden until the command line has been found good: a mistyped scene never flashes a window.
-            if (!host.Open(early, out var why))
-            {
-                stderr.WriteLine($"FossilFury: could not open a window: {why}");
-                return ExitFailed;
-            }
-
-            prefs = opening.GetAwaiter().GetResult();
-            world.Prefs = prefs;
-            startup.Mark("profile");
-            lock (notices) foreach (var n in notices) host.ShowNotice(n);
-            world.Services[GameSounds.ServiceKey] = sounds.GetAwaiter().GetResult();
-            GameSetup.Configure(world);
-            startup.Mark("game set-up");
+            // The sounds are still being made; the scenes are known already.
+            GameSetup.Configure(world, withSounds: false);
             string scene = options.Scene ?? GameSetup.FirstScene;
             if (!world.Scenes.Has(scene))
             {
@@ -120,6 +101,24 @@ public static class Program
                 return ExitUsage;
             }
 
+            // The command line is good: what needs no window is started on other cores while the window opens
+            // (the look at the display, the font's glyphs, the shared art, a scratch run of the scene).
+            RaylibLogBridge.Attach(log);
+            var early = DesktopHost.StartEarlyWork();
+            CodeWarmUp.Start(sounds, scene, log);
+            host = new DesktopHost(options, world, audio, log, stderr, startup, w => ArtLibrary.Of(w).Painter.Sprites);
+            host.PrepareInBackground(ArtLibrary.Of(world).AllSprites());
+            if (!host.Open(early, out var why))
+            {
+                stderr.WriteLine($"FossilFury: could not open a window: {why}");
+                return ExitFailed;
+            }
+            prefs = opening.GetAwaiter().GetResult();
+            world.Prefs = prefs;
+            startup.Mark("profile");
+            lock (notices) foreach (var n in notices) host.ShowNotice(n);
+            world.Services[GameSounds.ServiceKey] = sounds.GetAwaiter().GetResult();
+            startup.Mark("sounds");
             host.Show();
             audio.Open();
             startup.Mark("audio");

@@ -5,13 +5,14 @@ using FossilFury.Game.Content.Sound;
 namespace FossilFury.Desktop.Hosting;
 
 /// <summary>
-/// Plays each scene for a few seconds in a world of its own, headless, on a worker thread while the window opens:
-/// the code a fight runs for the first time (its first hit, its first ring, its first physics step) is loaded and
-/// prepared there, so the player's world does not stall on it. The scratch world draws, plays and saves nothing.
+/// Plays the starting scene for a few seconds in a world of its own, headless, on a worker thread while the window
+/// opens: the code a fight runs for the first time (its first hit, its first spark, its first physics step) is
+/// loaded and prepared there, so the player's world does not stall on it. The scratch world draws, plays and saves
+/// nothing. Only the starting scene: another scene may open connections or services, which a scratch copy must not.
 /// </summary>
 internal static class CodeWarmUp
 {
-    /// <summary>Frames played per scene: long enough for the sandbox's first hits.</summary>
+    /// <summary>Frames played: long enough for the sandbox's first hits.</summary>
     public const int Frames = 300;
 
     public static Task Start(Task<GameSounds> sounds, string? firstScene, Log log) => Task.Run(() =>
@@ -19,16 +20,12 @@ internal static class CodeWarmUp
         try
         {
             var world = new World(new WorldOptions { Seed = 1, Log = new Log(capacity: 64) });
+            GameSetup.Configure(world, withSounds: false);
             world.Services[GameSounds.ServiceKey] = sounds.GetAwaiter().GetResult();
-            GameSetup.Configure(world);
-            var names = world.Scenes.SceneNames.Order(StringComparer.Ordinal).ToList();
-            string first = firstScene ?? GameSetup.FirstScene;
-            if (names.Remove(first)) names.Insert(0, first);
-            foreach (var name in names)
-            {
-                world.Scenes.LoadSceneNow(name);
-                for (int i = 0; i < Frames; i++) world.Frame(1f / 60f);
-            }
+            string scene = firstScene ?? GameSetup.FirstScene;
+            if (!world.Scenes.Has(scene)) return;
+            world.Scenes.LoadSceneNow(scene);
+            for (int i = 0; i < Frames; i++) world.Frame(1f / 60f);
         }
         catch (Exception ex)
         {

@@ -101,7 +101,8 @@ internal sealed unsafe class DesktopHost : IDisposable
     };
 
     /// <summary>
-    /// Opens the window, hidden until <see cref="Show"/>, and loads the font. False when no window could be opened;
+    /// Opens the window, hidden until <see cref="Show"/> (no empty window while the start-up finishes), and loads
+    /// the font. False when no window could be opened;
     /// <paramref name="why"/> then says why, for the player.
     /// </summary>
     public bool Open(EarlyWork? early, out string why)

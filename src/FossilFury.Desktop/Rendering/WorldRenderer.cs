@@ -10,11 +10,13 @@ namespace FossilFury.Desktop.Rendering;
 /// Draws a world into the current render target at the reference resolution: the main camera's draw list (sprites
 /// with their full affine transform, trails as strips), then the UI's paint list. Coordinates are the target's
 /// pixels, origin top left, y down. Everything is drawn with premultiplied alpha (sprites, font atlas and colours
-/// are premultiplied), so the whole frame is one blend mode.
+/// are premultiplied), so the whole frame is one blend mode. A sprite's flash is a second pass of the same quad
+/// through <see cref="FlashShader"/>, whose zero alpha makes the premultiplied blend add its light.
 /// </summary>
 internal sealed class WorldRenderer : IDisposable
 {
     private readonly TextureCache textures;
+    private readonly FlashShader flashShader;
     private readonly FontFace font;
     private readonly Log log;
     private bool warnedNoCamera;
@@ -24,6 +26,7 @@ internal sealed class WorldRenderer : IDisposable
         this.log = log;
         this.font = font;
         textures = new TextureCache(log, prep);
+        flashShader = new FlashShader(log);
     }
 
     public int TextureCount => textures.Count;
@@ -79,6 +82,21 @@ internal sealed class WorldRenderer : IDisposable
         var tl = Vector2.Transform(item.Corner(0, 1), toWindow);
         // Texture rows run top first: the picture's top (v = 1) is texture v 0.
         Quad(tex.Id, tl, bl, br, tr, 0, 0, 1, 1, Premultiplied(item.color));
+
+        var flash = FlashVertexColor(item.flash, item.color.a);
+        if ((flash.R | flash.G | flash.B) == 0 || !flashShader.Begin()) return;
+        Quad(tex.Id, tl, bl, br, tr, 0, 0, 1, 1, flash);
+        flashShader.End();
+    }
+
+    /// <summary>
+    /// The vertex colour of a flash pass: the light to add (rgb times its strength) with the tint's alpha, which the
+    /// flash shader multiplies by each texel's coverage.
+    /// </summary>
+    internal static RlColor FlashVertexColor(EngineColor flash, float tintAlpha)
+    {
+        float k = Clamp01(flash.a);
+        return new RlColor(Byte(Clamp01(flash.r) * k), Byte(Clamp01(flash.g) * k), Byte(Clamp01(flash.b) * k), Byte(Clamp01(tintAlpha)));
     }
 
     private static void DrawTrail(ReadOnlySpan<TrailPoint> pts, Matrix3x2 toWindow)
@@ -271,5 +289,9 @@ internal sealed class WorldRenderer : IDisposable
 
     private static byte Byte(float v01) => (byte)(v01 * 255f + 0.5f);
 
-    public void Dispose() => textures.Dispose();
+    public void Dispose()
+    {
+        flashShader.Dispose();
+        textures.Dispose();
+    }
 }

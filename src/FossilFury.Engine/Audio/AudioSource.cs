@@ -140,7 +140,7 @@ public sealed class AudioSource : Behaviour
     internal override void EngineEnable()
     {
         // Engine hooks run before the game's OnEnable, when the source has just become live: Play needs that.
-        if (playOnAwake && clip != null) World.RunGuarded(this, PlayOnEnable);
+        if (playOnAwake && clip != null) World.RunGuarded(this, this, static (_, s) => s.PlayOnEnable());
     }
 
     private void PlayOnEnable()

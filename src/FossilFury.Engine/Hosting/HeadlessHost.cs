@@ -43,7 +43,10 @@ public sealed class HeadlessHost
         }
     }
 
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds of real time.</summary>
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds of real time, as a window would: the
+    /// <see cref="beforeFrame"/> script, <see cref="World.Frame"/> (which cuts <paramref name="dt"/> to
+    /// <see cref="GameTime.maximumDeltaTime"/>), the draw list, <see cref="afterFrame"/>, then the input's
+    /// one-frame edges are cleared. The way to step a world in tests and tools.</summary>
     public void Step(float dt)
     {
         if (!(dt >= 0) || float.IsInfinity(dt)) throw new ArgumentOutOfRangeException(nameof(dt), dt, "a frame lasts 0 seconds or more");

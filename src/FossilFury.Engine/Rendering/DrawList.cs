@@ -16,7 +16,8 @@ namespace FossilFury.Engine;
 //       hold the top row first, so the texture row for v is (1 - v) * height. Pivot, size in world units,
 //       flipX/flipY and the object's whole world transform (mirroring by negative scale included) are already
 //       in the matrix: a mirrored quad has a negative determinant, so draw with backface culling off.
-//       Tint every texel by item.color (multiply).
+//       Tint every texel by item.color (multiply). Then, where item.flash.a > 0, add light in the picture's
+//       shape: rgb = item.flash.rgb * item.flash.a * texel coverage * item.color.a (additive; a second pass).
 //     DrawItemKind.Trail:
 //       list.TrailPoints[item.trailStart .. item.trailStart + item.trailCount] is a polyline in world space,
 //       from the head (the object's current position) to the tail (the oldest point). Each point has its
@@ -65,6 +66,9 @@ public struct DrawItem
     /// <summary>Tint: multiply every texel by it. For trails, unused (points carry their colours).</summary>
     public Color color;
 
+    /// <summary>Added light (see <see cref="SpriteRenderer.flashColor"/>); clear for none and for trails.</summary>
+    public Color flash;
+
     // ----- trails -----
 
     /// <summary>First point of this trail in <see cref="DrawList.TrailPoints"/>.</summary>
@@ -94,7 +98,22 @@ public sealed class DrawList
     private DrawItem[] items = new DrawItem[256];
     private TrailPoint[] points = new TrailPoint[1024];
     private int itemCount;
+    private int usedEnd; // slots written in this build: holes below it until the sort closes them
     private int pointCount;
+
+    // Per slot, which item of the build (in the order added) is there; -1 for none.
+    private int[] addedAt = NewSlotMap(256);
+
+    // Where the last build's items ended up: its i-th added item went to slot slotOfAdded[i].
+    private int[] slotOfAdded = new int[256];
+    private int slotsKnown;
+
+    private static int[] NewSlotMap(int n)
+    {
+        var a = new int[n];
+        a.AsSpan().Fill(-1);
+        return a;
+    }
 
     /// <summary>The camera the list was built for (null when there was none: the list is then empty).</summary>
     public Camera? camera { get; internal set; }
@@ -135,16 +154,33 @@ public sealed class DrawList
     internal void Clear()
     {
         // Drop references so destroyed renderers and sprites are not kept alive by the list.
-        Array.Clear(items, 0, itemCount);
+        Array.Clear(items, 0, usedEnd);
+        addedAt.AsSpan(0, usedEnd).Fill(-1);
         itemCount = 0;
+        usedEnd = 0;
         pointCount = 0;
         camera = null;
     }
 
+    /// <summary>The next item. It goes where the item added at the same point of the last build ended up after
+    /// sorting, so a build that adds the same items in the same order writes each into its place and the sort
+    /// only checks the order; anything else is sorted as usual.</summary>
     internal ref DrawItem AddItem()
     {
-        if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
-        return ref items[itemCount++];
+        int added = itemCount++;
+        int slot = added < slotsKnown ? slotOfAdded[added] : added; // the known slots are [0, slotsKnown)
+        if (slot >= items.Length) Grow(Math.Max(slot + 1, items.Length * 2));
+        addedAt[slot] = added;
+        if (slot >= usedEnd) usedEnd = slot + 1;
+        return ref items[slot];
+    }
+
+    private void Grow(int size)
+    {
+        Array.Resize(ref items, size);
+        int old = addedAt.Length;
+        Array.Resize(ref addedAt, size);
+        addedAt.AsSpan(old).Fill(-1);
     }
 
     /// <summary>Reserves <paramref name="n"/> points and returns the index of the first.</summary>
@@ -172,6 +208,7 @@ public sealed class DrawList
     private ulong[] keys = new ulong[256];
     private int[] order = new int[256];
     private DrawItem[] sorted = new DrawItem[256];
+    private int[] sortedAddedAt = NewSlotMap(256);
 
     internal static ulong SortKey(int layer, int sortingOrder, int sequence)
         => ((ulong)(uint)Math.Clamp(layer, 0, SortingLayers.MaxLayers - 1) << 56)
@@ -181,23 +218,59 @@ public sealed class DrawList
     internal void Sort()
     {
         int n = itemCount;
-        if (n < 2) return;
-        if (keys.Length < n)
+        if (usedEnd != n) CloseHoles(); // fewer items than last time: some known slots stayed empty
+        if (keys.Length < n || sorted.Length < n)
         {
+            // Grown while warming up. The pairs items/addedAt and sorted/sortedAddedAt keep equal lengths.
             keys = new ulong[items.Length];
             order = new int[items.Length];
             sorted = new DrawItem[items.Length];
+            sortedAddedAt = NewSlotMap(items.Length);
+            slotOfAdded = new int[items.Length];
         }
+        bool inOrder = true;
         for (int i = 0; i < n; i++)
         {
             ref var it = ref items[i];
             keys[i] = SortKey(it.sortingLayer, it.sortingOrder, it.sequence);
-            order[i] = i;
+            if (i > 0 && keys[i] < keys[i - 1]) inOrder = false;
         }
-        Array.Sort(keys, order, 0, n);
-        for (int i = 0; i < n; i++) sorted[i] = items[order[i]];
-        (items, sorted) = (sorted, items);
-        Array.Clear(sorted, 0, n);
+        // Ascending keys are the sorted order (they are unique): the usual case once a scene runs.
+        if (!inOrder)
+        {
+            for (int i = 0; i < n; i++) order[i] = i;
+            Array.Sort(keys, order, 0, n);
+            for (int i = 0; i < n; i++)
+            {
+                sorted[i] = items[order[i]];
+                sortedAddedAt[i] = addedAt[order[i]];
+            }
+            (items, sorted) = (sorted, items);
+            (addedAt, sortedAddedAt) = (sortedAddedAt, addedAt);
+            Array.Clear(sorted, 0, n);
+            sortedAddedAt.AsSpan(0, n).Fill(-1);
+        }
+        for (int slot = 0; slot < n; slot++) slotOfAdded[addedAt[slot]] = slot;
+        slotsKnown = n;
+    }
+
+    /// <summary>Moves the items down over empty slots, keeping their order.</summary>
+    private void CloseHoles()
+    {
+        int w = 0;
+        for (int slot = 0; slot < usedEnd; slot++)
+        {
+            if (addedAt[slot] < 0) continue;
+            if (slot != w)
+            {
+                items[w] = items[slot];
+                addedAt[w] = addedAt[slot];
+                items[slot] = default;
+                addedAt[slot] = -1;
+            }
+            w++;
+        }
+        usedEnd = w;
     }
 }
 

@@ -116,15 +116,18 @@ public sealed class RenderSystem
             var roots = world.RootObjects;
             for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
         }
-        finally { building = null; }
-        list.Sort();
+        finally
+        {
+            building = null;
+            list.Sort(); // also closes the slots a build cut short left empty
+        }
         return list;
     }
 
     private void Visit(SceneObject obj)
     {
         if (!obj.activeInHierarchyFlag || obj.IsDestroyed || !obj.inScene) return;
-        var comps = obj.Components;
+        var comps = obj.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -139,22 +142,23 @@ public sealed class RenderSystem
                     break;
             }
         }
-        var t = obj.transform;
-        for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i).gameObject);
+        var children = obj.transform.ChildList;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].gameObject);
     }
 
     private void AddSprite(SpriteRenderer sr, int seq)
     {
-        var m = sr.worldMatrix;
-        if (!QuadBounds(m).Intersects(buildView)) return;
+        sr.WorldQuad(out var m, out var box);
+        if (!box.Intersects(buildView)) return;
         ref var item = ref building!.AddItem();
         item.kind = DrawItemKind.Sprite;
-        item.sortingLayer = sr.sortingLayerIndex;
+        item.sortingLayer = sr.layerCache.Get(SortingLayers, sr.sortingLayerName);
         item.sortingOrder = sr.sortingOrder;
         item.sequence = seq;
         item.sprite = sr.sprite;
         item.matrix = m;
         item.color = sr.color;
+        item.flash = sr.flashColor;
         item.trailStart = 0;
         item.trailCount = 0;
         item.source = sr;
@@ -181,12 +185,13 @@ public sealed class RenderSystem
 
         ref var item = ref list.AddItem();
         item.kind = DrawItemKind.Trail;
-        item.sortingLayer = tr.sortingLayerIndex;
+        item.sortingLayer = tr.layerCache.Get(SortingLayers, tr.sortingLayerName);
         item.sortingOrder = tr.sortingOrder;
         item.sequence = seq;
         item.sprite = null;
         item.matrix = Matrix3x2.Identity;
         item.color = Color.white;
+        item.flash = Color.clear;
         item.trailStart = start;
         item.trailCount = n;
         item.source = tr;

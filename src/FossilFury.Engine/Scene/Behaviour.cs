@@ -16,6 +16,10 @@ public abstract class Behaviour : Component
     internal bool live;
     internal bool startQueued;
 
+    // Delegates of the methods scheduled by name on this behaviour (see TimerQueue), one per name.
+    internal (string name, Action action)[]? timerActions;
+    internal int timerActionCount;
+
     /// <summary>Whether the behaviour gets its hooks. Switching it calls OnEnable/OnDisable.</summary>
     public bool enabled
     {

@@ -47,7 +47,8 @@ public sealed class SceneObject
         activeInHierarchyFlag = activeSelfFlag && (parent?.gameObject.activeInHierarchyFlag ?? true);
     }
 
-    /// <summary>Creates a template root: an object tree kept out of the scene, to copy from.</summary>
+    /// <summary>Creates a template root: an object tree kept out of the scene, to copy from. Its children are built
+    /// with <c>world.CreateObject(name, parent)</c> below it.</summary>
     public static SceneObject CreateTemplate(World world, string name) => new(world, name, null, inScene: false);
 
     /// <summary>True while the object takes part in the scene (not a template, not destroyed).</summary>
@@ -79,6 +80,9 @@ public sealed class SceneObject
     }
 
     internal IReadOnlyList<Component> Components => components;
+
+    /// <summary>The list itself, for engine loops that run every frame (no interface calls).</summary>
+    internal List<Component> ComponentList => components;
 
     // ----- components -----
 

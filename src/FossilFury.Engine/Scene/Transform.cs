@@ -14,12 +14,17 @@ public sealed class Transform : Component
     private Transform? parentTransform;
     private readonly List<Transform> children = new();
 
+    // Two caches, each with its flag: the world matrix (drawing, points) and the world rotation and scale (what
+    // physics reads). A flag that is clear is clear on every ancestor too, so marking can stop where both are set.
     private bool dirty = true;
+    private bool poseDirty = true;
     private Matrix4x4 worldMatrix;
     private Quaternion worldRot;
     private Vector3 worldScale;
 
-    /// <summary>Bumped on every change of this transform or an ancestor; lets engine systems skip unchanged poses.</summary>
+    /// <summary>Moves with every change of this transform or an ancestor made after its world pose was last read;
+    /// lets engine systems skip unchanged poses. Read the pose first, then the version: an equal version later
+    /// means an unchanged pose.</summary>
     public int version { get; private set; }
 
     /// <summary>Bumped here and on every ancestor when a child or a component is added or removed anywhere in
@@ -34,6 +39,7 @@ public sealed class Transform : Component
     public Transform? parent => parentTransform;
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
+    internal List<Transform> ChildList => children;
 
     public Transform root
     {
@@ -92,14 +98,14 @@ public sealed class Transform : Component
     /// world matrix shows; reading and setting this property round-trip all the same.</summary>
     public Quaternion rotation
     {
-        get { Refresh(); return worldRot; }
+        get { RefreshPose(); return worldRot; }
         set => localRotation = parentTransform == null ? value : Quaternion.Inverse(parentTransform.rotation) * value;
     }
 
     /// <summary>World scale as the product of the chain's local scales.</summary>
     public Vector3 lossyScale
     {
-        get { Refresh(); return worldScale; }
+        get { RefreshPose(); return worldScale; }
     }
 
     public Matrix4x4 localToWorldMatrix
@@ -234,37 +240,53 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         version++;
-        if (dirty) return; // a dirty transform's whole subtree is already dirty
-        dirty = true;
+        if (dirty && poseDirty) return; // then the whole subtree is marked already
+        dirty = poseDirty = true;
         foreach (var c in children) c.MarkDirtyFromParent();
     }
 
     private void MarkDirtyFromParent()
     {
         version++;
-        if (dirty) return;
-        dirty = true;
+        if (dirty && poseDirty) return;
+        dirty = poseDirty = true;
         foreach (var c in children) c.MarkDirtyFromParent();
     }
 
     private void Refresh()
     {
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+        // Scale × rotation × translation, written out: the rotation's rows scaled, the position as the last row.
+        // Same numbers as multiplying the three matrices, without two full 4×4 products per object.
+        var local = Matrix4x4.CreateFromQuaternion(localRot);
+        local.M11 *= localScl.X; local.M12 *= localScl.X; local.M13 *= localScl.X;
+        local.M21 *= localScl.Y; local.M22 *= localScl.Y; local.M23 *= localScl.Y;
+        local.M31 *= localScl.Z; local.M32 *= localScl.Z; local.M33 *= localScl.Z;
+        local.M41 = localPos.X; local.M42 = localPos.Y; local.M43 = localPos.Z;
+        if (parentTransform == null) worldMatrix = local;
+        else
+        {
+            parentTransform.Refresh();
+            worldMatrix = local * parentTransform.worldMatrix;
+        }
+        dirty = false;
+    }
+
+    private void RefreshPose()
+    {
+        if (!poseDirty) return;
         if (parentTransform == null)
         {
-            worldMatrix = local;
             worldRot = localRot;
             worldScale = localScl;
         }
         else
         {
-            parentTransform.Refresh();
-            worldMatrix = local * parentTransform.worldMatrix;
+            parentTransform.RefreshPose();
             worldRot = parentTransform.worldRot * localRot;
             worldScale = parentTransform.worldScale * localScl;
         }
-        dirty = false;
+        poseDirty = false;
     }
 
     internal void CopyPoseFrom(Transform other)

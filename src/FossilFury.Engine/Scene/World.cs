@@ -74,7 +74,13 @@ public sealed class World
 
     // ----- the frame -----
 
-    /// <summary>Advances the world by one frame of <paramref name="realDeltaTime"/> seconds of real time.</summary>
+    /// <summary>
+    /// Advances the world by one frame of <paramref name="realDeltaTime"/> seconds of real time, cut to
+    /// <see cref="GameTime.maximumDeltaTime"/> first (a longer stall runs as one slow frame, not as a burst of
+    /// physics steps); NaN or a negative time counts as 0. Only the world's own work runs: no draw list is built
+    /// and the input snapshot's presses are not cleared. Tests and tools that want a whole frame as a window
+    /// makes it use <see cref="HeadlessHost.Step"/>.
+    /// </summary>
     public void Frame(float realDeltaTime)
     {
         Time.BeginFrame(realDeltaTime);
@@ -131,7 +137,8 @@ public sealed class World
         EndOfFrame();
     }
 
-    private enum Hook { FixedUpdate, Update, LateUpdate, Start }
+    // Hooks go by this enum rather than as delegates, so calling them (an enable or disable included) allocates nothing.
+    private enum Hook { FixedUpdate, Update, LateUpdate, Start, OnEnable, OnDisable, OnDestroy, OnApplicationQuit }
 
     private void RunHook(Behaviour b, Hook hook)
     {
@@ -148,6 +155,10 @@ public sealed class World
             case Hook.Update: b.Update(); break;
             case Hook.LateUpdate: b.LateUpdate(); break;
             case Hook.Start: b.Start(); break;
+            case Hook.OnEnable: b.OnEnable(); break;
+            case Hook.OnDisable: b.OnDisable(); break;
+            case Hook.OnDestroy: b.OnDestroy(); break;
+            case Hook.OnApplicationQuit: b.OnApplicationQuit(); break;
         }
     }
 
@@ -264,7 +275,7 @@ public sealed class World
         if (should)
         {
             b.EngineEnable();
-            RunGuarded(b, b.OnEnable);
+            RunHook(b, Hook.OnEnable);
             if (!b.started && !b.startQueued)
             {
                 b.startQueued = true;
@@ -273,7 +284,7 @@ public sealed class World
         }
         else
         {
-            RunGuarded(b, b.OnDisable);
+            RunHook(b, Hook.OnDisable);
             b.EngineDisable();
         }
     }
@@ -306,6 +317,9 @@ public sealed class World
 
     // ----- creation and destruction -----
 
+    /// <summary>Creates an object below <paramref name="parent"/>, or a scene root without one. With a template (or a
+    /// part of one) as the parent, the new object is part of that template: out of the scene, copied with it. This
+    /// is how a template's children are built.</summary>
     public SceneObject CreateObject(string name = "Object", Transform? parent = null) => new(this, name, parent);
 
     /// <summary>Copies <paramref name="original"/> (a template or a scene object) into the scene at its own local pose.</summary>
@@ -412,7 +426,7 @@ public sealed class World
                 if (o.Components[i] is Behaviour b) RefreshLive(b);
         foreach (var o in all)
             for (int i = 0; i < o.Components.Count; i++)
-                if (o.Components[i] is Behaviour b && b.awoken) RunGuarded(b, b.OnDestroy);
+                if (o.Components[i] is Behaviour b && b.awoken) RunHook(b, Hook.OnDestroy);
         foreach (var o in all)
         {
             for (int i = 0; i < o.Components.Count; i++)
@@ -442,7 +456,7 @@ public sealed class World
         if (c is Behaviour b)
         {
             RefreshLive(b);
-            if (b.awoken) RunGuarded(b, b.OnDestroy);
+            if (b.awoken) RunHook(b, Hook.OnDestroy);
             Timers.Cancel(b, null);
         }
         c.EngineDestroy();
@@ -539,6 +553,6 @@ public sealed class World
         if (quitting) return;
         quitting = true;
         foreach (var b in behaviours.ToArray())
-            if (b.awoken && !b.IsDestroyed) RunGuarded(b, b.OnApplicationQuit);
+            if (b.awoken && !b.IsDestroyed) RunHook(b, Hook.OnApplicationQuit);
     }
 }

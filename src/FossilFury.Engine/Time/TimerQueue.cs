@@ -38,18 +38,37 @@ public sealed class TimerQueue
     {
         ArgumentNullException.ThrowIfNull(methodName);
         if (float.IsNaN(delay)) throw new ArgumentOutOfRangeException(nameof(delay));
-        var method = Resolve(owner.GetType(), methodName)
-            ?? throw new MissingMethodException($"{owner.GetType().Name} has no parameterless method '{methodName}' to call by name");
+        var action = ActionFor(owner, methodName);
         if (owner.IsDestroyed) return;
         var e = pool.Count > 0 ? pool.Pop() : new Entry();
         e.owner = owner;
         e.name = methodName;
-        e.action = method.CreateDelegate<Action>(owner);
+        e.action = action;
         e.due = world.Time.timeAsDouble + Math.Max(0, delay);
         e.rate = rate;
         e.seq = nextSeq++;
         e.pass = running ? pass : -1;
         entries.Add(e);
+    }
+
+    /// <summary>The bound delegate of <paramref name="name"/> on <paramref name="owner"/>, made once per behaviour
+    /// and name and kept on the behaviour, so scheduling the same call again allocates nothing.</summary>
+    private static Action ActionFor(Behaviour owner, string name)
+    {
+        var cache = owner.timerActions;
+        int n = owner.timerActionCount;
+        for (int i = 0; i < n; i++)
+            if (ReferenceEquals(cache![i].name, name)) return cache[i].action;
+        for (int i = 0; i < n; i++)
+            if (string.Equals(cache![i].name, name, StringComparison.Ordinal)) return cache[i].action;
+
+        var method = Resolve(owner.GetType(), name)
+            ?? throw new MissingMethodException($"{owner.GetType().Name} has no parameterless method '{name}' to call by name");
+        var action = method.CreateDelegate<Action>(owner);
+        if (cache == null || n == cache.Length) Array.Resize(ref owner.timerActions, n == 0 ? 2 : n * 2);
+        owner.timerActions![n] = (name, action);
+        owner.timerActionCount = n + 1;
+        return action;
     }
 
     private static MethodInfo? Resolve(Type type, string name)

@@ -1,6 +1,7 @@
 using FossilFury.Engine;
 using FossilFury.Game.Content.Art;
 using FossilFury.Game.Content.Scenes;
+using FossilFury.Game.Content.Scenes.Labs;
 using FossilFury.Game.Content.Scenes.Sandbox;
 
 namespace FossilFury.Game.Content;
@@ -11,12 +12,23 @@ public static class GameSetup
     /// <summary>The scene a plain start opens.</summary>
     public const string FirstScene = "Gallery";
 
-    public static void Configure(World world)
+    /// <param name="withSounds">
+    /// False leaves the sounds out (a few hundred milliseconds of synthesis): a host that makes them on another core
+    /// registers them itself (<see cref="Sound.GameSounds.Register"/>) before the first scene loads.
+    /// </param>
+    public static void Configure(World world, bool withSounds = true)
     {
-        Sound.GameSounds.Register(world);
+        if (withSounds) Sound.GameSounds.Register(world);
         AddSortingLayers(world.Rendering.SortingLayers);
         world.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
         world.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
+        world.Scenes.Register(ControlsLabScene.Name, ControlsLabScene.Build);
+        world.Scenes.Register(ControlsLabScene.DuelName, ControlsLabScene.BuildDuel);
+        world.Scenes.Register(ControlsSetupScene.Name, ControlsSetupScene.Build);
+        world.Scenes.Register(AdLabScene.Name, AdLabScene.Build);
+        world.Scenes.Register(AdLabScene.InterstitialName, AdLabScene.BuildInterstitial);
+        world.Scenes.Register(AdLabScene.RewardedName, AdLabScene.BuildRewarded);
+        world.Scenes.Register(SandboxScene.DemoName, SandboxScene.BuildDemo);
     }
 
     /// <summary>Back to front: arena layers, the default layer, fighters, then foreground decoration.</summary>

@@ -4,6 +4,7 @@ using Raylib_cs;
 
 namespace FossilFury.Desktop.Tests.Hosting;
 
+[Collection(FossilFury.Desktop.Tests.Rendering.RaylibInProcess.Name)]
 public class RaylibLogBridgeTests
 {
     [Fact]

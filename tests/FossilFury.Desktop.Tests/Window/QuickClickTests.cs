@@ -5,18 +5,19 @@ namespace FossilFury.Desktop.Tests.Window;
 public class QuickClickTests
 {
     /// <summary>
-    /// An X input tool's click presses and releases at once, well inside one frame. Under a virtual X server of its
-    /// own (so no other test's window is in the way), two such clicks on the sandbox's Reset button reset it twice.
+    /// An X input tool's click or key presses and releases at once, well inside one frame. Under a virtual X server
+    /// of its own (so no other test's window is in the way), an instant click on the sandbox's Restart button and an
+    /// instant press of R (its key) each start one new bout.
     /// </summary>
     [Fact]
-    public async Task InstantClicksReachTheSandboxResetButtonOnceEach()
+    public async Task AnInstantClickAndAnInstantKeyPressEachCountOnce()
     {
         if (!OperatingSystem.IsLinux() || !ProgramRunner.HasXvfbRun || !ProgramRunner.OnPath("xdotool")) return;
         using var dir = new TempDir();
         var log = Path.Combine(dir.Path, "run.log");
         var program = Path.Combine(AppContext.BaseDirectory, "FossilFury.dll");
         var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        // The Reset button sits at the bottom middle: 86 reference pixels up, which is 662 px down a 1280x720 window.
+        // The Restart button's middle is 170 reference pixels in from the right and 80 up: (1167, 667) in a 1280x720 window.
         var script = Path.Combine(dir.Path, "click.sh");
         File.WriteAllText(script, $$"""
             "{{dotnet}}" "{{program}}" --scene Sandbox --frames 480 --fps 60 --mute --seed 5 --log "{{log}}" &
@@ -26,9 +27,9 @@ public class QuickClickTests
               sleep 0.05
             done
             sleep 0.5
-            xdotool mousemove --window "$w" 640 662 click 1
+            xdotool mousemove --window "$w" 1167 667 click 1
             sleep 0.3
-            xdotool mousemove --window "$w" 640 662 click 1
+            xdotool key --window "$w" r
             wait $pid
             """);
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -49,7 +50,8 @@ public class QuickClickTests
         var logText = File.Exists(log) ? File.ReadAllText(log) : "(no log)";
         Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{said}\n{logText}");
         Assert.Contains("clicks shorter than a frame are caught", logText);
-        int resets = logText.Split('\n').Count(l => l.Contains("Sandbox reset"));
-        Assert.True(resets == 2, $"{resets} resets for two clicks\n{logText}");
+        // Bouts started before the first one ends on its own (which restarts it after a pause): the first, and one each.
+        int bouts = logText.Split('\n').TakeWhile(l => !l.Contains(" falls, ")).Count(l => l.Contains("Sandbox bout ") && l.Contains(" against "));
+        Assert.True(bouts == 3, $"{bouts} bouts for a start, a click and a key press\n{logText}");
     }
 }

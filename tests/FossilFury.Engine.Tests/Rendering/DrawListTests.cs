@@ -242,4 +242,28 @@ public class DrawListTests
         AssertNear(new Vector2(0, 720), Vector2.Transform(list.view.min, list.worldToWindow));
         AssertNear(new Vector2(1280, 0), Vector2.Transform(list.view.max, list.worldToWindow));
     }
+
+    [Fact]
+    public void A_flash_travels_with_its_sprite_and_a_copy_and_goes_out_when_cleared()
+    {
+        var world = TestWorld.Create();
+        var cam = world.AddCamera();
+        var lit = world.AddSprite("lit");
+        lit.color = new Color(0.2f, 0.2f, 0.2f, 0.5f);
+        lit.flashColor = new Color(1f, 0.9f, 0.6f, 0.8f);
+        world.AddSprite("plain", order: 1);
+
+        var list = world.Rendering.BuildDrawList(cam);
+        Assert.Equal(new Color(1f, 0.9f, 0.6f, 0.8f), list[0].flash);
+        Assert.Equal(new Color(0.2f, 0.2f, 0.2f, 0.5f), list[0].color); // the tint stays what it was
+        Assert.Equal(Color.clear, list[1].flash);
+
+        // A copy of a flashing object flashes too (a fighter made from a template mid-flash).
+        var copy = world.Instantiate(lit.gameObject).GetComponent<SpriteRenderer>()!;
+        copy.sortingOrder = 2;
+        lit.flashColor = Color.clear;
+        list = world.Rendering.BuildDrawList(cam);
+        Assert.Equal(Color.clear, list[0].flash);
+        Assert.Equal(new Color(1f, 0.9f, 0.6f, 0.8f), list[2].flash);
+    }
 }

@@ -143,6 +143,75 @@ public class CopyTests
         Assert.Equal(1, closureCalls);    // a lambda with a closure belongs to whoever made it: shared
     }
 
+    private struct AttackBox
+    {
+        public Part part;
+        public float damage;
+        public SceneObject[] extra;
+    }
+
+    private readonly record struct Aim(Transform target, Vector3 offset);
+
+    private struct Rig
+    {
+        public AttackBox main;       // a struct inside a struct
+        public Aim? aim;             // a nullable struct
+        public Action? onArm;
+    }
+
+    private sealed class Attacks : Behaviour
+    {
+        public AttackBox single;
+        public AttackBox[] boxes = Array.Empty<AttackBox>();
+        public List<AttackBox> list = new();
+        public Rig rig;
+        public object? boxed;        // a boxed struct behind an object field
+        public Vector3[] plain = Array.Empty<Vector3>();
+    }
+
+    [Fact]
+    public void ReferencesInsideStructValuesPointAtTheCopies()
+    {
+        var world = TestWorld.Create();
+        var outsider = world.CreateObject("outsider").AddComponent<Part>();
+        var template = SceneObject.CreateTemplate(world, "fighter");
+        var hand = world.CreateObject("Hand", template.transform).AddComponent<Part>();
+        var foot = world.CreateObject("Foot", template.transform).AddComponent<Part>();
+        var attacks = template.AddComponent<Attacks>();
+        attacks.single = new AttackBox { part = hand, damage = 5, extra = new[] { foot.gameObject, outsider.gameObject } };
+        attacks.boxes = new[] { new AttackBox { part = hand, damage = 3 }, new AttackBox { part = outsider, damage = 4 } };
+        attacks.list.Add(new AttackBox { part = foot, damage = 6 });
+        attacks.rig = new Rig { main = new AttackBox { part = foot, damage = 7 }, aim = new Aim(hand.transform, Vector3.UnitX), onArm = foot.Hit };
+        attacks.boxed = new AttackBox { part = hand, damage = 8 };
+        attacks.plain = new[] { Vector3.One };
+
+        var copy = world.Instantiate(template);
+        var c = copy.GetComponent<Attacks>()!;
+        var cHand = copy.transform.Find("Hand")!.GetComponent<Part>()!;
+        var cFoot = copy.transform.Find("Foot")!.GetComponent<Part>()!;
+
+        Assert.Same(cHand, c.single.part);
+        Assert.Equal(5, c.single.damage);
+        Assert.Equal(new[] { cFoot.gameObject, outsider.gameObject }, c.single.extra);
+        Assert.Equal(new[] { (cHand, 3f), (outsider, 4f) }, c.boxes.Select(b => (b.part, b.damage)));
+        Assert.NotSame(attacks.boxes, c.boxes);
+        Assert.Same(cFoot, Assert.Single(c.list).part);
+        Assert.Same(cFoot, c.rig.main.part);
+        Assert.Equal(new Aim(cHand.transform, Vector3.UnitX), c.rig.aim);
+        c.rig.onArm!();
+        Assert.Equal((1, 0), (cFoot.hits, foot.hits));
+        Assert.Same(cHand, ((AttackBox)c.boxed!).part);
+        Assert.Equal(new[] { Vector3.One }, c.plain);
+        Assert.NotSame(attacks.plain, c.plain);
+
+        // The template's own values are untouched.
+        Assert.Same(hand, attacks.single.part);
+        Assert.Same(hand, attacks.boxes[0].part);
+        Assert.Same(foot, attacks.list[0].part);
+        Assert.Same(hand, ((AttackBox)attacks.boxed!).part);
+        Assert.Same(hand.transform, attacks.rig.aim!.Value.target);
+    }
+
     [Fact]
     public void CopyingAPartOfATreeSharesWhatLiesAboveIt()
     {

@@ -37,6 +37,62 @@ public class FrameTests
         Assert.True(movers[0].ticks > 30);
     }
 
+    private sealed class Hitbox : Behaviour
+    {
+        public int enables;
+        public override void OnEnable() => enables++;
+    }
+
+    // What a fighter does all fight long: arms and disarms hitboxes, schedules one-shots, runs a repeating regen.
+    private sealed class Fighter : Behaviour
+    {
+        public Hitbox hitbox = null!;
+        public SceneObject effect = null!;
+        public int recovered, regens;
+        public override void Start() => InvokeRepeating(nameof(Regen), 0.1f, 0.1f);
+
+        public override void Update()
+        {
+            hitbox.enabled = !hitbox.enabled;
+            effect.SetActive(!effect.activeSelf);
+            if (!IsInvoking(nameof(Recover))) Invoke(nameof(Recover), 0.05f);
+            CancelInvoke(nameof(Unused));
+            Invoke(nameof(Unused), 1f);
+        }
+
+        private void Recover() => recovered++;
+        private void Regen() => regens++;
+        private void Unused() { }
+    }
+
+    [Fact]
+    public void TimersAndBehaviourTogglesAllocateNothingOnceWarm()
+    {
+        var world = TestWorld.Create();
+        var fighters = new List<Fighter>();
+        for (int i = 0; i < 3; i++)
+        {
+            var root = world.CreateObject($"fighter{i}");
+            var f = root.AddComponent<Fighter>();
+            f.hitbox = world.CreateObject("hand", root.transform).AddComponent<Hitbox>();
+            f.effect = world.CreateObject("spark", root.transform);
+            f.effect.AddComponent<Hitbox>();
+            fighters.Add(f);
+        }
+        world.Step(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Step(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(fighters, f =>
+        {
+            Assert.InRange(f.hitbox.enables, 70, 80);
+            Assert.True(f.recovered > 30 && f.regens > 20, $"recovered {f.recovered}, regens {f.regens}");
+        });
+    }
+
     [Fact]
     public void RandomNumbersStayInTheirBoundsAndReplayFromTheSeed()
     {

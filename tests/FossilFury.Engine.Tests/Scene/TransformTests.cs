@@ -141,6 +141,29 @@ public class TransformTests
     }
 
     [Fact]
+    public void WorldRotationAndScaleFollowAncestorsWhicheverCacheWasReadLast()
+    {
+        var a = world.CreateObject("a").transform;
+        var b = world.CreateObject("b", a).transform;
+        var c = world.CreateObject("c", b).transform;
+        c.localRotation = MathUtil.RotationZ(10);
+        // Read in every mix: only the rotation and scale, only the matrix, both, neither.
+        var reads = new Action[] { () => { _ = c.rotation; _ = c.lossyScale; }, () => _ = c.position, () => { _ = c.rotation; _ = c.position; }, () => { } };
+        float angle = 0, scale = 1;
+        foreach (var read in reads.Concat(reads))
+        {
+            read();
+            angle += 20;
+            scale += 0.5f;
+            a.localRotation = MathUtil.RotationZ(angle);
+            b.localScale = new Vector3(scale, 2, 1);
+            SameRotation(MathUtil.RotationZ(angle + 10), c.rotation);
+            Near(new Vector3(scale, 2, 1), c.lossyScale);
+            Near(new Vector3(0, 0, 0), c.position);
+        }
+    }
+
+    [Fact]
     public void SiblingOrderFollowsAttachingAndExplicitMoves()
     {
         var parent = world.CreateObject("parent").transform;

@@ -2,169 +2,231 @@ using System.Numerics;
 using FossilFury.Engine;
 using FossilFury.Game.Content;
 using FossilFury.Game.Content.Art;
+using FossilFury.Game.Content.Fighters;
+using FossilFury.Game.Content.Fighters.Effects;
 using FossilFury.Game.Content.Scenes.Sandbox;
 using FossilFury.Game.Content.Sound;
+using FossilFury.Game.Fighter;
 
 namespace FossilFury.Game.Tests.Scenes;
 
 public class SandboxSceneTests
 {
     private const float Dt = 1f / 60f;
-    private const int TwentySeconds = 1200;
 
-    /// <summary>A world with the game configured and the Sandbox loaded, its audio recorded.</summary>
-    private sealed class Bout
+    /// <summary>A world with the game configured and a sandbox scene loaded, its audio recorded.</summary>
+    private sealed class Playground
     {
         public readonly World world;
         public readonly HeadlessHost host;
         public readonly RecordingAudioOutput audio;
-        public readonly SparringPartner left, right;
-        public readonly SparringReferee referee;
+        public readonly SandboxBout bout;
 
-        public Bout(int seed)
+        public Playground(int seed, string scene = SandboxScene.Name)
         {
             world = new World(new WorldOptions { Seed = seed, RethrowExceptions = true });
             audio = RecordingAudioOutput.AttachTo(world);
             GameSetup.Configure(world);
-            world.Scenes.LoadSceneNow(SandboxScene.Name);
+            world.Scenes.LoadSceneNow(scene);
             host = new HeadlessHost(world);
-            left = world.Find(SandboxScene.LeftName)!.GetComponent<SparringPartner>()!;
-            right = world.Find(SandboxScene.RightName)!.GetComponent<SparringPartner>()!;
-            referee = world.FindObjectOfType<SparringReferee>()!;
+            bout = world.FindObjectOfType<SandboxBout>()!;
         }
 
+        public DinoControl left => bout.Left!;
+        public DinoControl right => bout.Right!;
+        public SandboxHud hud => world.FindObjectOfType<SandboxHud>()!;
         public GameSounds sounds => GameSounds.Of(world)!;
 
-        public int ObjectCount()
+        public void Press(Key key, int holdFrames = 1)
         {
-            int n = 0;
-            foreach (var root in world.RootObjects) n += Count(root.transform);
-            return n;
+            world.Input.SetKey(key, true);
+            host.Run(holdFrames, Dt);
+            world.Input.SetKey(key, false);
+            host.Step(Dt);
         }
 
-        private static int Count(Transform t)
+        public void Seconds(float s) => host.RunSeconds(s, Dt);
+
+        public string State(DinoControl c) => c.anim!.currentStateName;
+    }
+
+    [Theory]
+    [InlineData(Key.J, FighterAnimation.HitLeft)]
+    [InlineData(Key.K, FighterAnimation.HitDown)]
+    [InlineData(Key.L, FighterAnimation.HitRight)]
+    [InlineData(Key.I, FighterAnimation.HitUp)]
+    [InlineData(Key.W, FighterAnimation.Jump)]
+    [InlineData(Key.Up, FighterAnimation.Jump)]
+    public void A_key_plays_its_move_on_the_left_fighter(Key key, string state)
+    {
+        var p = new Playground(seed: 2);
+        p.bout.rightStanding = true;
+        p.right.GetComponent<SandboxSparrer>()!.standing = true;
+        p.Seconds(0.5f);
+        var seen = new HashSet<string>();
+        p.host.afterFrame = _ => seen.Add(p.State(p.left));
+        p.Press(key);
+        p.Seconds(0.3f);
+        Assert.Contains(state, seen);
+    }
+
+    [Fact]
+    public void Walking_ducking_and_the_skill_follow_the_keys_and_the_guards()
+    {
+        var p = new Playground(seed: 2);
+        p.right.GetComponent<SandboxSparrer>()!.standing = true;
+        p.Seconds(0.5f);
+        float x0 = p.left.transform.position.X;
+
+        // D and the right arrow walk forward, A back; letting go stops.
+        p.Press(Key.D, holdFrames: 30);
+        Assert.True(p.left.transform.position.X > x0 + 0.3f, $"walked from {x0} to {p.left.transform.position.X}");
+        Assert.Equal(0, p.left.direction);
+        p.world.Input.SetKey(Key.Left, true);
+        p.host.Step(Dt);
+        Assert.Equal(-1, p.left.direction);
+        p.world.Input.SetKey(Key.Left, false);
+        p.host.Step(Dt);
+        Assert.Equal(0, p.left.direction);
+
+        // S ducks behind the shield while held.
+        p.world.Input.SetKey(Key.S, true);
+        p.Seconds(0.3f);
+        Assert.True(p.left.stats!.isShielding);
+        Assert.True(p.left.shieldOn!.activeSelf);
+        Assert.Equal(FighterAnimation.Duck, p.State(p.left));
+        p.world.Input.SetKey(Key.S, false);
+        p.Seconds(0.3f);
+        Assert.False(p.left.stats!.isShielding);
+        Assert.True(p.left.shieldOff!.activeSelf);
+
+        // U fires the skill only with a full gauge; F fills it.
+        p.Press(Key.U);
+        Assert.NotEqual(FighterAnimation.Skill, p.State(p.left));
+        p.Press(Key.F);
+        Assert.Equal(p.left.stats.skill, p.left.stats.curSkill);
+        p.Press(Key.U);
+        Assert.Equal(FighterAnimation.Skill, p.State(p.left));
+        Assert.Equal(0, p.left.stats.curSkill);
+    }
+
+    [Fact]
+    public void The_sparring_opponent_fights_and_the_gauges_show_both_fighters()
+    {
+        var p = new Playground(seed: 7);
+        var left = p.left.stats!;
+        var right = p.right.stats!;
+        float lowestPainShown = 0;
+        p.host.afterFrame = _ => lowestPainShown = MathF.Max(lowestPainShown, p.hud.leftGauges.pain!.fillAmount);
+        p.Seconds(8f);
+
+        // The opponent walked over and hurt the idle left fighter.
+        Assert.False(p.left.isDead);
+        Assert.True(left.curHp < left.maxHp, "the sparring fighter never landed a hit");
+        Assert.True(p.left.GetComponent<HitFlash>()!.Flashes > 0);
+        var g = p.hud.leftGauges;
+        Assert.Equal(left.curHp / left.maxHp, g.hp!.fillAmount, 3);
+        Assert.Equal(right.curSkill / right.skill, p.hud.rightGauges.skill!.fillAmount, 3);
+        Assert.True(lowestPainShown > 0, "the pain bar never moved");
+        Assert.Equal("Rex Magma", g.name!.text);
+        Assert.Equal("Rex Jade", p.hud.rightGauges.name!.text);
+        Assert.Contains(p.audio.Plays, a => p.sounds.Hits.Contains(a.Clip));
+
+        // O makes it stand: from then on nothing more happens to the left fighter.
+        p.Press(Key.O);
+        p.Seconds(2f);
+        float hp = left.curHp;
+        p.Seconds(6f);
+        Assert.Equal(hp, left.curHp);
+        Assert.Contains("opponent stands", p.hud.status!.text);
+    }
+
+    [Fact]
+    public void Restart_and_costume_keys_start_a_fresh_bout_with_nothing_left_behind()
+    {
+        var p = new Playground(seed: 3);
+        p.Seconds(6f);
+        var oldLeft = p.left;
+        Assert.True(p.left.stats!.curHp < p.left.stats.maxHp, "six seconds of sparring and no hit landed");
+
+        // R: both fighters anew at the start, full and unhurt, every effect swept away.
+        p.Press(Key.R);
+        Assert.True(oldLeft.IsDestroyed);
+        Assert.Equal(2, p.bout.Bouts);
+        foreach (var (c, x) in new[] { (p.left, -SandboxScene.StartX), (p.right, SandboxScene.StartX) })
         {
-            int n = 1;
-            for (int i = 0; i < t.childCount; i++) n += Count(t.GetChild(i));
-            return n;
+            Assert.True(MathF.Abs(c.transform.position.X - x) < 0.2f, $"{c.name} at {c.transform.position}");
+            Assert.Equal(c.stats!.maxHp, c.stats.curHp);
         }
+        Assert.Empty(p.world.FindObjectsOfType<ShockWave>());
+        Assert.Empty(p.world.FindObjectsOfType<Spark>());
+        Assert.Equal(2, p.world.Find("Arena Fighters")!.transform.childCount);
+        Assert.Equal(1, p.audio.CountPlays(p.sounds.UiClick));
 
-        public int LoggedHits() => world.Log.Lines.Count(l => l.Message.StartsWith("Sandbox hit", StringComparison.Ordinal));
-    }
+        // C and V cycle the costumes, each in its own fighter and portrait.
+        var art = ArtLibrary.Of(p.world);
+        p.Press(Key.C);
+        Assert.Equal("Rex Frost", p.hud.leftGauges.name!.text);
+        Assert.Same(art.Rex.Sprite(art.Painter, DinoPart.Head, 2), p.hud.leftGauges.portraitHead!.sprite);
+        Assert.Same(art.Rex.Sprite(art.Painter, DinoPart.Head, 2), p.left.stats!.targetHead!.sprite);
+        p.Press(Key.V);
+        Assert.Equal("Rex Magma", p.hud.rightGauges.name!.text);
+        p.Press(Key.C);
+        Assert.Equal("Rex Jade", p.hud.leftGauges.name!.text);
 
-    [Fact]
-    public void Twenty_seconds_of_sparring_land_hits_both_ways_and_leave_nothing_behind()
-    {
-        var bout = new Bout(seed: 7);
-        float standY = SandboxScene.GroundY + ArtLibrary.Of(bout.world).Rex.soleDepth;
-        int baseline = bout.ObjectCount();
-        var ringsSeen = new HashSet<ImpactRing>();
-        int mostObjects = 0, longestTrail = 0, flashes = 0;
-        float lowest = float.MaxValue;
-        bool wasFlashing = false;
-        bout.host.afterFrame = _ =>
-        {
-            foreach (var ring in bout.world.FindObjectsOfType<ImpactRing>()) ringsSeen.Add(ring);
-            mostObjects = Math.Max(mostObjects, bout.ObjectCount());
-            longestTrail = Math.Max(longestTrail, bout.left.trail!.positionCount);
-            lowest = MathF.Min(lowest, MathF.Min(bout.left.transform.position.Y, bout.right.transform.position.Y));
-            Assert.InRange(bout.left.transform.position.X, -SandboxScene.WallX, SandboxScene.WallX);
-            Assert.InRange(bout.right.transform.position.X, -SandboxScene.WallX, SandboxScene.WallX);
-            if (bout.right.IsFlashing && !wasFlashing) flashes++;
-            wasFlashing = bout.right.IsFlashing;
-        };
-        bout.host.Run(TwentySeconds, Dt);
-
-        var hits = bout.referee.Hits;
-        int byLeft = hits.Count(h => h.attacker == SandboxScene.LeftName);
-        int byRight = hits.Count(h => h.attacker == SandboxScene.RightName);
-        Assert.True(byLeft >= 2 && byRight >= 2, $"hits both ways: {byLeft} by the left fighter, {byRight} by the right");
-        Assert.Equal(byLeft, bout.left.HitsLanded);
-        Assert.Equal(byRight, bout.right.HitsLanded);
-        Assert.Equal(byLeft, bout.right.HitsTaken);
-        Assert.Equal(hits.Count, bout.LoggedHits());
-        var counters = bout.referee.counters;
-        Assert.Equal($"{SandboxScene.LeftName}  {byLeft}", counters[0].text);
-        Assert.Equal($"{SandboxScene.RightName}  {byRight}", counters[1].text);
-        Assert.All(hits, h => Assert.NotEqual(h.attacker, h.victim));
-        Assert.True(flashes > 0 && flashes <= byLeft, $"the right fighter flashed red {flashes} times for {byLeft} hits taken");
-
-        // Standing on the ground all along: never below it (a hop only goes up).
-        Assert.True(lowest > standY - 0.06f, $"a fighter sank to {lowest:0.000} (standing height {standY:0.000})");
-
-        // One ring per hit, each gone within its lifetime; the scene never grows beyond a few live rings.
-        Assert.Equal(hits.Count, ringsSeen.Count);
-        foreach (var ring in ringsSeen)
-            Assert.True(ring.IsDestroyed || ring.Age < ring.lifetime + 0.05f, "a ring outlived its lifetime");
-        Assert.True(mostObjects <= baseline + 4, $"objects peaked at {mostObjects} from {baseline}");
-        Assert.True(bout.ObjectCount() <= baseline + 2);
-
-        // The punching fist drew its streak.
-        Assert.True(longestTrail > 3, $"the trail had at most {longestTrail} points");
-
-        // The sounds: a whoosh per swing, a thud per hit, through the world's audio output.
-        var s = bout.sounds;
-        int thuds = bout.audio.Plays.Count(p => s.Hits.Contains(p.Clip));
-        int whooshes = bout.audio.Plays.Count(p => s.Swings.Contains(p.Clip));
-        Assert.Equal(hits.Count, thuds);
-        Assert.True(whooshes >= hits.Count, $"{whooshes} swings for {hits.Count} hits");
-    }
-
-    [Fact]
-    public void The_same_seed_replays_the_same_bout()
-    {
-        var a = new Bout(seed: 11);
-        var b = new Bout(seed: 11);
-        a.host.Run(TwentySeconds, Dt);
-        b.host.Run(TwentySeconds, Dt);
-        Assert.NotEmpty(a.referee.Hits);
-        Assert.Equal(a.referee.Hits, b.referee.Hits);
-        Assert.Equal(a.left.transform.position, b.left.transform.position);
-        Assert.Equal(a.right.transform.position, b.right.transform.position);
-        Assert.Equal(a.audio.Plays.Select(p => (p.Clip.name, p.Frame)), b.audio.Plays.Select(p => (p.Clip.name, p.Frame)));
-    }
-
-    [Fact]
-    public void Pressing_Reset_puts_both_fighters_and_the_counters_back_to_the_start()
-    {
-        var bout = new Bout(seed: 3);
-        var leftStart = bout.left.transform.position;
-        var rightStart = bout.right.transform.position;
-        bout.host.RunSeconds(9f, Dt);
-        Assert.NotEmpty(bout.referee.Hits);
-        Assert.NotEqual(leftStart, bout.left.transform.position);
-
-        // Click the button where it is drawn, with the mouse as the pointer.
-        var button = bout.world.Find("Canvas/" + SandboxUi.ResetButtonName)!.GetComponent<RectTransform>()!;
+        // The button does what R does.
+        var button = p.world.Find("Canvas/" + SandboxUi.RestartButtonName)!.GetComponent<RectTransform>()!;
         var r = button.screenRect;
-        var centre = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-        var input = bout.world.Input;
-        input.mousePosition = centre;
-        input.SetMouseButton(0, true);
-        bout.host.Step(Dt);
-        input.SetMouseButton(0, false);
-        bout.host.Step(Dt);
+        p.world.Input.mousePosition = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        p.world.Input.SetMouseButton(0, true);
+        p.host.Step(Dt);
+        p.world.Input.SetMouseButton(0, false);
+        p.host.Step(Dt);
+        Assert.Equal(6, p.bout.Bouts);
+    }
 
-        Assert.Equal(1, bout.referee.Resets);
-        foreach (var (p, start) in new[] { (bout.left, leftStart), (bout.right, rightStart) })
+    [Fact]
+    public void A_demo_bout_ends_with_a_winner_and_the_next_one_begins_after_the_despawn()
+    {
+        var p = new Playground(seed: 5, SandboxScene.DemoName);
+        DinoControl? fallen = null, standing = null;
+        bool cheered = false;
+        int fellAt = -1;
+        for (int i = 0; i < 60 * 120 && p.bout.Bouts == 1; i++)
         {
-            Assert.True(Vector3.Distance(start, p.transform.position) < 0.05f, $"{p.displayName} at {p.transform.position}, started at {start}");
-            Assert.True(p.Body!.velocity.Length() < 0.3f, $"{p.displayName} still moves at {p.Body.velocity}");
-            Assert.Equal(SandboxAnimations.Idle, p.Animator!.currentStateName);
-            Assert.Equal(0, p.HitsLanded);
-            Assert.False(p.IsFlashing);
-            Assert.All(p.hitboxes, h => Assert.False(h.IsArmed));
+            p.host.Step(Dt);
+            if (fallen == null && (p.left.isDead || p.right.isDead))
+            {
+                (fallen, standing) = p.left.isDead ? (p.left, p.right) : (p.right, p.left);
+                fellAt = i;
+            }
+            // The bout sees the fall in the frame after it happened.
+            if (fallen != null && i > fellAt + 1 && !standing!.IsDestroyed && !standing.isDead)
+            {
+                // The winner stops fighting at once and cheers as soon as it stands.
+                Assert.True(standing.isLocked, "the winner was let go again");
+                cheered |= p.State(standing) == FighterAnimation.Victory;
+            }
         }
-        Assert.True(bout.left.transform.localScale.X < 0, "the left fighter faces right again");
-        Assert.True(bout.right.transform.localScale.X > 0);
-        Assert.Empty(bout.referee.Hits);
-        Assert.Empty(bout.world.FindObjectsOfType<ImpactRing>());
-        Assert.Equal($"{SandboxScene.LeftName}  0", bout.referee.counters[0].text);
-        Assert.Equal(1, bout.audio.CountPlays(bout.sounds.UiClick));
+        Assert.NotNull(fallen);
+        Assert.True(cheered, "the winner never cheered");
+        Assert.Equal(2, p.bout.Bouts);
+        Assert.True(fallen!.IsDestroyed);
+        Assert.Contains(p.world.Log.Lines, l => l.Message.Contains("wins", StringComparison.Ordinal));
+        Assert.DoesNotContain(p.world.Log.Lines, l => l.Level >= LogLevel.Warning);
+    }
 
-        // And the sparring starts over.
-        bout.host.RunSeconds(9f, Dt);
-        Assert.NotEmpty(bout.referee.Hits);
+    [Fact]
+    public void The_same_seed_replays_the_same_demo_bout()
+    {
+        var a = new Playground(seed: 11, SandboxScene.DemoName);
+        var b = new Playground(seed: 11, SandboxScene.DemoName);
+        a.Seconds(12f);
+        b.Seconds(12f);
+        Assert.True(a.left.stats!.curHp < a.left.stats.maxHp || a.right.stats!.curHp < a.right.stats.maxHp);
+        Assert.Equal(a.left.transform.position, b.left.transform.position);
+        Assert.Equal(a.right.stats!.curHp, b.right.stats!.curHp);
+        Assert.Equal(a.audio.Plays.Select(x => (x.Clip.name, x.Frame)), b.audio.Plays.Select(x => (x.Clip.name, x.Frame)));
     }
 
     /// <summary>A stand-in for a bold desktop font, wider than the headless approximation.</summary>
@@ -177,28 +239,26 @@ public class SandboxSceneTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Counters_stay_inside_their_plates_however_big_the_count(bool wideFont)
+    public void Names_and_combo_counts_stay_inside_their_boxes_however_long(bool wideFont)
     {
-        var bout = new Bout(seed: 1);
-        bout.world.Input.screenSize = new Vector2(1920, 1080);
-        if (wideFont) bout.world.Ui.textMeasurer = new WideMeasurer();
-        bout.host.Step(Dt);
-        var plates = new[] { bout.world.Find("HitsLeft")!, bout.world.Find("HitsRight")! };
+        var p = new Playground(seed: 1);
+        p.world.Input.screenSize = new Vector2(1920, 1080);
+        if (wideFont) p.world.Ui.textMeasurer = new WideMeasurer();
+        p.host.Step(Dt);
+        var labels = new[] { p.hud.leftGauges.name!, p.hud.rightGauges.name!, p.hud.leftGauges.comboText!, p.hud.rightGauges.comboText! };
         foreach (var count in new[] { 7, 42, 999, 123456, 2_000_000_000 })
         {
-            for (int i = 0; i < 2; i++) bout.referee.counters[i].text = $"{bout.referee.partners[i].displayName}  {count}";
-            var commands = bout.world.Ui.BuildDrawList();
-            for (int i = 0; i < 2; i++)
+            p.hud.leftGauges.name!.text = p.hud.rightGauges.name!.text = count < 1000 ? "Rex Magma" : "Rex Magma the Unbelievably Ferocious";
+            p.hud.leftGauges.comboText!.text = p.hud.rightGauges.comboText!.text = $"{count} HITS";
+            var commands = p.world.Ui.BuildDrawList();
+            foreach (var label in labels)
             {
-                var plate = commands.First(c => c.kind == UiDrawKind.Image && c.graphic?.gameObject == plates[i]).rect;
-                // The plate's frame is about a ninth of its height; text stays on the dark inside.
-                float frame = plate.height / 9;
-                var inside = new Rect(plate.xMin + frame, plate.yMin + frame, plate.width - 2 * frame, plate.height - 2 * frame);
-                var line = Assert.Single(commands, c => c.kind == UiDrawKind.Text && c.graphic == bout.referee.counters[i]);
-                Assert.True(line.rect.xMin >= inside.xMin && line.rect.xMax <= inside.xMax && line.rect.yMin >= inside.yMin - 1 && line.rect.yMax <= inside.yMax + 1,
-                    $"'{line.text}' at {line.rect} spills out of the plate's inside {inside}");
-                // The number is what grows: it stays readable whole until the name has to give way.
-                if (count < 1_000_000) Assert.EndsWith(count.ToString(System.Globalization.CultureInfo.InvariantCulture), line.text);
+                var box = label.GetComponent<RectTransform>()!.screenRect;
+                var line = Assert.Single(commands, c => c.kind == UiDrawKind.Text && c.graphic == label);
+                Assert.True(line.rect.xMin >= box.xMin - 1 && line.rect.xMax <= box.xMax + 1,
+                    $"'{line.text}' at {line.rect} spills out of its box {box}");
+                if (label == p.hud.leftGauges.comboText && count < 1_000_000)
+                    Assert.StartsWith(count.ToString(System.Globalization.CultureInfo.InvariantCulture), line.text);
             }
         }
     }

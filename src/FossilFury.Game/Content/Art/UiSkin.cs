@@ -39,7 +39,7 @@ public sealed class UiSkin
 
     public IReadOnlyList<Sprite> AllSprites()
     {
-        var list = new List<Sprite> { Panel.sprite, BarFrame.sprite, HealthFill, SkillFill, PortraitFrame, JoystickBase, JoystickKnob, Padlock, RoundButton };
+        var list = new List<Sprite> { Panel.sprite, BarFrame.sprite, HealthFill, SkillFill, PainFill, ComboFill, PortraitFrame, JoystickBase, JoystickKnob, Padlock, RoundButton };
         foreach (var look in Enum.GetValues<ButtonLook>()) list.Add(Button(look).sprite);
         foreach (var icon in Enum.GetValues<Icon>()) list.Add(IconSprite(icon));
         return list;
@@ -126,6 +126,12 @@ public sealed class UiSkin
 
     /// <summary>The skill fill, pivoted on its left end.</summary>
     public Sprite SkillFill => Fill("UI/SkillFill", Tint.Hex("#FFE45A"), Tint.Hex("#F0A21E"));
+
+    /// <summary>The pain fill (how near a knock-down), pivoted on its left end.</summary>
+    public Sprite PainFill => Fill("UI/PainFill", Tint.Hex("#FF8A4A"), Tint.Hex("#C8321E"));
+
+    /// <summary>The combo fill, pivoted on its left end.</summary>
+    public Sprite ComboFill => Fill("UI/ComboFill", Tint.Hex("#7CF0FF"), Tint.Hex("#2C8CD8"));
 
     private Sprite Fill(string name, SKColor light, SKColor dark) => painter.Get(name, 408, 26, new Vector2(0f, 0.5f), UiPixelsPerUnit, (c, s) =>
     {

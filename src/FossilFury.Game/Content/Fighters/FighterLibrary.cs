@@ -1,0 +1,113 @@
+using FossilFury.Engine;
+using FossilFury.Game.Content.Art;
+using FossilFury.Game.Content.Fighters.Effects;
+using FossilFury.Game.Fighter;
+
+namespace FossilFury.Game.Content.Fighters;
+
+/// <summary>
+/// The roster of one world and everything built from it once: each species' animator controller, each
+/// species-and-costume template, and the hit-effect templates they share. Reach it with <see cref="Of"/>.
+/// </summary>
+public sealed class FighterLibrary
+{
+    private const string ServiceKey = "FossilFury.FighterLibrary";
+
+    /// <summary>Sorting order of hit effects on the fighters' layer: in front of every fighter.</summary>
+    public const int EffectOrder = 200;
+
+    private readonly World world;
+    private readonly ArtLibrary art;
+    private readonly Dictionary<string, AnimatorController> controllers = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, int), SceneObject> templates = new();
+    private FighterKit? kit;
+
+    private FighterLibrary(World world)
+    {
+        this.world = world;
+        art = ArtLibrary.Of(world);
+        Rex = RexFighter.Species(art.Rex);
+    }
+
+    public FighterSpecies Rex { get; }
+
+    /// <summary>Every species, in roster order.</summary>
+    public IReadOnlyList<FighterSpecies> Species => [Rex];
+
+    public static FighterLibrary Of(World world)
+    {
+        if (world.Services.TryGetValue(ServiceKey, out var found) && found is FighterLibrary library) return library;
+        library = new FighterLibrary(world);
+        world.Services[ServiceKey] = library;
+        return library;
+    }
+
+    public AnimatorController Controller(FighterSpecies species)
+    {
+        if (!controllers.TryGetValue(species.name, out var c))
+        {
+            c = FighterAnimation.Build(species.name, species.body, species.moves);
+            controllers[species.name] = c;
+        }
+        return c;
+    }
+
+    /// <summary>The template of <paramref name="species"/> in costume <paramref name="costume"/>, built on first use.</summary>
+    public SceneObject Template(FighterSpecies species, int costume)
+    {
+        if ((uint)costume >= (uint)species.art.costumes.Count)
+            throw new ArgumentOutOfRangeException(nameof(costume), costume, $"{species.name} has {species.art.costumes.Count} costumes");
+        if (!templates.TryGetValue((species.name, costume), out var t) || t.IsDestroyed)
+        {
+            t = FighterAssembler.BuildTemplate(world, Kit, species, Controller(species), costume);
+            templates[(species.name, costume)] = t;
+        }
+        return t;
+    }
+
+    /// <summary>A fighter of <paramref name="species"/> placed in the scene (see <see cref="FighterAssembler.Place"/>).</summary>
+    public DinoControl Place(FighterSpecies species, int costume, string name, Transform? parent, float x, float groundY, int side, bool faceRight)
+        => FighterAssembler.Place(world, Template(species, costume), name, parent, x, groundY, side, faceRight, species.art.soleDepth);
+
+    public FighterKit Kit => kit ??= MakeKit();
+
+    private FighterKit MakeKit()
+    {
+        var painter = art.Painter;
+        var spark = SceneObject.CreateTemplate(world, "Spark");
+        Picture(spark, EffectArt.Spark(painter), new Color(1f, 0.86f, 0.45f, 1f));
+        var sparkMotion = spark.AddComponent<Spark>();
+        sparkMotion.lifetime = 0.26f;
+        sparkMotion.startScale = 1f;
+        sparkMotion.endScale = 0.3f;
+        sparkMotion.color = new Color(1f, 0.86f, 0.45f, 1f);
+
+        var flare = SceneObject.CreateTemplate(world, "Impact Flare");
+        Picture(flare, EffectArt.ImpactStar(painter), Color.white);
+        var flareMotion = flare.AddComponent<Spark>();
+        flareMotion.alignToVelocity = false;
+        flareMotion.gravity = 0;
+        flareMotion.lifetime = 0.13f;
+        flareMotion.startScale = 0.6f;
+        flareMotion.endScale = 1.5f;
+
+        var wave = SceneObject.CreateTemplate(world, "Shock Wave");
+        var ring = Picture(wave, EffectArt.ShockRing(painter), Color.white);
+        ring.sortingOrder = EffectOrder - 1;
+        wave.AddComponent<ShockWave>().spriteren = ring;
+        var sparks = wave.AddComponent<HitSparks>();
+        sparks.sparkModel = spark;
+        sparks.flareModel = flare;
+        return new FighterKit(painter, Sound.GameSounds.Of(world), wave);
+    }
+
+    private static SpriteRenderer Picture(SceneObject obj, Sprite sprite, Color tint)
+    {
+        var r = obj.AddComponent<SpriteRenderer>();
+        r.sprite = sprite;
+        r.color = tint;
+        r.sortingLayerName = DinoAssembler.SortingLayer;
+        r.sortingOrder = EffectOrder;
+        return r;
+    }
+}

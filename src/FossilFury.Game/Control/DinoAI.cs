@@ -1,0 +1,172 @@
+using System.Numerics;
+using FossilFury.Engine;
+using FossilFury.Game.Fighter;
+
+namespace FossilFury.Game.Control;
+
+/// <summary>
+/// Makes a fighter fight by itself, through the same commands the player's controls use. A mood ("IDLE",
+/// "APPROACH", "AVOID") re-chosen once a second decides whether it walks towards its target, away or stands;
+/// every physics step it may jump, duck, stand up, attack by distance band or, with a full gauge, use its skill.
+/// It acts only while its controller has a target. Random numbers come from the world, so a seed replays a fight.
+/// </summary>
+public sealed class DinoAI : Behaviour
+{
+    public const string Idle = "IDLE";
+    public const string Approach = "APPROACH";
+    public const string Avoid = "AVOID";
+
+    public DinoControl? controller;
+    /// <summary>0 to 100: raises the attack chances and the pull towards approaching.</summary>
+    public float aggressiveness;
+    /// <summary>Multiplies the fighter's own size in its attack reach.</summary>
+    public float attackRange = 1;
+    public float duckTendency = 100;
+    public float jumpTendency = 100;
+    /// <summary>Pins the mood to approaching and widens the band inside which it keeps walking.</summary>
+    public bool alwaysApproach;
+    public string state = Idle;
+    public string lastState = Idle;
+    public float stateTime;
+    public bool canJump = true;
+    public bool canDuck = true;
+    public bool canUnDuck = true;
+
+    public override void Start()
+    {
+        if (controller == null) controller = GetComponent<DinoControl>();
+        aggressiveness = Math.Clamp(aggressiveness, 0, 100);
+        InvokeRepeating(nameof(AIState), 0, 1);
+    }
+
+    /// <summary>The mood tick: a change grows likelier the longer a mood lasts.</summary>
+    public void AIState()
+    {
+        if (alwaysApproach)
+        {
+            state = Approach;
+            return;
+        }
+        int r = World.Random.Range(0, 100);
+        float t = stateTime;
+        float a = aggressiveness / 10;
+        bool first = a * t >= r;
+        bool second = !first && r <= 10 * t;
+        if (first || second)
+        {
+            state = state switch
+            {
+                Idle => first ? Approach : Avoid,
+                Avoid => first ? Approach : Idle,
+                Approach => first ? Idle : Avoid,
+                _ => state,
+            };
+        }
+        stateTime = t + 4;
+        if (state != lastState) stateTime = 0;
+        lastState = state;
+    }
+
+    public override void FixedUpdate()
+    {
+        var c = controller;
+        if (c == null || c.IsDestroyed || c.target == null || c.target.IsDestroyed) return;
+        MovementControl();
+        RandomJump();
+        if (c.CheckDuck()) RandomUnDuck();
+        else RandomDuck();
+        RandomAttack();
+    }
+
+    private float OwnSize => MathF.Abs(transform.localScale.X);
+
+    /// <summary>Walks only outside a band around the target; inside it the fighter keeps its last direction.</summary>
+    public void MovementControl()
+    {
+        var c = controller!;
+        float halfWidth = (alwaysApproach ? 10 : 3) * OwnSize;
+        float own = transform.position.X, target = c.target!.transform.position.X;
+        if (target > own + halfWidth) BasicMove(1);
+        else if (target < own - halfWidth) BasicMove(-1);
+    }
+
+    public void BasicMove(float moveDirection)
+    {
+        var c = controller!;
+        switch (state)
+        {
+            case Approach:
+                if (!c.isDead && !c.isLocked) c.direction = moveDirection == 1 ? 1 : -1;
+                break;
+            case Avoid:
+                if (!c.isDead && !c.isLocked) c.direction = moveDirection == 1 ? -1 : 1;
+                break;
+            default:
+                c.direction = 0;
+                break;
+        }
+    }
+
+    public void RandomJump()
+    {
+        if (!canJump) return;
+        int r = World.Random.Range(0, 500);
+        if (!(jumpTendency / 100 > r)) return;
+        controller!.Jump();
+        canJump = false;
+        Invoke(nameof(CoolJump), 100 / jumpTendency);
+    }
+
+    public void RandomDuck()
+    {
+        if (!canDuck) return;
+        int r = World.Random.Range(0, 200);
+        if (!(duckTendency / 100 > r)) return;
+        controller!.Duck();
+        canDuck = false;
+        canUnDuck = false;
+        Invoke(nameof(CoolDuck), 100 / duckTendency);
+        Invoke(nameof(CoolUnDuck), duckTendency / 20);
+    }
+
+    public void RandomUnDuck()
+    {
+        if (!canUnDuck) return;
+        if (World.Random.Range(0, 100) == 0) controller!.UnDuck();
+    }
+
+    public void RandomAttack()
+    {
+        var c = controller!;
+        var stats = c.stats;
+        if (stats != null && stats.curSkill >= stats.skill)
+        {
+            c.Skill();
+            return;
+        }
+        var own = transform.position;
+        var targetObject = c.target!;
+        var there = targetObject.transform.position;
+        float d = Vector3.Distance(own, there);
+        float reach = MathF.Abs(targetObject.transform.localScale.X) / 3 + OwnSize * attackRange;
+        bool higher = there.Y > own.Y + 1;
+        int r = World.Random.Range(0, 100);
+        float share = aggressiveness / 100;
+        if (d < 3 * reach)
+        {
+            if (r < share * 20) { if (higher) c.HitLeft(); else c.HitDown(); }
+        }
+        else if (d < 5 * reach)
+        {
+            if (r < share * 10) { if (higher) c.HitUp(); else c.HitDown(); }
+        }
+        else if (d < 7.5f * reach)
+        {
+            if (r < share * 7) c.HitRight();
+        }
+    }
+
+    public void CoolJump() => canJump = true;
+    public void CoolDuck() => canDuck = true;
+    public void CoolUnDuck() => canUnDuck = true;
+}
