@@ -57,6 +57,7 @@ internal static class StartupBench
     {
         var firstFrame = new List<double>();
         var worstWork = new List<double>();
+        var worstCpu = new List<double>();
         for (int i = 0; i < runs; i++)
         {
             var home = Path.Combine(work, "home-" + i);
@@ -64,13 +65,14 @@ internal static class StartupBench
             args.AddRange(programArgs);
             args.AddRange(["--scene", Scene, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--fps", "60", "--mute", "--seed", "5"]);
             var (code, output) = Start("xvfb-run", args, home);
-            double? ms = null, worst = null;
+            double? ms = null, worst = null, worstOnCpu = null;
             foreach (var line in output.Split('\n'))
             {
                 var parts = line.Trim().Split(' ');
                 if (parts.Length >= 2 && parts[0] == "startup-ms") ms = Number(parts[1]);
                 int max = Array.IndexOf(parts, "max");
                 if (parts[0] == "frame-work-ms" && max > 0 && max + 1 < parts.Length) worst = Number(parts[max + 1]);
+                if (parts[0] == "frame-work-cpu-ms" && max > 0 && max + 1 < parts.Length) worstOnCpu = Number(parts[max + 1]);
             }
             if (code != 0 || ms == null)
             {
@@ -80,14 +82,19 @@ internal static class StartupBench
             }
             firstFrame.Add(ms.Value);
             if (worst != null) worstWork.Add(worst.Value);
+            if (worstOnCpu != null) worstCpu.Add(worstOnCpu.Value);
         }
         firstFrame.Sort();
         worstWork.Sort();
+        worstCpu.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{label,-24} first frame: median {Median(firstFrame):0} ms, min {firstFrame[0]:0} ms, max {firstFrame[^1]:0} ms"));
         if (worstWork.Count > 0)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{"",-24} longest frame of game work after the first (per run): median {Median(worstWork):0.00} ms, max {worstWork[^1]:0.00} ms"));
+        if (worstCpu.Count > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{"",-24} the same in the main thread's processor time (no waits for a core): median {Median(worstCpu):0.00} ms, max {worstCpu[^1]:0.00} ms"));
     }
 
     private static double Median(List<double> sorted) => sorted[sorted.Count / 2];

@@ -38,7 +38,7 @@ public static class Program
         var startup = new StartupTimes(stdout);
         var log = new Log();
         // The sounds are made on other cores from the first moment; they are needed only when the scene loads.
-        var sounds = Task.Run(() => GameSounds.Create());
+        var sounds = Task.Factory.StartNew(() => GameSounds.Create(), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         RunLogs? logs;
         // A log that cannot be written any more is said once; the game goes on without it.
         Action<string> logFailed = message => stderr.WriteLine($"FossilFury: {message}");

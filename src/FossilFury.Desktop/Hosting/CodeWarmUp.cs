@@ -12,10 +12,10 @@ namespace FossilFury.Desktop.Hosting;
 /// </summary>
 internal static class CodeWarmUp
 {
-    /// <summary>Frames played: long enough for the sandbox's first hits.</summary>
-    public const int Frames = 300;
+    /// <summary>Frames played (15 s of game time): long enough for the sandbox's first bout to end and restart.</summary>
+    public const int Frames = 900;
 
-    public static Task Start(Task<GameSounds> sounds, string? firstScene, Log log) => Task.Run(() =>
+    public static Task Start(Task<GameSounds> sounds, string? firstScene, Log log) => Task.Factory.StartNew(() =>
     {
         try
         {
@@ -32,5 +32,5 @@ internal static class CodeWarmUp
             // Only a warm-up: the real world meets the same fault and reports it properly.
             log.Debug($"Warm-up stopped early: {ex.Message}");
         }
-    });
+    }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 }

@@ -42,7 +42,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly Func<World, IReadOnlyList<Sprite>>? sceneSprites;
     private Task? preparing;
     private bool warmUpDue;
-    private double frameWork, lastUploadMs;
+    private double frameWork, frameCpu, lastUploadMs;
     private bool collected;
     private FontFace? font;
     private WorldRenderer? renderer;
@@ -89,15 +89,18 @@ internal sealed unsafe class DesktopHost : IDisposable
         public required Task<PreparedFont> font;
     }
 
-    /// <summary>Starts <see cref="EarlyWork"/> on worker threads; <see cref="Open"/> takes it up.</summary>
+    /// <summary>
+    /// Starts <see cref="EarlyWork"/>, each on a thread of its own: the window waits for both, so they must not queue
+    /// behind the painting that fills the thread pool. <see cref="Open"/> takes them up.
+    /// </summary>
     public static EarlyWork StartEarlyWork() => new()
     {
-        display = Task.Run(() =>
+        display = Task.Factory.StartNew(() =>
         {
             bool ok = DisplayCheck.CanOpenWindow(out var why, out var probe);
             return (ok, why, probe);
-        }),
-        font = Task.Run(FontFace.Prepare),
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default),
+        font = Task.Factory.StartNew(FontFace.Prepare, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default),
     };
 
     /// <summary>
@@ -167,7 +170,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             frame++;
             bool last = framesToRun > 0 && frame >= framesToRun;
             Step();
-            startup.FrameWork(frameWork);
+            startup.FrameWork(frameWork, frameCpu);
             if (frame > 1 && frameWork > SlowFrameWork)
                 log.Debug($"Frame {frame}: {frameWork:0.0} ms of game work ({lastUploadMs:0.0} ms of it making textures{(collected ? ", a garbage collection in it" : "")})");
             if (last)
@@ -205,9 +208,11 @@ internal sealed unsafe class DesktopHost : IDisposable
         translator.Translate(raw, box, world.Input);
 
         int collections = GC.CollectionCount(0);
+        double cpuStart = startup.Reporting ? StartupTimes.ThreadCpuMilliseconds() : 0;
         long started = Stopwatch.GetTimestamp();
         world.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
         frameWork = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        frameCpu = startup.Reporting ? StartupTimes.ThreadCpuMilliseconds() - cpuStart : 0;
         collected = GC.CollectionCount(0) != collections;
         if (world.Ui.clipboardRequest is { } copied)
         {
@@ -224,6 +229,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         // The game's own work: its frame and whatever was made for the first time while drawing.
         lastUploadMs = renderer.TakeUploadMilliseconds();
         frameWork += lastUploadMs;
+        frameCpu += lastUploadMs;
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
