@@ -32,7 +32,11 @@ internal sealed class WorldRenderer : IDisposable
     public int TextureCount => textures.Count;
 
     /// <summary>Makes the textures of <paramref name="sprites"/> now and keeps them while this scene runs.</summary>
-    public void WarmUp(IReadOnlyList<Sprite> sprites) => textures.WarmUp(sprites);
+    public void WarmUp(IReadOnlyList<Sprite> sprites)
+    {
+        textures.WarmUp(sprites);
+        flashShader.Load();
+    }
 
     /// <summary>Time spent making textures on first use since the last call, in milliseconds.</summary>
     public double TakeUploadMilliseconds() => textures.TakeUploadMilliseconds();
