@@ -2,8 +2,8 @@ using System.Diagnostics;
 using FossilFury.Bench;
 
 // Headless benchmarks. Run in Release: dotnet run -c Release --project bench/FossilFury.Bench [-- NAME [frames]]
-// NAME is physics, drawlist, fight, sandbox or all (the default); startup [runs] starts the real program under Xvfb
-// (needs xvfb-run) and reports its time to the first frame.
+// NAME is physics, drawlist, fight, sandbox, net, army, duel or all (the default); startup [runs] starts the real
+// program under Xvfb (needs xvfb-run) and reports its time to the first frame.
 var which = args.Length > 0 ? args[0] : "all";
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 10_000;
 switch (which)
@@ -20,6 +20,15 @@ switch (which)
     case "sandbox":
         SandboxBench.Run();
         break;
+    case "net":
+        NetBench.Run(args.Length > 1 ? frames : 1800);
+        break;
+    case "army":
+        MatchBench.RunArmy();
+        break;
+    case "duel":
+        MatchBench.RunDuel();
+        break;
     case "startup":
         StartupBench.Run(args.Length > 1 && int.TryParse(args[1], out var runs) ? runs : 10);
         break;
@@ -27,10 +36,12 @@ switch (which)
         DrawListBench.Run();
         FightFrameBench.Run();
         SandboxBench.Run();
+        MatchBench.RunArmy();
+        MatchBench.RunDuel();
         PhysicsBench.Run(frames);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, startup, all)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, net, army, duel, startup, all)");
         Environment.ExitCode = 2;
         break;
 }

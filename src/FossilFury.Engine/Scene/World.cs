@@ -33,6 +33,7 @@ public sealed class World
     private readonly List<Component> componentDestroyQueue = new();
     private readonly List<(SceneObject obj, double due)> delayedDestroys = new();
     internal readonly List<Animator> animators = new();
+    private readonly List<IFrameStage> frameStages = new();
     private bool quitting;
 
     public World(WorldOptions? options = null)
@@ -84,6 +85,7 @@ public sealed class World
     public void Frame(float realDeltaTime)
     {
         Time.BeginFrame(realDeltaTime);
+        for (int i = 0; i < frameStages.Count; i++) RunGuarded(frameStages[i], 0, static (s, _) => ((IFrameStage)s!).FrameStart());
         Ui.ProcessPointerEvents();
 
         float step = Time.fixedDeltaTime;
@@ -135,7 +137,17 @@ public sealed class World
         Rendering.LateStep(); // trails record where things ended up this frame
 
         EndOfFrame();
+        for (int i = 0; i < frameStages.Count; i++) RunGuarded(frameStages[i], 0, static (s, _) => ((IFrameStage)s!).FrameEnd());
     }
+
+    /// <summary>Adds a system that runs at the very start and the very end of every frame (the network session
+    /// receives there and sends there). Stages run in the order they were added.</summary>
+    public void AddFrameStage(IFrameStage stage)
+    {
+        if (!frameStages.Contains(stage)) frameStages.Add(stage);
+    }
+
+    public bool RemoveFrameStage(IFrameStage stage) => frameStages.Remove(stage);
 
     // Hooks go by this enum rather than as delegates, so calling them (an enable or disable included) allocates nothing.
     private enum Hook { FixedUpdate, Update, LateUpdate, Start, OnEnable, OnDisable, OnDestroy, OnApplicationQuit }

@@ -29,6 +29,7 @@ public static class GameSetup
         world.Scenes.Register(AdLabScene.InterstitialName, AdLabScene.BuildInterstitial);
         world.Scenes.Register(AdLabScene.RewardedName, AdLabScene.BuildRewarded);
         world.Scenes.Register(SandboxScene.DemoName, SandboxScene.BuildDemo);
+        Scenes.Fight.FightScenes.Register(world);
     }
 
     /// <summary>Back to front: arena layers, the default layer, fighters, then foreground decoration.</summary>

@@ -1,0 +1,37 @@
+using FossilFury.Engine;
+using FossilFury.Game.Content.Fighters;
+using FossilFury.Game.Match;
+
+namespace FossilFury.Game.Content.Scenes.Fight;
+
+/// <summary>
+/// Gives each new army member drawing orders of its own, so two raiders that stand in each other never mix their
+/// limbs. The orders cycle through a few bands above the player's, below the hit effects.
+/// </summary>
+public sealed class ArmyDrawOrder : Behaviour
+{
+    public const int Bands = 4;
+
+    public MobSpawner? spawner;
+
+    [NotCopied] private int next;
+
+    public override void Start()
+    {
+        if (spawner != null) spawner.Spawned += Dress;
+    }
+
+    public override void OnDestroy()
+    {
+        if (spawner != null) spawner.Spawned -= Dress;
+    }
+
+    private void Dress(SceneObject enemy)
+    {
+        int shift = next * FighterAssembler.OrderSpan;
+        next = (next + 1) % Bands;
+        if (shift == 0) return;
+        foreach (var r in enemy.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) r.sortingOrder += shift;
+        foreach (var t in enemy.GetComponentsInChildren<TrailRenderer>(includeInactive: true)) t.sortingOrder += shift;
+    }
+}

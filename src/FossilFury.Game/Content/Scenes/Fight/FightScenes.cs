@@ -1,0 +1,364 @@
+using System.Globalization;
+using System.Numerics;
+using FossilFury.Engine;
+using FossilFury.Game.Ads;
+using FossilFury.Game.Content.Art;
+using FossilFury.Game.Content.Fighters;
+using FossilFury.Game.Content.Fighters.Effects;
+using FossilFury.Game.Control;
+using FossilFury.Game.Fighter;
+using FossilFury.Game.Match;
+using FossilFury.Game.Progression;
+
+namespace FossilFury.Game.Content.Scenes.Fight;
+
+/// <summary>Who plays the two sides of a one-device duel.</summary>
+public enum DuelSides
+{
+    /// <summary>The player against the computer, or two players when the "duelSecondHuman" setting is 1.</summary>
+    FromSetting,
+    PlayerVersusComputer,
+    TwoPlayers,
+    /// <summary>The computer on both sides: the duel plays itself.</summary>
+    ComputerVersusComputer,
+}
+
+/// <summary>
+/// The single-device fight scenes: a ladder fight against one computer opponent ("Fight"), a ladder fight
+/// against an army ("ArmyFight"), and the one-device duel ("DuelFight"; "DuelFightVersus" for two players,
+/// "DuelFightDemo" for the computer on both sides). Each has the arena between two walls, the camera, both status
+/// panels, the controls, the count-in that starts the fight, and the win, lose and revive panels.
+/// </summary>
+public static class FightScenes
+{
+    public const string FightName = "Fight", ArmyFightName = "ArmyFight", DuelFightName = "DuelFight";
+    public const string DuelVersusName = "DuelFightVersus", DuelDemoName = "DuelFightDemo";
+
+    /// <summary>Setting (int): 1 makes the second side of "DuelFight" a second player instead of the computer.</summary>
+    public const string DuelSecondHumanKey = "duelSecondHuman";
+
+    /// <summary>Costume key prefix of the player's Rex.</summary>
+    public const string PlayerCharname = "Rex";
+
+    public const float GroundY = 0f;
+    public const float WallX = 9f;
+    public const float StartX = 3f;
+    public const float CameraHeight = 2.4f, CameraSize = 4.2f;
+
+    /// <summary>Army members are smaller and weaker than a ladder opponent.</summary>
+    public const float ArmyScale = 0.82f;
+
+    /// <summary>The ladder's single opponents, in the order the levels name them: costume and aggression.</summary>
+    private static readonly (int costume, float aggression)[] EnemyRoster = [(1, 25), (2, 50), (0, 75)];
+
+    public static void Register(World world)
+    {
+        world.Scenes.Register(FightName, w => BuildLadder(w, army: false));
+        world.Scenes.Register(ArmyFightName, w => BuildLadder(w, army: true));
+        world.Scenes.Register(DuelFightName, w => BuildDuel(w, DuelSides.FromSetting));
+        world.Scenes.Register(DuelVersusName, w => BuildDuel(w, DuelSides.TwoPlayers));
+        world.Scenes.Register(DuelDemoName, w => BuildDuel(w, DuelSides.ComputerVersusComputer));
+    }
+
+    /// <summary>What a built fight scene is made of, for the scene's own wiring and for tests.</summary>
+    public sealed record Parts(DinoGameManager manager, CameraFollow camera, Transform arena, HPBarManager bar1, HPBarManager bar2,
+        ControlsLayerParts? controls1, ControlsLayerParts? controls2, FightIntro intro, Button reviveButton, ResultPanel win, ResultPanel lose,
+        MobSpawner? spawner, DuelRegistar? duel);
+
+    // ----- ladder -----
+
+    public static Parts BuildLadder(World world, bool army)
+    {
+        FightLevels.EnsurePrepared(world, army);
+        var art = ArtLibrary.Of(world);
+        var library = FighterLibrary.Of(world);
+        var rex = library.Rex;
+        var (camera, background, arena) = Stage(world, art, army ? 0 : 3);
+
+        // The level loader first: the spawner reads its delay when it starts.
+        var loaderObject = world.CreateObject("Level Loader");
+        var levelLoader = loaderObject.AddComponent<LevelLoader>();
+        levelLoader.isArmy = army;
+        var backgrounds = loaderObject.AddComponent<BackgroundPreparer>();
+        backgrounds.backgrounds = [background];
+        levelLoader.backgroundPrep = backgrounds;
+
+        var canvas = FightHud.Canvas(world);
+        var bar1 = FightHud.StatusPanel(world, canvas, art, left: true);
+        var bar2 = FightHud.StatusPanel(world, canvas, art, left: false);
+        var (manager, menu) = Manager(world, canvas, art, ladder: true);
+        manager.cam = camera;
+
+        var players = world.CreateObject("Player Characters");
+        var playerLoader = players.AddComponent<CharacterLoader>();
+        playerLoader.charname = PlayerCharname;
+        playerLoader.camFollow = camera;
+        playerLoader.gameManager = manager;
+        playerLoader.barManager = bar1;
+        for (int c = 0; c < rex.art.costumes.Count; c++)
+        {
+            var f = library.Place(rex, c, "Player " + rex.art.costumes[c].name, arena, army ? 0 : -StartX, GroundY, side: 0, faceRight: true);
+            f.isDespawn = false; // the player can be revived
+            f.gameObject.SetActive(false);
+            playerLoader.characters.Add(f.gameObject);
+        }
+
+        MobSpawner? spawner = null;
+        string plate;
+        if (army)
+        {
+            var spawnerObject = world.CreateObject("Army");
+            spawnerObject.SetActive(false); // woken by the count-in, so nobody strikes a fighter still held
+            spawner = spawnerObject.AddComponent<MobSpawner>();
+            spawner.container = arena;
+            // Raiders wear the other colours first, so the pack never looks like the player's own fighter.
+            for (int i = 0; i < rex.art.costumes.Count; i++) spawner.model.Add(ArmyTemplate(world, library, rex, (i + 1) % rex.art.costumes.Count));
+            foreach (float x in new[] { -WallX + 1.2f, WallX - 1.2f })
+            {
+                var point = world.CreateObject("Spawn Point", spawnerObject.transform);
+                point.transform.position = new Vector3(x, GroundY + rex.art.soleDepth * ArmyScale, 0);
+                spawner.spawners.Add(point.transform);
+            }
+            levelLoader.armySpawner = spawner;
+            spawnerObject.AddComponent<ArmyDrawOrder>().spawner = spawner;
+            manager.spawner = spawner;
+            bar2.gameObject.SetActive(false); // the tally tells the army's story
+            plate = "";
+        }
+        else
+        {
+            var enemies = world.CreateObject("Enemy Characters");
+            var enemyLoader = enemies.AddComponent<CharacterLoader>();
+            enemyLoader.isMainCharacter = false;
+            enemyLoader.gameManager = manager;
+            enemyLoader.barManager = bar2;
+            foreach (var (costume, aggression) in EnemyRoster)
+            {
+                var f = library.Place(rex, costume, "Enemy " + rex.art.costumes[costume].name, arena, StartX, GroundY, side: 1, faceRight: false);
+                var ai = f.gameObject.AddComponent<DinoAI>();
+                ai.aggressiveness = aggression;
+                f.gameObject.SetActive(false);
+                enemyLoader.characters.Add(f.gameObject);
+            }
+            levelLoader.charLoader = enemyLoader;
+            plate = "LEVEL " + (world.Prefs.GetInt(LevelManager.TargetLevelKey, 0) + 1).ToString(CultureInfo.InvariantCulture);
+        }
+
+        var tally = FightHud.TopPlate(world, canvas, art, plate, army ? 860 : 360, army ? 250 : 0);
+        if (spawner != null) spawner.killCountText = tally;
+
+        var controls = ControlsLayer.Build(world, canvas);
+        playerLoader.joystickController = controls.joystick;
+        playerLoader.keysController = controls.keys;
+        manager.controls = controls.root;
+
+        var intro = Intro(world, canvas, manager, spawner?.gameObject);
+        var (win, lose, revive) = Panels(world, canvas, art, manager, menu, ladder: true);
+        return new Parts(manager, camera, arena, bar1, bar2, controls, null, intro, revive, win, lose, spawner, null);
+    }
+
+    /// <summary>A smaller, weaker Rex of the given costume for armies, on the second side, with a computer opponent.</summary>
+    private static SceneObject ArmyTemplate(World world, FighterLibrary library, FighterSpecies species, int costume)
+    {
+        var t = FighterAssembler.BuildTemplate(world, library.Kit, species, library.Controller(species), costume);
+        t.name = "Raider " + species.art.costumes[costume].name;
+        FighterLayers.SetLayer(t.transform, FighterLayers.LayerOf(1));
+        foreach (var r in t.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) r.sortingOrder += FighterAssembler.OrderSpan;
+        foreach (var tr in t.GetComponentsInChildren<TrailRenderer>(includeInactive: true)) tr.sortingOrder += FighterAssembler.OrderSpan;
+        t.transform.localScale = new Vector3(ArmyScale, ArmyScale, 1);
+        var control = t.GetComponent<DinoControl>()!;
+        control.targets = FighterLayers.TargetsOf(1);
+        var stats = t.GetComponent<DinoStats>()!;
+        stats.maxHp = 280;
+        stats.attack = 34;
+        stats.defense = 6;
+        stats.speed *= 0.9f;
+        stats.fighterName = "Raider";
+        // A pack throws from every side: its bones sting but barely stun, or the player would never stand up.
+        var bone = control.projectileModel?.GetComponent<Projectile>();
+        if (bone != null)
+        {
+            bone.attack = 45;
+            bone.lockTime = 0.25f;
+        }
+        var ai = t.AddComponent<DinoAI>();
+        ai.aggressiveness = 25 + 8 * ((costume + 2) % species.art.costumes.Count);
+        ai.duckTendency = 60;
+        return t;
+    }
+
+    // ----- duel -----
+
+    public static Parts BuildDuel(World world, DuelSides sides)
+    {
+        if (sides == DuelSides.FromSetting)
+            sides = world.Prefs.GetInt(DuelSecondHumanKey, 0) == 1 ? DuelSides.TwoPlayers : DuelSides.PlayerVersusComputer;
+        bool firstHuman = sides != DuelSides.ComputerVersusComputer;
+        bool secondHuman = sides == DuelSides.TwoPlayers;
+        var art = ArtLibrary.Of(world);
+        var library = FighterLibrary.Of(world);
+        var rex = library.Rex;
+        var (camera, _, arena) = Stage(world, art, 3);
+
+        var canvas = FightHud.Canvas(world);
+        var bar1 = FightHud.StatusPanel(world, canvas, art, left: true);
+        var bar2 = FightHud.StatusPanel(world, canvas, art, left: false);
+        var (manager, menu) = Manager(world, canvas, art, ladder: false);
+        menu.secondHuman = secondHuman;
+        manager.cam = camera;
+        FightHud.TopPlate(world, canvas, art, "DUEL", 300);
+
+        var duel = world.CreateObject("Duel").AddComponent<DuelRegistar>();
+        duel.isDuel = true;
+        duel.AI1 = !firstHuman;
+        duel.AI2 = !secondHuman;
+        for (int c = 0; c < rex.art.costumes.Count; c++) duel.fighters.Add(library.Template(rex, c));
+        // A fresh profile duels two different colours.
+        if (!world.Prefs.HasKey(DuelRegistar.EnemyKey)) world.Prefs.SetInt(DuelRegistar.EnemyKey, 1);
+        float soles = GroundY + rex.art.soleDepth;
+        duel.spawn1 = world.CreateObject("Spawn 1", arena).transform;
+        duel.spawn1.position = new Vector3(-StartX, soles, 0);
+        duel.spawn2 = world.CreateObject("Spawn 2", arena).transform;
+        duel.spawn2.position = new Vector3(StartX, soles, 0);
+        duel.container = arena.gameObject;
+        duel.bar1 = bar1;
+        duel.bar2 = bar2;
+        duel.gameManager = manager;
+        duel.camFollow = camera;
+        duel.side1Layer = FighterLayers.LayerOf(0);
+        duel.side2Layer = FighterLayers.LayerOf(1);
+
+        ControlsLayerParts? c1 = null, c2 = null;
+        if (firstHuman)
+        {
+            c1 = ControlsLayer.Build(world, canvas, player: 0, placement: secondHuman ? ControlsPlacement.LeftHalf : ControlsPlacement.Full);
+            duel.joystick = c1.joystick;
+            duel.keys = c1.keys;
+            manager.controls = c1.root;
+        }
+        if (secondHuman)
+        {
+            c2 = ControlsLayer.Build(world, canvas, player: 1, placement: ControlsPlacement.RightHalf);
+            duel.joystick2 = c2.joystick;
+            duel.keys2 = c2.keys;
+            manager.controlsP2Duel = c2.root;
+        }
+
+        var intro = Intro(world, canvas, manager, null);
+        var (win, lose, revive) = Panels(world, canvas, art, manager, menu, ladder: false);
+        return new Parts(manager, camera, arena, bar1, bar2, c1, c2, intro, revive, win, lose, null, duel);
+    }
+
+    // ----- shared pieces -----
+
+    /// <summary>The camera (shaking, following), the arena between two walls, the hit feel and the fighters' parent.</summary>
+    private static (CameraFollow camera, SceneObject background, Transform arena) Stage(World world, ArtLibrary art, float followDistance)
+    {
+        FighterLayers.Configure(world);
+        var cameraObject = world.CreateObject("Main Camera");
+        cameraObject.tag = Camera.MainCameraTag;
+        cameraObject.transform.position = new Vector3(0, GroundY + CameraHeight, -10);
+        var cam = cameraObject.AddComponent<Camera>();
+        cam.orthographicSize = CameraSize;
+        cam.backgroundColor = new Color(0.12f, 0.11f, 0.25f, 1f);
+        // The shake undoes its offset before the follow moves the camera.
+        cameraObject.AddComponent<CameraShake>();
+        var follow = cameraObject.AddComponent<CameraFollow>();
+        follow.distance = followDistance;
+
+        var background = ArenaArt.Build(world, art.Arena.VolcanoValley(), "Arena Volcano Valley", GroundY, 0, CameraSize * 2f * 2.4f + 4f);
+        Solid(world, "Ground", new Vector2(0, GroundY - 1f), new Vector2(80f, 2f));
+        Solid(world, "Wall Left", new Vector2(-WallX - 0.5f, 8f), new Vector2(1f, 20f));
+        Solid(world, "Wall Right", new Vector2(WallX + 0.5f, 8f), new Vector2(1f, 20f));
+        world.CreateObject("Hit Feel").AddComponent<HitFeel>();
+        var arena = world.CreateObject("Fighters").transform;
+        return (follow, background, arena);
+    }
+
+    private static (DinoGameManager manager, FightMenu menu) Manager(World world, Transform canvas, ArtLibrary art, bool ladder)
+    {
+        // The run's ad manager, on the house network; a scene opened later keeps the one it finds.
+        if (AdLord.Of(world).adManager == null)
+        {
+            var adObject = world.CreateObject("Ad Manager");
+            adObject.SetActive(false);
+            AdSettings.Of(world).ApplyTo(adObject.AddComponent<AdMediationManager>());
+            adObject.SetActive(true);
+        }
+        var obj = world.CreateObject("Fight Manager");
+        var manager = obj.AddComponent<DinoGameManager>();
+        manager.adsManager = obj.AddComponent<AdsManager>();
+        var menu = obj.AddComponent<FightMenu>();
+        menu.gameManager = manager;
+        menu.isDuel = !ladder;
+        var sounds = Sound.GameSounds.Of(world);
+        menu.clickSound = sounds?.UiClick;
+        menu.victorySound = sounds?.Victory;
+        menu.defeatSound = sounds?.Defeat;
+        if (ladder)
+        {
+            var levels = obj.AddComponent<LevelManager>();
+            manager.levelManager = levels;
+            menu.levelManager = levels;
+        }
+        else
+        {
+            manager.isLadderFight = false;
+            // A duel between two players (or the computer) has no ad to buy a second life with.
+            manager.canRevive = false;
+        }
+        return (manager, menu);
+    }
+
+    private static FightIntro Intro(World world, Transform canvas, DinoGameManager manager, SceneObject? wake)
+    {
+        var intro = manager.gameObject.AddComponent<FightIntro>();
+        intro.gameManager = manager;
+        intro.label = FightHud.IntroLabel(world, canvas);
+        if (wake != null) intro.wakeOnFight.Add(wake);
+        var sounds = Sound.GameSounds.Of(world);
+        intro.beep = sounds?.CountdownBeep;
+        intro.fightBeep = sounds?.FightBeep;
+        return intro;
+    }
+
+    private static (ResultPanel win, ResultPanel lose, Button revive) Panels(World world, Transform canvas, ArtLibrary art,
+        DinoGameManager manager, FightMenu menu, bool ladder)
+    {
+        var win = ladder
+            ? FightHud.Result(world, canvas, art, FightHud.WinPanelName, "VICTORY!", UiKit.Amber, "", "Next level", "Fight again")
+            : FightHud.Result(world, canvas, art, FightHud.WinPanelName, "VICTORY!", UiKit.Amber, "", "Rematch");
+        var lose = FightHud.Result(world, canvas, art, FightHud.LosePanelName, "DEFEAT", FightHud.Red, "", ladder ? "Try again" : "Rematch");
+        if (ladder)
+        {
+            win.buttons[0].onClick.AddListener(menu.NextLevel);
+            win.buttons[1].onClick.AddListener(menu.Retry);
+            menu.nextButton = win.buttons[0].gameObject;
+        }
+        else win.buttons[0].onClick.AddListener(menu.Retry);
+        lose.buttons[0].onClick.AddListener(menu.Retry);
+        menu.winButton = win.buttons[0];
+        menu.winAlternative = win.buttons.Length > 1 ? win.buttons[1] : null;
+        menu.loseButton = lose.buttons[0];
+        menu.winTitle = win.title;
+        menu.winLine = win.line;
+        menu.loseTitle = lose.title;
+        menu.loseLine = lose.line;
+        manager.winGame = win.root;
+        manager.loseGame = lose.root;
+
+        var (reviveRoot, counter, reviveButton) = FightHud.Revive(world, canvas, art);
+        reviveButton.onClick.AddListener(manager.Revive);
+        menu.reviveButton = reviveButton;
+        manager.revivePanel = reviveRoot;
+        manager.reviveCounterText = counter;
+        return (win, lose, reviveButton);
+    }
+
+    private static void Solid(World world, string name, Vector2 centre, Vector2 size)
+    {
+        var obj = world.CreateObject(name);
+        obj.transform.position = new Vector3(centre, 0);
+        obj.AddComponent<BoxCollider2D>().size = size;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Globalization;
+using FossilFury.Engine;
+using FossilFury.Game.Fighter;
+
+namespace FossilFury.Game.Match;
+
+/// <summary>
+/// The army of an army level: creates the enemies of <see cref="spawnIdSequence"/> one at a time at random
+/// spawn points, never more than <see cref="maximumSpawned"/> alive at once; counts each fallen enemy once,
+/// adds it to the saved counter <c>enemyTitle + "Kills"</c>, shows the tally, and reports <see cref="finished"/>
+/// when the last enemy of the sequence has fallen (not when it was spawned).
+/// </summary>
+public sealed class MobSpawner : Behaviour
+{
+    public const string KillsSuffix = "Kills";
+    public const float FirstSpawnSeconds = 0.1f;
+
+    public List<int> spawnIdSequence = [];
+    public List<SceneObject> model = [];
+    public List<Transform> spawners = [];
+    public Transform? container;
+    public float spawnDelay = 1;
+    public Text? killCountText;
+    public List<SceneObject> spawnedArmy = [];
+    public int maximumSpawned = 4;
+    public string enemyTitle = "";
+    public bool finished;
+    public int killCount;
+    public int counterIdSequence;
+
+    /// <summary>Raised with each enemy as it is created, for the scene to dress it (drawing order, effects).</summary>
+    [field: NotCopied] public event Action<SceneObject>? Spawned;
+
+    [NotCopied] private bool checkedSequence;
+    // The tally text is rebuilt only when one of its parts changes.
+    [NotCopied] private int shownKills = -1, shownTotal = -1;
+    [NotCopied] private string? shownTitle;
+
+    /// <summary>The saved counter of <paramref name="title"/>'s army.</summary>
+    public static string KillsKey(string title) => title + KillsSuffix;
+
+    /// <summary>The tally: the title, " DEFEATED: ", the kills, " OF ", the army's size.</summary>
+    public static string Tally(string title, int kills, int total) =>
+        title + " DEFEATED: " + kills.ToString(CultureInfo.InvariantCulture) + " OF " + total.ToString(CultureInfo.InvariantCulture);
+
+    public override void Start()
+    {
+        float delay = spawnDelay;
+        if (!(delay > 0))
+        {
+            // A level without a delay (a missing record reads 0) would spawn the whole army at once, or not at all.
+            World.Log.Warning($"{this}: a spawn delay of {spawnDelay} s is not usable; spawning every {Time.fixedDeltaTime} s instead");
+            delay = Time.fixedDeltaTime;
+        }
+        InvokeRepeating(nameof(Spawn), FirstSpawnSeconds, delay);
+    }
+
+    /// <summary>One spawn attempt: skipped (not queued) while the army is at its maximum.</summary>
+    public void Spawn()
+    {
+        if (!checkedSequence) CheckSequence();
+        if (counterIdSequence >= spawnIdSequence.Count)
+        {
+            CancelInvoke(nameof(Spawn));
+            return;
+        }
+        if (spawnedArmy.Count >= maximumSpawned) return;
+        if (spawners.Count == 0)
+        {
+            World.Log.Warning($"{this}: no spawn points; the army cannot come");
+            CancelInvoke(nameof(Spawn));
+            return;
+        }
+        var point = spawners[World.Random.Range(0, spawners.Count)];
+        var template = model[spawnIdSequence[counterIdSequence]];
+        var enemy = Instantiate(template, point.position, point.rotation, point);
+        var control = enemy.GetComponent<DinoControl>();
+        if (control != null && container != null) control.SetContainers(container);
+        spawnedArmy.Add(enemy);
+        Spawned?.Invoke(enemy);
+        counterIdSequence++;
+        if (counterIdSequence >= spawnIdSequence.Count) CancelInvoke(nameof(Spawn));
+        World.Log.Info(counterIdSequence.ToString(CultureInfo.InvariantCulture));
+    }
+
+    // Authored data is checked once: entries naming no template are left out of the army (so it can still be
+    // finished), and an army with nobody in it is finished at once rather than leaving the fight without an end.
+    private void CheckSequence()
+    {
+        checkedSequence = true;
+        int removed = spawnIdSequence.RemoveAll(i => (uint)i >= (uint)model.Count || model[i] == null || model[i].IsDestroyed);
+        if (removed > 0)
+            World.Log.Warning($"{this}: {removed} entr{(removed == 1 ? "y names" : "ies name")} no enemy template and {(removed == 1 ? "is" : "are")} left out of the army");
+        if (spawnIdSequence.Count == 0 && !finished)
+        {
+            World.Log.Warning($"{this}: the army of '{enemyTitle}' has nobody in it; it counts as defeated");
+            finished = true;
+        }
+    }
+
+    public override void Update()
+    {
+        ShowTally();
+        if (finished) return;
+        for (int i = 0; i < spawnedArmy.Count;)
+        {
+            var enemy = spawnedArmy[i];
+            // An enemy gone from the scene without a fall (it left the arena) is counted as fallen too, so its
+            // place is freed and the army can still be finished.
+            var control = enemy == null || enemy.IsDestroyed ? null : enemy.GetComponent<DinoControl>();
+            bool fallen = control == null || control.isDead;
+            if (!fallen)
+            {
+                i++;
+                continue;
+            }
+            killCount++;
+            var key = KillsKey(enemyTitle);
+            World.Prefs.SetInt(key, World.Prefs.GetInt(key, 0) + 1);
+            spawnedArmy.RemoveAt(i);
+            if (killCount >= spawnIdSequence.Count)
+            {
+                finished = true;
+                break;
+            }
+        }
+        ShowTally();
+    }
+
+    private void ShowTally()
+    {
+        if (killCountText == null) return;
+        int total = spawnIdSequence.Count;
+        if (killCount == shownKills && total == shownTotal && ReferenceEquals(enemyTitle, shownTitle)) return;
+        killCountText.text = Tally(enemyTitle, killCount, total);
+        shownKills = killCount;
+        shownTotal = total;
+        shownTitle = enemyTitle;
+    }
+}
