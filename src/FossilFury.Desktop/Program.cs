@@ -12,6 +12,9 @@ public static class Program
     /// <summary>Exit codes: 0 fine, 1 failed or crashed, 2 bad command line.</summary>
     public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2;
 
+    /// <summary>Profile key of the time (UTC, round-trip format) the program last started with the profile.</summary>
+    public const string LastStartedKey = "desktop.lastStarted";
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <param name="folders">Where profiles, run logs and crash reports go; null for this machine's folders.</param>
@@ -162,6 +165,9 @@ public static class Program
     private static SqlitePrefs OpenProfile(PlatformFolders folders, string profile, Log log, TextWriter stderr, List<string> notices)
     {
         var prefs = SqlitePrefs.OpenProfile(folders, profile, log);
+        // One write here, off the window's thread, so the first one of a fight (a new best combo) finds the
+        // store's write path ready instead of preparing it mid-frame. It also says when the profile was last used.
+        if (prefs.IsPersistent) prefs.SetString(LastStartedKey, DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
         log.Info($"Profile '{profile}': {(prefs.IsPersistent ? prefs.Path : "kept in memory only, progress will not be saved")}");
         string? status = prefs.StatusMessage;
         if (status == null && !prefs.IsPersistent)
