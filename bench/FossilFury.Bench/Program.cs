@@ -2,8 +2,10 @@ using System.Diagnostics;
 using FossilFury.Bench;
 
 // Headless benchmarks. Run in Release: dotnet run -c Release --project bench/FossilFury.Bench [-- NAME [frames]]
-// NAME is physics, drawlist, fight, sandbox, net, army, duel or all (the default); startup [runs] starts the real
-// program under Xvfb (needs xvfb-run) and reports its time to the first frame.
+// NAME is physics, drawlist, fight, sandbox, net, army, duel, services or all (the default; services runs only when named);
+// balance [duels per ordered pair] [threads] plays computer duels of every pair of roster characters, pair A B [duels]
+// lists one pair's duels; startup [runs] starts the real program under Xvfb (needs xvfb-run) and reports its time to
+// the first frame.
 var which = args.Length > 0 ? args[0] : "all";
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 10_000;
 switch (which)
@@ -13,6 +15,13 @@ switch (which)
         break;
     case "drawlist":
         DrawListBench.Run();
+        break;
+    case "balance":
+        BalanceBench.Run(args.Length > 1 && int.TryParse(args[1], out var d) ? d : 100,
+            args.Length > 2 && int.TryParse(args[2], out var t) ? t : Environment.ProcessorCount);
+        break;
+    case "pair":
+        BalanceBench.Pair(int.Parse(args[1]), int.Parse(args[2]), args.Length > 3 ? int.Parse(args[3]) : 10);
         break;
     case "fight":
         FightFrameBench.Run();
@@ -29,6 +38,9 @@ switch (which)
     case "duel":
         MatchBench.RunDuel();
         break;
+    case "services":
+        ServicesBench.Run();
+        break;
     case "startup":
         StartupBench.Run(args.Length > 1 && int.TryParse(args[1], out var runs) ? runs : 10);
         break;
@@ -41,7 +53,7 @@ switch (which)
         PhysicsBench.Run(frames);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, net, army, duel, startup, all)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, net, army, duel, services, balance, pair, startup, all)");
         Environment.ExitCode = 2;
         break;
 }

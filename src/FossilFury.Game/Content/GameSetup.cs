@@ -20,7 +20,8 @@ public static class GameSetup
     {
         if (withSounds) Sound.GameSounds.Register(world);
         AddSortingLayers(world.Rendering.SortingLayers);
-        world.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
+        GalleryScene.Register(world);
+        world.Scenes.Register(RosterDuelScene.Name, RosterDuelScene.Build);
         world.Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         world.Scenes.Register(ControlsLabScene.Name, ControlsLabScene.Build);
         world.Scenes.Register(ControlsLabScene.DuelName, ControlsLabScene.BuildDuel);

@@ -14,10 +14,11 @@ public class GalleryPreviewTests
     [Fact]
     public void The_gallery_paints_its_world_and_canvas()
     {
+        const string page = FossilFury.Game.Content.Scenes.GalleryScene.SkinName;
         var world = new World(new WorldOptions { RethrowExceptions = true });
         world.Input.screenSize = new Vector2(1600, 900);
         GameSetup.Configure(world);
-        world.Scenes.LoadSceneNow(GameSetup.FirstScene);
+        world.Scenes.LoadSceneNow(page);
         for (int i = 0; i < 5; i++) world.Frame(1 / 60f);
 
         var ui = world.Ui.BuildDrawList();

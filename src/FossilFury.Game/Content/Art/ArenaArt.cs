@@ -22,7 +22,7 @@ public sealed record ArenaLayer(
 /// smoking volcano, a jungle of ferns and cycads, and the ground strip the fighters stand on (its top edge at
 /// y = 0 in arena space). Every layer's picture tiles seamlessly left to right, so a layer is as wide as needed.
 /// </summary>
-public sealed class ArenaArt
+public sealed partial class ArenaArt
 {
     public const string BackgroundLayer = "Background";
     public const string ForegroundLayer = "Foreground";
@@ -43,7 +43,12 @@ public sealed class ArenaArt
         new("Ferns", Ferns(), -0.25f, -1.4f - FernRoots / 60f, ForegroundLayer, 0),
     ];
 
-    public IReadOnlyList<Sprite> AllSprites() => VolcanoValley().Select(l => l.sprite).ToArray();
+    public IReadOnlyList<Sprite> AllSprites() =>
+        [.. VolcanoValley().Concat(NightSwamp()).Concat(DesertCanyon()).Concat(IceField()).Concat(JungleRuin()).Select(l => l.sprite),
+            RuinPillar(), Amber(), Pterosaur(PterosaurTone), Ribcage()];
+
+    /// <summary>The pterosaur's colour where a scene does not pick one.</summary>
+    public static readonly SKColor PterosaurTone = Tint.Hex("#5A4A6A");
 
     /// <summary>
     /// Builds an arena in the scene: a root named <paramref name="name"/> whose top of ground is at

@@ -20,9 +20,14 @@ public sealed class ArtLibrary
     public Painter Painter { get; }
 
     public RexArt Rex { get; } = new();
+    public RaptorArt Raptor { get; } = new();
+    public TrikeArt Trike { get; } = new();
+    public AnkyArt Anky { get; } = new();
+    public StegoArt Stego { get; } = new();
+    public DiloArt Dilo { get; } = new();
 
     /// <summary>Every species, in roster order.</summary>
-    public IReadOnlyList<DinoSpeciesArt> Species => [Rex];
+    public IReadOnlyList<DinoSpeciesArt> Species => [Rex, Raptor, Trike, Anky, Stego, Dilo];
 
     public UiSkin Ui { get; }
 

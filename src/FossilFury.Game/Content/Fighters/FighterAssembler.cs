@@ -70,7 +70,15 @@ public static class FighterAssembler
         sound.attackSource = attackSource;
         sound.vattackSource = voiceSource;
         sound.hitSource = hitSource;
-        if (kit.sounds is { } s)
+        if (kit.sounds != null && species.voice is { } voice)
+        {
+            var own = Sound.SpeciesSounds.Of(world, species.name, voice);
+            sound.attackSounds = [.. own.attack];
+            sound.vattackSounds = [.. own.shouts];
+            sound.hitSounds = [.. own.hits];
+            sound.shieldHitSounds = [.. own.shieldHits];
+        }
+        else if (kit.sounds is { } s)
         {
             // In the order of the indices above, whatever the number of swing sounds.
             var swing = s.Swings;

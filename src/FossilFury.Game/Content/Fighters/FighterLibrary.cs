@@ -27,12 +27,25 @@ public sealed class FighterLibrary
         this.world = world;
         art = ArtLibrary.Of(world);
         Rex = RexFighter.Species(art.Rex);
+        Raptor = RaptorFighter.Species(art.Raptor);
+        Trike = TrikeFighter.Species(art.Trike);
+        Anky = AnkyFighter.Species(art.Anky);
+        Stego = StegoFighter.Species(art.Stego);
+        Dilo = DiloFighter.Species(art.Dilo);
+        species = [Rex, Raptor, Trike, Anky, Stego, Dilo];
     }
 
+    private readonly FighterSpecies[] species;
+
     public FighterSpecies Rex { get; }
+    public FighterSpecies Raptor { get; }
+    public FighterSpecies Trike { get; }
+    public FighterSpecies Anky { get; }
+    public FighterSpecies Stego { get; }
+    public FighterSpecies Dilo { get; }
 
     /// <summary>Every species, in roster order.</summary>
-    public IReadOnlyList<FighterSpecies> Species => [Rex];
+    public IReadOnlyList<FighterSpecies> Species => species;
 
     public static FighterLibrary Of(World world)
     {

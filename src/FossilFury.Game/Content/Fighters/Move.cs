@@ -138,4 +138,7 @@ public sealed record MoveSet(
 public sealed record FighterSpecies(string name, BodyPlan body, FighterTuning tuning, MoveSet moves)
 {
     public Art.DinoSpeciesArt art => body.art;
+
+    /// <summary>The species' own voice, swings and hit sounds; without one it uses the game's shared set.</summary>
+    public Sound.SpeciesVoice? voice { get; init; }
 }
