@@ -108,9 +108,12 @@ public static class Program
             // (the look at the display, the font's glyphs, the shared art, a scratch run of the scene).
             RaylibLogBridge.Attach(log);
             var early = DesktopHost.StartEarlyWork();
-            CodeWarmUp.Start(sounds, scene, log);
             host = new DesktopHost(options, world, audio, log, stderr, startup, w => ArtLibrary.Of(w).Painter.Sprites);
-            host.PrepareInBackground(ArtLibrary.Of(world).AllSprites());
+            var art = ArtLibrary.Of(world);
+            var shared = world.Services.Where(s => s.Value is ArtLibrary).ToList();
+            var prepHost = host;
+            // The scratch run builds the scene first, so the sprites it asks for are painted while the window opens.
+            CodeWarmUp.Start(sounds, scene, log, shared, () => prepHost.PrepareInBackground(art.Painter.Sprites));
             if (!host.Open(early, out var why))
             {
                 stderr.WriteLine($"FossilFury: could not open a window: {why}");

@@ -41,7 +41,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly SpritePrep prep;
     private readonly Func<World, IReadOnlyList<Sprite>>? sceneSprites;
     private Task? preparing;
-    private bool warmUpDue;
+    private bool warmUpDue, warmedUp;
     private double frameWork, frameCpu, lastUploadMs;
     private bool collected;
     private FontFace? font;
@@ -68,15 +68,23 @@ internal sealed unsafe class DesktopHost : IDisposable
         notices = new NoticeBanner(log);
     }
 
-    /// <summary>Paints <paramref name="sprites"/> on worker threads while the window opens and the scene loads.</summary>
+    /// <summary>
+    /// Paints <paramref name="sprites"/> on worker threads while the window opens and the scene loads. Safe from any
+    /// thread; the next warm-up waits for it.
+    /// </summary>
     public void PrepareInBackground(IReadOnlyList<Sprite> sprites)
     {
-        var previous = preparing;
-        preparing = Task.Run(() =>
+        lock (prep)
         {
-            previous?.Wait();
-            prep.Prepare(sprites);
-        });
+            // Late: the scene has been warmed up already, and what was not ready then was made there.
+            if (warmedUp) return;
+            var previous = preparing;
+            preparing = Task.Run(() =>
+            {
+                previous?.Wait();
+                prep.Prepare(sprites);
+            });
+        }
     }
 
     /// <summary>Shows <paramref name="text"/> over the game for a while (the player's attention, not the log's).</summary>
@@ -253,15 +261,21 @@ internal sealed unsafe class DesktopHost : IDisposable
         warmUpDue = false;
         if (sceneSprites == null || renderer == null) return;
         long started = Stopwatch.GetTimestamp();
+        Task? ahead;
+        lock (prep)
+        {
+            ahead = preparing;
+            preparing = null;
+            warmedUp = true;
+        }
         try
         {
-            preparing?.Wait();
+            ahead?.Wait();
         }
         catch (AggregateException ex)
         {
             log.Warning($"Painting ahead failed ({ex.InnerException?.Message}); the rest is painted on first use");
         }
-        preparing = null;
         var sprites = sceneSprites(world);
         renderer.WarmUp(sprites);
         renderer.TakeUploadMilliseconds();
