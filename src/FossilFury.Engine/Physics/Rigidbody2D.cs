@@ -275,6 +275,26 @@ public sealed class Rigidbody2D : Behaviour
     internal static AVec ToAether(Vector2 v) => new(v.X, v.Y);
     internal static Vector2 ToVec(AVec v) => new(v.X, v.Y);
 
+    // A reused copy comes to rest with the template's settings; it is out of the simulation while parked.
+    internal override void EngineReuse(Component template)
+    {
+        base.EngineReuse(template);
+        var t = (Rigidbody2D)template;
+        bodyType = t.bodyType;
+        simulated = t.simulated;
+        mass = t.mass;
+        gravityScale = t.gravityScale;
+        drag = t.drag;
+        angularDrag = t.angularDrag;
+        constraints = t.constraints;
+        sharedMaterial = t.sharedMaterial;
+        collisionDetectionMode = t.collisionDetectionMode;
+        velocityValue = default;
+        angularVelocityValue = 0;
+        pendingForce = default;
+        pendingTorque = 0;
+    }
+
     internal override void EngineEnable() => World.Physics.AddBody(this);
     internal override void EngineDisable() => World.Physics.RemoveBody(this, destroy: false);
     internal override void EngineDestroy() => World.Physics.RemoveBody(this, destroy: true);

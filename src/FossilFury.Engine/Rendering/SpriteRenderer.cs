@@ -26,6 +26,19 @@ public sealed class SpriteRenderer : Behaviour
 
     [NotCopied] internal SortingLayerCache layerCache;
 
+    internal override void EngineReuse(Component template)
+    {
+        base.EngineReuse(template);
+        var t = (SpriteRenderer)template;
+        sprite = t.sprite;
+        color = t.color;
+        flashColor = t.flashColor;
+        flipX = t.flipX;
+        flipY = t.flipY;
+        sortingLayerName = t.sortingLayerName;
+        sortingOrder = t.sortingOrder;
+    }
+
     /// <summary>Maps the sprite's unit square to the object's local space: pivot, size in world units, flips.</summary>
     public Matrix3x2 localMatrix
     {

@@ -60,6 +60,23 @@ public sealed class TrailRenderer : Behaviour
         count = 0;
     }
 
+    internal override void EngineReuse(Component template)
+    {
+        base.EngineReuse(template);
+        var t = (TrailRenderer)template;
+        emitting = t.emitting;
+        time = t.time;
+        minVertexDistance = t.minVertexDistance;
+        startWidth = t.startWidth;
+        endWidth = t.endWidth;
+        widthMultiplier = t.widthMultiplier;
+        startColor = t.startColor;
+        endColor = t.endColor;
+        sortingLayerName = t.sortingLayerName;
+        sortingOrder = t.sortingOrder;
+        Clear();
+    }
+
     /// <summary>Index of the sorting layer this trail draws on (Default for an unknown name).</summary>
     public int sortingLayerIndex => layerCache.Get(World.Rendering.SortingLayers, sortingLayerName);
 

@@ -32,6 +32,8 @@ public abstract class Behaviour : Component
         }
     }
 
+    internal override void EngineReuse(Component template) => enabled = ((Behaviour)template).enabled;
+
     /// <summary>Enabled, on an active object in the scene, and awake.</summary>
     public bool isActiveAndEnabled => live;
 

@@ -44,5 +44,9 @@ public abstract class Component
     /// <summary>Called on a fresh copy after every field has been copied and remapped.</summary>
     internal virtual void EngineAfterCopy(Component original) { }
 
+    /// <summary>Called on a parked copy's component (inactive) when the pool hands it out again: take on the look
+    /// a fresh copy of <paramref name="template"/> would have.</summary>
+    internal virtual void EngineReuse(Component template) { }
+
     public override string ToString() => owner == null ? GetType().Name : $"{owner.name} ({GetType().Name})";
 }

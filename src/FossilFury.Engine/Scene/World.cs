@@ -52,6 +52,7 @@ public sealed class World
         Prefs = options.Prefs ?? new MemoryPrefs();
         Ui = new UiSystem(this);
         Rendering = new RenderSystem(this);
+        Pool = new CopyPool(this);
     }
 
     public Log Log { get; }
@@ -66,6 +67,8 @@ public sealed class World
     public IPrefs Prefs { get; set; }
     public UiSystem Ui { get; }
     public RenderSystem Rendering { get; }
+    /// <summary>Copies of <see cref="Reusable"/> objects kept for reuse.</summary>
+    public CopyPool Pool { get; }
     public bool RethrowExceptions { get; set; }
 
     /// <summary>Holders of one-per-run services (an ad manager, say), scoped to this world.</summary>
@@ -220,6 +223,7 @@ public sealed class World
             }
             delayedDestroys.RemoveRange(kept, delayedDestroys.Count - kept);
         }
+        Pool.ParkRetiring();
         // Destroy hooks may queue more destruction; keep going until the queues are empty.
         while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
         {

@@ -83,8 +83,8 @@ public sealed class DinoControl : Behaviour, IGroundContact
     internal bool JustJumped => justJumped;
     internal bool IsDown => isDown;
     internal Vector3 InitialSize => initialSize;
-    /// <summary>The last thrown projectile, while it exists.</summary>
-    public SceneObject? ThrownProjectile => projectile != null && !projectile.IsDestroyed ? projectile : null;
+    /// <summary>The last thrown projectile, until it is destroyed (or parked for reuse).</summary>
+    public SceneObject? ThrownProjectile => projectile != null && !World.Pool.IsGone(projectile) ? projectile : null;
 
     public override void Start()
     {
@@ -285,7 +285,7 @@ public sealed class DinoControl : Behaviour, IGroundContact
         if (projectileModel == null || projectileModel.IsDestroyed) return;
         projectileModel.SetActive(false);
         var parent = container != null && container.gameObject.IsInScene ? container : null;
-        var copy = Instantiate(projectileModel, projectileModel.transform.position, transform.rotation, parent);
+        var copy = World.Pool.Spawn(projectileModel, projectileModel.transform.position, transform.rotation, parent);
         projectile = copy;
         if (transform.localScale.X < 0)
         {
@@ -297,7 +297,7 @@ public sealed class DinoControl : Behaviour, IGroundContact
         {
             // Nothing would ever launch or remove the hidden copy.
             World.Log.Warning($"{this}: the held object '{projectileModel.name}' has no Projectile to throw");
-            Destroy(copy);
+            World.Pool.Recycle(copy);
             return;
         }
         p.isThrownWeapon = true;

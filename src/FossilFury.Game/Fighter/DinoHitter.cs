@@ -92,7 +92,7 @@ public sealed class DinoHitter : Behaviour
 
         if (shockwaveModel != null && !shockwaveModel.IsDestroyed)
         {
-            var copy = Instantiate(shockwaveModel, transform.position, transform.rotation,
+            var copy = World.Pool.Spawn(shockwaveModel, transform.position, transform.rotation,
                 shockwaveContainer != null && shockwaveContainer.IsInScene ? shockwaveContainer.transform : null);
             var wave = copy.GetComponent<ShockWave>();
             if (wave != null)

@@ -13,8 +13,10 @@ namespace FossilFury.Game.Fighter;
 /// Before each step a flying copy casts a ray along the travel of the step: a fighter on that path is hit as
 /// if the areas had touched, and a wall stops a copy that has a solid area of its own at the wall's face.
 /// The ray sees solid areas only (fighters' bodies, walls), on the layers the copy's layer collides with.
+///
+/// A reusable held object's copies are parked by the world's pool when they go, and thrown again later.
 /// </summary>
-public sealed class Projectile : Behaviour
+public sealed class Projectile : Behaviour, IReusable
 {
     internal const float SelfDestructSeconds = 3f;
     internal const float FadeTickSeconds = 0.01f;
@@ -51,6 +53,7 @@ public sealed class Projectile : Behaviour
     [NotCopied] private float reach = -1;
     [NotCopied] private bool hasSolidArea;
     [NotCopied] private float fadeAlpha = 1;
+    [NotCopied] private readonly List<Collider2D> ownAreas = new(4);
 
     /// <summary>Launches this copy: a body if it has none, armed and shown, pushed away from the thrower's face.</summary>
     public void Throw()
@@ -81,7 +84,7 @@ public sealed class Projectile : Behaviour
         if (trail != null) trail.emitting = false;
     }
 
-    private void SelfDestruct() => Destroy(gameObject);
+    private void SelfDestruct() => World.Pool.Recycle(gameObject);
 
     private void FadeOut()
     {
@@ -92,8 +95,37 @@ public sealed class Projectile : Behaviour
         if (alpha <= 0)
         {
             CancelInvoke(nameof(FadeOut));
-            Destroy(gameObject);
+            World.Pool.Recycle(gameObject);
         }
+    }
+
+    void IReusable.OnReuse(Component template)
+    {
+        var t = (Projectile)template;
+        // Settings and outside references as the held object has them now; the parts of this copy stay its own.
+        if (t.body == null && body != null && !body.IsDestroyed)
+        {
+            // Added at an earlier throw, so the pool did not reset it.
+            body.velocity = Vector2.Zero;
+            body.angularVelocity = 0;
+        }
+        thrower = t.thrower;
+        activated = t.activated;
+        throwPower = t.throwPower;
+        rotation = t.rotation;
+        isThrownWeapon = t.isThrownWeapon;
+        shockwaveModel = t.shockwaveModel;
+        shockwaveContainer = t.shockwaveContainer;
+        attack = t.attack;
+        force = t.force;
+        painIndex = t.painIndex;
+        lockTime = t.lockTime;
+        everlasting = t.everlasting;
+        timeDespawn = t.timeDespawn;
+        previousTarget = t.previousTarget;
+        sweptThisStep.Clear();
+        fadeAlpha = 1;
+        // The reach of the copy's own areas is kept: the copy is the same shape every time.
     }
 
     public override void OnTriggerEnter2D(Collider2D other)
@@ -134,7 +166,7 @@ public sealed class Projectile : Behaviour
         if (shockwaveModel != null && !shockwaveModel.IsDestroyed)
         {
             var parent = shockwaveContainer != null && shockwaveContainer.gameObject.IsInScene ? shockwaveContainer : null;
-            var wave = Instantiate(shockwaveModel, transform.position, transform.rotation, parent).GetComponent<ShockWave>();
+            var wave = World.Pool.Spawn(shockwaveModel, transform.position, transform.rotation, parent).GetComponent<ShockWave>();
             if (wave != null)
             {
                 wave.maxSize = force * painIndex / 10 + 1;
@@ -246,7 +278,9 @@ public sealed class Projectile : Behaviour
         reach = 0;
         hasSolidArea = false;
         var p = transform.position;
-        foreach (var c in GetComponentsInChildren<Collider2D>(includeInactive: true))
+        ownAreas.Clear();
+        gameObject.CollectInChildren(ownAreas, includeInactive: true);
+        foreach (var c in ownAreas)
         {
             var s = c.transform.lossyScale;
             float scale = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
@@ -263,5 +297,6 @@ public sealed class Projectile : Behaviour
             if (!c.isTrigger) hasSolidArea = true;
         }
         reach += 0.01f;
+        ownAreas.Clear();
     }
 }

@@ -7,8 +7,9 @@ namespace FossilFury.Game.Fighter;
 /// The ring a hit leaves behind: it grows from nothing by <see cref="enlargeSpeed"/> per tick (100 ticks a
 /// second) while its alpha falls from 1 to about 0, and removes its object once it reaches
 /// <see cref="maxSize"/>. It belongs to the container it was spawned under, not to the fighter.
+/// A reusable ring is parked by the world's pool rather than destroyed, and handed out fresh for the next hit.
 /// </summary>
-public sealed class ShockWave : Behaviour
+public sealed class ShockWave : Behaviour, IReusable
 {
     public float maxSize = 3;
     /// <summary>Scale added per tick.</summary>
@@ -37,7 +38,7 @@ public sealed class ShockWave : Behaviour
         {
             // A ring that cannot grow would tick forever: drop it.
             World.Log.Warning($"{this}: enlargeSpeed {enlargeSpeed} cannot grow the wave; removing it");
-            Destroy(gameObject);
+            World.Pool.Recycle(gameObject);
             return;
         }
         fadeStep = 1 / (maxSize / enlargeSpeed);
@@ -58,7 +59,16 @@ public sealed class ShockWave : Behaviour
         else
         {
             CancelInvoke(nameof(Effect));
-            Destroy(gameObject);
+            World.Pool.Recycle(gameObject);
         }
+    }
+
+    void IReusable.OnReuse(Component template)
+    {
+        var t = (ShockWave)template;
+        maxSize = t.maxSize;
+        enlargeSpeed = t.enlargeSpeed;
+        fadeStep = t.fadeStep;
+        fade = t.fade;
     }
 }

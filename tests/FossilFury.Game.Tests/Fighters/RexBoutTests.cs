@@ -25,9 +25,13 @@ public class RexBoutTests
         var damageBy = new Dictionary<string, float>();
         var victimStates = new HashSet<string>();
         var attackerStates = new HashSet<string>();
+        // Effects and bones are reused, so each is counted every time it shows up anew.
         var waves = new HashSet<ShockWave>();
         var sparks = new HashSet<Spark>();
         var thrown = new HashSet<Projectile>();
+        var wavesShown = new HashSet<ShockWave>();
+        var sparksShown = new HashSet<Spark>();
+        int waveCount = 0, sparkCount = 0;
         int hitsLanded = 0, longestStreak = 0;
         var streaks = attacker.GetComponentsInChildren<TrailRenderer>(includeInactive: true);
         attacker.HitLanded += (_, _, _) => hitsLanded++;
@@ -74,8 +78,14 @@ public class RexBoutTests
                 }
                 lastHp = victimStats.curHp;
             }
-            foreach (var w in s.world.FindObjectsOfType<ShockWave>()) waves.Add(w);
-            foreach (var p in s.world.FindObjectsOfType<Spark>()) sparks.Add(p);
+            var wavesNow = s.world.FindObjectsOfType<ShockWave>();
+            waveCount += wavesNow.Count(w => !wavesShown.Contains(w));
+            wavesShown = [.. wavesNow];
+            waves.UnionWith(wavesNow);
+            var sparksNow = s.world.FindObjectsOfType<Spark>();
+            sparkCount += sparksNow.Count(p => !sparksShown.Contains(p));
+            sparksShown = [.. sparksNow];
+            sparks.UnionWith(sparksNow);
             foreach (var p in s.world.FindObjectsOfType<Projectile>()) if (p.isThrownWeapon) thrown.Add(p);
             despawned = victim.IsDestroyed;
         }
@@ -96,8 +106,8 @@ public class RexBoutTests
             Assert.Contains(reaction, victimStates);
         Assert.True(hitsLanded >= 10, $"{hitsLanded} hits landed");
         Assert.Equal(hitsLanded, victimFlash.Flashes);
-        Assert.True(waves.Count >= hitsLanded, $"{waves.Count} shock waves for {hitsLanded} hits");
-        Assert.True(sparks.Count > waves.Count, "hits threw sparks");
+        Assert.True(waveCount >= hitsLanded, $"{waveCount} shock waves for {hitsLanded} hits");
+        Assert.True(sparkCount > waveCount, "hits threw sparks");
         Assert.True(longestStreak >= 3, "no swing drew its streak");
 
         // Sounds: swings, hits, a throw.
@@ -108,9 +118,9 @@ public class RexBoutTests
 
         // Shortly after, every effect, bone and hitbox trail the bout made is gone; the winner stands alone.
         s.Seconds(3.5f);
-        Assert.All(waves, w => Assert.True(w.IsDestroyed));
-        Assert.All(sparks, p => Assert.True(p.IsDestroyed));
-        Assert.All(thrown, p => Assert.True(p.IsDestroyed));
+        Assert.All(waves, w => Assert.True(s.world.Pool.IsGone(w.gameObject)));
+        Assert.All(sparks, p => Assert.True(s.world.Pool.IsGone(p.gameObject)));
+        Assert.All(thrown, p => Assert.True(s.world.Pool.IsGone(p.gameObject)));
         Assert.Equal(1, s.arena.transform.childCount);
         Assert.DoesNotContain(s.world.Log.Lines, l => l.Level >= LogLevel.Warning);
     }

@@ -193,6 +193,7 @@ public static class FighterAssembler
         projectile.lockTime = tuning.projectileLockTime;
         projectile.everlasting = tuning.projectileEverlasting;
         projectile.timeDespawn = tuning.projectileFadeTime;
+        held.AddComponent<Reusable>(); // thrown copies come back for the next throw
         var flight = held.AddComponent<ProjectileSpin>();
         flight.projectile = projectile;
         flight.degreesPerSecond = tuning.projectileSpin;
@@ -241,6 +242,8 @@ public static class FighterAssembler
         DinoAssembler.Face(obj, right: faceRight);
         var control = obj.GetComponent<DinoControl>()!;
         control.targets = FighterLayers.TargetsOf(side);
+        // Copies of the held bone wait in the pool (one may still be fading when the next is thrown), so the first throw builds nothing mid-fight.
+        if (control.projectileModel != null) world.Pool.Prewarm(control.projectileModel, 2);
         return control;
     }
 

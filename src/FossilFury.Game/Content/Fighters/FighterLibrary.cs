@@ -84,10 +84,25 @@ public sealed class FighterLibrary
 
     public FighterKit Kit => kit ??= MakeKit();
 
+    /// <summary>Parks enough hit effects for a few blows landing together, so a fight's first hits build none;
+    /// a fight scene calls it once it is set up (a scene load sweeps parked copies away).</summary>
+    public void PrewarmEffects(int hits = 6)
+    {
+        var wave = Kit.shockwaveModel;
+        world.Pool.Prewarm(wave, hits);
+        var sparks = wave.GetComponent<HitSparks>();
+        if (sparks == null) return;
+        if (sparks.flareModel != null) world.Pool.Prewarm(sparks.flareModel, hits);
+        // A heavy blow throws a few more sparks than a light one.
+        if (sparks.sparkModel != null) world.Pool.Prewarm(sparks.sparkModel, hits * (sparks.sparkCount + 7));
+    }
+
     private FighterKit MakeKit()
     {
         var painter = art.Painter;
+        // Every hit throws these, so their copies are reused rather than built anew.
         var spark = SceneObject.CreateTemplate(world, "Spark");
+        spark.AddComponent<Reusable>();
         Picture(spark, EffectArt.Spark(painter), new Color(1f, 0.86f, 0.45f, 1f));
         var sparkMotion = spark.AddComponent<Spark>();
         sparkMotion.lifetime = 0.26f;
@@ -96,6 +111,7 @@ public sealed class FighterLibrary
         sparkMotion.color = new Color(1f, 0.86f, 0.45f, 1f);
 
         var flare = SceneObject.CreateTemplate(world, "Impact Flare");
+        flare.AddComponent<Reusable>();
         Picture(flare, EffectArt.ImpactStar(painter), Color.white);
         var flareMotion = flare.AddComponent<Spark>();
         flareMotion.alignToVelocity = false;
@@ -105,6 +121,7 @@ public sealed class FighterLibrary
         flareMotion.endScale = 1.5f;
 
         var wave = SceneObject.CreateTemplate(world, "Shock Wave");
+        wave.AddComponent<Reusable>();
         var ring = Picture(wave, EffectArt.ShockRing(painter), Color.white);
         ring.sortingOrder = EffectOrder - 1;
         wave.AddComponent<ShockWave>().spriteren = ring;

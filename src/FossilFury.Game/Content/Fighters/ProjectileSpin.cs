@@ -7,7 +7,7 @@ namespace FossilFury.Game.Content.Fighters;
 /// How a thrown copy flies: it spins end over end while armed (and stops turning once a hit stops it), and it
 /// is drawn in front of every fighter, since it no longer belongs to the one that threw it.
 /// </summary>
-public sealed class ProjectileSpin : Behaviour
+public sealed class ProjectileSpin : Behaviour, IReusable
 {
     public Projectile? projectile;
 
@@ -25,5 +25,12 @@ public sealed class ProjectileSpin : Behaviour
         if (body == null || body.isKinematic || degreesPerSecond == 0) return;
         float way = body.velocity.X < 0 ? 1f : -1f;
         body.angularVelocity = projectile.activated ? way * degreesPerSecond : 0f;
+    }
+
+    void IReusable.OnReuse(Component template)
+    {
+        var t = (ProjectileSpin)template;
+        degreesPerSecond = t.degreesPerSecond;
+        flyingOrder = t.flyingOrder;
     }
 }

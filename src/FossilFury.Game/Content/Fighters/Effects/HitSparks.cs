@@ -6,7 +6,8 @@ namespace FossilFury.Game.Content.Fighters.Effects;
 /// <summary>
 /// Rides on the shock-wave template: when a copy starts at a hit, it throws a burst of sparks and one impact
 /// flare from that spot, beside the ring rather than below it (the ring scales itself from nothing). The burst
-/// grows with the ring's final size, so a heavy blow throws more and faster sparks.
+/// grows with the ring's final size, so a heavy blow throws more and faster sparks. Sparks and flares come from
+/// the world's pool, so each is set from its model's values rather than from what a reused one had.
 /// </summary>
 public sealed class HitSparks : Behaviour
 {
@@ -23,27 +24,29 @@ public sealed class HitSparks : Behaviour
         var parent = transform.parent;
         if (flareModel != null)
         {
-            var flare = Instantiate(flareModel, at, Quaternion.Identity, parent);
+            var flare = World.Pool.Spawn(flareModel, at, Quaternion.Identity, parent);
             var s = flare.GetComponent<Spark>();
-            if (s != null)
+            var model = flareModel.GetComponent<Spark>();
+            if (s != null && model != null)
             {
-                s.startScale *= 0.7f + 0.3f * size;
-                s.endScale *= 0.7f + 0.3f * size;
+                s.startScale = model.startScale * (0.7f + 0.3f * size);
+                s.endScale = model.endScale * (0.7f + 0.3f * size);
             }
         }
         if (sparkModel == null) return;
+        var sparkSettings = sparkModel.GetComponent<Spark>();
         var random = World.Random;
         int n = sparkCount + (int)((size - 1f) * 3f);
         for (int i = 0; i < n; i++)
         {
             float angle = (i + random.Range(0f, 0.8f)) / n * MathF.Tau;
             float speed = sparkSpeed * random.Range(0.6f, 1.2f) * (0.8f + 0.2f * size);
-            var spark = Instantiate(sparkModel, at, Quaternion.Identity, parent);
+            var spark = World.Pool.Spawn(sparkModel, at, Quaternion.Identity, parent);
             var s = spark.GetComponent<Spark>();
-            if (s != null)
+            if (s != null && sparkSettings != null)
             {
                 s.velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle) * 0.8f + 0.3f) * speed;
-                s.lifetime *= random.Range(0.7f, 1.15f);
+                s.lifetime = sparkSettings.lifetime * random.Range(0.7f, 1.15f);
             }
         }
     }

@@ -6,9 +6,10 @@ namespace FossilFury.Game.Content.Fighters.Effects;
 /// <summary>
 /// One spark or flare of a hit: flies along <see cref="velocity"/> (slowing by <see cref="drag"/> and pulled down
 /// by <see cref="gravity"/>), turns to point where it flies, scales from <see cref="startScale"/> to
-/// <see cref="endScale"/> and fades, then removes its own object after <see cref="lifetime"/> seconds.
+/// <see cref="endScale"/> and fades, then removes its own object after <see cref="lifetime"/> seconds (a reusable
+/// one goes back to the world's pool).
 /// </summary>
-public sealed class Spark : Behaviour
+public sealed class Spark : Behaviour, IReusable
 {
     public Vector2 velocity;
     public float drag = 6f;
@@ -41,7 +42,22 @@ public sealed class Spark : Behaviour
         transform.position = p + new Vector3(velocity * dt, 0);
         float t = lifetime > 0 ? age / lifetime : 1f;
         Pose(MathF.Min(t, 1f));
-        if (t >= 1f) Destroy(gameObject);
+        if (t >= 1f) World.Pool.Recycle(gameObject);
+    }
+
+    void IReusable.OnReuse(Component template)
+    {
+        var t = (Spark)template;
+        velocity = t.velocity;
+        drag = t.drag;
+        gravity = t.gravity;
+        lifetime = t.lifetime;
+        startScale = t.startScale;
+        endScale = t.endScale;
+        alignToVelocity = t.alignToVelocity;
+        color = t.color;
+        age = 0;
+        Pose(0);
     }
 
     private void Pose(float t)

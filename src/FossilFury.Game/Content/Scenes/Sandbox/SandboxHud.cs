@@ -33,11 +33,14 @@ public sealed class SandboxHud : Behaviour
 
     [NotCopied] private DinoStats? left, right;
     [NotCopied] private int leftCombo = -1, rightCombo = -1;
+    // "2 HITS", "3 HITS"…, made once each: a combo counts up on every hit.
+    [NotCopied] private readonly List<string> comboLabels = new();
 
     public void Bind(DinoStats? leftStats, DinoStats? rightStats)
     {
         left = leftStats;
         right = rightStats;
+        ComboLabel(99); // the counts a bout reaches, made before it starts
         leftCombo = rightCombo = -1;
         Show(leftGauges, left, ref leftCombo);
         Show(rightGauges, right, ref rightCombo);
@@ -47,6 +50,13 @@ public sealed class SandboxHud : Behaviour
     {
         Show(leftGauges, left, ref leftCombo);
         Show(rightGauges, right, ref rightCombo);
+    }
+
+    internal string ComboLabel(int combo)
+    {
+        if (combo <= 1) return "";
+        while (comboLabels.Count <= combo) comboLabels.Add($"{comboLabels.Count} HITS");
+        return comboLabels[combo];
     }
 
     private void Show(SandboxGauges g, DinoStats? stats, ref int shownCombo)
@@ -68,7 +78,7 @@ public sealed class SandboxHud : Behaviour
         }
         if (combo != shownCombo && g.comboText != null)
         {
-            g.comboText.text = combo > 1 ? $"{combo} HITS" : "";
+            g.comboText.text = ComboLabel(combo);
             shownCombo = combo;
         }
     }

@@ -44,6 +44,7 @@ public static class SandboxScene
         Solid(world, "Wall Left", new Vector2(-WallX - 0.5f, 6f), new Vector2(1f, 16f));
         Solid(world, "Wall Right", new Vector2(WallX + 0.5f, 6f), new Vector2(1f, 16f));
         FighterLayers.Configure(world);
+        FighterLibrary.Of(world).PrewarmEffects();
 
         var feel = world.CreateObject("Hit Feel").AddComponent<HitFeel>();
         var arena = world.CreateObject("Arena Fighters");
