@@ -31,6 +31,7 @@ public sealed class MenuNavigator : Behaviour
     public List<SceneObject> deferEnter = [];
 
     [NotCopied] private readonly List<Button> buttons = [];
+    [NotCopied] private readonly List<Button> found = [];
     [NotCopied] private Button? focused;
     [NotCopied] private Button? pendingClick;
     [NotCopied] private bool showMarker;
@@ -169,7 +170,10 @@ public sealed class MenuNavigator : Behaviour
     {
         buttons.Clear();
         if (scope == null || scope.IsDestroyed) return;
-        foreach (var b in scope.gameObject.GetComponentsInChildren<Button>())
+        // Gathered every frame (buttons come and go with panels) into kept lists, so nothing is allocated.
+        found.Clear();
+        scope.gameObject.CollectInChildren(found);
+        foreach (var b in found)
             if (Candidate(b)) buttons.Add(b);
     }
 
