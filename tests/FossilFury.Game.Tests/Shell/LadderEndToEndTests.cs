@@ -151,6 +151,15 @@ public class LadderEndToEndTests : IDisposable
         var manager = world.FindObjectOfType<DinoGameManager>()!;
         Assert.True(Until(world, () => manager.IsStarted, 6));
         var back = world.FindObjectOfType<Game.Shell.BackManager>()!;
+        // Under a full-screen ad (it holds the input) the back key leaves the game to the ad.
+        var ad = new object();
+        InputFocus.Of(world).Take(ad);
+        world.Input.SetKey(Key.Escape, true);
+        world.Frame(Dt);
+        world.Input.SetKey(Key.Escape, false);
+        world.Frame(Dt);
+        Assert.False(back.IsShown);
+        InputFocus.Of(world).Give(ad);
         world.Input.SetKey(Key.Escape, true);
         world.Frame(Dt);
         world.Input.SetKey(Key.Escape, false);

@@ -129,8 +129,10 @@ internal static class FightShell
         var resume = ShellKit.Button(world, box, "Resume", new Vector2(-230, -330), new Vector2(400, 110), screen.back.Hide);
         ShellKit.Button(world, box, "Quit to menu", new Vector2(230, -330), new Vector2(400, 110), () => screen.changer.ChangeScene(MenuScene.Name), 40);
         screen.back.confirmPanel = pause;
-        // Nothing to pause once the result is up: the result's own buttons lead on.
-        screen.back.canAct = () => !parts.manager.gameEnd || screen.back.IsShown;
+        // Nothing to pause once the result is up (its own buttons lead on), nor under a full-screen ad, which
+        // holds the game still itself and must get it back as it left it.
+        var focus = InputFocus.Of(world);
+        screen.back.canAct = () => screen.back.IsShown || (!parts.manager.gameEnd && !focus.IsTaken);
 
         // Unlock announcements.
         var (panel, nbox) = ShellKit.Modal(world, shellCanvas, "Unlock Panel", new Vector2(900, 620));
