@@ -94,6 +94,8 @@ public static class CharactersScene
             var head = Picture(world, tab.transform, "Head", art.Species[s].Sprite(art.Painter, DinoPart.Head, 0), Middle, new Vector2(-110, 4), 0.34f);
             head.GetComponent<Image>()!.preserveAspect = true;
             head.GetComponent<Image>()!.raycastTarget = false;
+            if (Ladder.RequirementOf(s, 0) is { } need && world.Prefs.GetInt(need.key, 0) < need.minimum)
+                ShellKit.PadlockBadge(world, tab.transform, new Vector2(140, -24), 0.3f);
         }
 
         var prev = ShellKit.Button(world, canvas, "<", new Vector2(-390, -20), new Vector2(110, 130), picker.Prev, 70, "Previous");

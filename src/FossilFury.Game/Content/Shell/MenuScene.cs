@@ -21,7 +21,6 @@ public static class MenuScene
     {
         var art = ArtLibrary.Of(world);
         ShellKit.Backdrop(world, 0).GetComponent<Scenes.CameraSway>()!.amplitude = 0.5f;
-        world.CreateObject("First Run").AddComponent<InitialUnlocker>().Also(Ladder.ConfigureFirstRun);
         Showcase(world);
 
         var parts = ShellKit.Screen(world);
@@ -88,11 +87,5 @@ public static class MenuScene
         var right = library.Place(library.Raptor, 0, "Showcase Raptor", null, 6.3f, 0, side: 1, faceRight: false);
         left.isLocked = true;
         right.isLocked = true;
-    }
-
-    private static T Also<T>(this T t, Action<T> a)
-    {
-        a(t);
-        return t;
     }
 }

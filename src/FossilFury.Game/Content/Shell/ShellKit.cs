@@ -27,6 +27,11 @@ internal static class ShellKit
         var art = ArtLibrary.Of(world);
         var canvas = CanvasRoot(world);
         var shell = world.CreateObject("Shell");
+        // A new profile gets its starting state on whichever screen it first opens (once only).
+        var firstRun = shell.AddComponent<Progression.InitialUnlocker>();
+        Ladder.ConfigureFirstRun(firstRun);
+        firstRun.Apply(); // now, so the screen is built from it
+
         shell.AddComponent<SettingsApplier>();
         var changer = shell.AddComponent<SceneChanger>();
         var back = shell.AddComponent<BackManager>();
