@@ -79,7 +79,12 @@ public sealed class BackManager : Behaviour
     public void Show()
     {
         if (confirmPanel == null) return;
-        if (!IsShown) timeScaleBefore = Time.timeScale;
+        if (!IsShown)
+        {
+            // A hit-stop is a blink, not a speed to come back to: it ends while the game is paused.
+            bool blink = Content.Fighters.Effects.HitFeel.Of(World) is { IsStopping: true };
+            timeScaleBefore = blink ? 1 : Time.timeScale;
+        }
         confirmPanel.SetActive(true);
         Time.timeScale = 0;
         World.Log.Info($"Back panel shown ({confirmPanel.name})");

@@ -144,6 +144,16 @@ public class SceneShellTests
         back.Show();
         back.Hide();
         Assert.Equal(0.25f, rig.world.Time.timeScale);
+        // Paused in the blink of a hit-stop: the game comes back at full speed, not frozen in the blink.
+        rig.world.Time.timeScale = 1;
+        var feel = rig.Add<Content.Fighters.Effects.HitFeel>();
+        feel.cameraShake = false;
+        feel.Hit(1);
+        Assert.True(feel.IsStopping);
+        back.Show();
+        rig.Frame(10);
+        back.Hide();
+        Assert.Equal(1f, rig.world.Time.timeScale);
 
         bool allowed = false;
         back.canAct = () => allowed;
