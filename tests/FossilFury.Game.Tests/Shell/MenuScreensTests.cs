@@ -62,4 +62,34 @@ public class MenuScreensTests
         Assert.False(world.FindObjectOfType<BackManager>()!.IsShown);
         Assert.Equal(1f, world.Time.timeScale);
     }
+
+    [Fact]
+    public void The_settings_screen_saves_and_applies_each_change_at_once()
+    {
+        var world = new World(new WorldOptions { Seed = 2, RethrowExceptions = true });
+        RecordingAudioOutput.AttachTo(world);
+        GameSetup.Configure(world);
+        var host = new HeadlessHostActions();
+        HostActions.Set(world, host);
+        world.Scenes.LoadSceneNow(SettingsScene.Name);
+        world.Frame(1 / 60f);
+        Button B(string name) => world.FindObjectsOfType<Button>().Single(b => b.name == name);
+
+        B("Music Down").onClick.Invoke();
+        B("Master volume Up").onClick.Invoke(); // already full
+        Assert.Equal(0.6f, GameSettings.Of(world).MusicVolume, 3);
+        Assert.Equal((1f, 0.6f, 1f), (host.volumes.master, MathF.Round(host.volumes.music, 3), host.volumes.effects));
+        B("Fullscreen Switch").onClick.Invoke();
+        Assert.True(host.fullscreen);
+        Assert.Equal(1, world.Prefs.GetInt(GameSettings.FullscreenKey));
+        B("Hit-stop Switch").onClick.Invoke();
+        Assert.False(GameSettings.Of(world).HitStop);
+        for (int i = 0; i < 12; i++) B("Effects Down").onClick.Invoke();
+        Assert.Equal(0f, GameSettings.Of(world).EffectsVolume);
+
+        // A fight started afterwards feels the saved switch.
+        world.Scenes.LoadSceneNow(Ladder.FightScene);
+        world.Frame(1 / 60f);
+        Assert.False(Content.Fighters.Effects.HitFeel.Of(world)!.hitStop);
+    }
 }
