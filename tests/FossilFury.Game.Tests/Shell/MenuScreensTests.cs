@@ -1,6 +1,8 @@
 using FossilFury.Engine;
 using FossilFury.Game.Content;
 using FossilFury.Game.Content.Shell;
+using FossilFury.Game.Match;
+using FossilFury.Game.Progression;
 using FossilFury.Game.Shell;
 
 namespace FossilFury.Game.Tests.Shell;
@@ -91,5 +93,32 @@ public class MenuScreensTests
         world.Scenes.LoadSceneNow(Ladder.FightScene);
         world.Frame(1 / 60f);
         Assert.False(Content.Fighters.Effects.HitFeel.Of(world)!.hitStop);
+    }
+
+    [Fact]
+    public void The_duel_screen_keeps_unearned_fighters_out_of_the_fight_and_hands_both_choices_on()
+    {
+        var world = Open(DuelSelectScene.Name);
+        Button B(string name) => world.FindObjectsOfType<Button>().Single(b => b.name == name);
+        var art = Content.Art.ArtLibrary.Of(world);
+
+        Assert.Equal(1, world.Prefs.GetInt(DuelSelection.IdKey(DuelSelection.OpponentPrefix))); // a new profile's opponent differs
+        B("P2 Rex").onClick.Invoke();
+        B("P2 Trike").onClick.Invoke();   // not earned on a fresh profile: looked at only
+        Assert.Equal(0, world.Prefs.GetInt(DuelSelection.IdKey(DuelSelection.OpponentPrefix)));
+        B("P2 Raptor").onClick.Invoke();
+        Assert.Equal(1, world.Prefs.GetInt(DuelSelection.IdKey(DuelSelection.OpponentPrefix)));
+        B("P1 Costume On").onClick.Invoke();
+        Assert.Equal(0, world.Prefs.GetInt(DuelSelection.TypeKey(DuelSelection.PlayerPrefix, 0))); // Rex's second look is earned later
+        B("Arena Ice Field").onClick.Invoke();
+        Assert.Equal(3, world.Prefs.GetInt(DuelSelection.IdKey(DuelSelection.ArenaPrefix)));
+
+        B("FIGHT!").onClick.Invoke();
+        Assert.Equal(Ladder.HeroIndex(art, 0, 0), world.Prefs.GetInt(DuelRegistar.PlayerKey));
+        Assert.Equal(Ladder.HeroIndex(art, 1, 0), world.Prefs.GetInt(DuelRegistar.EnemyKey));
+        for (int i = 0; i < 40; i++) world.Frame(1 / 60f);
+        Assert.Equal(Content.Scenes.Fight.FightScenes.DuelFightName, world.Scenes.activeSceneName);
+        var arena = world.FindObjectsOfType<BackgroundPreparer>().Single(b => b.backgrounds.Count == Content.Stages.Arenas.All.Count);
+        Assert.Equal(3, arena.backgroundId);
     }
 }

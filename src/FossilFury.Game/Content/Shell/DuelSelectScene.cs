@@ -168,8 +168,8 @@ public static class DuelSelectScene
             buttons.Add(sel);
         }
         manager.characterSelectors = buttons;
-        ShellKit.Button(world, canvas, "<", new Vector2(sx * 560 - 240, 40), new Vector2(90, 110), manager.PrevCharacterType, 60, "Costume Back");
-        ShellKit.Button(world, canvas, ">", new Vector2(sx * 560 + 240, 40), new Vector2(90, 110), manager.NextCharacterType, 60, "Costume On");
+        ShellKit.Button(world, canvas, "<", new Vector2(sx * 560 - 240, 40), new Vector2(90, 110), manager.PrevCharacterType, 60, (left ? "P1" : "P2") + " Costume Back");
+        ShellKit.Button(world, canvas, ">", new Vector2(sx * 560 + 240, 40), new Vector2(90, 110), manager.NextCharacterType, 60, (left ? "P1" : "P2") + " Costume On");
         root.SetActive(true);
         return new Side(manager, displayer, buttons);
     }
