@@ -8,7 +8,8 @@ namespace FossilFury.Game.Match;
 /// The army of an army level: creates the enemies of <see cref="spawnIdSequence"/> one at a time at random
 /// spawn points, never more than <see cref="maximumSpawned"/> alive at once; counts each fallen enemy once,
 /// adds it to the saved counter <c>enemyTitle + "Kills"</c>, shows the tally, and reports <see cref="finished"/>
-/// when the last enemy of the sequence has fallen (not when it was spawned).
+/// when the last enemy of the sequence has fallen (not when it was spawned). Enemies come from the world's pool
+/// (see <see cref="reuseFallen"/>): a fallen one's despawn parks it, and it comes back as a fresh one.
 /// </summary>
 public sealed class MobSpawner : Behaviour
 {
@@ -27,6 +28,9 @@ public sealed class MobSpawner : Behaviour
     public bool finished;
     public int killCount;
     public int counterIdSequence;
+    /// <summary>Fallen enemies are parked after their despawn and sent in again as later ones, instead of every
+    /// enemy being built anew: a long army fight then allocates nothing.</summary>
+    public bool reuseFallen = true;
 
     /// <summary>Raised with each enemy as it is created, for the scene to dress it (drawing order, effects).</summary>
     [field: NotCopied] public event Action<SceneObject>? Spawned;
@@ -73,7 +77,7 @@ public sealed class MobSpawner : Behaviour
         }
         var point = spawners[World.Random.Range(0, spawners.Count)];
         var template = model[spawnIdSequence[counterIdSequence]];
-        var enemy = Instantiate(template, point.position, point.rotation, point);
+        var enemy = World.Pool.Spawn(template, point.position, point.rotation, point);
         var control = enemy.GetComponent<DinoControl>();
         if (control != null && container != null) control.SetContainers(container);
         spawnedArmy.Add(enemy);
@@ -88,6 +92,9 @@ public sealed class MobSpawner : Behaviour
     private void CheckSequence()
     {
         checkedSequence = true;
+        if (reuseFallen)
+            foreach (var t in model)
+                if (t != null && !t.IsDestroyed && !t.IsInScene && t.GetComponent<Reusable>() == null) t.AddComponent<Reusable>();
         int removed = spawnIdSequence.RemoveAll(i => (uint)i >= (uint)model.Count || model[i] == null || model[i].IsDestroyed);
         if (removed > 0)
             World.Log.Warning($"{this}: {removed} entr{(removed == 1 ? "y names" : "ies name")} no enemy template and {(removed == 1 ? "is" : "are")} left out of the army");
@@ -107,7 +114,7 @@ public sealed class MobSpawner : Behaviour
             var enemy = spawnedArmy[i];
             // An enemy gone from the scene without a fall (it left the arena) is counted as fallen too, so its
             // place is freed and the army can still be finished.
-            var control = enemy == null || enemy.IsDestroyed ? null : enemy.GetComponent<DinoControl>();
+            var control = World.Pool.IsGone(enemy) ? null : enemy.GetComponent<DinoControl>();
             bool fallen = control == null || control.isDead;
             if (!fallen)
             {
