@@ -31,11 +31,15 @@ public sealed class MobSpawner : Behaviour
     /// <summary>Fallen enemies are parked after their despawn and sent in again as later ones, instead of every
     /// enemy being built anew: a long army fight then allocates nothing.</summary>
     public bool reuseFallen = true;
+    /// <summary>Parked copies of each enemy kind kept ready beyond those out fighting: the fallen lie for their
+    /// despawn before they can be sent again, and their places are filled meanwhile.</summary>
+    public int spareEnemies = 6;
 
     /// <summary>Raised with each enemy as it is created, for the scene to dress it (drawing order, effects).</summary>
     [field: NotCopied] public event Action<SceneObject>? Spawned;
 
     [NotCopied] private bool checkedSequence;
+    [NotCopied] private SceneObject? sharedBone;
     // The tally text is rebuilt only when one of its parts changes.
     [NotCopied] private int shownKills = -1, shownTotal = -1;
     [NotCopied] private string? shownTitle;
@@ -57,6 +61,30 @@ public sealed class MobSpawner : Behaviour
             delay = Time.fixedDeltaTime;
         }
         InvokeRepeating(nameof(Spawn), FirstSpawnSeconds, delay);
+        if (reuseFallen) ReuseTemplates();
+    }
+
+    // Every raider's thrown bones wait in one queue, rather than each raider keeping a few of its own.
+    private void ShareThrownCopies(DinoControl? control)
+    {
+        var bone = control?.projectileModel;
+        if (bone == null || bone.IsDestroyed) return;
+        if (sharedBone == null || sharedBone.IsDestroyed) sharedBone = bone;
+        else World.Pool.ShareCopies(bone, sharedBone);
+    }
+
+    // Kinds of one shape (one species in different costumes) share their parked copies, so the spares serve
+    // whichever kind comes next.
+    private void ReuseTemplates()
+    {
+        SceneObject? first = null;
+        foreach (var t in model)
+        {
+            if (t == null || t.IsDestroyed || t.IsInScene) continue;
+            if (t.GetComponent<Reusable>() == null) t.AddComponent<Reusable>();
+            if (first == null) first = t;
+            else World.Pool.ShareCopies(t, first);
+        }
     }
 
     /// <summary>One spawn attempt: skipped (not queued) while the army is at its maximum.</summary>
@@ -80,7 +108,10 @@ public sealed class MobSpawner : Behaviour
         var enemy = World.Pool.Spawn(template, point.position, point.rotation, point);
         var control = enemy.GetComponent<DinoControl>();
         if (control != null && container != null) control.SetContainers(container);
+        if (reuseFallen) ShareThrownCopies(control);
         spawnedArmy.Add(enemy);
+        // Topped up while the army fills; once the fallen come back, nothing more is built.
+        if (reuseFallen && spareEnemies > 0) World.Pool.Prewarm(template, spareEnemies);
         Spawned?.Invoke(enemy);
         counterIdSequence++;
         if (counterIdSequence >= spawnIdSequence.Count) CancelInvoke(nameof(Spawn));
@@ -92,9 +123,6 @@ public sealed class MobSpawner : Behaviour
     private void CheckSequence()
     {
         checkedSequence = true;
-        if (reuseFallen)
-            foreach (var t in model)
-                if (t != null && !t.IsDestroyed && !t.IsInScene && t.GetComponent<Reusable>() == null) t.AddComponent<Reusable>();
         int removed = spawnIdSequence.RemoveAll(i => (uint)i >= (uint)model.Count || model[i] == null || model[i].IsDestroyed);
         if (removed > 0)
             World.Log.Warning($"{this}: {removed} entr{(removed == 1 ? "y names" : "ies name")} no enemy template and {(removed == 1 ? "is" : "are")} left out of the army");
