@@ -40,6 +40,7 @@ public sealed class MobSpawner : Behaviour
 
     [NotCopied] private bool checkedSequence;
     [NotCopied] private SceneObject? sharedBone;
+    [NotCopied] private string? killsKey, killsKeyTitle;
     // The tally text is rebuilt only when one of its parts changes.
     [NotCopied] private int shownKills = -1, shownTotal = -1;
     [NotCopied] private string? shownTitle;
@@ -150,7 +151,12 @@ public sealed class MobSpawner : Behaviour
                 continue;
             }
             killCount++;
-            var key = KillsKey(enemyTitle);
+            if (killsKey == null || !ReferenceEquals(killsKeyTitle, enemyTitle))
+            {
+                killsKey = KillsKey(enemyTitle);
+                killsKeyTitle = enemyTitle;
+            }
+            var key = killsKey;
             World.Prefs.SetInt(key, World.Prefs.GetInt(key, 0) + 1);
             spawnedArmy.RemoveAt(i);
             if (killCount >= spawnIdSequence.Count)
