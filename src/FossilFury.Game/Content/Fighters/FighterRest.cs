@@ -25,8 +25,8 @@ public sealed class FighterRest : Behaviour, IReusable
     public float fadeTime = 1f;
 
     [NotCopied] private float deadFor = -1;
-    [NotCopied] private readonly List<SpriteRenderer> pictures = new(32);
-    [NotCopied] private readonly List<float> alphas = new(32);
+    [NotCopied] private readonly List<SpriteRenderer> pictures = new(64);
+    [NotCopied] private readonly List<float> alphas = new(64);
 
     public bool IsResting => deadFor >= 0;
 
