@@ -4,7 +4,8 @@ using FossilFury.Bench;
 // Headless benchmarks. Run in Release: dotnet run -c Release --project bench/FossilFury.Bench [-- NAME [frames]]
 // NAME is physics, drawlist, fight, sandbox, net, army, duel, services or all (the default; services runs only when named);
 // balance [duels per ordered pair] [threads] plays computer duels of every pair of roster characters, pair A B [duels]
-// lists one pair's duels.
+// lists one pair's duels; startup [runs] starts the real program under Xvfb (needs xvfb-run) and reports its time to
+// the first frame.
 var which = args.Length > 0 ? args[0] : "all";
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 10_000;
 switch (which)
@@ -40,6 +41,9 @@ switch (which)
     case "services":
         ServicesBench.Run();
         break;
+    case "startup":
+        StartupBench.Run(args.Length > 1 && int.TryParse(args[1], out var runs) ? runs : 10);
+        break;
     case "all":
         DrawListBench.Run();
         FightFrameBench.Run();
@@ -49,7 +53,7 @@ switch (which)
         PhysicsBench.Run(frames);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, net, army, duel, services, balance, pair, all)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, net, army, duel, services, balance, pair, startup, all)");
         Environment.ExitCode = 2;
         break;
 }

@@ -2,6 +2,8 @@ using FossilFury.Desktop.Audio;
 using FossilFury.Desktop.Hosting;
 using FossilFury.Engine;
 using FossilFury.Game.Content;
+using FossilFury.Game.Content.Art;
+using FossilFury.Game.Content.Sound;
 
 namespace FossilFury.Desktop;
 
@@ -9,6 +11,9 @@ public static class Program
 {
     /// <summary>Exit codes: 0 fine, 1 failed or crashed, 2 bad command line.</summary>
     public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2;
+
+    /// <summary>Profile key of the time (UTC, round-trip format) the program last started with the profile.</summary>
+    public const string LastStartedKey = "desktop.lastStarted";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -28,16 +33,21 @@ public static class Program
             stdout.WriteLine(DesktopOptions.Usage);
             return ExitOk;
         }
-        return Start(options, stderr, folders ?? PlatformFolders.ForThisMachine());
+        return Start(options, stdout, stderr, folders ?? PlatformFolders.ForThisMachine());
     }
 
-    private static int Start(DesktopOptions options, TextWriter stderr, PlatformFolders folders)
+    private static int Start(DesktopOptions options, TextWriter stdout, TextWriter stderr, PlatformFolders folders)
     {
+        var startup = new StartupTimes(stdout);
         var log = new Log();
+        // The sounds are made on other cores from the first moment; they are needed only when the scene loads.
+        var sounds = Task.Factory.StartNew(() => GameSounds.Create(), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         RunLogs? logs;
+        // A log that cannot be written any more is said once; the game goes on without it.
+        Action<string> logFailed = message => stderr.WriteLine($"FossilFury: {message}");
         try
         {
-            logs = RunLogs.Start(log, folders.LogsFolder, options.LogPath, DateTime.Now);
+            logs = RunLogs.Start(log, folders.LogsFolder, options.LogPath, DateTime.Now, logFailed);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -50,6 +60,13 @@ public static class Program
             stderr.WriteLine($"FossilFury: cannot write a log file ({ex.Message}); running without one");
             logs = null;
         }
+        startup.Mark("logs");
+        var notices = new List<string>();
+        if (logs?.PreviousCrashReport is { } report)
+        {
+            stderr.WriteLine($"FossilFury: the last run stopped on an error; its report is at {report}");
+            notices.Add($"The last run stopped on an error. Its report is at {report}");
+        }
 
         // Crashes on other threads (network, discovery) still leave a report behind.
         UnhandledExceptionEventHandler onCrash = (_, e) =>
@@ -61,6 +78,7 @@ public static class Program
         var audio = new RaylibAudioOutput(log) { Muted = options.Mute };
         DesktopHost? host = null;
         SqlitePrefs? prefs = null;
+        Task<SqlitePrefs>? opening = null;
         World? world = null;
         try
         {
@@ -70,11 +88,12 @@ public static class Program
             log.Info($"Seed {seed} (replay with --seed {seed})");
             if (folders.CreationError != null) log.Warning($"Folders: {folders.CreationError}");
             string profile = options.Profile ?? PlatformFolders.DefaultProfile;
-            prefs = SqlitePrefs.OpenProfile(folders, profile, log);
-            log.Info($"Profile '{profile}': {(prefs.IsPersistent ? prefs.Path : "kept in memory only, progress will not be saved")}");
+            // The store opens (native library, schema check, a durable first write) while the window opens.
+            opening = Task.Run(() => OpenProfile(folders, profile, log, stderr, notices));
 
-            world = new World(new WorldOptions { Seed = seed, Log = log, Audio = audio, Prefs = prefs });
-            GameSetup.Configure(world);
+            world = new World(new WorldOptions { Seed = seed, Log = log, Audio = audio });
+            // The sounds are still being made; the scenes are known already.
+            GameSetup.Configure(world, withSounds: false);
             string scene = options.Scene ?? GameSetup.FirstScene;
             if (!world.Scenes.Has(scene))
             {
@@ -85,19 +104,38 @@ public static class Program
                 return ExitUsage;
             }
 
+            // The command line is good: what needs no window is started on other cores while the window opens
+            // (the look at the display, the font's glyphs, the shared art, a scratch run of the scene).
             RaylibLogBridge.Attach(log);
-            host = new DesktopHost(options, world, audio, log);
-            if (!host.Open(out var why))
+            var early = DesktopHost.StartEarlyWork();
+            host = new DesktopHost(options, world, audio, log, stderr, startup, w => ArtLibrary.Of(w).Painter.Sprites);
+            var art = ArtLibrary.Of(world);
+            var shared = world.Services.Where(s => s.Value is ArtLibrary).ToList();
+            var prepHost = host;
+            // The scratch run builds the scene first, so the sprites it asks for are painted while the window opens.
+            CodeWarmUp.Start(sounds, scene, log, shared, () => prepHost.PrepareInBackground(art.Painter.Sprites));
+            if (!host.Open(early, out var why))
             {
                 stderr.WriteLine($"FossilFury: could not open a window: {why}");
                 return ExitFailed;
             }
+            prefs = opening.GetAwaiter().GetResult();
+            world.Prefs = prefs;
+            startup.Mark("profile");
+            lock (notices) foreach (var n in notices) host.ShowNotice(n);
+            world.Services[GameSounds.ServiceKey] = sounds.GetAwaiter().GetResult();
+            startup.Mark("sounds");
+            host.Show();
             audio.Open();
+            startup.Mark("audio");
             world.Scenes.LoadSceneNow(scene);
             log.Info($"Scene '{scene}' loaded");
+            startup.Mark("scene");
 
             int code = host.Run();
             world.Quit();
+            // A run asked to log to a file that lost its log says so in its exit code too.
+            if (code == ExitOk && options.LogPath != null && log.FileFailure != null) code = ExitFailed;
             return code;
         }
         catch (Exception ex)
@@ -110,11 +148,39 @@ public static class Program
             AppDomain.CurrentDomain.UnhandledException -= onCrash;
             audio.Dispose();
             host?.Dispose();
+            // A run that stopped before the store was taken up still closes it.
+            if (prefs == null && opening != null)
+            {
+                try { prefs = opening.GetAwaiter().GetResult(); }
+                catch (Exception ex) { log.Error("Opening the profile failed", ex); }
+            }
             prefs?.Dispose();
             RaylibLogBridge.Detach();
             log.Info("Stopped");
             log.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Opens the profile's store. Trouble it met while opening (a folder or file it cannot use, an unreadable
+    /// profile set aside) is the player's business: said on stderr and, once the window is up, on screen.
+    /// </summary>
+    private static SqlitePrefs OpenProfile(PlatformFolders folders, string profile, Log log, TextWriter stderr, List<string> notices)
+    {
+        var prefs = SqlitePrefs.OpenProfile(folders, profile, log);
+        // One write here, off the window's thread, so the first one of a fight (a new best combo) finds the
+        // store's write path ready instead of preparing it mid-frame. It also says when the profile was last used.
+        if (prefs.IsPersistent) prefs.SetString(LastStartedKey, DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+        log.Info($"Profile '{profile}': {(prefs.IsPersistent ? prefs.Path : "kept in memory only, progress will not be saved")}");
+        string? status = prefs.StatusMessage;
+        if (status == null && !prefs.IsPersistent)
+            status = $"Progress will not be saved this run: the profile {prefs.Path} cannot be used (see the log).";
+        if (status != null)
+        {
+            stderr.WriteLine($"FossilFury: {status}");
+            lock (notices) notices.Add(status);
+        }
+        return prefs;
     }
 
     private static void ReportCrash(Exception ex, Log log, RunLogs? logs, TextWriter stderr)

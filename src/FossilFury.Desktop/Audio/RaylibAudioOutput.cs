@@ -26,6 +26,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private float musicVolume = 1f;
     private float effectsVolume = 1f;
     private bool muted;
+    private bool openWhenUnmuted;
 
     public RaylibAudioOutput(Log log) => this.log = log;
 
@@ -53,13 +54,31 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public bool Muted
     {
         get => muted;
-        set { muted = value; ApplyMaster(); }
+        set
+        {
+            muted = value;
+            ApplyMaster();
+            if (!muted && openWhenUnmuted)
+            {
+                openWhenUnmuted = false;
+                Open();
+            }
+        }
     }
 
-    /// <summary>Opens the default audio device; returns false (and logs it once) when there is none.</summary>
+    /// <summary>
+    /// Opens the default audio device; returns false (and logs it once) when there is none. While muted the device
+    /// is left alone until the sound is turned on: a muted run never touches the sound system.
+    /// </summary>
     public bool Open(bool useDevice = true)
     {
         if (openTried || disposed) return deviceOpen;
+        if (useDevice && muted)
+        {
+            if (!openWhenUnmuted) log.Info("Audio: muted; the device opens when the sound is turned on");
+            openWhenUnmuted = true;
+            return false;
+        }
         openTried = true;
         if (!useDevice)
         {
@@ -69,6 +88,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
         try
         {
+            if (OperatingSystem.IsLinux()) AlsaQuiet.Apply();
             Raylib.InitAudioDevice();
             deviceOpen = Raylib.IsAudioDeviceReady();
         }

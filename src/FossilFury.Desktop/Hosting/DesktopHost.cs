@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using FossilFury.Desktop.Audio;
 using FossilFury.Desktop.Input;
@@ -24,6 +25,9 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// <summary>Longest frame the world is stepped by; a stall (window drag, breakpoint) is not replayed as a leap.</summary>
     public const float MaxFrameTime = 0.25f;
 
+    /// <summary>Frames with more game work than this are logged (at debug level) with what took the time.</summary>
+    public const double SlowFrameWork = 2.0;
+
     private readonly DesktopOptions options;
     private readonly World world;
     private readonly Log log;
@@ -31,32 +35,98 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly RaylibInputReader reader = new();
     private readonly RawInput raw = new();
     private readonly InputTranslator translator = new();
+    private readonly TextWriter stderr;
+    private readonly NoticeBanner notices;
+    private readonly StartupTimes startup;
+    private readonly SpritePrep prep;
+    private readonly Func<World, IReadOnlyList<Sprite>>? sceneSprites;
+    private Task? preparing;
+    private bool warmUpDue, warmedUp;
+    private double frameWork, frameCpu, lastUploadMs;
+    private bool collected;
     private FontFace? font;
     private WorldRenderer? renderer;
     private RenderTexture2D target;
     private bool windowOpen;
+    private IDisposable? displayProbe;
     private bool hideEnter;
 
-    public DesktopHost(DesktopOptions options, World world, RaylibAudioOutput audio, Log log)
+    /// <param name="stderr">Where failures the player must see on a terminal are said, in one line each.</param>
+    /// <param name="sceneSprites">What a loaded scene may show, made ready before its first frame.</param>
+    public DesktopHost(DesktopOptions options, World world, RaylibAudioOutput audio, Log log, TextWriter stderr, StartupTimes startup,
+        Func<World, IReadOnlyList<Sprite>>? sceneSprites = null)
     {
+        this.startup = startup;
+        this.sceneSprites = sceneSprites;
+        prep = new SpritePrep(log);
+        world.Scenes.sceneLoaded += _ => warmUpDue = true;
         this.options = options;
         this.world = world;
         this.audio = audio;
         this.log = log;
+        this.stderr = stderr;
+        notices = new NoticeBanner(log);
     }
 
     /// <summary>
-    /// Opens the window and loads the font. False when no window could be opened; <paramref name="why"/> then says
-    /// why, for the player.
+    /// Paints <paramref name="sprites"/> on worker threads while the window opens and the scene loads. Safe from any
+    /// thread; the next warm-up waits for it.
     /// </summary>
-    public bool Open(out string why)
+    public void PrepareInBackground(IReadOnlyList<Sprite> sprites)
     {
-        if (!HasDisplay(out why))
+        lock (prep)
+        {
+            // Late: the scene has been warmed up already, and what was not ready then was made there.
+            if (warmedUp) return;
+            var previous = preparing;
+            preparing = Task.Run(() =>
+            {
+                previous?.Wait();
+                prep.Prepare(sprites);
+            });
+        }
+    }
+
+    /// <summary>Shows <paramref name="text"/> over the game for a while (the player's attention, not the log's).</summary>
+    public void ShowNotice(string text) => notices.Add(text);
+
+    /// <summary>The work before a window that needs no window: the look at the display, the font's glyphs.</summary>
+    public sealed class EarlyWork
+    {
+        public required Task<(bool ok, string why, IDisposable? probe)> display;
+        public required Task<PreparedFont> font;
+    }
+
+    /// <summary>
+    /// Starts <see cref="EarlyWork"/>, each on a thread of its own: the window waits for both, so they must not queue
+    /// behind the painting that fills the thread pool. <see cref="Open"/> takes them up.
+    /// </summary>
+    public static EarlyWork StartEarlyWork() => new()
+    {
+        display = Task.Factory.StartNew(() =>
+        {
+            bool ok = DisplayCheck.CanOpenWindow(out var why, out var probe);
+            return (ok, why, probe);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default),
+        font = Task.Factory.StartNew(FontFace.Prepare, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default),
+    };
+
+    /// <summary>
+    /// Opens the window, hidden until <see cref="Show"/> (no empty window while the start-up finishes), and loads
+    /// the font. False when no window could be opened;
+    /// <paramref name="why"/> then says why, for the player.
+    /// </summary>
+    public bool Open(EarlyWork? early, out string why)
+    {
+        early ??= StartEarlyWork();
+        (bool ok, why, displayProbe) = early.display.GetAwaiter().GetResult();
+        if (!ok)
         {
             log.Error($"Could not open a window: {why}");
             return false;
         }
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+        startup.Mark("display check");
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(StartWidth, StartHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -65,6 +135,10 @@ internal sealed unsafe class DesktopHost : IDisposable
             return false;
         }
         windowOpen = true;
+        var clickWatch = X11ClickWatch.TryOpen(out var noWatch);
+        reader.WatchClicks(clickWatch);
+        log.Info(clickWatch != null ? "Input: clicks shorter than a frame are caught through XInput 2"
+            : $"Input: clicks shorter than a frame may be lost ({noWatch})");
         // Escape is the game's back key, never a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
@@ -76,27 +150,21 @@ internal sealed unsafe class DesktopHost : IDisposable
 
         if (options.Window == WindowMode.Fullscreen) ToggleFullscreen();
 
+        startup.Mark("window");
         target = Raylib.LoadRenderTexture((int)ReferenceSize.X, (int)ReferenceSize.Y);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
 
-        font = FontFace.Load(log);
+        font = FontFace.Load(log, early.font);
         world.Ui.textMeasurer = font;
-        renderer = new WorldRenderer(log, font);
+        renderer = new WorldRenderer(log, font, prep);
         world.Input.screenSize = ReferenceSize;
+        startup.Mark("font");
         return true;
     }
 
-    /// <summary>
-    /// raylib's window set-up crashes the process (not an error code) when X11 has no display, so look first.
-    /// Its Linux build talks X11 only; Wayland desktops provide one through XWayland.
-    /// </summary>
-    internal static bool HasDisplay(out string why)
+    public void Show()
     {
-        why = "";
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
-        why = "no X display (DISPLAY is not set); run under a desktop session or xvfb-run";
-        return false;
+        if (windowOpen) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     /// <summary>Runs until the window closes, or for the options' frame count. Returns the exit code.</summary>
@@ -104,22 +172,30 @@ internal sealed unsafe class DesktopHost : IDisposable
     {
         int framesToRun = options.FramesToRun;
         int frame = 0;
+        startup.ExpectFrames(framesToRun);
         while (!Raylib.WindowShouldClose())
         {
             frame++;
             bool last = framesToRun > 0 && frame >= framesToRun;
             Step();
+            startup.FrameWork(frameWork, frameCpu);
+            if (frame > 1 && frameWork > SlowFrameWork)
+                log.Debug($"Frame {frame}: {frameWork:0.0} ms of game work ({lastUploadMs:0.0} ms of it making textures{(collected ? ", a garbage collection in it" : "")})");
             if (last)
             {
                 int code = Program.ExitOk;
                 if (options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) code = Program.ExitFailed;
                 Raylib.EndDrawing();
+                if (frame == 1) startup.FirstFrame(log);
                 log.Info($"Ran {frame} frames; exiting");
+                startup.Finish();
                 return code;
             }
             Raylib.EndDrawing();
+            if (frame == 1) startup.FirstFrame(log);
         }
         log.Info("Window closed");
+        startup.Finish();
         return Program.ExitOk;
     }
 
@@ -139,7 +215,13 @@ internal sealed unsafe class DesktopHost : IDisposable
         var box = new LetterBox(ReferenceSize, raw.windowSize);
         translator.Translate(raw, box, world.Input);
 
+        int collections = GC.CollectionCount(0);
+        double cpuStart = startup.Reporting ? StartupTimes.ThreadCpuMilliseconds() : 0;
+        long started = Stopwatch.GetTimestamp();
         world.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
+        frameWork = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        frameCpu = startup.Reporting ? StartupTimes.ThreadCpuMilliseconds() - cpuStart : 0;
+        collected = GC.CollectionCount(0) != collections;
         if (world.Ui.clipboardRequest is { } copied)
         {
             // Ctrl+C or Ctrl+X in a text field.
@@ -148,9 +230,14 @@ internal sealed unsafe class DesktopHost : IDisposable
         }
         audio.Update();
 
+        if (warmUpDue) WarmUp();
         Raylib.BeginTextureMode(target);
         renderer!.Draw(world, ReferenceSize);
         Raylib.EndTextureMode();
+        // The game's own work: its frame and whatever was made for the first time while drawing.
+        lastUploadMs = renderer.TakeUploadMilliseconds();
+        frameWork += lastUploadMs;
+        frameCpu += lastUploadMs;
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
@@ -160,6 +247,39 @@ internal sealed unsafe class DesktopHost : IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0, RlColor.White);
         Raylib.EndBlendMode();
+
+        if (notices.IsShowing)
+        {
+            notices.Update(Raylib.GetFrameTime(), world.Input.anyKeyDown || world.Input.GetMouseButtonDown(0));
+            notices.Draw(font!, (int)raw.windowSize.X, (int)raw.windowSize.Y);
+        }
+    }
+
+    /// <summary>A scene was loaded: paint and upload what it may show now, not at its first use in a fight.</summary>
+    private void WarmUp()
+    {
+        warmUpDue = false;
+        if (sceneSprites == null || renderer == null) return;
+        long started = Stopwatch.GetTimestamp();
+        Task? ahead;
+        lock (prep)
+        {
+            ahead = preparing;
+            preparing = null;
+            warmedUp = true;
+        }
+        try
+        {
+            ahead?.Wait();
+        }
+        catch (AggregateException ex)
+        {
+            log.Warning($"Painting ahead failed ({ex.InnerException?.Message}); the rest is painted on first use");
+        }
+        var sprites = sceneSprites(world);
+        renderer.WarmUp(sprites);
+        renderer.TakeUploadMilliseconds();
+        log.Info($"Scene '{world.Scenes.activeSceneName}': {sprites.Count} sprites ready in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
     }
 
     private void ToggleFullscreen()
@@ -171,24 +291,52 @@ internal sealed unsafe class DesktopHost : IDisposable
 
     private bool SaveScreenshot(string path)
     {
+        string full = path;
         try
         {
-            var full = Path.GetFullPath(path);
+            full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // Read back before presenting: afterwards the back buffer's content is undefined.
             Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
-            if (ok) log.Info($"Screenshot saved to {full}");
-            else log.Error($"Could not save the screenshot to {full}");
-            return ok;
+            var png = EncodeScreen();
+            if (png == null) return ScreenshotFailed(full, "the picture could not be read back or encoded");
+            // Written by us, not by raylib, so a failure comes with its reason (no room, no permission).
+            File.WriteAllBytes(full, png);
+            log.Info($"Screenshot saved to {full}");
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            log.Error($"Could not save the screenshot to {path}: {ex.Message}");
-            return false;
+            return ScreenshotFailed(full, ex.Message);
+        }
+    }
+
+    private bool ScreenshotFailed(string path, string why)
+    {
+        string message = $"could not save the screenshot to {path}: {why}";
+        log.Error(char.ToUpperInvariant(message[0]) + message[1..]);
+        stderr.WriteLine($"FossilFury: {message}");
+        return false;
+    }
+
+    private static byte[]? EncodeScreen()
+    {
+        var image = Raylib.LoadImageFromScreen();
+        if (image.Data == null) return null;
+        try
+        {
+            int size = 0;
+            sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            byte* data = Raylib.ExportImageToMemory(image, type, &size);
+            if (data == null || size <= 0) return null;
+            var bytes = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+            return bytes;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
         }
     }
 
@@ -198,9 +346,12 @@ internal sealed unsafe class DesktopHost : IDisposable
         renderer = null;
         font?.Dispose();
         font = null;
+        reader.Dispose();
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = default;
         if (windowOpen) Raylib.CloseWindow();
         windowOpen = false;
+        displayProbe?.Dispose();
+        displayProbe = null;
     }
 }

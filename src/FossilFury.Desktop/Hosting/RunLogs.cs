@@ -29,15 +29,19 @@ public sealed class RunLogs
     /// <summary>This run's log file.</summary>
     public string LogPath { get; }
 
+    /// <summary>The report a crash of the previous run left, taken over by this run (its notice is gone), or null.</summary>
+    public string? PreviousCrashReport { get; private set; }
+
     /// <summary>
     /// Starts this run's log file (or <paramref name="overridePath"/>), drops old run logs and tells the log, once,
-    /// about a crash report the previous run left.
+    /// about a crash report the previous run left. <paramref name="onFileFailed"/> hears, once, when the file
+    /// cannot be written any more.
     /// </summary>
-    public static RunLogs Start(Log log, string folder, string? overridePath, DateTime now)
+    public static RunLogs Start(Log log, string folder, string? overridePath, DateTime now, Action<string>? onFileFailed = null)
     {
         Directory.CreateDirectory(folder);
         string path = overridePath != null ? Path.GetFullPath(overridePath) : ClaimRunFile(folder, now);
-        log.ForwardToFile(path);
+        log.ForwardToFile(path, onFileFailed);
         var logs = new RunLogs(folder, path);
         Prune(folder, "run-*.log", KeepRuns);
         logs.ReportPreviousCrash(log);
@@ -98,7 +102,9 @@ public sealed class RunLogs
             log.Warning($"Could not read the crash notice {marker}: {ex.Message}");
             return;
         }
-        if (report.Length > 0) log.Warning($"Previous run crashed: report at {report}");
+        if (report.Length == 0) return;
+        PreviousCrashReport = report;
+        log.Warning($"Previous run crashed: report at {report}");
     }
 
     /// <summary>Writes a crash report and leaves a notice for the next start. Never throws; returns the path or null.</summary>

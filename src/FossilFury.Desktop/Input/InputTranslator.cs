@@ -8,6 +8,8 @@ namespace FossilFury.Desktop.Input;
 /// Turns one frame of <see cref="RawInput"/> into the engine's <see cref="InputState"/>: pointer mapped through the
 /// letter-box into reference pixels with y up, the mouse as touch 0, Escape as the back key, sticks with a dead-zone.
 /// Call after <see cref="InputState.NewFrame"/>. The only state kept is which mouse presses began in the bars.
+/// A tap that began and ended between two polls arrives as a press and a release in the same frame, with the key or
+/// button not held: <see cref="InputState.GetKeyDown"/> and <see cref="InputState.GetKeyUp"/> both true.
 /// </summary>
 public sealed class InputTranslator
 {
@@ -48,12 +50,31 @@ public sealed class InputTranslator
             input.SetMouseButton(b, down && !blockedPress[b]);
         }
         input.SetTouch(MouseTouchId, mouse, input.GetMouseButton(0));
+        for (int b = 0; b < 3; b++)
+        {
+            // A click too quick to be seen held: pressed and released in this one frame.
+            if (!raw.mouseTaps[b] || raw.mouseButtons[b] || !inside) continue;
+            input.SetMouseButton(b, true);
+            input.SetMouseButton(b, false);
+            if (b == 0)
+            {
+                input.SetTouch(MouseTouchId, mouse, true);
+                input.SetTouch(MouseTouchId, mouse, false);
+            }
+        }
 
         TranslateTouches(raw, box, input);
 
         foreach (var k in AllKeys)
             if (k is not (Key.None or Key.Back)) input.SetKey(k, raw.keys[(int)k]);
         input.SetKey(Key.Back, raw.keys[(int)Key.Back] || raw.keys[(int)Key.Escape]);
+        foreach (var k in AllKeys)
+        {
+            if (k is Key.None or Key.Back || !raw.keyTaps[(int)k]) continue;
+            Tap(input, k);
+            if (k == Key.Escape) Tap(input, Key.Back);
+        }
+        if (raw.keyTaps[(int)Key.Back]) Tap(input, Key.Back);
 
         Span<char> utf16 = stackalloc char[2];
         foreach (int cp in raw.typed)
@@ -66,6 +87,13 @@ public sealed class InputTranslator
 
         for (int i = 0; i < input.gamepads.Length && i < raw.gamepads.Length; i++)
             TranslatePad(raw.gamepads[i], input, i);
+    }
+
+    private static void Tap(InputState input, Key k)
+    {
+        if (input.GetKey(k)) return;
+        input.SetKey(k, true);
+        input.SetKey(k, false);
     }
 
     private static void TranslateTouches(RawInput raw, in LetterBox box, InputState input)

@@ -29,6 +29,14 @@ public sealed class RawInput
     /// <summary>Held keys by engine key (the reader maps the device's keys).</summary>
     public readonly bool[] keys = new bool[KeyCount];
 
+    /// <summary>
+    /// Keys pressed and let go again since the last poll: a tap too short for the held state to show it.
+    /// </summary>
+    public readonly bool[] keyTaps = new bool[KeyCount];
+
+    /// <summary>Mouse buttons (left, right, middle) clicked and let go again since the last poll.</summary>
+    public readonly bool[] mouseTaps = new bool[3];
+
     /// <summary>Unicode code points typed this frame.</summary>
     public readonly List<int> typed = new(16);
 
@@ -54,9 +62,11 @@ public sealed class RawInput
         touchCount++;
     }
 
-    /// <summary>Clears the one-frame parts (typed text, paste, wheel, touches) before the next poll.</summary>
+    /// <summary>Clears the one-frame parts (taps, typed text, paste, wheel, touches) before the next poll.</summary>
     public void BeginPoll()
     {
+        Array.Clear(keyTaps);
+        Array.Clear(mouseTaps);
         typed.Clear();
         pasted = null;
         wheel = default;

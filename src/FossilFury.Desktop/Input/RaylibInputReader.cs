@@ -8,11 +8,47 @@ using EngineAxis = FossilFury.Engine.GamepadAxis;
 
 namespace FossilFury.Desktop.Input;
 
-/// <summary>Reads raylib's devices into a <see cref="RawInput"/>. Needs an open window.</summary>
-internal sealed class RaylibInputReader
+/// <summary>
+/// Reads raylib's devices into a <see cref="RawInput"/>. Needs an open window. raylib keeps only each key's and
+/// button's latest state, so taps shorter than a frame come from its press queue (keys) and from an
+/// <see cref="X11ClickWatch"/> (mouse buttons) where there is one.
+/// </summary>
+internal sealed class RaylibInputReader : IDisposable
 {
     /// <summary>raylib key → engine key. Several raylib keys may feed one engine key.</summary>
     internal static readonly (KeyboardKey raylib, Key engine)[] KeyMap = BuildKeyMap();
+
+    /// <summary>The engine key of each raylib key code (Key.None for keys the game does not read).</summary>
+    private static readonly Key[] EngineKeyOf = BuildEngineKeyOf();
+
+    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    private X11ClickWatch? clickWatch;
+    private readonly LostClicks lostClicks = new();
+    private readonly int[] clicksNow = new int[3];
+    private readonly bool[] seenNow = new bool[3];
+
+    /// <summary>Catches mouse clicks shorter than a frame through <paramref name="watch"/> (owned from now on).</summary>
+    public void WatchClicks(X11ClickWatch? watch)
+    {
+        clickWatch?.Dispose();
+        clickWatch = watch;
+    }
+
+    public void Dispose()
+    {
+        clickWatch?.Dispose();
+        clickWatch = null;
+    }
+
+    private static Key[] BuildEngineKeyOf()
+    {
+        int size = 0;
+        foreach (var (rl, _) in KeyMap) size = Math.Max(size, (int)rl + 1);
+        var table = new Key[size];
+        foreach (var (rl, key) in KeyMap) table[(int)rl] = key;
+        return table;
+    }
 
     private static readonly (RlButton raylib, EngineButton engine)[] ButtonMap =
     [
@@ -71,15 +107,27 @@ internal sealed class RaylibInputReader
         raw.mouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
         raw.wheel = Raylib.GetMouseWheelMoveV();
 
+        CatchLostClicks(raw);
+
         Array.Clear(raw.keys);
         foreach (var (rl, key) in KeyMap)
             if (Raylib.IsKeyDown(rl)) raw.keys[(int)key] = true;
+        // The press queue keeps presses whose release came in the same poll, which the held state never shows.
+        bool pasteTapped = false;
+        int queued;
+        while ((queued = Raylib.GetKeyPressed()) != 0)
+        {
+            if ((uint)queued >= (uint)EngineKeyOf.Length) continue;
+            var k = EngineKeyOf[queued];
+            if (k != Key.None && !raw.keys[(int)k]) raw.keyTaps[(int)k] = true;
+            if (queued == (int)KeyboardKey.V) pasteTapped = true;
+        }
 
         int cp;
         while ((cp = Raylib.GetCharPressed()) != 0) raw.typed.Add(cp);
 
         bool ctrl = raw.Key(Key.LeftControl) || raw.Key(Key.RightControl);
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        if (ctrl && (pasteTapped || Raylib.IsKeyPressed(KeyboardKey.V)))
         {
             var text = Raylib.GetClipboardText_();
             if (!string.IsNullOrEmpty(text)) raw.pasted = text;
@@ -95,6 +143,17 @@ internal sealed class RaylibInputReader
         }
 
         for (int g = 0; g < RawInput.MaxGamepads; g++) PollPad(g, raw.gamepads[g]);
+    }
+
+    private void CatchLostClicks(RawInput raw)
+    {
+        if (clickWatch == null) return;
+        clickWatch.Read(clicksNow);
+        // Clicks outside the window or while it has no focus are another window's.
+        bool ours = raw.focused && Raylib.IsCursorOnScreen();
+        for (int b = 0; b < Buttons.Length; b++)
+            seenNow[b] = Raylib.IsMouseButtonDown(Buttons[b]) || Raylib.IsMouseButtonReleased(Buttons[b]);
+        lostClicks.Next(clicksNow, seenNow, ours, raw.mouseTaps);
     }
 
     private static void PollPad(int index, RawGamepad pad)
@@ -122,4 +181,29 @@ internal sealed class RaylibInputReader
 
     private static float Axis(int pad, RlAxis axis, int count, float rest)
         => (int)axis < count ? Raylib.GetGamepadAxisMovement(pad, axis) : rest;
+}
+
+/// <summary>
+/// Decides which clicks raylib lost. A click the watch saw finish, that raylib showed neither down nor released in
+/// the frame it finished or the next, was lost: it becomes a tap, one frame late. The extra frame is needed because
+/// raylib reads the X queue just before the watch does and so may get the same events one poll later.
+/// </summary>
+internal sealed class LostClicks
+{
+    private readonly int[] clicksBefore = new int[3];
+    private readonly bool[] seenBefore = new bool[3];
+
+    /// <param name="completed">Clicks the watch saw finish since the last poll, per button.</param>
+    /// <param name="seen">Per button, whether raylib shows it down or just released in this poll.</param>
+    /// <param name="ours">Whether this poll's clicks were made on our window.</param>
+    /// <param name="taps">Set for each button with a lost click to deliver now.</param>
+    public void Next(ReadOnlySpan<int> completed, ReadOnlySpan<bool> seen, bool ours, Span<bool> taps)
+    {
+        for (int b = 0; b < clicksBefore.Length; b++)
+        {
+            if (clicksBefore[b] > 0 && !seenBefore[b] && !seen[b]) taps[b] = true;
+            clicksBefore[b] = ours ? completed[b] : 0;
+            seenBefore[b] = seen[b];
+        }
+    }
 }

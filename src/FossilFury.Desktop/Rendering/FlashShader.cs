@@ -46,16 +46,20 @@ internal sealed class FlashShader : IDisposable
 
     public FlashShader(Log log) => this.log = log;
 
+    /// <summary>Compiles the shader now (once): a scene warms it up so that its first hit does not wait for it.</summary>
+    public void Load()
+    {
+        if (tried) return;
+        tried = true;
+        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        usable = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+        if (!usable) log.Warning("The flash shader did not compile: struck fighters will not flash");
+    }
+
     /// <summary>Starts drawing through the shader; false (draw nothing) when it is not available.</summary>
     public bool Begin()
     {
-        if (!tried)
-        {
-            tried = true;
-            shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-            usable = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
-            if (!usable) log.Warning("The flash shader did not compile: struck fighters will not flash");
-        }
+        Load();
         if (!usable) return false;
         Raylib.BeginShaderMode(shader);
         return true;

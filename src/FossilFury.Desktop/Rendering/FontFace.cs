@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using FossilFury.Engine;
 using Raylib_cs;
@@ -56,43 +57,23 @@ internal sealed unsafe class FontFace : ITextMeasurer, IDisposable
 
     public string Description { get; }
 
-    public static FontFace Load(Log log)
+    /// <summary>
+    /// Loads the system font: painted and packed on worker threads by <see cref="Prepare"/> when given, here
+    /// otherwise; only the upload happens on this (the window's) thread.
+    /// </summary>
+    public static FontFace Load(Log log, Task<PreparedFont>? preparing = null)
     {
+        PreparedFont? prepared = null;
         try
         {
-            // The bold face of the system's default family reads better over busy art; the plain default
-            // typeface (shared, not disposed here) is the fallback when there is no bold face.
-            using var bold = SKTypeface.FromFamilyName(SKTypeface.Default.FamilyName, SKFontStyle.Bold);
-            var typeface = bold ?? SKTypeface.Default;
-            using var stream = typeface.OpenStream(out int collectionIndex);
-            if (collectionIndex != 0) throw new InvalidOperationException("the default typeface is inside a font collection");
-            if (stream == null || !stream.HasLength || stream.Length <= 0) throw new InvalidOperationException("the default typeface gives no font file");
-            var bytes = new byte[stream.Length];
-            int read = stream.Read(bytes, bytes.Length);
-            if (read != bytes.Length) throw new InvalidOperationException($"read {read} of {bytes.Length} font bytes");
-            var codepoints = Codepoints();
-            Font f;
-            fixed (byte* data = bytes)
-            fixed (int* cps = codepoints)
-            {
-                sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'t', (sbyte)'t', (sbyte)'f', 0 };
-                f = Raylib.LoadFontFromMemory(type, data, bytes.Length, LoadSize, cps, codepoints.Length);
-            }
-            // On failure raylib may hand back its built-in font, which is not ours to unload.
-            if (f.Texture.Id == 0 || f.Texture.Id == Raylib.GetFontDefault().Texture.Id)
-                throw new InvalidOperationException("raylib could not load it");
-            if (!Raylib.IsFontValid(f) || f.GlyphCount == 0)
-            {
-                Raylib.UnloadFont(f);
-                throw new InvalidOperationException("raylib loaded it without glyphs");
-            }
-            PremultiplyAtlas(ref f, unloadOld: true);
-            var name = typeface.FamilyName;
-            log.Info($"Font: {name}, {f.GlyphCount} glyphs at {LoadSize} px");
-            return new FontFace(f, true, 0f, name);
+            prepared = preparing != null ? preparing.GetAwaiter().GetResult() : Prepare();
+            var f = prepared.Upload();
+            log.Info($"Font: {prepared.Family}, {f.GlyphCount} glyphs at {LoadSize} px, atlas {prepared.Width}x{prepared.Height}");
+            return new FontFace(f, true, 0f, prepared.Family);
         }
         catch (Exception ex)
         {
+            prepared?.Dispose();
             log.Warning($"Font: the system font could not be loaded ({ex.Message}); using raylib's built-in font");
             var f = Raylib.GetFontDefault();
             PremultiplyAtlas(ref f, unloadOld: false);
@@ -101,8 +82,33 @@ internal sealed unsafe class FontFace : ITextMeasurer, IDisposable
     }
 
     /// <summary>
-    /// raylib's atlas is white with coverage in alpha; the renderer blends premultiplied, so the colour channels must
-    /// carry the coverage too. Mipmaps keep text drawn at a quarter of the load size smooth.
+    /// Renders the system font's glyphs and packs them into a premultiplied atlas with its mipmaps, all without the
+    /// GPU: safe on a worker thread before the window exists.
+    /// </summary>
+    public static PreparedFont Prepare()
+    {
+        // The bold face of the system's default family reads better over busy art; the plain default
+        // typeface (shared, not disposed here) is the fallback when there is no bold face.
+        using var bold = SKTypeface.FromFamilyName(SKTypeface.Default.FamilyName, SKFontStyle.Bold);
+        var typeface = bold ?? SKTypeface.Default;
+        using var stream = typeface.OpenStream(out int collectionIndex);
+        if (collectionIndex != 0) throw new InvalidOperationException("the default typeface is inside a font collection");
+        if (stream == null || !stream.HasLength || stream.Length <= 0) throw new InvalidOperationException("the default typeface gives no font file");
+        var bytes = new byte[stream.Length];
+        int read = stream.Read(bytes, bytes.Length);
+        if (read != bytes.Length) throw new InvalidOperationException($"read {read} of {bytes.Length} font bytes");
+        var codepoints = Codepoints();
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, bytes.Length, LoadSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) throw new InvalidOperationException("raylib could not read it");
+        return PreparedFont.Pack(glyphs, codepoints.Length, typeface.FamilyName);
+    }
+
+    /// <summary>
+    /// raylib's built-in atlas is white with coverage in alpha; the renderer blends premultiplied, so the colour
+    /// channels must carry the coverage too. Mipmaps keep text drawn at a quarter of the load size smooth.
     /// </summary>
     private static void PremultiplyAtlas(ref Font f, bool unloadOld)
     {
@@ -200,5 +206,129 @@ internal sealed unsafe class FontFace : ITextMeasurer, IDisposable
         // The built-in font's glyphs belong to raylib; only our premultiplied copy of its atlas is ours.
         if (ownsFont) Raylib.UnloadFont(font);
         else if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadTexture(font.Texture);
+    }
+}
+
+/// <summary>
+/// A font's glyphs packed into one atlas on the CPU: shelves of glyphs sorted by height, in a strip as wide as a
+/// square of their area would be and only as tall as they need (not raylib's power-of-two square, most of it
+/// empty), written straight as premultiplied white (coverage in every channel) with its mipmaps.
+/// </summary>
+internal sealed unsafe class PreparedFont : IDisposable
+{
+    public const int Padding = 4;
+
+    private GlyphInfo* glyphs;
+    private Rectangle* recs;
+    private readonly int count;
+    private readonly byte[] levels;
+    private readonly int mipmaps;
+
+    private PreparedFont(GlyphInfo* glyphs, Rectangle* recs, int count, byte[] levels, int mipmaps, int width, int height, string family)
+    {
+        this.glyphs = glyphs;
+        this.recs = recs;
+        this.count = count;
+        this.levels = levels;
+        this.mipmaps = mipmaps;
+        Width = width;
+        Height = height;
+        Family = family;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public string Family { get; }
+
+    /// <summary>Packs <paramref name="glyphs"/> (taken over; raylib's, as LoadFontData returns them).</summary>
+    public static PreparedFont Pack(GlyphInfo* glyphs, int count, string family)
+    {
+        var order = new int[count];
+        long area = 0;
+        for (int i = 0; i < count; i++)
+        {
+            order[i] = i;
+            var img = glyphs[i].Image;
+            area += (long)(img.Width + 2 * Padding) * (img.Height + 2 * Padding);
+        }
+        Array.Sort(order, (a, b) => glyphs[b].Image.Height.CompareTo(glyphs[a].Image.Height));
+        int width = 64;
+        while ((long)width * width < area) width *= 2;
+
+        var places = new (int x, int y)[count];
+        int x = 0, y = 0, shelf = 0;
+        foreach (int i in order)
+        {
+            var img = glyphs[i].Image;
+            int w = img.Width + 2 * Padding, h = img.Height + 2 * Padding;
+            if (x + w > width)
+            {
+                y += shelf;
+                x = 0;
+                shelf = 0;
+            }
+            places[i] = (x + Padding, y + Padding);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        int height = (y + shelf + 3) & ~3;
+
+        var top = new byte[width * height * 4];
+        var pixels = MemoryMarshal.Cast<byte, uint>(top.AsSpan());
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (int i = 0; i < count; i++)
+        {
+            ref var g = ref glyphs[i];
+            var (px, py) = places[i];
+            int w = g.Image.Width, h = g.Image.Height;
+            recs[i] = new Rectangle(px, py, w, h);
+            var coverage = (byte*)g.Image.Data;
+            if (coverage != null && g.Image.Format == PixelFormat.UncompressedGrayscale)
+                for (int row = 0; row < h; row++)
+                {
+                    var dst = pixels.Slice((py + row) * width + px, w);
+                    var src = new ReadOnlySpan<byte>(coverage + row * w, w);
+                    for (int col = 0; col < w; col++) dst[col] = src[col] * 0x01010101u;
+                }
+            // The atlas holds the pixels now; the per-glyph copies only cost memory.
+            Raylib.UnloadImage(g.Image);
+            g.Image = default;
+        }
+        var (levels, mipmaps) = TextureCache.Prepared.MipChain(top, width, height);
+        return new PreparedFont(glyphs, recs, count, levels, mipmaps, width, height, family);
+    }
+
+    /// <summary>Uploads the atlas (needs the window) and hands the glyphs over to the returned font.</summary>
+    public Font Upload()
+    {
+        Texture2D texture;
+        fixed (byte* p = levels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = Width, Height = Height, Mipmaps = mipmaps, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Id == 0) throw new InvalidOperationException("its atlas could not be uploaded");
+        Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        var font = new Font
+        {
+            BaseSize = FontFace.LoadSize,
+            GlyphCount = count,
+            GlyphPadding = Padding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        glyphs = null;
+        recs = null;
+        return font;
+    }
+
+    public void Dispose()
+    {
+        if (glyphs != null) Raylib.UnloadFontData(glyphs, count);
+        if (recs != null) Raylib.MemFree(recs);
+        glyphs = null;
+        recs = null;
     }
 }

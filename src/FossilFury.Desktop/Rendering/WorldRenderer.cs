@@ -21,15 +21,25 @@ internal sealed class WorldRenderer : IDisposable
     private readonly Log log;
     private bool warnedNoCamera;
 
-    public WorldRenderer(Log log, FontFace font)
+    public WorldRenderer(Log log, FontFace font, SpritePrep? prep = null)
     {
         this.log = log;
         this.font = font;
-        textures = new TextureCache(log);
+        textures = new TextureCache(log, prep);
         flashShader = new FlashShader(log);
     }
 
     public int TextureCount => textures.Count;
+
+    /// <summary>Makes the textures of <paramref name="sprites"/> now and keeps them while this scene runs.</summary>
+    public void WarmUp(IReadOnlyList<Sprite> sprites)
+    {
+        textures.WarmUp(sprites);
+        flashShader.Load();
+    }
+
+    /// <summary>Time spent making textures on first use since the last call, in milliseconds.</summary>
+    public double TakeUploadMilliseconds() => textures.TakeUploadMilliseconds();
 
     /// <summary>Draws one frame of <paramref name="world"/> into a target of <paramref name="size"/> pixels.</summary>
     public void Draw(World world, Vector2 size)

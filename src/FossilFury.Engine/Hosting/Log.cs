@@ -19,6 +19,8 @@ public sealed class Log : IDisposable
     private int count;
     private readonly List<Action<LogLine>> sinks = new();
     private StreamWriter? file;
+    private string? filePath;
+    private Action<string>? onFileFailed;
 
     public Log(int capacity = 4096)
     {
@@ -38,6 +40,8 @@ public sealed class Log : IDisposable
         if (level < MinimumLevel) return;
         var line = new LogLine(DateTime.Now, level, message);
         Action<LogLine>[]? toCall = null;
+        string? fileFailure = null;
+        Action<string>? tell = null;
         lock (gate)
         {
             if (count < ring.Length) ring[(start + count++) % ring.Length] = line;
@@ -46,8 +50,19 @@ public sealed class Log : IDisposable
             if (file != null)
             {
                 try { file.WriteLine(line.ToString()); }
-                catch (IOException) { /* a full disk must not stop the game */ }
+                catch (Exception ex)
+                {
+                    // A full disk or a lost device must not stop the game: the file is given up, the ring goes on.
+                    fileFailure = $"the log file '{filePath}' cannot be written ({ex.Message}); the rest of this run is not logged to it";
+                    tell = onFileFailed;
+                    CloseFile();
+                }
             }
+        }
+        if (fileFailure != null)
+        {
+            FileFailure = fileFailure;
+            try { tell?.Invoke(fileFailure); } catch { /* the report of a failure must not fail */ }
         }
         if (toCall != null)
             foreach (var sink in toCall)
@@ -100,25 +115,37 @@ public sealed class Log : IDisposable
         lock (gate) sinks.Remove(sink);
     }
 
-    /// <summary>Appends every later line to a file (created with its folder when missing).</summary>
-    public void ForwardToFile(string path)
+    /// <summary>Why the log file was given up, or null while it is written (or there is none).</summary>
+    public string? FileFailure { get; private set; }
+
+    /// <summary>
+    /// Appends every later line to a file (created with its folder when missing). When a write fails the file is
+    /// given up and <paramref name="onFailure"/> is told once, on the thread that logged.
+    /// </summary>
+    public void ForwardToFile(string path, Action<string>? onFailure = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         lock (gate)
         {
-            file?.Dispose();
+            CloseFile();
             file = writer;
+            filePath = Path.GetFullPath(path);
+            onFileFailed = onFailure;
         }
+    }
+
+    private void CloseFile()
+    {
+        // Disposing flushes, and the flush fails the same way the write did.
+        try { file?.Dispose(); }
+        catch (Exception) { }
+        file = null;
     }
 
     public void Dispose()
     {
-        lock (gate)
-        {
-            file?.Dispose();
-            file = null;
-        }
+        lock (gate) CloseFile();
     }
 }

@@ -12,9 +12,13 @@ public static class GameSetup
     /// <summary>The scene a plain start opens.</summary>
     public const string FirstScene = "Gallery";
 
-    public static void Configure(World world)
+    /// <param name="withSounds">
+    /// False leaves the sounds out (a few hundred milliseconds of synthesis): a host that makes them on another core
+    /// registers them itself (<see cref="Sound.GameSounds.Register"/>) before the first scene loads.
+    /// </param>
+    public static void Configure(World world, bool withSounds = true)
     {
-        Sound.GameSounds.Register(world);
+        if (withSounds) Sound.GameSounds.Register(world);
         AddSortingLayers(world.Rendering.SortingLayers);
         GalleryScene.Register(world);
         world.Scenes.Register(RosterDuelScene.Name, RosterDuelScene.Build);

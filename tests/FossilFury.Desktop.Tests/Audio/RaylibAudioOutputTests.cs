@@ -4,6 +4,8 @@ using FossilFury.Engine;
 
 namespace FossilFury.Desktop.Tests.Audio;
 
+// raylib's audio device is process-wide state too: not at the same time as a window test in this process.
+[Collection(FossilFury.Desktop.Tests.Rendering.RaylibInProcess.Name)]
 public class RaylibAudioOutputTests
 {
     private static AudioClip Beep() => new("beep", 22050, 1, Enumerable.Range(0, 2205).Select(i => MathF.Sin(i * 0.2f) * 0.5f).ToArray());

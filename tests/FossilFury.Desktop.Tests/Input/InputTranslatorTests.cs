@@ -40,6 +40,44 @@ public class InputTranslatorTests
     }
 
     [Fact]
+    public void ATapShorterThanAFrameIsAPressAndAReleaseInThatFrame()
+    {
+        Frame(r => { r.keyTaps[(int)Key.Space] = true; r.keyTaps[(int)Key.Escape] = true; });
+        foreach (var k in new[] { Key.Space, Key.Escape, Key.Back })
+            Assert.Equal((k, true, true, false), (k, input.GetKeyDown(k), input.GetKeyUp(k), input.GetKey(k)));
+        Assert.True(input.anyKeyDown);
+
+        // Counted once: the next frame has neither edge.
+        Frame();
+        Assert.False(input.GetKeyDown(Key.Space) || input.GetKeyUp(Key.Space));
+
+        // A queued press of a key that is still held is an ordinary press, not a tap.
+        Frame(r => { r.SetKey(Key.A, true); r.keyTaps[(int)Key.A] = false; });
+        Frame(r => { r.SetKey(Key.A, true); r.keyTaps[(int)Key.A] = true; });
+        Assert.Equal((false, false, true), (input.GetKeyDown(Key.A), input.GetKeyUp(Key.A), input.GetKey(Key.A)));
+    }
+
+    [Fact]
+    public void AQuickClickInsideThePictureIsAClickAndATapOfTouchZero()
+    {
+        Frame(r => { r.mouse = new Vector2(420, 80); r.mouseTaps[0] = true; r.mouseTaps[1] = true; });
+        Assert.Equal((true, true, false), (input.GetMouseButtonDown(0), input.GetMouseButtonUp(0), input.GetMouseButton(0)));
+        Assert.Equal((true, true, false), (input.GetMouseButtonDown(1), input.GetMouseButtonUp(1), input.GetMouseButton(1)));
+        // The UI reads a touch that is new and already ended as a tap.
+        var t = Assert.Single(input.touches);
+        Assert.Equal((InputTranslator.MouseTouchId, TouchPhase.Ended, new Vector2(100, 1000)), (t.fingerId, t.phase, t.position));
+
+        Frame(r => r.mouse = new Vector2(420, 80));
+        Assert.False(input.GetMouseButtonDown(0) || input.GetMouseButtonUp(0));
+        Assert.Equal(0, input.touchCount);
+
+        // In the bars it is no click on the picture's edge.
+        Frame(r => { r.mouse = new Vector2(100, 80); r.mouseTaps[0] = true; });
+        Assert.False(input.GetMouseButtonDown(0));
+        Assert.Equal(0, input.touchCount);
+    }
+
+    [Fact]
     public void TheMouseIsMappedIntoReferencePixelsWithYUpAndIsTouchZero()
     {
         Frame(r => r.mouse = new Vector2(320 + 100, 80));

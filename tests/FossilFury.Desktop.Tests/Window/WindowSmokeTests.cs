@@ -18,21 +18,34 @@ internal static class ProgramRunner
     /// <summary>How to reach a display: "" for the existing DISPLAY, "xvfb-run" for a virtual one, null for none.</summary>
     public static readonly string? Display = FindDisplay();
 
+    /// <summary>True when xvfb-run can give a run a virtual X server of its own.</summary>
+    public static readonly bool HasXvfbRun = OnPath("xvfb-run");
+
     private static string? FindDisplay()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return "";
         if (OperatingSystem.IsWindows()) return "";
+        return HasXvfbRun ? "xvfb-run" : null;
+    }
+
+    public static bool OnPath(string tool)
+    {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-            if (dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run"))) return "xvfb-run";
-        return null;
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return true;
+        return false;
     }
 
     /// <summary>Runs the game program (built next to the tests) as a child process and waits for it.</summary>
-    public static (int code, string output) Run(string homeFolder, TimeSpan timeout, params string[] args)
+    public static ProgramRun Run(string homeFolder, TimeSpan timeout, params string[] args)
         => Run(homeFolder, timeout, withDisplay: true, args);
 
-    public static (int code, string output) Run(string homeFolder, TimeSpan timeout, bool withDisplay, params string[] args)
+    public static ProgramRun Run(string homeFolder, TimeSpan timeout, bool withDisplay, params string[] args)
+        => Run(new RunSetup(homeFolder) { WithDisplay = withDisplay }, timeout, args);
+
+    public static ProgramRun Run(RunSetup setup, TimeSpan timeout, params string[] args)
     {
+        string homeFolder = setup.HomeFolder;
+        bool withDisplay = setup.WithDisplay;
         var program = Path.Combine(AppContext.BaseDirectory, "FossilFury.dll");
         Assert.True(File.Exists(program), $"the program is not built next to the tests: {program}");
         var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
@@ -47,10 +60,10 @@ internal static class ProgramRunner
             psi.FileName = dotnet;
             psi.Environment.Remove("DISPLAY");
         }
-        else if (Display == "xvfb-run")
+        else if (Display == "xvfb-run" || setup.OwnServer)
         {
             psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", ("-screen 0 1280x720x24 " + setup.ServerArgs).TrimEnd(), dotnet }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = dotnet;
         psi.ArgumentList.Add(program);
@@ -58,6 +71,11 @@ internal static class ProgramRunner
         // Keep the child's logs, crash notices and saved progress out of the user's folders.
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(homeFolder, "state");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(homeFolder, "data");
+        foreach (var (name, value) in setup.Environment)
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
 
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -68,7 +86,36 @@ internal static class ProgramRunner
             Assert.Fail($"the program did not exit within {timeout.TotalSeconds} s");
         }
         process.WaitForExit();
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return new ProgramRun(process.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>How a test starts the program: its home folder, display and environment.</summary>
+internal sealed record RunSetup(string HomeFolder)
+{
+    public bool WithDisplay { get; init; } = true;
+
+    /// <summary>Run under a virtual X server of its own (xvfb-run) even when a display exists.</summary>
+    public bool OwnServer { get; init; }
+
+    /// <summary>Extra arguments for the virtual X server (when xvfb-run provides the display).</summary>
+    public string ServerArgs { get; init; } = "";
+
+    /// <summary>Variables to set (null removes one) in the program's environment, after the test's own.</summary>
+    public IReadOnlyList<(string name, string? value)> Environment { get; init; } = [];
+}
+
+internal sealed record ProgramRun(int Code, string Stdout, string Stderr)
+{
+    public string Output => Stdout + Stderr;
+
+    /// <summary>The program's own one-line messages on stderr.</summary>
+    public string[] Messages => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    public void Deconstruct(out int code, out string output)
+    {
+        code = Code;
+        output = Output;
     }
 }
 
@@ -124,6 +171,9 @@ public class WindowSmokeTests
         Assert.True(code == 0, $"exit code {code}\n{output}\n{logText}");
         Assert.Contains("Ran 5 frames", logText);
         Assert.Contains("frame cap 30", logText);
+        // What the scene shows is made before its first frame, and start-up reports where its time went.
+        Assert.Matches(@"Scene 'Gallery': \d+ sprites ready", logText);
+        Assert.Contains("Start-up: first frame on screen", logText);
         Assert.Contains("Stopped", logText);
         // The profile's progress has its own store in the data folder.
         Assert.True(File.Exists(Path.Combine(dir.Path, "data", "FossilFury", "profiles", "smoke.db")), logText);
@@ -141,6 +191,8 @@ public class WindowSmokeTests
         var logText = File.Exists(log) ? File.ReadAllText(log) : "(no log)";
         Assert.True(code == Program.ExitFailed, $"exit code {code}\n{output}\n{logText}");
         Assert.Contains("Could not save the screenshot", logText);
+        // The reason is said where the one who ran it looks, not only in the log.
+        Assert.Contains(output.Split('\n'), l => l.StartsWith("FossilFury: could not save the screenshot to ") && l.Contains("blocker"));
     }
 
     [Fact]
