@@ -63,6 +63,20 @@ public sealed class MobSpawner : Behaviour
         }
         InvokeRepeating(nameof(Spawn), FirstSpawnSeconds, delay);
         if (reuseFallen) ReuseTemplates();
+        ReserveDrawItems();
+    }
+
+    // A full army is many pictures: the draw list is made big enough for it (and the hit effects) at once.
+    private void ReserveDrawItems()
+    {
+        int most = 0;
+        foreach (var t in model)
+        {
+            if (t == null || t.IsDestroyed) continue;
+            most = Math.Max(most, t.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Length
+                + t.GetComponentsInChildren<TrailRenderer>(includeInactive: true).Length);
+        }
+        if (most > 0) World.Rendering.ReserveDrawItems(most * (maximumSpawned + Math.Max(0, spareEnemies)) + 2048);
     }
 
     // Every raider's thrown bones wait in one queue, rather than each raider keeping a few of its own.
