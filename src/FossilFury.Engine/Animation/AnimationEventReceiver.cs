@@ -29,6 +29,10 @@ internal readonly struct AnimationEventReceiver
     // Which method of a type answers an event name with an argument kind; type metadata only, no game state.
     private static readonly ConcurrentDictionary<(Type, string, AnimationEventArgument), (MethodInfo method, Shape shape)?> lookups = new();
 
+    /// <summary>Whether <paramref name="b"/> has a method that answers the event.</summary>
+    public static bool Handles(Behaviour b, string name, AnimationEventArgument argument)
+        => lookups.GetOrAdd((b.GetType(), name, argument), static key => Find(key.Item1, key.Item2, key.Item3)) != null;
+
     /// <summary>A receiver on <paramref name="b"/> for the event, or null when it has no fitting method.</summary>
     public static AnimationEventReceiver? For(Behaviour b, string name, AnimationEventArgument argument)
     {

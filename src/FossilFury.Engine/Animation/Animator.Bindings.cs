@@ -88,14 +88,29 @@ public sealed partial class Animator
         }
     }
 
+    private static bool SameReceivers(AnimationEventReceiver[] had, IReadOnlyList<Component> comps, string name, AnimationEventArgument argument)
+    {
+        int n = 0;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.IsDestroyed || !AnimationEventReceiver.Handles(b, name, argument)) continue;
+            if (n >= had.Length || !ReferenceEquals(had[n].target, b)) return false;
+            n++;
+        }
+        return n == had.Length;
+    }
+
     private void BindReceivers()
     {
         var keys = rt!.eventKeys;
         if (keys.Length == 0) return;
         var comps = gameObject.Components;
-        var found = new List<AnimationEventReceiver>();
+        List<AnimationEventReceiver>? found = null;
         for (int k = 0; k < keys.Length; k++)
         {
+            // Enabled again with the same behaviours (a reused copy), the old receivers still hold.
+            if (SameReceivers(receivers[k], comps, keys[k].name, keys[k].argument)) continue;
+            found ??= new List<AnimationEventReceiver>();
             found.Clear();
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Behaviour b && !b.IsDestroyed && AnimationEventReceiver.For(b, keys[k].name, keys[k].argument) is { } r)

@@ -60,6 +60,22 @@ public sealed partial class Animator
 
     internal override void EngineDisable() => interrupts++;
 
+    // A reused copy starts over in the default state with default parameters, as a fresh copy would; the parts
+    // it is bound to are the same ones, so nothing is built again.
+    internal override void EngineReuse(Component template)
+    {
+        base.EngineReuse(template);
+        var t = (Animator)template;
+        speed = t.speed;
+        runtimeAnimatorController = t.runtimeAnimatorController;
+        interrupts++;
+        if (rt == null || !ReferenceEquals(rt.source, controllerAsset)) return;
+        ResetParameters();
+        Array.Clear(triggerCounts);
+        fading = false;
+        EnterState(rt.defaultState, 0);
+    }
+
     // Destroyed animators leave World.animators at the end of the frame, so a destruction during the
     // animation pass never shifts the list under it.
 }

@@ -22,6 +22,10 @@ public abstract class Collider2D : Behaviour
     [NotCopied] internal Rigidbody2D? body;
     [NotCopied] internal Fixture? fixture0, fixture1, fixture2;
     [NotCopied] internal int fixtureLayout;
+    // Fixtures of the last time out of the simulation, kept for the next entry (a disabled and enabled area,
+    // a parked and reused copy), so coming back builds nothing.
+    [NotCopied] internal Fixture? spare0, spare1, spare2;
+    [NotCopied] internal int spareLayout;
     /// <summary>Holds a bodiless solid area in the physics engine.</summary>
     [NotCopied] internal Body? ownStaticBody;
     [NotCopied] internal Affine2 fixturePose;

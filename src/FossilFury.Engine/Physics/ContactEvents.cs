@@ -23,8 +23,9 @@ internal struct PhysicsEvent
 internal sealed class ContactEvents
 {
     private readonly World world;
-    private readonly List<PhysicsEvent> events = new();
-    private readonly List<Collision2D> collisionPool = new();
+    // Sized for a crowded fight, so a busy step does not grow them mid-fight.
+    private readonly List<PhysicsEvent> events = new(128);
+    private readonly List<Collision2D> collisionPool = new(32);
     private readonly Comparison<PhysicsEvent> eventOrder = static (x, y) => x.order.CompareTo(y.order);
     private bool delivering;
 

@@ -24,7 +24,18 @@ public sealed partial class Physics2D
         else target = c.ownStaticBody ??= NewStaticHolder();
         var rel = PoseInBody(c);
         var shape = c.BuildShape(rel);
-        if (c is CapsuleCollider2D)
+        int layout = c is CapsuleCollider2D ? 3 : shape.count == 1 ? 1 : 4;
+        if (c.spareLayout == layout && c.spare0 != null)
+        {
+            c.fixture0 = c.spare0;
+            c.fixture1 = c.spare1;
+            c.fixture2 = c.spare2;
+            c.fixtureLayout = layout;
+            target.Add(c.fixture0);
+            if (c.fixture1 != null) target.Add(c.fixture1);
+            if (c.fixture2 != null) target.Add(c.fixture2);
+        }
+        else if (c is CapsuleCollider2D)
         {
             c.fixture0 = target.CreateFixture(new CircleShape(0.5f, 1f));
             c.fixture1 = target.CreateFixture(new CircleShape(0.5f, 1f));
@@ -41,7 +52,9 @@ public sealed partial class Physics2D
             c.fixture0 = target.CreateFixture(FixtureShapes.NewPolygon());
             c.fixtureLayout = 4;
         }
-        c.fixture0.Tag = c;
+        c.spare0 = c.spare1 = c.spare2 = null;
+        c.spareLayout = 0;
+        c.fixture0!.Tag = c;
         if (c.fixture1 != null) c.fixture1.Tag = c;
         if (c.fixture2 != null) c.fixture2.Tag = c;
         FixtureShapes.Write(c, shape);
@@ -71,6 +84,10 @@ public sealed partial class Physics2D
             b.Remove(c.fixture0);
             if (c.fixture1 != null) b.Remove(c.fixture1);
             if (c.fixture2 != null) b.Remove(c.fixture2);
+            c.spare0 = c.fixture0;
+            c.spare1 = c.fixture1;
+            c.spare2 = c.fixture2;
+            c.spareLayout = c.fixtureLayout;
             c.fixture0 = c.fixture1 = c.fixture2 = null;
             c.fixtureLayout = 0;
             c.fixturePoseValid = false;

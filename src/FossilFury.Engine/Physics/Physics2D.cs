@@ -26,8 +26,9 @@ public sealed partial class Physics2D
     private readonly World world;
     private readonly AWorld aether;
     private readonly int[] collideMask = new int[32];
-    private readonly List<Rigidbody2D> bodies = new();
-    private readonly List<Collider2D> areas = new();
+    // Sized for an army fight, so new peaks seldom grow them.
+    private readonly List<Rigidbody2D> bodies = new(128);
+    private readonly List<Collider2D> areas = new(512);
     private readonly TriggerSweep triggers = new();
     private readonly ContactEvents events;
     private bool attachDirty, structureDirty;

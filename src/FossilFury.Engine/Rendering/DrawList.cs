@@ -175,6 +175,22 @@ public sealed class DrawList
         return ref items[slot];
     }
 
+    /// <summary>Makes room for <paramref name="size"/> items (and their sorting) at once, so a scene that knows
+    /// how crowded it gets does not grow the list in the middle of play.</summary>
+    internal void Reserve(int size)
+    {
+        if (items.Length < size) Grow(size);
+        if (sorted.Length >= items.Length) return;
+        int n = items.Length;
+        Array.Resize(ref keys, n);
+        Array.Resize(ref order, n);
+        Array.Resize(ref sorted, n);
+        int old = sortedAddedAt.Length;
+        Array.Resize(ref sortedAddedAt, n);
+        sortedAddedAt.AsSpan(old).Fill(-1);
+        Array.Resize(ref slotOfAdded, n);
+    }
+
     private void Grow(int size)
     {
         Array.Resize(ref items, size);

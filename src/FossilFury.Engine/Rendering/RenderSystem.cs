@@ -91,6 +91,20 @@ public sealed class RenderSystem
     /// </summary>
     public DrawList BuildDrawList(Camera? camera)
     {
+        return Build(camera);
+    }
+
+    /// <summary>Makes room in the main camera's draw list for <paramref name="items"/> pictures and trails, for a
+    /// scene that knows how crowded it will get (an army); lists grow by themselves otherwise.</summary>
+    public void ReserveDrawItems(int items)
+    {
+        var camera = mainCamera;
+        if (camera == null || camera.IsDestroyed || camera.World != world || items <= 0) return;
+        (camera.drawList ??= new DrawList()).Reserve(items);
+    }
+
+    private DrawList Build(Camera? camera)
+    {
         if (camera == null || camera.IsDestroyed || camera.World != world)
         {
             emptyList.Clear();

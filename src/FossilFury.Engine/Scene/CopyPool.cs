@@ -43,6 +43,8 @@ public sealed class CopyPool
     private readonly World world;
     private readonly Dictionary<SceneObject, Queue<SceneObject>> free = new();
     private readonly List<SceneObject> retiring = new(64);
+    // Templates whose parked copies wait in another template's queue (see ShareCopies).
+    private readonly Dictionary<SceneObject, SceneObject> sharedWith = new();
     private SceneObject? holder;
 
     internal CopyPool(World world) => this.world = world;
@@ -79,6 +81,7 @@ public sealed class CopyPool
         }
         var reused = copy.GetComponent<Reusable>()!;
         reused.isFree = false;
+        reused.template = template; // a shared queue may hand out a copy of a sibling template
         copy.SetActive(false);
         Reset(template, copy, root: true);
         copy.transform.SetParent(parent, worldPositionStays: false);
@@ -104,6 +107,45 @@ public sealed class CopyPool
             mark.isFree = true;
             queue.Enqueue(copy);
         }
+    }
+
+    /// <summary>
+    /// Lets copies of <paramref name="template"/> and <paramref name="with"/> wait in one queue, each handed out
+    /// dressed as the template asked for: for templates of one shape that differ only in pictures, colours and
+    /// settings (an army's costumes), so the copies in reserve serve every kind instead of each kind keeping its
+    /// own. False, and nothing shared, unless both are <see cref="Reusable"/> templates of the same tree of the
+    /// same component types.
+    /// </summary>
+    public bool ShareCopies(SceneObject template, SceneObject with)
+    {
+        if (ReferenceEquals(template, with)) return true;
+        if (template.IsDestroyed || with.IsDestroyed) return false;
+        if (template.GetComponent<Reusable>() is not { template: null } || with.GetComponent<Reusable>() is not { template: null }) return false;
+        var key = KeyOf(with);
+        if (ReferenceEquals(KeyOf(template), key)) return true;
+        if (!SameShape(template, with)) return false;
+        // Copies already parked for the template join the shared queue.
+        if (free.Remove(template, out var own))
+        {
+            var queue = QueueFor(key);
+            while (own.Count > 0) queue.Enqueue(own.Dequeue());
+        }
+        sharedWith[template] = key;
+        return true;
+    }
+
+    private SceneObject KeyOf(SceneObject template) => sharedWith.TryGetValue(template, out var key) && !key.IsDestroyed ? key : template;
+
+    private static bool SameShape(SceneObject a, SceneObject b)
+    {
+        var ca = a.Components;
+        var cb = b.Components;
+        if (ca.Count != cb.Count || a.transform.childCount != b.transform.childCount) return false;
+        for (int i = 0; i < ca.Count; i++)
+            if (ca[i].GetType() != cb[i].GetType()) return false;
+        for (int i = 0; i < a.transform.childCount; i++)
+            if (!SameShape(a.transform.GetChild(i).gameObject, b.transform.GetChild(i).gameObject)) return false;
+        return true;
     }
 
     /// <summary>Parks a pooled copy at the end of the frame; anything else is destroyed there, as by <c>Destroy</c>.</summary>
@@ -175,6 +217,7 @@ public sealed class CopyPool
 
     private Queue<SceneObject> QueueFor(SceneObject template)
     {
+        template = KeyOf(template);
         if (!free.TryGetValue(template, out var queue))
         {
             queue = new Queue<SceneObject>();
@@ -185,7 +228,7 @@ public sealed class CopyPool
 
     private SceneObject? TakeFree(SceneObject template)
     {
-        if (!free.TryGetValue(template, out var queue)) return null;
+        if (!free.TryGetValue(KeyOf(template), out var queue)) return null;
         while (queue.Count > 0)
         {
             var copy = queue.Dequeue();
@@ -200,6 +243,13 @@ public sealed class CopyPool
         List<SceneObject>? dead = null;
         foreach (var (t, _) in free)
             if (t.IsDestroyed) (dead ??= new()).Add(t);
+        if (sharedWith.Count > 0)
+        {
+            List<SceneObject>? gone = null;
+            foreach (var (t, key) in sharedWith)
+                if (t.IsDestroyed || key.IsDestroyed) (gone ??= new()).Add(t);
+            if (gone != null) foreach (var t in gone) sharedWith.Remove(t);
+        }
         if (dead == null) return;
         foreach (var t in dead)
         {
@@ -211,6 +261,7 @@ public sealed class CopyPool
     /// <summary>Gives <paramref name="copy"/> (inactive) the look of a fresh copy of <paramref name="src"/>, node by node.</summary>
     private static void Reset(SceneObject src, SceneObject copy, bool root)
     {
+        copy.name = src.name;
         copy.tag = src.tag;
         copy.layer = src.layer;
         copy.transform.CopyPoseFrom(src.transform);

@@ -27,12 +27,13 @@ public sealed class WorldOptions
 public sealed class World
 {
     private readonly List<SceneObject> roots = new();
-    private readonly List<Behaviour> behaviours = new();
-    private readonly List<Behaviour> pendingStart = new();
-    private readonly List<SceneObject> destroyQueue = new();
+    // Sized for an army fight (some forty fighters of a dozen behaviours), so new peaks seldom grow them.
+    private readonly List<Behaviour> behaviours = new(1024);
+    private readonly List<Behaviour> pendingStart = new(128);
+    private readonly List<SceneObject> destroyQueue = new(64);
     private readonly List<Component> componentDestroyQueue = new();
     private readonly List<(SceneObject obj, double due)> delayedDestroys = new();
-    internal readonly List<Animator> animators = new();
+    internal readonly List<Animator> animators = new(64);
     private readonly List<IFrameStage> frameStages = new();
     private bool quitting;
 

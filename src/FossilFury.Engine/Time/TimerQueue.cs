@@ -24,7 +24,7 @@ public sealed class TimerQueue
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methodCache = new();
 
     private readonly World world;
-    private readonly List<Entry> entries = new();
+    private readonly List<Entry> entries = new(256);
     private readonly Stack<Entry> pool = new();
     private long nextSeq;
     private int pass;

@@ -10,7 +10,7 @@ namespace FossilFury.Game.Control;
 /// every physics step it may jump, duck, stand up, attack by distance band or, with a full gauge, use its skill.
 /// It acts only while its controller has a target. Random numbers come from the world, so a seed replays a fight.
 /// </summary>
-public sealed class DinoAI : Behaviour
+public sealed class DinoAI : Behaviour, IReusable
 {
     public const string Idle = "IDLE";
     public const string Approach = "APPROACH";
@@ -37,6 +37,22 @@ public sealed class DinoAI : Behaviour
         if (controller == null) controller = GetComponent<DinoControl>();
         aggressiveness = Math.Clamp(aggressiveness, 0, 100);
         InvokeRepeating(nameof(AIState), 0, 1);
+    }
+
+    void IReusable.OnReuse(Component template)
+    {
+        var t = (DinoAI)template;
+        aggressiveness = t.aggressiveness;
+        attackRange = t.attackRange;
+        duckTendency = t.duckTendency;
+        jumpTendency = t.jumpTendency;
+        alwaysApproach = t.alwaysApproach;
+        state = t.state;
+        lastState = t.lastState;
+        stateTime = t.stateTime;
+        canJump = t.canJump;
+        canDuck = t.canDuck;
+        canUnDuck = t.canUnDuck;
     }
 
     /// <summary>The mood tick: a change grows likelier the longer a mood lasts.</summary>

@@ -16,7 +16,7 @@ namespace FossilFury.Game.Fighter;
 /// projectiles lands a hit (victim, where, strength), for sparks, hit-stop or camera shake. Subscribe in Awake
 /// or Start; the subscription is not carried into copies.
 /// </summary>
-public sealed class DinoControl : Behaviour, IGroundContact
+public sealed class DinoControl : Behaviour, IGroundContact, IReusable
 {
     // Animation parameter names, shared by every fighter's controller.
     public const string IsReadyParam = "isReady";
@@ -75,6 +75,7 @@ public sealed class DinoControl : Behaviour, IGroundContact
     private bool isDucking;
     private float gravity = 1;
     private Vector3 initialSize;
+    [NotCopied] private readonly List<Collider2D> ownAreas = new(16);
 
     /// <summary>A hit this fighter landed: the victim, where the hitbox or projectile was, and the hit's pain index.</summary>
     [field: NotCopied] public event Action<DinoStats, Vector3, float>? HitLanded;
@@ -131,11 +132,38 @@ public sealed class DinoControl : Behaviour, IGroundContact
         isDead = true;
         anim?.SetTrigger(DeadTrigger);
         if (!isDespawn) return;
-        foreach (var area in GetComponentsInChildren<Collider2D>(includeInactive: true)) area.enabled = false;
+        ownAreas.Clear();
+        gameObject.CollectInChildren(ownAreas, includeInactive: true);
+        foreach (var area in ownAreas) area.enabled = false;
         Invoke(nameof(SelfDestruct), DespawnSeconds);
     }
 
-    private void SelfDestruct() => Destroy(gameObject);
+    // A fighter handed out by the pool (an army's raider) is parked for the next one; any other is destroyed.
+    private void SelfDestruct() => World.Pool.Recycle(gameObject);
+
+    // A parked raider comes back as the template is: standing, unlocked, with no target or thrown copy; its
+    // parts, hit points and animator are put back by the pool and the other behaviours.
+    void IReusable.OnReuse(Component template)
+    {
+        var t = (DinoControl)template;
+        targets = t.targets;
+        detectionRange = t.detectionRange;
+        container = t.container;
+        projectileAlwaysHold = t.projectileAlwaysHold;
+        projectile = null;
+        target = null;
+        direction = t.direction;
+        movementLock = t.movementLock;
+        isOnGround = t.isOnGround;
+        justJumped = t.justJumped;
+        isDown = t.isDown;
+        isDead = t.isDead;
+        isLocked = t.isLocked;
+        isDespawn = t.isDespawn;
+        isDucking = t.isDucking;
+        gravity = t.gravity;
+        initialSize = t.initialSize;
+    }
 
     // ----- commands -----
 

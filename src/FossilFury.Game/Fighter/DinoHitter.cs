@@ -14,7 +14,7 @@ namespace FossilFury.Game.Fighter;
 /// land: arming puts the hitbox's own trigger areas back into the physics afresh, and whatever they already
 /// touch is reported as entering on the next step.
 /// </summary>
-public sealed class DinoHitter : Behaviour
+public sealed class DinoHitter : Behaviour, IReusable
 {
     /// <summary>The attacker's statistics: attack and force come from here.</summary>
     public DinoStats? stats;
@@ -57,6 +57,17 @@ public sealed class DinoHitter : Behaviour
             area.enabled = false;
             area.enabled = true;
         }
+    }
+
+    void IReusable.OnReuse(Component template)
+    {
+        var t = (DinoHitter)template;
+        damageMultiplier = t.damageMultiplier;
+        forceMultiplier = t.forceMultiplier;
+        activated = t.activated;
+        painIndex = t.painIndex;
+        shockwaveModel = t.shockwaveModel;
+        shockwaveContainer = t.shockwaveContainer;
     }
 
     public void Deactivate()

@@ -11,7 +11,7 @@ namespace FossilFury.Game.Fighter;
 /// still standing), so content can flash the struck fighter or shake the camera. Subscribe in Awake or Start;
 /// the subscription is not carried into copies.
 /// </summary>
-public sealed class DinoStats : Behaviour
+public sealed class DinoStats : Behaviour, IReusable
 {
     public const string TopComboKey = "topCombo";
 
@@ -136,6 +136,36 @@ public sealed class DinoStats : Behaviour
             counterSkill = 0;
             isSkillCool = true;
         }
+    }
+
+    void IReusable.OnReuse(Component template)
+    {
+        var t = (DinoStats)template;
+        fighterName = t.fighterName;
+        maxHp = t.maxHp;
+        hpRegen = t.hpRegen;
+        attack = t.attack;
+        defense = t.defense;
+        speed = t.speed;
+        animSpeed = t.animSpeed;
+        acceleration = t.acceleration;
+        jumpForce = t.jumpForce;
+        shieldBonus = t.shieldBonus;
+        shieldEnduranceBonus = t.shieldEnduranceBonus;
+        pain = t.pain;
+        painEndurance = t.painEndurance;
+        stunEndurance = t.stunEndurance;
+        skill = t.skill;
+        skillCooldown = t.skillCooldown;
+        force = t.force;
+        colorTheme = t.colorTheme;
+        isShielding = t.isShielding;
+        curHp = t.curHp;
+        curSkill = t.curSkill;
+        curCombo = t.curCombo;
+        isSkillCool = t.isSkillCool;
+        comboCountdown = t.comboCountdown;
+        counterSkill = t.counterSkill;
     }
 
     /// <summary>Animation event: the pain reaction is over.</summary>

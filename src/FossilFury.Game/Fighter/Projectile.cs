@@ -109,7 +109,10 @@ public sealed class Projectile : Behaviour, IReusable
             body.velocity = Vector2.Zero;
             body.angularVelocity = 0;
         }
-        thrower = t.thrower;
+        // A held object reused with its whole fighter keeps its own fighter; a thrown copy takes the holder's.
+        bool heldInPlace = thrower != null && transform.IsChildOf(thrower.transform)
+            && t.thrower != null && t.transform.IsChildOf(t.thrower.transform);
+        if (!heldInPlace) thrower = t.thrower;
         activated = t.activated;
         throwPower = t.throwPower;
         rotation = t.rotation;

@@ -29,6 +29,10 @@ public sealed class HPBarManager : Behaviour
     [NotCopied] private bool warnedNoStats, warnedZeroHp, warnedZeroSkill;
     // The combo text is rebuilt only when the count changes, so a running combo costs nothing per frame.
     [NotCopied] private int shownCombo = -1;
+    // Labels of the counts a fight reaches, each built once: a combo that climbs and lapses over and over
+    // (a pack of raiders on the player) then allocates nothing.
+    [NotCopied] private readonly string?[] comboLabels = new string?[CachedComboLabels];
+    private const int CachedComboLabels = 128;
 
     /// <summary>Whether the panel has bound to a fighter.</summary>
     public bool IsBound => bound;
@@ -79,7 +83,7 @@ public sealed class HPBarManager : Behaviour
             int count = (int)stats.curCombo;
             if (comboNumber != null && count != shownCombo)
             {
-                comboNumber.text = "X" + ComboText(stats.curCombo);
+                comboNumber.text = ComboLabel(stats.curCombo, count);
                 shownCombo = count;
             }
         }
@@ -104,6 +108,12 @@ public sealed class HPBarManager : Behaviour
         if (bar == null || bar.IsDestroyed) return;
         var scale = new Vector3(f, 1, 0);
         if (bar.transform.localScale != scale) bar.transform.localScale = scale;
+    }
+
+    private string ComboLabel(float combo, int count)
+    {
+        if (count < 0 || count >= comboLabels.Length || combo != count) return "X" + ComboText(combo);
+        return comboLabels[count] ??= "X" + ComboText(combo);
     }
 
     /// <summary>The combo count in its shortest decimal form (a combo is a whole number of hits).</summary>

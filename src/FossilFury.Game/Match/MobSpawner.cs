@@ -8,7 +8,8 @@ namespace FossilFury.Game.Match;
 /// The army of an army level: creates the enemies of <see cref="spawnIdSequence"/> one at a time at random
 /// spawn points, never more than <see cref="maximumSpawned"/> alive at once; counts each fallen enemy once,
 /// adds it to the saved counter <c>enemyTitle + "Kills"</c>, shows the tally, and reports <see cref="finished"/>
-/// when the last enemy of the sequence has fallen (not when it was spawned).
+/// when the last enemy of the sequence has fallen (not when it was spawned). Enemies come from the world's pool
+/// (see <see cref="reuseFallen"/>): a fallen one's despawn parks it, and it comes back as a fresh one.
 /// </summary>
 public sealed class MobSpawner : Behaviour
 {
@@ -27,11 +28,19 @@ public sealed class MobSpawner : Behaviour
     public bool finished;
     public int killCount;
     public int counterIdSequence;
+    /// <summary>Fallen enemies are parked after their despawn and sent in again as later ones, instead of every
+    /// enemy being built anew: a long army fight then allocates nothing.</summary>
+    public bool reuseFallen = true;
+    /// <summary>Parked copies of each enemy kind kept ready beyond those out fighting: the fallen lie for their
+    /// despawn before they can be sent again, and their places are filled meanwhile.</summary>
+    public int spareEnemies = 6;
 
     /// <summary>Raised with each enemy as it is created, for the scene to dress it (drawing order, effects).</summary>
     [field: NotCopied] public event Action<SceneObject>? Spawned;
 
     [NotCopied] private bool checkedSequence;
+    [NotCopied] private SceneObject? sharedBone;
+    [NotCopied] private string? killsKey, killsKeyTitle;
     // The tally text is rebuilt only when one of its parts changes.
     [NotCopied] private int shownKills = -1, shownTotal = -1;
     [NotCopied] private string? shownTitle;
@@ -53,6 +62,44 @@ public sealed class MobSpawner : Behaviour
             delay = Time.fixedDeltaTime;
         }
         InvokeRepeating(nameof(Spawn), FirstSpawnSeconds, delay);
+        if (reuseFallen) ReuseTemplates();
+        ReserveDrawItems();
+    }
+
+    // A full army is many pictures: the draw list is made big enough for it (and the hit effects) at once.
+    private void ReserveDrawItems()
+    {
+        int most = 0;
+        foreach (var t in model)
+        {
+            if (t == null || t.IsDestroyed) continue;
+            most = Math.Max(most, t.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Length
+                + t.GetComponentsInChildren<TrailRenderer>(includeInactive: true).Length);
+        }
+        if (most > 0) World.Rendering.ReserveDrawItems(most * (maximumSpawned + Math.Max(0, spareEnemies)) + 2048);
+    }
+
+    // Every raider's thrown bones wait in one queue, rather than each raider keeping a few of its own.
+    private void ShareThrownCopies(DinoControl? control)
+    {
+        var bone = control?.projectileModel;
+        if (bone == null || bone.IsDestroyed) return;
+        if (sharedBone == null || sharedBone.IsDestroyed) sharedBone = bone;
+        else World.Pool.ShareCopies(bone, sharedBone);
+    }
+
+    // Kinds of one shape (one species in different costumes) share their parked copies, so the spares serve
+    // whichever kind comes next.
+    private void ReuseTemplates()
+    {
+        SceneObject? first = null;
+        foreach (var t in model)
+        {
+            if (t == null || t.IsDestroyed || t.IsInScene) continue;
+            if (t.GetComponent<Reusable>() == null) t.AddComponent<Reusable>();
+            if (first == null) first = t;
+            else World.Pool.ShareCopies(t, first);
+        }
     }
 
     /// <summary>One spawn attempt: skipped (not queued) while the army is at its maximum.</summary>
@@ -73,10 +120,13 @@ public sealed class MobSpawner : Behaviour
         }
         var point = spawners[World.Random.Range(0, spawners.Count)];
         var template = model[spawnIdSequence[counterIdSequence]];
-        var enemy = Instantiate(template, point.position, point.rotation, point);
+        var enemy = World.Pool.Spawn(template, point.position, point.rotation, point);
         var control = enemy.GetComponent<DinoControl>();
         if (control != null && container != null) control.SetContainers(container);
+        if (reuseFallen) ShareThrownCopies(control);
         spawnedArmy.Add(enemy);
+        // Topped up while the army fills; once the fallen come back, nothing more is built.
+        if (reuseFallen && spareEnemies > 0) World.Pool.Prewarm(template, spareEnemies);
         Spawned?.Invoke(enemy);
         counterIdSequence++;
         if (counterIdSequence >= spawnIdSequence.Count) CancelInvoke(nameof(Spawn));
@@ -107,7 +157,7 @@ public sealed class MobSpawner : Behaviour
             var enemy = spawnedArmy[i];
             // An enemy gone from the scene without a fall (it left the arena) is counted as fallen too, so its
             // place is freed and the army can still be finished.
-            var control = enemy == null || enemy.IsDestroyed ? null : enemy.GetComponent<DinoControl>();
+            var control = World.Pool.IsGone(enemy) ? null : enemy.GetComponent<DinoControl>();
             bool fallen = control == null || control.isDead;
             if (!fallen)
             {
@@ -115,7 +165,12 @@ public sealed class MobSpawner : Behaviour
                 continue;
             }
             killCount++;
-            var key = KillsKey(enemyTitle);
+            if (killsKey == null || !ReferenceEquals(killsKeyTitle, enemyTitle))
+            {
+                killsKey = KillsKey(enemyTitle);
+                killsKeyTitle = enemyTitle;
+            }
+            var key = killsKey;
             World.Prefs.SetInt(key, World.Prefs.GetInt(key, 0) + 1);
             spawnedArmy.RemoveAt(i);
             if (killCount >= spawnIdSequence.Count)

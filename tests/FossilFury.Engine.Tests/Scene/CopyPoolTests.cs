@@ -154,4 +154,39 @@ public class CopyPoolTests
         Assert.True(thrown.IsDestroyed);
         Assert.False(fresh.IsDestroyed);
     }
+
+    [Fact]
+    public void Templates_of_one_shape_share_their_parked_copies_each_dressed_as_asked_and_other_shapes_are_refused()
+    {
+        var (world, red) = Puffs();
+        Assert.False(world.Pool.ShareCopies(SceneObject.CreateTemplate(world, "Plain"), red)); // not reusable
+        var blue = SceneObject.CreateTemplate(world, "Blue Puff");
+        blue.AddComponent<Reusable>();
+        blue.AddComponent<SpriteRenderer>().color = new Color(0, 0, 1, 1);
+        blue.AddComponent<TrailRenderer>();
+        blue.AddComponent<Rigidbody2D>();
+        blue.AddComponent<Puff>().size = 5;
+        Assert.False(world.Pool.ShareCopies(blue, red)); // no child: another shape
+        world.CreateObject("Glow", blue.transform);
+        Assert.True(world.Pool.ShareCopies(blue, red));
+
+        var copy = world.Pool.Spawn(red, Vector3.Zero, Quaternion.Identity);
+        world.Step(1);
+        world.Pool.Recycle(copy);
+        world.Step(1);
+        var again = world.Pool.Spawn(blue, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(copy, again);
+        Assert.Equal("Blue Puff", again.name);
+        Assert.Equal(new Color(0, 0, 1, 1), again.GetComponent<SpriteRenderer>()!.color);
+        Assert.Equal(5, again.GetComponent<Puff>()!.size);
+        Assert.True(again.transform.Find("Glow")!.gameObject.activeSelf); // shown in this kind
+        // Parked again, it goes back to the shared queue and serves the first kind too.
+        world.Step(1);
+        world.Pool.Recycle(again);
+        world.Step(1);
+        Assert.Same(copy, world.Pool.Spawn(red, Vector3.Zero, Quaternion.Identity));
+        Assert.Equal("Puff", copy.name);
+        Assert.Equal(3, copy.GetComponent<Puff>()!.size);
+        Assert.False(copy.transform.Find("Glow")!.gameObject.activeSelf);
+    }
 }

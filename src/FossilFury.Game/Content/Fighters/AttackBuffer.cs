@@ -20,8 +20,13 @@ public sealed class AttackBuffer : Behaviour
     {
         if (anim == null) return;
         var names = FighterAnimation.ShortLivedTriggers;
-        indices = new int[names.Count];
-        heldFor = new float[names.Count];
+        // A reused fighter keeps its arrays.
+        if (indices.Length != names.Count)
+        {
+            indices = new int[names.Count];
+            heldFor = new float[names.Count];
+        }
+        Array.Clear(heldFor);
         for (int i = 0; i < names.Count; i++) indices[i] = anim.GetParameterIndex(names[i]);
     }
 

@@ -9,7 +9,7 @@ namespace FossilFury.Game.Content.Fighters;
 /// stood on (found by a ray, as nothing solid holds it any more) and lies still there instead of falling through;
 /// a fighter that will despawn fades out over its last <see cref="fadeTime"/> seconds.
 /// </summary>
-public sealed class FighterRest : Behaviour
+public sealed class FighterRest : Behaviour, IReusable
 {
     public DinoControl? control;
     public Rigidbody2D? body;
@@ -25,8 +25,8 @@ public sealed class FighterRest : Behaviour
     public float fadeTime = 1f;
 
     [NotCopied] private float deadFor = -1;
-    [NotCopied] private SpriteRenderer[] pictures = [];
-    [NotCopied] private float[] alphas = [];
+    [NotCopied] private readonly List<SpriteRenderer> pictures = new(64);
+    [NotCopied] private readonly List<float> alphas = new(64);
 
     public bool IsResting => deadFor >= 0;
 
@@ -41,15 +41,16 @@ public sealed class FighterRest : Behaviour
         if (deadFor < 0)
         {
             deadFor = 0;
-            pictures = GetComponentsInChildren<SpriteRenderer>();
-            alphas = new float[pictures.Length];
-            for (int i = 0; i < pictures.Length; i++) alphas[i] = pictures[i].color.a;
+            pictures.Clear();
+            gameObject.CollectInChildren(pictures);
+            alphas.Clear();
+            for (int i = 0; i < pictures.Count; i++) alphas.Add(pictures[i].color.a);
         }
         deadFor += Time.deltaTime;
         if (!control.isDespawn) return;
         float left = despawnTime - deadFor;
         float k = fadeTime > 0 ? Math.Clamp(left / fadeTime, 0f, 1f) : 1f;
-        for (int i = 0; i < pictures.Length; i++)
+        for (int i = 0; i < pictures.Count; i++)
         {
             var p = pictures[i];
             if (p.IsDestroyed) continue;
@@ -74,10 +75,23 @@ public sealed class FighterRest : Behaviour
         }
     }
 
+    // The pool has given the pictures back their colours already.
+    void IReusable.OnReuse(Component template)
+    {
+        var t = (FighterRest)template;
+        soleDepth = t.soleDepth;
+        groundMask = t.groundMask;
+        despawnTime = t.despawnTime;
+        fadeTime = t.fadeTime;
+        deadFor = -1;
+        pictures.Clear();
+        alphas.Clear();
+    }
+
     private void Revived()
     {
         deadFor = -1;
-        for (int i = 0; i < pictures.Length; i++)
+        for (int i = 0; i < pictures.Count; i++)
             if (!pictures[i].IsDestroyed) pictures[i].color = pictures[i].color.WithAlpha(alphas[i]);
     }
 }

@@ -10,7 +10,7 @@ namespace FossilFury.Game.Content.Fighters.Effects;
 /// rather than the hitboxes, so blows and thrown objects flash alike, and it tells the scene's
 /// <see cref="HitFeel"/> how hard the hit was.
 /// </summary>
-public sealed class HitFlash : Behaviour
+public sealed class HitFlash : Behaviour, IReusable
 {
     public DinoStats? stats;
 
@@ -34,9 +34,21 @@ public sealed class HitFlash : Behaviour
 
     public override void Start()
     {
-        pictures = GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
+        // A reused fighter keeps its parts: the list and the subscription it had still hold.
+        if (pictures.Length == 0) pictures = GetComponentsInChildren<SpriteRenderer>(includeInactive: true);
+        if (listening != null) listening.Damaged -= OnDamaged;
         listening = stats;
         if (listening != null) listening.Damaged += OnDamaged;
+    }
+
+    void IReusable.OnReuse(Component template)
+    {
+        var t = (HitFlash)template;
+        flashColor = t.flashColor;
+        shieldFlashColor = t.shieldFlashColor;
+        flashTime = t.flashTime;
+        flashLeft = 0;
+        flashes = 0;
     }
 
     public override void OnDestroy()

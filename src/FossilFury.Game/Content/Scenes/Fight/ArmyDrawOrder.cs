@@ -15,6 +15,9 @@ public sealed class ArmyDrawOrder : Behaviour
     public MobSpawner? spawner;
 
     [NotCopied] private int next;
+    // Raiders come back from the pool over and over: the lists are filled afresh, not rebuilt.
+    [NotCopied] private readonly List<SpriteRenderer> pictures = new(64);
+    [NotCopied] private readonly List<TrailRenderer> trails = new(16);
 
     public override void Start()
     {
@@ -31,7 +34,11 @@ public sealed class ArmyDrawOrder : Behaviour
         int shift = next * FighterAssembler.OrderSpan;
         next = (next + 1) % Bands;
         if (shift == 0) return;
-        foreach (var r in enemy.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) r.sortingOrder += shift;
-        foreach (var t in enemy.GetComponentsInChildren<TrailRenderer>(includeInactive: true)) t.sortingOrder += shift;
+        pictures.Clear();
+        enemy.CollectInChildren(pictures, includeInactive: true);
+        foreach (var r in pictures) r.sortingOrder += shift;
+        trails.Clear();
+        enemy.CollectInChildren(trails, includeInactive: true);
+        foreach (var t in trails) t.sortingOrder += shift;
     }
 }

@@ -73,6 +73,7 @@ public static class FightScenes
         var art = ArtLibrary.Of(world);
         var library = FighterLibrary.Of(world);
         var rex = library.Rex;
+        library.PrewarmEffects(army ? 24 : 6);
         var (camera, background, arena) = Stage(world, art, army ? 0 : 3);
 
         // The level loader first: the spawner reads its delay when it starts.
