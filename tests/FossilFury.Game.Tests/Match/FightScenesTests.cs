@@ -182,7 +182,7 @@ public class FightScenesTests
         Assert.True(f.Until(() => f.Manager.IsStarted, 5));
         Assert.True(spawner.gameObject.activeSelf);
         Assert.Equal(2, spawner.maximumSpawned);
-        Assert.Equal([0, 0, 0, 0, 0], spawner.spawnIdSequence);
+        Assert.Equal([1, 2, 0, 1, 2], spawner.spawnIdSequence);
         // A sturdy player, so the army is what ends.
         f.Player.stats!.maxHp = f.Player.stats.curHp = 1_000_000;
         int beat = 0, most = 0;

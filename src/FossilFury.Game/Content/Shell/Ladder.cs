@@ -17,7 +17,8 @@ public sealed record LadderEnemy(int species, int costume, float aggressiveness,
 
 /// <summary>
 /// The level ladder, its opponents and armies, the player's characters and what earns each of them. Single
-/// fights name an entry of <see cref="Enemies"/>; armies name species (their smaller kin) in spawn order.
+/// fights name an entry of <see cref="Enemies"/>; armies name raider kinds (a species' smaller kin in one of its
+/// costumes, <see cref="ArmyKind"/>) in spawn order.
 /// </summary>
 public static class Ladder
 {
@@ -39,8 +40,19 @@ public static class Ladder
 
     private static LevelRecord Single(int enemy, int bg) => new(enemy.ToString(CultureInfo.InvariantCulture), FightScene, 0, 0, "", bg);
 
+    /// <summary>Army templates per species: its three costumes, so a pack is never all one colour.</summary>
+    public const int ArmyKindsPerSpecies = 3;
+
+    /// <summary>The army template of a species in a costume.</summary>
+    public static int ArmyKind(int species, int costume) => species * ArmyKindsPerSpecies + costume;
+
+    // Raiders take the costumes in turn, starting from the second, so the first one in never looks like a
+    // new player's own fighter.
+    private static string ArmyList(IEnumerable<int> species) =>
+        string.Join(";", species.Select((s, i) => ArmyKind(s, (i + 1) % ArmyKindsPerSpecies).ToString(CultureInfo.InvariantCulture)));
+
     private static LevelRecord Army(int species, int count, int max, float delay, int bg) =>
-        new(string.Join(";", Enumerable.Repeat(species.ToString(CultureInfo.InvariantCulture), count)), ArmyScene, max, delay, ArmyTitles[species], bg);
+        new(ArmyList(Enumerable.Repeat(species, count)), ArmyScene, max, delay, ArmyTitles[species], bg);
 
     public static readonly LevelRecord[] Levels =
     [
@@ -65,7 +77,7 @@ public static class Ladder
         Single(9, 4),
         Army(4, 10, 5, 1.4f, 0),
         Single(10, 1),
-        new("0;1;2;3;4;5;1;2;3;4;5;0;3;1", ArmyScene, 5, 1.3f, MixedArmyTitle, 4),
+        new(ArmyList([0, 1, 2, 3, 4, 5, 1, 2, 3, 4, 5, 0, 3, 1]), ArmyScene, 5, 1.3f, MixedArmyTitle, 4),
         Single(11, 0),
     ];
 

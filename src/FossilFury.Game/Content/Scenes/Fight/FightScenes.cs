@@ -106,8 +106,10 @@ public static class FightScenes
             spawnerObject.SetActive(false); // woken by the count-in, so nobody strikes a fighter still held
             spawner = spawnerObject.AddComponent<MobSpawner>();
             spawner.container = arena;
-            // One army template per species, in roster order: the levels' lists name them.
-            foreach (var sp in library.Species) spawner.model.Add(ArmyTemplate(world, library, sp, 0));
+            // Three kinds of raider per species (its costumes), in roster order: the levels' lists name them.
+            foreach (var sp in library.Species)
+                for (int c = 0; c < Shell.Ladder.ArmyKindsPerSpecies; c++)
+                    spawner.model.Add(ArmyTemplate(world, library, sp, Math.Min(c, sp.art.costumes.Count - 1)));
             foreach (float x in new[] { -WallX + 1.2f, WallX - 1.2f })
             {
                 var point = world.CreateObject("Spawn Point", spawnerObject.transform);
