@@ -68,14 +68,14 @@ public class RouteTests
             var data = new RelayServerData("127.0.0.1", port, [1, 2], [3], [4], [5]);
             foreach (var d in new[] { host, client })
             {
-                d.transport.SetConnectionData("10.1.2.3", 1234); // never used on the relay route
+                d.transport.SetConnectionData("127.0.0.254", 1234); // nobody listens there: the relay route must not use it
                 d.transport.relayRouteFactory = relay;
                 d.transport.SetRelayServerData(data);
             }
             Assert.True(host.manager.StartHost(), host.Problems);
             Assert.True(client.manager.StartClient(), client.Problems);
             Net.RunUntil(() => client.Players.Count() == 2, 30, host, client);
-            Assert.Equal("10.1.2.3", client.transport.connectionData.address);
+            Assert.Equal("127.0.0.254", client.transport.connectionData.address);
             Assert.Equal(port, host.transport.BoundPort);
             Net.Close(host, client);
             Assert.Equal(["create host", "started", "create client", "started", "stopped", "stopped"], relay.calls);
