@@ -11,19 +11,18 @@ namespace FossilFury.Game.Content.Art;
 /// </summary>
 public sealed class AnkyArt : DinoSpeciesArt
 {
-    private static readonly Vector2 HeadJoint = new(-100, 12);
-    private static readonly Vector2 TailJoint = new(104, 0);
-    private static readonly Vector2 Hand1Joint = new(-64, 28);
-    private static readonly Vector2 Hand2Joint = new(-46, 22);
-    private static readonly Vector2 Foot1Joint = new(54, 28);
-    private static readonly Vector2 Foot2Joint = new(72, 22);
-    private static readonly Vector2 ShieldSpot = new(-170, 0);
-    private static readonly Vector2 StarsSpot = new(-130, -74);
-    private static readonly Vector2 HeldProjectile = new(-98, 14);
+    private static readonly SpeciesJoints Joints = new(
+        head: new(-100, 12),
+        tail: new(104, 0),
+        hand1: new(-64, 28),
+        hand2: new(-46, 22),
+        foot1: new(54, 28),
+        foot2: new(72, 22),
+        shield: new(-170, 0),
+        stars: new(-130, -74),
+        projectile: new(-98, 14));
 
     private const float DomeTop = 72f, SoleBelowLeg = 56f;
-
-    private static readonly Color Behind = new(0.72f, 0.72f, 0.78f, 1f);
 
     private static readonly DinoCostume[] CostumeTable =
     [
@@ -35,27 +34,13 @@ public sealed class AnkyArt : DinoSpeciesArt
             Tint.Hex("#FF5A3A"), Tint.Hex("#FFE25A"), 197),
     ];
 
-    private static readonly PartLayout[] LayoutTable =
-    [
-        new("Body", DinoPart.Body, "", Vector2.Zero, 0, Color.white),
-        new("Hand2", DinoPart.Hand, "Body", Unit(Hand2Joint), -3, Behind),
-        new("Foot2", DinoPart.Foot, "Body", Unit(Foot2Joint), -2, Behind),
-        new("Tail", DinoPart.Tail, "Body", Unit(TailJoint), -1, Color.white),
-        new("Foot1", DinoPart.Foot, "Body", Unit(Foot1Joint), 1, Color.white),
-        new("Hand1", DinoPart.Hand, "Body", Unit(Hand1Joint), 2, Color.white),
-        new("Head", DinoPart.Head, "Body", Unit(HeadJoint), 3, Color.white),
-        new("Projectile", DinoPart.Projectile, "Head", Unit(HeldProjectile), 4, Color.white),
-        new("ShieldOn", DinoPart.Shield, "Body", Unit(ShieldSpot), 6, Color.white, startsActive: false),
-        new("StunStars", DinoPart.StunStars, "Body", Unit(StarsSpot), 7, Color.white, startsActive: false),
-    ];
-
-    private static Vector2 Unit(Vector2 p) => new(p.X / PixelsPerUnit, -p.Y / PixelsPerUnit);
+    private static readonly PartLayout[] LayoutTable = Layout(Joints, headOrder: 3, handOrder: 2, projectileHolder: "Head", projectileOrder: 4);
 
     public override string speciesName => "Anky";
     public override IReadOnlyList<DinoCostume> costumes => CostumeTable;
     public override IReadOnlyList<PartLayout> layout => LayoutTable;
-    public override float height => (DomeTop + Hand1Joint.Y + SoleBelowLeg) / PixelsPerUnit;
-    public override float soleDepth => (Hand1Joint.Y + SoleBelowLeg) / PixelsPerUnit;
+    public override float height => Height(DomeTop, Joints.hand1.Y, SoleBelowLeg);
+    public override float soleDepth => SoleDepth(Joints.hand1.Y, SoleBelowLeg);
 
     protected override (int width, int height, float jointX, float jointY) Frame(DinoPart part) => part switch
     {

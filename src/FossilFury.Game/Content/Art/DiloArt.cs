@@ -11,20 +11,19 @@ namespace FossilFury.Game.Content.Art;
 /// </summary>
 public sealed class DiloArt : DinoSpeciesArt
 {
-    private static readonly Vector2 HeadJoint = new(-44, -52);
-    private static readonly Vector2 TailJoint = new(56, -4);
-    private static readonly Vector2 Hand1Joint = new(-40, 0);
-    private static readonly Vector2 Hand2Joint = new(-26, -8);
-    private static readonly Vector2 Foot1Joint = new(6, 24);
-    private static readonly Vector2 Foot2Joint = new(24, 18);
-    private static readonly Vector2 ShieldSpot = new(-104, 6);
-    private static readonly Vector2 StarsSpot = new(-80, -176);
-    // The glob sits at the tip of the snout, relative to the head's joint.
-    private static readonly Vector2 HeldProjectile = new(-136, -58);
+    private static readonly SpeciesJoints Joints = new(
+        head: new(-44, -52),
+        tail: new(56, -4),
+        hand1: new(-40, 0),
+        hand2: new(-26, -8),
+        foot1: new(6, 24),
+        foot2: new(24, 18),
+        shield: new(-104, 6),
+        stars: new(-80, -176),
+        // The glob sits at the tip of the snout, relative to the head's joint.
+        projectile: new(-136, -58));
 
     private const float HeadTop = 128f, SoleBelowFoot = 100f;
-
-    private static readonly Color Behind = new(0.72f, 0.72f, 0.78f, 1f);
 
     private static readonly DinoCostume[] CostumeTable =
     [
@@ -36,27 +35,13 @@ public sealed class DiloArt : DinoSpeciesArt
             Tint.Hex("#3AE0C0"), Tint.Hex("#FFEC5A"), 117),
     ];
 
-    private static readonly PartLayout[] LayoutTable =
-    [
-        new("Body", DinoPart.Body, "", Vector2.Zero, 0, Color.white),
-        new("Hand2", DinoPart.Hand, "Body", Unit(Hand2Joint), -3, Behind),
-        new("Foot2", DinoPart.Foot, "Body", Unit(Foot2Joint), -2, Behind),
-        new("Tail", DinoPart.Tail, "Body", Unit(TailJoint), -1, Color.white),
-        new("Foot1", DinoPart.Foot, "Body", Unit(Foot1Joint), 1, Color.white),
-        new("Head", DinoPart.Head, "Body", Unit(HeadJoint), 2, Color.white),
-        new("Projectile", DinoPart.Projectile, "Head", Unit(HeldProjectile), 3, Color.white),
-        new("Hand1", DinoPart.Hand, "Body", Unit(Hand1Joint), 4, Color.white),
-        new("ShieldOn", DinoPart.Shield, "Body", Unit(ShieldSpot), 6, Color.white, startsActive: false),
-        new("StunStars", DinoPart.StunStars, "Body", Unit(StarsSpot), 7, Color.white, startsActive: false),
-    ];
-
-    private static Vector2 Unit(Vector2 p) => new(p.X / PixelsPerUnit, -p.Y / PixelsPerUnit);
+    private static readonly PartLayout[] LayoutTable = Layout(Joints, headOrder: 2, handOrder: 4, projectileHolder: "Head", projectileOrder: 3);
 
     public override string speciesName => "Dilo";
     public override IReadOnlyList<DinoCostume> costumes => CostumeTable;
     public override IReadOnlyList<PartLayout> layout => LayoutTable;
-    public override float height => (HeadTop - HeadJoint.Y + Foot1Joint.Y + SoleBelowFoot) / PixelsPerUnit;
-    public override float soleDepth => (Foot1Joint.Y + SoleBelowFoot) / PixelsPerUnit;
+    public override float height => Height(HeadTop - Joints.head.Y, Joints.foot1.Y, SoleBelowFoot);
+    public override float soleDepth => SoleDepth(Joints.foot1.Y, SoleBelowFoot);
 
     protected override (int width, int height, float jointX, float jointY) Frame(DinoPart part) => part switch
     {

@@ -11,19 +11,18 @@ namespace FossilFury.Game.Content.Art;
 /// </summary>
 public sealed class RaptorArt : DinoSpeciesArt
 {
-    private static readonly Vector2 HeadJoint = new(-50, -36);
-    private static readonly Vector2 TailJoint = new(54, -12);
-    private static readonly Vector2 Hand1Joint = new(-40, 6);
-    private static readonly Vector2 Hand2Joint = new(-26, -2);
-    private static readonly Vector2 Foot1Joint = new(4, 22);
-    private static readonly Vector2 Foot2Joint = new(22, 16);
-    private static readonly Vector2 ShieldSpot = new(-100, 8);
-    private static readonly Vector2 StarsSpot = new(-96, -146);
-    private static readonly Vector2 HeldProjectile = new(-60, 26);
+    private static readonly SpeciesJoints Joints = new(
+        head: new(-50, -36),
+        tail: new(54, -12),
+        hand1: new(-40, 6),
+        hand2: new(-26, -2),
+        foot1: new(4, 22),
+        foot2: new(22, 16),
+        shield: new(-100, 8),
+        stars: new(-96, -146),
+        projectile: new(-60, 26));
 
     private const float HeadTop = 98f, SoleBelowFoot = 110f;
-
-    private static readonly Color Behind = new(0.72f, 0.72f, 0.78f, 1f);
 
     private static readonly DinoCostume[] CostumeTable =
     [
@@ -35,27 +34,13 @@ public sealed class RaptorArt : DinoSpeciesArt
             Tint.Hex("#B455E0"), Tint.Hex("#FF8A2A"), 77),
     ];
 
-    private static readonly PartLayout[] LayoutTable =
-    [
-        new("Body", DinoPart.Body, "", Vector2.Zero, 0, Color.white),
-        new("Hand2", DinoPart.Hand, "Body", Unit(Hand2Joint), -3, Behind),
-        new("Foot2", DinoPart.Foot, "Body", Unit(Foot2Joint), -2, Behind),
-        new("Tail", DinoPart.Tail, "Body", Unit(TailJoint), -1, Color.white),
-        new("Foot1", DinoPart.Foot, "Body", Unit(Foot1Joint), 1, Color.white),
-        new("Head", DinoPart.Head, "Body", Unit(HeadJoint), 2, Color.white),
-        new("Hand1", DinoPart.Hand, "Body", Unit(Hand1Joint), 4, Color.white),
-        new("Projectile", DinoPart.Projectile, "Hand1", Unit(HeldProjectile), 3, Color.white),
-        new("ShieldOn", DinoPart.Shield, "Body", Unit(ShieldSpot), 6, Color.white, startsActive: false),
-        new("StunStars", DinoPart.StunStars, "Body", Unit(StarsSpot), 7, Color.white, startsActive: false),
-    ];
-
-    private static Vector2 Unit(Vector2 p) => new(p.X / PixelsPerUnit, -p.Y / PixelsPerUnit);
+    private static readonly PartLayout[] LayoutTable = Layout(Joints, headOrder: 2, handOrder: 4, projectileHolder: "Hand1", projectileOrder: 3);
 
     public override string speciesName => "Raptor";
     public override IReadOnlyList<DinoCostume> costumes => CostumeTable;
     public override IReadOnlyList<PartLayout> layout => LayoutTable;
-    public override float height => (HeadTop - HeadJoint.Y + Foot1Joint.Y + SoleBelowFoot) / PixelsPerUnit;
-    public override float soleDepth => (Foot1Joint.Y + SoleBelowFoot) / PixelsPerUnit;
+    public override float height => Height(HeadTop - Joints.head.Y, Joints.foot1.Y, SoleBelowFoot);
+    public override float soleDepth => SoleDepth(Joints.foot1.Y, SoleBelowFoot);
 
     protected override (int width, int height, float jointX, float jointY) Frame(DinoPart part) => part switch
     {

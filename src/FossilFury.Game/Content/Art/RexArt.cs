@@ -12,18 +12,17 @@ namespace FossilFury.Game.Content.Art;
 public sealed class RexArt : DinoSpeciesArt
 {
     // Joints in the shared frame (pixels at 100 per unit, y down).
-    private static readonly Vector2 HeadJoint = new(-52, -48);
-    private static readonly Vector2 TailJoint = new(62, -10);
-    private static readonly Vector2 Hand1Joint = new(-48, 2);
-    private static readonly Vector2 Hand2Joint = new(-30, -8);
-    private static readonly Vector2 Foot1Joint = new(8, 30);
-    private static readonly Vector2 Foot2Joint = new(32, 24);
-    private static readonly Vector2 ShieldSpot = new(-112, 14);
-    private static readonly Vector2 StarsSpot = new(-95, -168);
-    // The bone rests in the front hand's claws, relative to that hand's joint.
-    private static readonly Vector2 HeldProjectile = new(-62, 20);
-
-    private static readonly Color Behind = new(0.72f, 0.72f, 0.78f, 1f);
+    private static readonly SpeciesJoints Joints = new(
+        head: new(-52, -48),
+        tail: new(62, -10),
+        hand1: new(-48, 2),
+        hand2: new(-30, -8),
+        foot1: new(8, 30),
+        foot2: new(32, 24),
+        shield: new(-112, 14),
+        stars: new(-95, -168),
+        // The bone rests in the front hand's claws, relative to that hand's joint.
+        projectile: new(-62, 20));
 
     private static readonly DinoCostume[] CostumeTable =
     [
@@ -35,29 +34,15 @@ public sealed class RexArt : DinoSpeciesArt
             Tint.Hex("#FFFFFF"), Tint.Hex("#FF5FA8"), 37),
     ];
 
-    private static readonly PartLayout[] LayoutTable =
-    [
-        new("Body", DinoPart.Body, "", Vector2.Zero, 0, Color.white),
-        new("Hand2", DinoPart.Hand, "Body", Unit(Hand2Joint), -3, Behind),
-        new("Foot2", DinoPart.Foot, "Body", Unit(Foot2Joint), -2, Behind),
-        new("Tail", DinoPart.Tail, "Body", Unit(TailJoint), -1, Color.white),
-        new("Foot1", DinoPart.Foot, "Body", Unit(Foot1Joint), 1, Color.white),
-        new("Head", DinoPart.Head, "Body", Unit(HeadJoint), 2, Color.white),
-        new("Hand1", DinoPart.Hand, "Body", Unit(Hand1Joint), 4, Color.white),
-        new("Projectile", DinoPart.Projectile, "Hand1", Unit(HeldProjectile), 3, Color.white),
-        new("ShieldOn", DinoPart.Shield, "Body", Unit(ShieldSpot), 6, Color.white, startsActive: false),
-        new("StunStars", DinoPart.StunStars, "Body", Unit(StarsSpot), 7, Color.white, startsActive: false),
-    ];
-
-    private static Vector2 Unit(Vector2 framePixels) => new(framePixels.X / PixelsPerUnit, -framePixels.Y / PixelsPerUnit);
+    private static readonly PartLayout[] LayoutTable = Layout(Joints, headOrder: 2, handOrder: 4, projectileHolder: "Hand1", projectileOrder: 3);
 
     public override string speciesName => "Rex";
     public override IReadOnlyList<DinoCostume> costumes => CostumeTable;
     public override IReadOnlyList<PartLayout> layout => LayoutTable;
 
     // Head top (the horn tips) reaches ~124 px above the neck joint; the soles sit 92 px below the hip joint.
-    public override float height => (124f - HeadJoint.Y + Foot1Joint.Y + 92f) / PixelsPerUnit;
-    public override float soleDepth => (Foot1Joint.Y + 92f) / PixelsPerUnit;
+    public override float height => Height(124f - Joints.head.Y, Joints.foot1.Y, 92f);
+    public override float soleDepth => SoleDepth(Joints.foot1.Y, 92f);
 
     protected override (int width, int height, float jointX, float jointY) Frame(DinoPart part) => part switch
     {

@@ -12,19 +12,18 @@ namespace FossilFury.Game.Content.Art;
 /// </summary>
 public sealed class TrikeArt : DinoSpeciesArt
 {
-    private static readonly Vector2 HeadJoint = new(-80, -4);
-    private static readonly Vector2 TailJoint = new(96, -6);
-    private static readonly Vector2 Hand1Joint = new(-56, 30);
-    private static readonly Vector2 Hand2Joint = new(-36, 22);
-    private static readonly Vector2 Foot1Joint = new(54, 26);
-    private static readonly Vector2 Foot2Joint = new(74, 18);
-    private static readonly Vector2 ShieldSpot = new(-176, 8);
-    private static readonly Vector2 StarsSpot = new(-130, -132);
-    private static readonly Vector2 HeldProjectile = new(-160, 40);
+    private static readonly SpeciesJoints Joints = new(
+        head: new(-80, -4),
+        tail: new(96, -6),
+        hand1: new(-56, 30),
+        hand2: new(-36, 22),
+        foot1: new(54, 26),
+        foot2: new(74, 18),
+        shield: new(-176, 8),
+        stars: new(-130, -132),
+        projectile: new(-160, 40));
 
     private const float HeadTop = 108f, SoleBelowHand = 76f;
-
-    private static readonly Color Behind = new(0.72f, 0.72f, 0.78f, 1f);
 
     private static readonly DinoCostume[] CostumeTable =
     [
@@ -38,27 +37,13 @@ public sealed class TrikeArt : DinoSpeciesArt
             Tint.Hex("#2E2A34"), Tint.Hex("#FF3A3A"), 167),
     ];
 
-    private static readonly PartLayout[] LayoutTable =
-    [
-        new("Body", DinoPart.Body, "", Vector2.Zero, 0, Color.white),
-        new("Hand2", DinoPart.Hand, "Body", Unit(Hand2Joint), -3, Behind),
-        new("Foot2", DinoPart.Foot, "Body", Unit(Foot2Joint), -2, Behind),
-        new("Tail", DinoPart.Tail, "Body", Unit(TailJoint), -1, Color.white),
-        new("Foot1", DinoPart.Foot, "Body", Unit(Foot1Joint), 1, Color.white),
-        new("Hand1", DinoPart.Hand, "Body", Unit(Hand1Joint), 2, Color.white),
-        new("Head", DinoPart.Head, "Body", Unit(HeadJoint), 4, Color.white),
-        new("Projectile", DinoPart.Projectile, "Head", Unit(HeldProjectile), 5, Color.white),
-        new("ShieldOn", DinoPart.Shield, "Body", Unit(ShieldSpot), 6, Color.white, startsActive: false),
-        new("StunStars", DinoPart.StunStars, "Body", Unit(StarsSpot), 7, Color.white, startsActive: false),
-    ];
-
-    private static Vector2 Unit(Vector2 p) => new(p.X / PixelsPerUnit, -p.Y / PixelsPerUnit);
+    private static readonly PartLayout[] LayoutTable = Layout(Joints, headOrder: 4, handOrder: 2, projectileHolder: "Head", projectileOrder: 5);
 
     public override string speciesName => "Trike";
     public override IReadOnlyList<DinoCostume> costumes => CostumeTable;
     public override IReadOnlyList<PartLayout> layout => LayoutTable;
-    public override float height => (HeadTop - HeadJoint.Y + Hand1Joint.Y + SoleBelowHand) / PixelsPerUnit;
-    public override float soleDepth => (Hand1Joint.Y + SoleBelowHand) / PixelsPerUnit;
+    public override float height => Height(HeadTop - Joints.head.Y, Joints.hand1.Y, SoleBelowHand);
+    public override float soleDepth => SoleDepth(Joints.hand1.Y, SoleBelowHand);
 
     protected override (int width, int height, float jointX, float jointY) Frame(DinoPart part) => part switch
     {
@@ -88,7 +73,7 @@ public sealed class TrikeArt : DinoSpeciesArt
         }
     }
 
-    private static float Foot1SoleDrop => Hand1Joint.Y + SoleBelowHand - Foot1Joint.Y;
+    private static float Foot1SoleDrop => Joints.hand1.Y + SoleBelowHand - Joints.foot1.Y;
 
     private static void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
     {
