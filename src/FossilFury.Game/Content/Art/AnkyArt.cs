@@ -55,22 +55,12 @@ public sealed class AnkyArt : DinoSpeciesArt
         _ => throw new ArgumentOutOfRangeException(nameof(part)),
     };
 
-    protected override void Paint(SKCanvas canvas, Style style, DinoPart part, DinoCostume c)
-    {
-        switch (part)
-        {
-            case DinoPart.Body: PaintBody(canvas, style, c); break;
-            case DinoPart.Head: PaintHead(canvas, style, c); break;
-            case DinoPart.Tail: PaintTail(canvas, style, c); break;
-            case DinoPart.Hand:
-            case DinoPart.Foot: PaintLeg(canvas, style, c); break;
-            case DinoPart.Shield: Shield(canvas, style, ShieldKind.SpikedShell, c); break;
-            case DinoPart.StunStars: Stars(canvas, style); break;
-            case DinoPart.Projectile: PaintPod(canvas, style); break;
-        }
-    }
+    protected override void PaintHand(SKCanvas canvas, Style style, DinoCostume c) => PaintLeg(canvas, style, c);
+    protected override void PaintFoot(SKCanvas canvas, Style style, DinoCostume c) => PaintLeg(canvas, style, c);
+    protected override void PaintShield(SKCanvas canvas, Style style, DinoCostume c) => Shield(canvas, style, ShieldKind.SpikedShell, c);
+    protected override void PaintProjectile(SKCanvas canvas, Style style) => PaintPod(canvas, style);
 
-    private static void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
     {
         // Side spikes along the dome's lower rim, pointing out and down.
         Spikes(canvas, style, Ivory,
@@ -104,7 +94,7 @@ public sealed class AnkyArt : DinoSpeciesArt
         }
     }
 
-    private static void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
     {
         Spikes(canvas, style, Ivory, [(0, -24, 22, -44, 8), (-14, -28, -4, -50, 7)]);
         using var neck = Shapes.Capsule(8, 0, 20, -20, 0, 18);
@@ -125,7 +115,7 @@ public sealed class AnkyArt : DinoSpeciesArt
         Eye(canvas, style, -56, -12, 8, c.eye, Tint.Darken(c.body, 0.55f), 8);
     }
 
-    private static void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
     {
         using var tail = Shapes.Blob(1f, -26, -22, 60, -18, 150, -8, 220, 0, 220, 18, 150, 14, 60, 18, -20, 26);
         Brush.Part(canvas, tail, c.body, style, (cv, area) =>

@@ -56,22 +56,10 @@ public sealed class DiloArt : DinoSpeciesArt
         _ => throw new ArgumentOutOfRangeException(nameof(part)),
     };
 
-    protected override void Paint(SKCanvas canvas, Style style, DinoPart part, DinoCostume c)
-    {
-        switch (part)
-        {
-            case DinoPart.Body: PaintBody(canvas, style, c); break;
-            case DinoPart.Head: PaintHead(canvas, style, c); break;
-            case DinoPart.Tail: PaintTail(canvas, style, c); break;
-            case DinoPart.Hand: PaintHand(canvas, style, c); break;
-            case DinoPart.Foot: PaintFoot(canvas, style, c); break;
-            case DinoPart.Shield: Shield(canvas, style, ShieldKind.Leaf, c); break;
-            case DinoPart.StunStars: Stars(canvas, style); break;
-            case DinoPart.Projectile: PaintVenom(canvas, style); break;
-        }
-    }
+    protected override void PaintShield(SKCanvas canvas, Style style, DinoCostume c) => Shield(canvas, style, ShieldKind.Leaf, c);
+    protected override void PaintProjectile(SKCanvas canvas, Style style) => PaintVenom(canvas, style);
 
-    private static void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
     {
         using var torso = Shapes.Blob(1f, -62, -44, -30, -66, 10, -58, 50, -36, 72, -2, 46, 28, 0, 40, -40, 32, -64, 0);
         Brush.Part(canvas, torso, c.body, style, (cv, area) =>
@@ -82,7 +70,7 @@ public sealed class DiloArt : DinoSpeciesArt
         });
     }
 
-    private static void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
     {
         // The neck frill fans out behind everything, ribbed like an umbrella.
         using var frill = Fan(-22, -64, 52, -210, 30, 9);
@@ -137,7 +125,7 @@ public sealed class DiloArt : DinoSpeciesArt
         Eye(canvas, style, -60, -84, 11, c.eye, Tint.Darken(c.body, 0.55f), 6);
     }
 
-    private static void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
     {
         using var tail = Shapes.Blob(1f, -26, -28, 50, -34, 120, -42, 180, -56, 210, -68, 196, -46, 130, -18, 50, 10, -18, 28, -30, 0);
         Brush.Part(canvas, tail, c.body, style, (cv, area) =>
@@ -156,7 +144,7 @@ public sealed class DiloArt : DinoSpeciesArt
         Brush.Line(canvas, bands, style, 5f, Tint.WithAlpha(c.accent, 0.85f));
     }
 
-    private static void PaintHand(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintHand(SKCanvas canvas, Style style, DinoCostume c)
     {
         Claws(canvas, style, -56, 22, 4, 140, 20, 16, 4f);
         using var upper = Shapes.Capsule(0, 0, 14, -24, 24, 11);
@@ -169,7 +157,7 @@ public sealed class DiloArt : DinoSpeciesArt
         });
     }
 
-    private static void PaintFoot(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintFoot(SKCanvas canvas, Style style, DinoCostume c)
     {
         Claws(canvas, style, -40, 92, 3, 170, 10, 15, 4.5f, 0.1f);
         using var thigh = Shapes.Blob(1f, -30, -12, 0, -38, 30, -18, 28, 20, 8, 46, -20, 34);

@@ -139,5 +139,32 @@ public abstract class DinoSpeciesArt
     protected virtual bool CostumeIndependent(DinoPart part) => part is DinoPart.StunStars or DinoPart.Projectile;
 
     /// <summary>Draws <paramref name="part"/> with the joint at the canvas origin, y down, facing left.</summary>
-    protected abstract void Paint(SKCanvas canvas, Style style, DinoPart part, DinoCostume costume);
+    private void Paint(SKCanvas canvas, Style style, DinoPart part, DinoCostume costume)
+    {
+        switch (part)
+        {
+            case DinoPart.Body: PaintBody(canvas, style, costume); break;
+            case DinoPart.Head: PaintHead(canvas, style, costume); break;
+            case DinoPart.Tail: PaintTail(canvas, style, costume); break;
+            case DinoPart.Hand: PaintHand(canvas, style, costume); break;
+            case DinoPart.Foot: PaintFoot(canvas, style, costume); break;
+            case DinoPart.Shield: PaintShield(canvas, style, costume); break;
+            case DinoPart.StunStars: PaintStars(canvas, style); break;
+            case DinoPart.Projectile: PaintProjectile(canvas, style); break;
+        }
+    }
+
+    // One painter per part; the hands and the feet paint the pictures both of them share.
+    protected abstract void PaintBody(SKCanvas canvas, Style style, DinoCostume costume);
+    protected abstract void PaintHead(SKCanvas canvas, Style style, DinoCostume costume);
+    protected abstract void PaintTail(SKCanvas canvas, Style style, DinoCostume costume);
+    protected abstract void PaintHand(SKCanvas canvas, Style style, DinoCostume costume);
+    protected abstract void PaintFoot(SKCanvas canvas, Style style, DinoCostume costume);
+    protected abstract void PaintShield(SKCanvas canvas, Style style, DinoCostume costume);
+
+    /// <summary>The dizzy stars; most species share one look.</summary>
+    protected virtual void PaintStars(SKCanvas canvas, Style style) => SpeciesPaint.Stars(canvas, style);
+
+    /// <summary>The thrown prop, the same in every costume.</summary>
+    protected abstract void PaintProjectile(SKCanvas canvas, Style style);
 }

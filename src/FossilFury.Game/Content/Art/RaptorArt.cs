@@ -55,20 +55,8 @@ public sealed class RaptorArt : DinoSpeciesArt
         _ => throw new ArgumentOutOfRangeException(nameof(part)),
     };
 
-    protected override void Paint(SKCanvas canvas, Style style, DinoPart part, DinoCostume c)
-    {
-        switch (part)
-        {
-            case DinoPart.Body: PaintBody(canvas, style, c); break;
-            case DinoPart.Head: PaintHead(canvas, style, c); break;
-            case DinoPart.Tail: PaintTail(canvas, style, c); break;
-            case DinoPart.Hand: PaintHand(canvas, style, c); break;
-            case DinoPart.Foot: PaintFoot(canvas, style, c); break;
-            case DinoPart.Shield: Shield(canvas, style, ShieldKind.Leaf, c); break;
-            case DinoPart.StunStars: Stars(canvas, style); break;
-            case DinoPart.Projectile: PaintFlint(canvas, style); break;
-        }
-    }
+    protected override void PaintShield(SKCanvas canvas, Style style, DinoCostume c) => Shield(canvas, style, ShieldKind.Leaf, c);
+    protected override void PaintProjectile(SKCanvas canvas, Style style) => PaintFlint(canvas, style);
 
     private static void Feathers(SKCanvas canvas, Style style, SKColor color, float x0, float y0, float x1, float y1, int count, float length, float lean)
     {
@@ -81,7 +69,7 @@ public sealed class RaptorArt : DinoSpeciesArt
         }
     }
 
-    private static void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
     {
         Feathers(canvas, style, c.accent, -46, -40, 46, -30, 6, 20, 14);
         using var torso = Shapes.Blob(1f, -70, -26, -40, -50, 0, -46, 50, -32, 74, -4, 50, 24, 0, 36, -40, 32, -66, 8);
@@ -93,7 +81,7 @@ public sealed class RaptorArt : DinoSpeciesArt
         });
     }
 
-    private static void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
     {
         using var neck = Shapes.Capsule(2, 4, 22, -24, -40, 19);
         Brush.Part(canvas, neck, c.body, style, Skin(c, 0.7f));
@@ -123,7 +111,7 @@ public sealed class RaptorArt : DinoSpeciesArt
         Eye(canvas, style, -62, -66, 11, c.eye, Tint.Darken(c.body, 0.55f), 10);
     }
 
-    private static void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
     {
         // A stiff tail ending in a fan of long feathers spread round its tip.
         for (int i = 0; i < 5; i++)
@@ -142,7 +130,7 @@ public sealed class RaptorArt : DinoSpeciesArt
         });
     }
 
-    private static void PaintHand(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintHand(SKCanvas canvas, Style style, DinoCostume c)
     {
         Claws(canvas, style, -64, 24, 3, 150, 26, 20, 4.5f);
         // Wing feathers trail under the forearm.
@@ -158,7 +146,7 @@ public sealed class RaptorArt : DinoSpeciesArt
         Brush.Part(canvas, arm, c.body, style, Skin(c, 0.6f));
     }
 
-    private static void PaintFoot(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintFoot(SKCanvas canvas, Style style, DinoCostume c)
     {
         // Toes forward; the sickle claw on the second toe is held up off the ground.
         Claws(canvas, style, -34, 104, 2, 175, 12, 14, 4f, 0.2f);

@@ -57,20 +57,7 @@ public sealed class RexArt : DinoSpeciesArt
         _ => throw new ArgumentOutOfRangeException(nameof(part)),
     };
 
-    protected override void Paint(SKCanvas canvas, Style style, DinoPart part, DinoCostume c)
-    {
-        switch (part)
-        {
-            case DinoPart.Body: PaintBody(canvas, style, c); break;
-            case DinoPart.Head: PaintHead(canvas, style, c); break;
-            case DinoPart.Tail: PaintTail(canvas, style, c); break;
-            case DinoPart.Hand: PaintHand(canvas, style, c); break;
-            case DinoPart.Foot: PaintFoot(canvas, style, c); break;
-            case DinoPart.Shield: PaintShield(canvas, style, c); break;
-            case DinoPart.StunStars: PaintStars(canvas, style); break;
-            case DinoPart.Projectile: PaintBone(canvas, style); break;
-        }
-    }
+    protected override void PaintProjectile(SKCanvas canvas, Style style) => PaintBone(canvas, style);
 
     private static readonly SKColor Ivory = Tint.Hex("#FFF6DC");
 
@@ -86,7 +73,7 @@ public sealed class RexArt : DinoSpeciesArt
         }
     }
 
-    private static void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
     {
         // Back spikes first so the torso's outline closes over their roots.
         Spikes(canvas, style, c.accent,
@@ -112,7 +99,7 @@ public sealed class RexArt : DinoSpeciesArt
         });
     }
 
-    private static void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
     {
         // Neck, lower jaw, mouth and teeth sit behind the skull, whose lip covers the tooth roots.
         using var neck = Shapes.Capsule(2, 4, 34, -26, -44, 30);
@@ -178,7 +165,7 @@ public sealed class RexArt : DinoSpeciesArt
         Brush.Line(canvas, brow, style, 4f);
     }
 
-    private static void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
     {
         Spikes(canvas, style, c.accent,
         [
@@ -194,7 +181,7 @@ public sealed class RexArt : DinoSpeciesArt
         });
     }
 
-    private static void PaintHand(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintHand(SKCanvas canvas, Style style, DinoCostume c)
     {
         for (int i = 0; i < 3; i++)
         {
@@ -213,7 +200,7 @@ public sealed class RexArt : DinoSpeciesArt
         });
     }
 
-    private static void PaintFoot(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintFoot(SKCanvas canvas, Style style, DinoCostume c)
     {
         // Toe claws poke out in front of the foot.
         for (int i = 0; i < 3; i++)
@@ -233,7 +220,7 @@ public sealed class RexArt : DinoSpeciesArt
         Brush.Line(canvas, knee, style, 3f, Tint.WithAlpha(style.outlineColor, 0.55f));
     }
 
-    private static void PaintShield(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintShield(SKCanvas canvas, Style style, DinoCostume c)
     {
         // A turtle-shell shield: a domed shell with plates, rimmed in the costume's accent colour.
         using var rim = Shapes.Blob(1f, 0, -70, 44, -54, 54, 0, 44, 54, 0, 70, -44, 54, -54, 0, -44, -54);
@@ -253,7 +240,7 @@ public sealed class RexArt : DinoSpeciesArt
         }, radial: true);
     }
 
-    private static void PaintStars(SKCanvas canvas, Style style)
+    protected override void PaintStars(SKCanvas canvas, Style style)
     {
         // A dizzy orbit: a thin ring and three stars around it.
         using var orbit = Shapes.Ellipse(0, 4, 64, 18);

@@ -55,20 +55,10 @@ public sealed class StegoArt : DinoSpeciesArt
         _ => throw new ArgumentOutOfRangeException(nameof(part)),
     };
 
-    protected override void Paint(SKCanvas canvas, Style style, DinoPart part, DinoCostume c)
-    {
-        switch (part)
-        {
-            case DinoPart.Body: PaintBody(canvas, style, c); break;
-            case DinoPart.Head: PaintHead(canvas, style, c); break;
-            case DinoPart.Tail: PaintTail(canvas, style, c); break;
-            case DinoPart.Hand: PaintLeg(canvas, style, c, SoleBelowHand, 20, 15); break;
-            case DinoPart.Foot: PaintLeg(canvas, style, c, Joints.hand1.Y + SoleBelowHand - Joints.foot1.Y, 28, 17); break;
-            case DinoPart.Shield: Shield(canvas, style, ShieldKind.Slab, c); break;
-            case DinoPart.StunStars: Stars(canvas, style); break;
-            case DinoPart.Projectile: PaintSpike(canvas, style); break;
-        }
-    }
+    protected override void PaintHand(SKCanvas canvas, Style style, DinoCostume c) => PaintLeg(canvas, style, c, SoleBelowHand, 20, 15);
+    protected override void PaintFoot(SKCanvas canvas, Style style, DinoCostume c) => PaintLeg(canvas, style, c, Joints.hand1.Y + SoleBelowHand - Joints.foot1.Y, 28, 17);
+    protected override void PaintShield(SKCanvas canvas, Style style, DinoCostume c) => Shield(canvas, style, ShieldKind.Slab, c);
+    protected override void PaintProjectile(SKCanvas canvas, Style style) => PaintSpike(canvas, style);
 
     private static void Plate(SKCanvas canvas, Style style, DinoCostume c, float x, float y, float h, float w, float lean, float shade)
     {
@@ -86,7 +76,7 @@ public sealed class StegoArt : DinoSpeciesArt
         }, outlineWidth: style.outlineWidth - 1);
     }
 
-    private static void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
     {
         // The far row of plates, shaded, then the body, then the near row over its top edge.
         (float x, float y, float h, float w, float lean)[] far = [(-56, -40, 50, 18, -6), (-8, -60, 78, 26, -4), (44, -58, 74, 24, 4)];
@@ -102,7 +92,7 @@ public sealed class StegoArt : DinoSpeciesArt
         });
     }
 
-    private static void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
     {
         using var neck = Shapes.Capsule(14, -2, 22, -24, 2, 17);
         Brush.Part(canvas, neck, c.body, style, Skin(c, 0.7f));
@@ -122,7 +112,7 @@ public sealed class StegoArt : DinoSpeciesArt
         Eye(canvas, style, -56, -8, 8, c.eye, Tint.Darken(c.body, 0.55f), 8);
     }
 
-    private static void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
     {
         // Four spikes near the tip, two pointing up and back, two out to the side.
         Spikes(canvas, style, Ivory,

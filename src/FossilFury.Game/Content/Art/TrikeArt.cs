@@ -58,24 +58,14 @@ public sealed class TrikeArt : DinoSpeciesArt
         _ => throw new ArgumentOutOfRangeException(nameof(part)),
     };
 
-    protected override void Paint(SKCanvas canvas, Style style, DinoPart part, DinoCostume c)
-    {
-        switch (part)
-        {
-            case DinoPart.Body: PaintBody(canvas, style, c); break;
-            case DinoPart.Head: PaintHead(canvas, style, c); break;
-            case DinoPart.Tail: PaintTail(canvas, style, c); break;
-            case DinoPart.Hand: PaintLeg(canvas, style, c, SoleBelowHand, 24, 18); break;
-            case DinoPart.Foot: PaintLeg(canvas, style, c, Foot1SoleDrop, 30, 20); break;
-            case DinoPart.Shield: Shield(canvas, style, ShieldKind.Slab, c); break;
-            case DinoPart.StunStars: Stars(canvas, style); break;
-            case DinoPart.Projectile: PaintBoulder(canvas, style); break;
-        }
-    }
+    protected override void PaintHand(SKCanvas canvas, Style style, DinoCostume c) => PaintLeg(canvas, style, c, SoleBelowHand, 24, 18);
+    protected override void PaintFoot(SKCanvas canvas, Style style, DinoCostume c) => PaintLeg(canvas, style, c, Foot1SoleDrop, 30, 20);
+    protected override void PaintShield(SKCanvas canvas, Style style, DinoCostume c) => Shield(canvas, style, ShieldKind.Slab, c);
+    protected override void PaintProjectile(SKCanvas canvas, Style style) => PaintBoulder(canvas, style);
 
     private static float Foot1SoleDrop => Joints.hand1.Y + SoleBelowHand - Joints.foot1.Y;
 
-    private static void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
     {
         using var barrel = Shapes.Blob(1f, -92, -20, -70, -56, -10, -70, 60, -62, 102, -30, 108, 10, 82, 44, 20, 56, -50, 52, -88, 26);
         Brush.Part(canvas, barrel, c.body, style, (cv, area) =>
@@ -91,7 +81,7 @@ public sealed class TrikeArt : DinoSpeciesArt
         });
     }
 
-    private static void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
     {
         // The frill: a wide fan rising behind the skull, knobs round its rim.
         for (int i = 0; i < 9; i++)
@@ -137,7 +127,7 @@ public sealed class TrikeArt : DinoSpeciesArt
         Eye(canvas, style, -84, -22, 10, c.eye, Tint.Darken(c.body, 0.55f), 6);
     }
 
-    private static void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
     {
         using var tail = Shapes.Blob(1f, -26, -30, 40, -26, 110, -6, 152, 20, 120, 28, 40, 22, -20, 30);
         Brush.Part(canvas, tail, c.body, style, Skin(c, 1f));
