@@ -1,6 +1,7 @@
 using System.Numerics;
 using FossilFury.Engine;
 using SkiaSharp;
+using static FossilFury.Game.Content.Art.SpeciesPaint;
 
 namespace FossilFury.Game.Content.Art;
 
@@ -58,20 +59,6 @@ public sealed class RexArt : DinoSpeciesArt
     };
 
     protected override void PaintProjectile(SKCanvas canvas, Style style) => PaintBone(canvas, style);
-
-    private static readonly SKColor Ivory = Tint.Hex("#FFF6DC");
-
-    private static Action<SKCanvas, SKRect> Skin(DinoCostume c, float scale = 1f) =>
-        (canvas, area) => Brush.Pattern(canvas, area, c.patternKind, Tint.WithAlpha(c.pattern, 0.85f), c.seed, scale);
-
-    private static void Spikes(SKCanvas canvas, Style style, SKColor color, ReadOnlySpan<(float x, float y, float tx, float ty, float w)> spikes)
-    {
-        foreach (var s in spikes)
-        {
-            using var spike = Shapes.Fang(s.x, s.y, s.tx, s.ty, s.w, 0.1f);
-            Brush.Part(canvas, spike, color, style, outlineWidth: style.detailOutlineWidth + 1f);
-        }
-    }
 
     protected override void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
     {
@@ -238,20 +225,6 @@ public sealed class RexArt : DinoSpeciesArt
             plates.MoveTo(0, 24); plates.LineTo(0, 58);
             Brush.Line(cv, plates, style, 3.5f, Tint.WithAlpha(style.outlineColor, 0.7f));
         }, radial: true);
-    }
-
-    protected override void PaintStars(SKCanvas canvas, Style style)
-    {
-        // A dizzy orbit: a thin ring and three stars around it.
-        using var orbit = Shapes.Ellipse(0, 4, 64, 18);
-        Brush.Line(canvas, orbit, style, 5f, Tint.WithAlpha(style.outlineColor, 0.6f));
-        Brush.Line(canvas, orbit, style, 2.5f, Tint.WithAlpha(Tint.Hex("#FFF3B0"), 0.9f));
-        (float x, float y, float r, float rot)[] stars = [(-52, 6, 18, -12), (8, 20, 20, 8), (50, -4, 16, 20)];
-        foreach (var s in stars)
-        {
-            using var star = Shapes.Star(s.x, s.y, s.r, s.r * 0.48f, 5, s.rot);
-            Brush.Part(canvas, star, Tint.Hex("#FFD23A"), style, outlineWidth: 4f, radial: true);
-        }
     }
 
     private static void PaintBone(SKCanvas canvas, Style style)
