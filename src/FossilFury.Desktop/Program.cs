@@ -128,6 +128,10 @@ public static class Program
             host.Show();
             audio.Open();
             startup.Mark("audio");
+            var actions = new DesktopActions(log, audio, host, options.Window);
+            FossilFury.Game.Shell.HostActions.Set(world, actions);
+            host.quitRequested = () => actions.QuitRequested;
+            host.fullscreenToggled = on => FossilFury.Game.Shell.GameSettings.Of(world).Fullscreen = on;
             world.Scenes.LoadSceneNow(scene);
             log.Info($"Scene '{scene}' loaded");
             startup.Mark("scene");

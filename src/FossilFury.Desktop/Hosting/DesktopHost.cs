@@ -167,6 +167,15 @@ internal sealed unsafe class DesktopHost : IDisposable
         if (windowOpen) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
+    /// <summary>Whether the window is open (raylib calls are safe).</summary>
+    public bool IsOpen => windowOpen;
+
+    /// <summary>Told when F11 or Alt+Enter switched fullscreen, so the saved setting follows.</summary>
+    public Action<bool>? fullscreenToggled;
+
+    /// <summary>Set by the game's quit button: the loop ends after this frame.</summary>
+    public Func<bool>? quitRequested;
+
     /// <summary>Runs until the window closes, or for the options' frame count. Returns the exit code.</summary>
     public int Run()
     {
@@ -175,6 +184,11 @@ internal sealed unsafe class DesktopHost : IDisposable
         startup.ExpectFrames(framesToRun);
         while (!Raylib.WindowShouldClose())
         {
+            if (quitRequested?.Invoke() == true)
+            {
+                log.Info("Quit from the game");
+                return Program.ExitOk;
+            }
             frame++;
             bool last = framesToRun > 0 && frame >= framesToRun;
             Step();
@@ -204,7 +218,11 @@ internal sealed unsafe class DesktopHost : IDisposable
     {
         bool altEnter = (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
             && Raylib.IsKeyPressed(KeyboardKey.Enter);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter)
+        {
+            ToggleFullscreen();
+            fullscreenToggled?.Invoke(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+        }
 
         reader.Poll(raw);
         // The Enter of Alt+Enter is the window's, not a submit in the game: hidden until it is let go.
@@ -280,6 +298,13 @@ internal sealed unsafe class DesktopHost : IDisposable
         renderer.WarmUp(sprites);
         renderer.TakeUploadMilliseconds();
         log.Info($"Scene '{world.Scenes.activeSceneName}': {sprites.Count} sprites ready in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+    }
+
+    /// <summary>Borderless fullscreen on or off (no change when it already is).</summary>
+    public void SetFullscreen(bool on)
+    {
+        if (!windowOpen || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) == on) return;
+        ToggleFullscreen();
     }
 
     private void ToggleFullscreen()

@@ -10,7 +10,7 @@ namespace FossilFury.Game.Content;
 public static class GameSetup
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const string FirstScene = "Gallery";
+    public const string FirstScene = Shell.MenuScene.Name;
 
     /// <param name="withSounds">
     /// False leaves the sounds out (a few hundred milliseconds of synthesis): a host that makes them on another core
@@ -31,6 +31,7 @@ public static class GameSetup
         world.Scenes.Register(AdLabScene.RewardedName, AdLabScene.BuildRewarded);
         world.Scenes.Register(SandboxScene.DemoName, SandboxScene.BuildDemo);
         Scenes.Fight.FightScenes.Register(world);
+        Shell.ShellScenes.Register(world);
     }
 
     /// <summary>Back to front: arena layers, the default layer, fighters, then foreground decoration.</summary>

@@ -172,7 +172,7 @@ public class WindowSmokeTests
         Assert.Contains("Ran 5 frames", logText);
         Assert.Contains("frame cap 30", logText);
         // What the scene shows is made before its first frame, and start-up reports where its time went.
-        Assert.Matches(@"Scene 'Gallery': \d+ sprites ready", logText);
+        Assert.Matches($@"Scene '{GameSetup.FirstScene}': \d+ sprites ready", logText);
         Assert.Contains("Start-up: first frame on screen", logText);
         Assert.Contains("Stopped", logText);
         // The profile's progress has its own store in the data folder.

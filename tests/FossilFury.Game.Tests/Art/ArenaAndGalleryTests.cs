@@ -94,7 +94,6 @@ public class ArenaAndGalleryTests
     {
         var world = NewWorld();
         GameSetup.Configure(world);
-        Assert.Equal(GalleryScene.Name, GameSetup.FirstScene);
         world.Scenes.LoadSceneNow(GalleryScene.SkinName);
         for (int i = 0; i < 30; i++) world.Frame(1 / 60f);
 

@@ -119,8 +119,7 @@ public class FightScenesTests
 
         // "Next level" prepares the army rung and opens its scene.
         f.parts.win.buttons[0].onClick.Invoke();
-        f.Frame();
-        Assert.Equal(FightScenes.ArmyFightName, f.world.Scenes.activeSceneName);
+        Assert.True(f.Until(() => f.world.Scenes.activeSceneName == FightScenes.ArmyFightName, 3), "the army rung never opened");
         Assert.Equal(1, f.world.Prefs.GetInt(LevelManager.TargetLevelKey, 0));
     }
 
@@ -182,8 +181,8 @@ public class FightScenesTests
         Assert.False(spawner.gameObject.activeSelf);
         Assert.True(f.Until(() => f.Manager.IsStarted, 5));
         Assert.True(spawner.gameObject.activeSelf);
-        Assert.Equal(3, spawner.maximumSpawned);
-        Assert.Equal([0, 0, 1, 0, 1, 1], spawner.spawnIdSequence);
+        Assert.Equal(2, spawner.maximumSpawned);
+        Assert.Equal([1, 2, 0, 1, 2], spawner.spawnIdSequence);
         // A sturdy player, so the army is what ends.
         f.Player.stats!.maxHp = f.Player.stats.curHp = 1_000_000;
         int beat = 0, most = 0;
@@ -191,14 +190,14 @@ public class FightScenesTests
         {
             Press(f, ref beat);
             most = Math.Max(most, spawner.spawnedArmy.Count);
-        }), $"the army was not beaten: {spawner.killCount} of 6");
-        Assert.True(most <= 3);
+        }), $"the army was not beaten: {spawner.killCount} of 5");
+        Assert.True(most <= 2);
         // Raiders standing in each other never share drawing orders with the raider before them.
         Assert.Equal(2, firstPictures.Select(r => r.sortingOrder).Distinct().Count());
         Assert.True(spawner.finished);
         Assert.Equal([true], f.results);
-        Assert.Equal("REX RAIDERS DEFEATED: 6 OF 6", spawner.killCountText!.text);
-        Assert.Equal(6, f.world.Prefs.GetInt("REX RAIDERSKills", 0));
+        Assert.Equal("REX GANG DEFEATED: 5 OF 5", spawner.killCountText!.text);
+        Assert.Equal(5, f.world.Prefs.GetInt("REX GANGKills", 0));
         Assert.Equal(0, f.world.Prefs.GetInt(DinoGameManager.SuperheroKillsKey, 0));
     }
 

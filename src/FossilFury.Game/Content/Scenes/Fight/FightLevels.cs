@@ -18,14 +18,8 @@ public sealed record FightLevel(string enemySpawned, string sceneName, int maxEn
 public static class FightLevels
 {
     /// <summary>Enemy indices of single fights name the ladder's enemy roster; army indices its army templates.</summary>
-    public static readonly FightLevel[] Ladder =
-    [
-        new("0", FightScenes.FightName, 0, 0, "", 0),
-        new("0;0;1;0;1;1", FightScenes.ArmyFightName, 3, 2.2f, "REX RAIDERS", 0),
-        new("1", FightScenes.FightName, 0, 0, "", 0),
-        new("1;0;2;1;2;0;2;1", FightScenes.ArmyFightName, 4, 1.6f, "MAGMA MOB", 0),
-        new("2", FightScenes.FightName, 0, 0, "", 0),
-    ];
+    public static readonly FightLevel[] Ladder = Array.ConvertAll(Shell.Ladder.Levels,
+        l => new FightLevel(l.enemySpawned, l.sceneName, l.maxEnemySpawned, l.spawnDelay, l.enemyTitle, l.backgroundId));
 
     /// <summary>Writes level <paramref name="index"/>'s record into the store and makes it the level being played.</summary>
     public static FightLevel Prepare(World world, int index)

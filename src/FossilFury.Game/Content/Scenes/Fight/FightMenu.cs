@@ -94,7 +94,7 @@ public sealed class FightMenu : Behaviour
     public void Retry()
     {
         Click();
-        World.Scenes.LoadScene(World.Scenes.activeSceneName);
+        Go(World.Scenes.activeSceneName);
     }
 
     /// <summary>On to the next level of the ladder, in the scene its record names.</summary>
@@ -103,8 +103,17 @@ public sealed class FightMenu : Behaviour
         Click();
         int next = (levelManager?.GetCurrentLevel() ?? 0) + 1;
         if (next >= FightLevels.Ladder.Length) return;
-        var level = FightLevels.Prepare(World, next);
-        World.Scenes.LoadScene(level.sceneName);
+        // On through the preparation step, as the level list goes.
+        if (levelManager != null) levelManager.GoNextLevel();
+        else World.Prefs.SetInt(LevelManager.TargetLevelKey, next);
+        Go(Shell.PrepScene.Name);
+    }
+
+    private void Go(string scene)
+    {
+        var changer = FossilFury.Game.Shell.SceneChanger.Of(World);
+        if (changer != null) changer.ChangeScene(scene);
+        else World.Scenes.LoadScene(scene);
     }
 
     private void Click()

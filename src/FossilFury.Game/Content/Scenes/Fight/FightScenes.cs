@@ -81,7 +81,7 @@ public static class FightScenes
         var levelLoader = loaderObject.AddComponent<LevelLoader>();
         levelLoader.isArmy = army;
         var backgrounds = loaderObject.AddComponent<BackgroundPreparer>();
-        backgrounds.backgrounds = [background];
+        Shell.FightShell.Arenas(world, backgrounds, background, GroundY, WallX);
         levelLoader.backgroundPrep = backgrounds;
 
         var canvas = FightHud.Canvas(world);
@@ -96,13 +96,7 @@ public static class FightScenes
         playerLoader.camFollow = camera;
         playerLoader.gameManager = manager;
         playerLoader.barManager = bar1;
-        for (int c = 0; c < rex.art.costumes.Count; c++)
-        {
-            var f = library.Place(rex, c, "Player " + rex.art.costumes[c].name, arena, army ? 0 : -StartX, GroundY, side: 0, faceRight: true);
-            f.isDespawn = false; // the player can be revived
-            f.gameObject.SetActive(false);
-            playerLoader.characters.Add(f.gameObject);
-        }
+        Shell.FightShell.LadderHeroes(world, playerLoader, arena, army ? 0 : -StartX, GroundY);
 
         MobSpawner? spawner = null;
         string plate;
@@ -112,8 +106,10 @@ public static class FightScenes
             spawnerObject.SetActive(false); // woken by the count-in, so nobody strikes a fighter still held
             spawner = spawnerObject.AddComponent<MobSpawner>();
             spawner.container = arena;
-            // Raiders wear the other colours first, so the pack never looks like the player's own fighter.
-            for (int i = 0; i < rex.art.costumes.Count; i++) spawner.model.Add(ArmyTemplate(world, library, rex, (i + 1) % rex.art.costumes.Count));
+            // Three kinds of raider per species (its costumes), in roster order: the levels' lists name them.
+            foreach (var sp in library.Species)
+                for (int c = 0; c < Shell.Ladder.ArmyKindsPerSpecies; c++)
+                    spawner.model.Add(ArmyTemplate(world, library, sp, Math.Min(c, sp.art.costumes.Count - 1)));
             foreach (float x in new[] { -WallX + 1.2f, WallX - 1.2f })
             {
                 var point = world.CreateObject("Spawn Point", spawnerObject.transform);
@@ -133,14 +129,7 @@ public static class FightScenes
             enemyLoader.isMainCharacter = false;
             enemyLoader.gameManager = manager;
             enemyLoader.barManager = bar2;
-            foreach (var (costume, aggression) in EnemyRoster)
-            {
-                var f = library.Place(rex, costume, "Enemy " + rex.art.costumes[costume].name, arena, StartX, GroundY, side: 1, faceRight: false);
-                var ai = f.gameObject.AddComponent<DinoAI>();
-                ai.aggressiveness = aggression;
-                f.gameObject.SetActive(false);
-                enemyLoader.characters.Add(f.gameObject);
-            }
+            Shell.FightShell.LadderEnemies(world, enemyLoader, arena, StartX, GroundY);
             levelLoader.charLoader = enemyLoader;
             plate = "LEVEL " + (world.Prefs.GetInt(LevelManager.TargetLevelKey, 0) + 1).ToString(CultureInfo.InvariantCulture);
         }
@@ -155,7 +144,9 @@ public static class FightScenes
 
         var intro = Intro(world, canvas, manager, spawner?.gameObject);
         var (win, lose, revive) = Panels(world, canvas, art, manager, menu, ladder: true);
-        return new Parts(manager, camera, arena, bar1, bar2, controls, null, intro, revive, win, lose, spawner, null);
+        var built = new Parts(manager, camera, arena, bar1, bar2, controls, null, intro, revive, win, lose, spawner, null);
+        Shell.FightShell.Attach(world, canvas, built, ladder: true);
+        return built;
     }
 
     /// <summary>A smaller, weaker Rex of the given costume for armies, on the second side, with a computer opponent.</summary>
@@ -199,7 +190,8 @@ public static class FightScenes
         var art = ArtLibrary.Of(world);
         var library = FighterLibrary.Of(world);
         var rex = library.Rex;
-        var (camera, _, arena) = Stage(world, art, 3);
+        var (camera, duelBackground, arena) = Stage(world, art, 3);
+        Shell.FightShell.DuelArena(world, duelBackground);
 
         var canvas = FightHud.Canvas(world);
         var bar1 = FightHud.StatusPanel(world, canvas, art, left: true);
@@ -213,9 +205,9 @@ public static class FightScenes
         duel.isDuel = true;
         duel.AI1 = !firstHuman;
         duel.AI2 = !secondHuman;
-        for (int c = 0; c < rex.art.costumes.Count; c++) duel.fighters.Add(library.Template(rex, c));
-        // A fresh profile duels two different colours.
-        if (!world.Prefs.HasKey(DuelRegistar.EnemyKey)) world.Prefs.SetInt(DuelRegistar.EnemyKey, 1);
+        Shell.FightShell.DuelRoster(world, duel);
+        // A fresh profile duels two different fighters.
+        if (!world.Prefs.HasKey(DuelRegistar.EnemyKey)) world.Prefs.SetInt(DuelRegistar.EnemyKey, Shell.Ladder.HeroIndex(art, 1, 0));
         float soles = GroundY + rex.art.soleDepth;
         duel.spawn1 = world.CreateObject("Spawn 1", arena).transform;
         duel.spawn1.position = new Vector3(-StartX, soles, 0);
@@ -247,7 +239,9 @@ public static class FightScenes
 
         var intro = Intro(world, canvas, manager, null);
         var (win, lose, revive) = Panels(world, canvas, art, manager, menu, ladder: false);
-        return new Parts(manager, camera, arena, bar1, bar2, c1, c2, intro, revive, win, lose, null, duel);
+        var built = new Parts(manager, camera, arena, bar1, bar2, c1, c2, intro, revive, win, lose, null, duel);
+        Shell.FightShell.Attach(world, canvas, built, ladder: false);
+        return built;
     }
 
     // ----- shared pieces -----

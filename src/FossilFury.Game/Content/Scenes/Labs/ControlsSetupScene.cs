@@ -96,6 +96,13 @@ public sealed class ControlsSetup : Behaviour
 
     private ControlsSettings Settings => settings ??= ControlsSettings.Of(World);
 
+    /// <summary>Whether a binding waits for its key; the key that ends the wait was still seen by this frame's end.</summary>
+    public bool IsWaiting => waiting != null || waitedLastFrame;
+
+    [NotCopied] private bool waitedLastFrame;
+
+    public override void LateUpdate() => waitedLastFrame = waiting != null;
+
     public static string ActionName(ControlAction a) => a switch
     {
         ControlAction.MoveLeft => "Walk left",

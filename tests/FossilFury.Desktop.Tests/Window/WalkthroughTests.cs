@@ -1,0 +1,82 @@
+using System.Diagnostics;
+
+namespace FossilFury.Desktop.Tests.Window;
+
+/// <summary>A fact that drives the real program with key presses on a virtual display of its own (never the user's).</summary>
+public sealed class KeyDrivenFactAttribute : FactAttribute
+{
+    public KeyDrivenFactAttribute()
+    {
+        if (Find("xvfb-run") == null || Find("xdotool") == null) Skip = "Needs xvfb-run and xdotool";
+    }
+
+    internal static string? Find(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return Path.Combine(dir, tool);
+        return null;
+    }
+}
+
+public class WalkthroughTests : IDisposable
+{
+    private readonly TempDir home = new();
+
+    public void Dispose() => home.Dispose();
+
+    // Each step waits for the screen the run log names, then presses keys as a player would (held briefly,
+    // so the window sees each press in a frame of its own).
+    private const string Script = """
+        LOG=$1; shift
+        "$@" --log "$LOG" --windowed --mute --profile walk >/dev/null 2>&1 &
+        pid=$!
+        wait_for() { for i in $(seq 1 600); do grep -q "$1" "$LOG" 2>/dev/null && return 0; sleep 0.1; done; echo "no '$1'"; kill $pid; exit 3; }
+        press() { xdotool keydown "$1"; sleep 0.12; xdotool keyup "$1"; sleep 0.3; }
+        wait_for "Screen: Menu"
+        WID=$(xdotool search --sync --name "Fossil Fury" | head -1)
+        xdotool windowfocus --sync "$WID" 2>/dev/null || xdotool mousemove 640 360
+        sleep 0.8
+        press Return
+        wait_for "Screen: Levels"
+        sleep 0.8
+        press Return
+        wait_for "Screen: Fight"
+        sleep 3.5
+        press Escape
+        wait_for "Back panel shown"
+        press Right; press Right; press Return
+        for i in $(seq 1 100); do [ "$(grep -c 'Screen: Menu' "$LOG")" -ge 2 ] && break; sleep 0.1; done
+        kill $pid; wait $pid 2>/dev/null
+        exit 0
+        """;
+
+    [KeyDrivenFact]
+    public void Menu_level_list_fight_pause_and_quit_to_menu_by_key_presses()
+    {
+        var script = Path.Combine(home.Path, "walk.sh");
+        File.WriteAllText(script, Script.Replace("\r\n", "\n"));
+        var log = Path.Combine(home.Path, "walk.log");
+        var program = Path.Combine(AppContext.BaseDirectory, "FossilFury.dll");
+        var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script, log, dotnet, program }) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(home.Path, "state");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home.Path, "data");
+        using var process = Process.Start(psi)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the walk did not finish within two minutes");
+        }
+        process.WaitForExit();
+        string said = output.Result + errors.Result;
+        Assert.True(process.ExitCode == 0, $"the walk stopped: {said}");
+        var screens = File.ReadAllLines(log)
+            .Select(l => l.Contains("Screen: ") ? l[(l.IndexOf("Screen: ", StringComparison.Ordinal) + 8)..].Trim() : l.Contains("Back panel shown") ? "paused" : null)
+            .Where(s => s != null)
+            .ToList();
+        Assert.Equal(["Menu", "Levels", "LevelPrep", "Fight", "paused", "Menu"], screens);
+    }
+}

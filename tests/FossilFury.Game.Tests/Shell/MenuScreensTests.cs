@@ -1,0 +1,124 @@
+using FossilFury.Engine;
+using FossilFury.Game.Content;
+using FossilFury.Game.Content.Shell;
+using FossilFury.Game.Match;
+using FossilFury.Game.Progression;
+using FossilFury.Game.Shell;
+
+namespace FossilFury.Game.Tests.Shell;
+
+/// <summary>The menu screens as a keyboard player meets them.</summary>
+public class MenuScreensTests
+{
+    private static World Open(string scene)
+    {
+        var world = new World(new WorldOptions { Seed = 2, RethrowExceptions = true });
+        RecordingAudioOutput.AttachTo(world);
+        GameSetup.Configure(world);
+        world.Scenes.LoadSceneNow(scene);
+        for (int i = 0; i < 30; i++) world.Frame(1 / 60f);
+        return world;
+    }
+
+    private static void Tap(World world, Key k)
+    {
+        // As a window does it: the press shows in one frame, the key stays held for a few.
+        world.Input.SetKey(k, true);
+        for (int i = 0; i < 6; i++)
+        {
+            world.Frame(1 / 60f);
+            world.Input.NewFrame();
+        }
+        world.Input.SetKey(k, false);
+        for (int i = 0; i < 40; i++)
+        {
+            world.Frame(1 / 60f);
+            world.Input.NewFrame();
+        }
+    }
+
+    [Fact]
+    public void The_menu_is_walked_by_arrows_and_the_two_device_duels_say_they_are_coming()
+    {
+        var world = Open(MenuScene.Name);
+        var nav = world.FindObjectOfType<MenuNavigator>()!;
+        Assert.Equal("Level Ladder", nav.Focused!.name);
+        Tap(world, Key.Down);
+        Tap(world, Key.Down);
+        Assert.Equal("Duel on this device", nav.Focused!.name);
+        Tap(world, Key.Down);
+        Assert.Equal("LAN Duel", nav.Focused!.name);
+        Tap(world, Key.Enter);
+        var soon = world.FindObjectsOfType<RectTransform>(includeInactive: true).First(r => r.gameObject.name == "Coming Soon").gameObject;
+        Assert.True(soon.activeSelf);
+        Assert.Equal(MenuScene.Name, world.Scenes.activeSceneName);
+        Assert.Equal("OK", nav.Focused!.name);
+        Tap(world, Key.Enter);
+        Assert.False(soon.activeSelf);
+
+        // The back key asks first, and "Keep playing" is where the focus lands.
+        Tap(world, Key.Escape);
+        Assert.True(world.FindObjectOfType<BackManager>()!.IsShown);
+        Assert.Equal("Keep playing", nav.Focused!.name);
+        Tap(world, Key.Enter);
+        Assert.False(world.FindObjectOfType<BackManager>()!.IsShown);
+        Assert.Equal(1f, world.Time.timeScale);
+    }
+
+    [Fact]
+    public void The_settings_screen_saves_and_applies_each_change_at_once()
+    {
+        var world = new World(new WorldOptions { Seed = 2, RethrowExceptions = true });
+        RecordingAudioOutput.AttachTo(world);
+        GameSetup.Configure(world);
+        var host = new HeadlessHostActions();
+        HostActions.Set(world, host);
+        world.Scenes.LoadSceneNow(SettingsScene.Name);
+        world.Frame(1 / 60f);
+        Button B(string name) => world.FindObjectsOfType<Button>().Single(b => b.name == name);
+
+        B("Music Down").onClick.Invoke();
+        B("Master volume Up").onClick.Invoke(); // already full
+        Assert.Equal(0.6f, GameSettings.Of(world).MusicVolume, 3);
+        Assert.Equal((1f, 0.6f, 1f), (host.volumes.master, MathF.Round(host.volumes.music, 3), host.volumes.effects));
+        B("Fullscreen Switch").onClick.Invoke();
+        Assert.True(host.fullscreen);
+        Assert.Equal(1, world.Prefs.GetInt(GameSettings.FullscreenKey));
+        B("Hit-stop Switch").onClick.Invoke();
+        Assert.False(GameSettings.Of(world).HitStop);
+        for (int i = 0; i < 12; i++) B("Effects Down").onClick.Invoke();
+        Assert.Equal(0f, GameSettings.Of(world).EffectsVolume);
+
+        // A fight started afterwards feels the saved switch.
+        world.Scenes.LoadSceneNow(Ladder.FightScene);
+        world.Frame(1 / 60f);
+        Assert.False(Content.Fighters.Effects.HitFeel.Of(world)!.hitStop);
+    }
+
+    [Fact]
+    public void The_duel_screen_keeps_unearned_fighters_out_of_the_fight_and_hands_both_choices_on()
+    {
+        var world = Open(DuelSelectScene.Name);
+        Button B(string name) => world.FindObjectsOfType<Button>().Single(b => b.name == name);
+        var art = Content.Art.ArtLibrary.Of(world);
+
+        Assert.Equal(1, world.Prefs.GetInt(DuelSelection.IdKey(DuelSelection.OpponentPrefix))); // a new profile's opponent differs
+        B("P2 Rex").onClick.Invoke();
+        B("P2 Trike").onClick.Invoke();   // not earned on a fresh profile: looked at only
+        Assert.Equal(0, world.Prefs.GetInt(DuelSelection.IdKey(DuelSelection.OpponentPrefix)));
+        B("P2 Raptor").onClick.Invoke();
+        Assert.Equal(1, world.Prefs.GetInt(DuelSelection.IdKey(DuelSelection.OpponentPrefix)));
+        B("P1 Costume On").onClick.Invoke();
+        Assert.Equal(0, world.Prefs.GetInt(DuelSelection.TypeKey(DuelSelection.PlayerPrefix, 0))); // Rex's second look is earned later
+        B("Arena Ice Field").onClick.Invoke();
+        Assert.Equal(3, world.Prefs.GetInt(DuelSelection.IdKey(DuelSelection.ArenaPrefix)));
+
+        B("FIGHT!").onClick.Invoke();
+        Assert.Equal(Ladder.HeroIndex(art, 0, 0), world.Prefs.GetInt(DuelRegistar.PlayerKey));
+        Assert.Equal(Ladder.HeroIndex(art, 1, 0), world.Prefs.GetInt(DuelRegistar.EnemyKey));
+        for (int i = 0; i < 40; i++) world.Frame(1 / 60f);
+        Assert.Equal(Content.Scenes.Fight.FightScenes.DuelFightName, world.Scenes.activeSceneName);
+        var arena = world.FindObjectsOfType<BackgroundPreparer>().Single(b => b.backgrounds.Count == Content.Stages.Arenas.All.Count);
+        Assert.Equal(3, arena.backgroundId);
+    }
+}
