@@ -11,19 +11,18 @@ namespace FossilFury.Game.Content.Art;
 /// </summary>
 public sealed class AnkyArt : DinoSpeciesArt
 {
-    private static readonly Vector2 HeadJoint = new(-100, 12);
-    private static readonly Vector2 TailJoint = new(104, 0);
-    private static readonly Vector2 Hand1Joint = new(-64, 28);
-    private static readonly Vector2 Hand2Joint = new(-46, 22);
-    private static readonly Vector2 Foot1Joint = new(54, 28);
-    private static readonly Vector2 Foot2Joint = new(72, 22);
-    private static readonly Vector2 ShieldSpot = new(-170, 0);
-    private static readonly Vector2 StarsSpot = new(-130, -74);
-    private static readonly Vector2 HeldProjectile = new(-98, 14);
+    private static readonly SpeciesJoints Joints = new(
+        head: new(-100, 12),
+        tail: new(104, 0),
+        hand1: new(-64, 28),
+        hand2: new(-46, 22),
+        foot1: new(54, 28),
+        foot2: new(72, 22),
+        shield: new(-170, 0),
+        stars: new(-130, -74),
+        projectile: new(-98, 14));
 
     private const float DomeTop = 72f, SoleBelowLeg = 56f;
-
-    private static readonly Color Behind = new(0.72f, 0.72f, 0.78f, 1f);
 
     private static readonly DinoCostume[] CostumeTable =
     [
@@ -35,27 +34,13 @@ public sealed class AnkyArt : DinoSpeciesArt
             Tint.Hex("#FF5A3A"), Tint.Hex("#FFE25A"), 197),
     ];
 
-    private static readonly PartLayout[] LayoutTable =
-    [
-        new("Body", DinoPart.Body, "", Vector2.Zero, 0, Color.white),
-        new("Hand2", DinoPart.Hand, "Body", Unit(Hand2Joint), -3, Behind),
-        new("Foot2", DinoPart.Foot, "Body", Unit(Foot2Joint), -2, Behind),
-        new("Tail", DinoPart.Tail, "Body", Unit(TailJoint), -1, Color.white),
-        new("Foot1", DinoPart.Foot, "Body", Unit(Foot1Joint), 1, Color.white),
-        new("Hand1", DinoPart.Hand, "Body", Unit(Hand1Joint), 2, Color.white),
-        new("Head", DinoPart.Head, "Body", Unit(HeadJoint), 3, Color.white),
-        new("Projectile", DinoPart.Projectile, "Head", Unit(HeldProjectile), 4, Color.white),
-        new("ShieldOn", DinoPart.Shield, "Body", Unit(ShieldSpot), 6, Color.white, startsActive: false),
-        new("StunStars", DinoPart.StunStars, "Body", Unit(StarsSpot), 7, Color.white, startsActive: false),
-    ];
-
-    private static Vector2 Unit(Vector2 p) => new(p.X / PixelsPerUnit, -p.Y / PixelsPerUnit);
+    private static readonly PartLayout[] LayoutTable = Layout(Joints, headOrder: 3, handOrder: 2, projectileHolder: "Head", projectileOrder: 4);
 
     public override string speciesName => "Anky";
     public override IReadOnlyList<DinoCostume> costumes => CostumeTable;
     public override IReadOnlyList<PartLayout> layout => LayoutTable;
-    public override float height => (DomeTop + Hand1Joint.Y + SoleBelowLeg) / PixelsPerUnit;
-    public override float soleDepth => (Hand1Joint.Y + SoleBelowLeg) / PixelsPerUnit;
+    public override float height => Height(DomeTop, Joints.hand1.Y, SoleBelowLeg);
+    public override float soleDepth => SoleDepth(Joints.hand1.Y, SoleBelowLeg);
 
     protected override (int width, int height, float jointX, float jointY) Frame(DinoPart part) => part switch
     {
@@ -70,22 +55,12 @@ public sealed class AnkyArt : DinoSpeciesArt
         _ => throw new ArgumentOutOfRangeException(nameof(part)),
     };
 
-    protected override void Paint(SKCanvas canvas, Style style, DinoPart part, DinoCostume c)
-    {
-        switch (part)
-        {
-            case DinoPart.Body: PaintBody(canvas, style, c); break;
-            case DinoPart.Head: PaintHead(canvas, style, c); break;
-            case DinoPart.Tail: PaintTail(canvas, style, c); break;
-            case DinoPart.Hand:
-            case DinoPart.Foot: PaintLeg(canvas, style, c); break;
-            case DinoPart.Shield: Shield(canvas, style, ShieldKind.SpikedShell, c); break;
-            case DinoPart.StunStars: Stars(canvas, style); break;
-            case DinoPart.Projectile: PaintPod(canvas, style); break;
-        }
-    }
+    protected override void PaintHand(SKCanvas canvas, Style style, DinoCostume c) => PaintLeg(canvas, style, c);
+    protected override void PaintFoot(SKCanvas canvas, Style style, DinoCostume c) => PaintLeg(canvas, style, c);
+    protected override void PaintShield(SKCanvas canvas, Style style, DinoCostume c) => Shield(canvas, style, ShieldKind.SpikedShell, c);
+    protected override void PaintProjectile(SKCanvas canvas, Style style) => PaintPod(canvas, style);
 
-    private static void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
     {
         // Side spikes along the dome's lower rim, pointing out and down.
         Spikes(canvas, style, Ivory,
@@ -119,7 +94,7 @@ public sealed class AnkyArt : DinoSpeciesArt
         }
     }
 
-    private static void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
     {
         Spikes(canvas, style, Ivory, [(0, -24, 22, -44, 8), (-14, -28, -4, -50, 7)]);
         using var neck = Shapes.Capsule(8, 0, 20, -20, 0, 18);
@@ -140,7 +115,7 @@ public sealed class AnkyArt : DinoSpeciesArt
         Eye(canvas, style, -56, -12, 8, c.eye, Tint.Darken(c.body, 0.55f), 8);
     }
 
-    private static void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
     {
         using var tail = Shapes.Blob(1f, -26, -22, 60, -18, 150, -8, 220, 0, 220, 18, 150, 14, 60, 18, -20, 26);
         Brush.Part(canvas, tail, c.body, style, (cv, area) =>

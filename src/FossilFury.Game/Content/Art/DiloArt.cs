@@ -11,20 +11,19 @@ namespace FossilFury.Game.Content.Art;
 /// </summary>
 public sealed class DiloArt : DinoSpeciesArt
 {
-    private static readonly Vector2 HeadJoint = new(-44, -52);
-    private static readonly Vector2 TailJoint = new(56, -4);
-    private static readonly Vector2 Hand1Joint = new(-40, 0);
-    private static readonly Vector2 Hand2Joint = new(-26, -8);
-    private static readonly Vector2 Foot1Joint = new(6, 24);
-    private static readonly Vector2 Foot2Joint = new(24, 18);
-    private static readonly Vector2 ShieldSpot = new(-104, 6);
-    private static readonly Vector2 StarsSpot = new(-80, -176);
-    // The glob sits at the tip of the snout, relative to the head's joint.
-    private static readonly Vector2 HeldProjectile = new(-136, -58);
+    private static readonly SpeciesJoints Joints = new(
+        head: new(-44, -52),
+        tail: new(56, -4),
+        hand1: new(-40, 0),
+        hand2: new(-26, -8),
+        foot1: new(6, 24),
+        foot2: new(24, 18),
+        shield: new(-104, 6),
+        stars: new(-80, -176),
+        // The glob sits at the tip of the snout, relative to the head's joint.
+        projectile: new(-136, -58));
 
     private const float HeadTop = 128f, SoleBelowFoot = 100f;
-
-    private static readonly Color Behind = new(0.72f, 0.72f, 0.78f, 1f);
 
     private static readonly DinoCostume[] CostumeTable =
     [
@@ -36,27 +35,13 @@ public sealed class DiloArt : DinoSpeciesArt
             Tint.Hex("#3AE0C0"), Tint.Hex("#FFEC5A"), 117),
     ];
 
-    private static readonly PartLayout[] LayoutTable =
-    [
-        new("Body", DinoPart.Body, "", Vector2.Zero, 0, Color.white),
-        new("Hand2", DinoPart.Hand, "Body", Unit(Hand2Joint), -3, Behind),
-        new("Foot2", DinoPart.Foot, "Body", Unit(Foot2Joint), -2, Behind),
-        new("Tail", DinoPart.Tail, "Body", Unit(TailJoint), -1, Color.white),
-        new("Foot1", DinoPart.Foot, "Body", Unit(Foot1Joint), 1, Color.white),
-        new("Head", DinoPart.Head, "Body", Unit(HeadJoint), 2, Color.white),
-        new("Projectile", DinoPart.Projectile, "Head", Unit(HeldProjectile), 3, Color.white),
-        new("Hand1", DinoPart.Hand, "Body", Unit(Hand1Joint), 4, Color.white),
-        new("ShieldOn", DinoPart.Shield, "Body", Unit(ShieldSpot), 6, Color.white, startsActive: false),
-        new("StunStars", DinoPart.StunStars, "Body", Unit(StarsSpot), 7, Color.white, startsActive: false),
-    ];
-
-    private static Vector2 Unit(Vector2 p) => new(p.X / PixelsPerUnit, -p.Y / PixelsPerUnit);
+    private static readonly PartLayout[] LayoutTable = Layout(Joints, headOrder: 2, handOrder: 4, projectileHolder: "Head", projectileOrder: 3);
 
     public override string speciesName => "Dilo";
     public override IReadOnlyList<DinoCostume> costumes => CostumeTable;
     public override IReadOnlyList<PartLayout> layout => LayoutTable;
-    public override float height => (HeadTop - HeadJoint.Y + Foot1Joint.Y + SoleBelowFoot) / PixelsPerUnit;
-    public override float soleDepth => (Foot1Joint.Y + SoleBelowFoot) / PixelsPerUnit;
+    public override float height => Height(HeadTop - Joints.head.Y, Joints.foot1.Y, SoleBelowFoot);
+    public override float soleDepth => SoleDepth(Joints.foot1.Y, SoleBelowFoot);
 
     protected override (int width, int height, float jointX, float jointY) Frame(DinoPart part) => part switch
     {
@@ -71,22 +56,10 @@ public sealed class DiloArt : DinoSpeciesArt
         _ => throw new ArgumentOutOfRangeException(nameof(part)),
     };
 
-    protected override void Paint(SKCanvas canvas, Style style, DinoPart part, DinoCostume c)
-    {
-        switch (part)
-        {
-            case DinoPart.Body: PaintBody(canvas, style, c); break;
-            case DinoPart.Head: PaintHead(canvas, style, c); break;
-            case DinoPart.Tail: PaintTail(canvas, style, c); break;
-            case DinoPart.Hand: PaintHand(canvas, style, c); break;
-            case DinoPart.Foot: PaintFoot(canvas, style, c); break;
-            case DinoPart.Shield: Shield(canvas, style, ShieldKind.Leaf, c); break;
-            case DinoPart.StunStars: Stars(canvas, style); break;
-            case DinoPart.Projectile: PaintVenom(canvas, style); break;
-        }
-    }
+    protected override void PaintShield(SKCanvas canvas, Style style, DinoCostume c) => Shield(canvas, style, ShieldKind.Leaf, c);
+    protected override void PaintProjectile(SKCanvas canvas, Style style) => PaintVenom(canvas, style);
 
-    private static void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
     {
         using var torso = Shapes.Blob(1f, -62, -44, -30, -66, 10, -58, 50, -36, 72, -2, 46, 28, 0, 40, -40, 32, -64, 0);
         Brush.Part(canvas, torso, c.body, style, (cv, area) =>
@@ -97,7 +70,7 @@ public sealed class DiloArt : DinoSpeciesArt
         });
     }
 
-    private static void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
     {
         // The neck frill fans out behind everything, ribbed like an umbrella.
         using var frill = Fan(-22, -64, 52, -210, 30, 9);
@@ -152,7 +125,7 @@ public sealed class DiloArt : DinoSpeciesArt
         Eye(canvas, style, -60, -84, 11, c.eye, Tint.Darken(c.body, 0.55f), 6);
     }
 
-    private static void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
     {
         using var tail = Shapes.Blob(1f, -26, -28, 50, -34, 120, -42, 180, -56, 210, -68, 196, -46, 130, -18, 50, 10, -18, 28, -30, 0);
         Brush.Part(canvas, tail, c.body, style, (cv, area) =>
@@ -171,7 +144,7 @@ public sealed class DiloArt : DinoSpeciesArt
         Brush.Line(canvas, bands, style, 5f, Tint.WithAlpha(c.accent, 0.85f));
     }
 
-    private static void PaintHand(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintHand(SKCanvas canvas, Style style, DinoCostume c)
     {
         Claws(canvas, style, -56, 22, 4, 140, 20, 16, 4f);
         using var upper = Shapes.Capsule(0, 0, 14, -24, 24, 11);
@@ -184,7 +157,7 @@ public sealed class DiloArt : DinoSpeciesArt
         });
     }
 
-    private static void PaintFoot(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintFoot(SKCanvas canvas, Style style, DinoCostume c)
     {
         Claws(canvas, style, -40, 92, 3, 170, 10, 15, 4.5f, 0.1f);
         using var thigh = Shapes.Blob(1f, -30, -12, 0, -38, 30, -18, 28, 20, 8, 46, -20, 34);

@@ -11,19 +11,18 @@ namespace FossilFury.Game.Content.Art;
 /// </summary>
 public sealed class RaptorArt : DinoSpeciesArt
 {
-    private static readonly Vector2 HeadJoint = new(-50, -36);
-    private static readonly Vector2 TailJoint = new(54, -12);
-    private static readonly Vector2 Hand1Joint = new(-40, 6);
-    private static readonly Vector2 Hand2Joint = new(-26, -2);
-    private static readonly Vector2 Foot1Joint = new(4, 22);
-    private static readonly Vector2 Foot2Joint = new(22, 16);
-    private static readonly Vector2 ShieldSpot = new(-100, 8);
-    private static readonly Vector2 StarsSpot = new(-96, -146);
-    private static readonly Vector2 HeldProjectile = new(-60, 26);
+    private static readonly SpeciesJoints Joints = new(
+        head: new(-50, -36),
+        tail: new(54, -12),
+        hand1: new(-40, 6),
+        hand2: new(-26, -2),
+        foot1: new(4, 22),
+        foot2: new(22, 16),
+        shield: new(-100, 8),
+        stars: new(-96, -146),
+        projectile: new(-60, 26));
 
     private const float HeadTop = 98f, SoleBelowFoot = 110f;
-
-    private static readonly Color Behind = new(0.72f, 0.72f, 0.78f, 1f);
 
     private static readonly DinoCostume[] CostumeTable =
     [
@@ -35,27 +34,13 @@ public sealed class RaptorArt : DinoSpeciesArt
             Tint.Hex("#B455E0"), Tint.Hex("#FF8A2A"), 77),
     ];
 
-    private static readonly PartLayout[] LayoutTable =
-    [
-        new("Body", DinoPart.Body, "", Vector2.Zero, 0, Color.white),
-        new("Hand2", DinoPart.Hand, "Body", Unit(Hand2Joint), -3, Behind),
-        new("Foot2", DinoPart.Foot, "Body", Unit(Foot2Joint), -2, Behind),
-        new("Tail", DinoPart.Tail, "Body", Unit(TailJoint), -1, Color.white),
-        new("Foot1", DinoPart.Foot, "Body", Unit(Foot1Joint), 1, Color.white),
-        new("Head", DinoPart.Head, "Body", Unit(HeadJoint), 2, Color.white),
-        new("Hand1", DinoPart.Hand, "Body", Unit(Hand1Joint), 4, Color.white),
-        new("Projectile", DinoPart.Projectile, "Hand1", Unit(HeldProjectile), 3, Color.white),
-        new("ShieldOn", DinoPart.Shield, "Body", Unit(ShieldSpot), 6, Color.white, startsActive: false),
-        new("StunStars", DinoPart.StunStars, "Body", Unit(StarsSpot), 7, Color.white, startsActive: false),
-    ];
-
-    private static Vector2 Unit(Vector2 p) => new(p.X / PixelsPerUnit, -p.Y / PixelsPerUnit);
+    private static readonly PartLayout[] LayoutTable = Layout(Joints, headOrder: 2, handOrder: 4, projectileHolder: "Hand1", projectileOrder: 3);
 
     public override string speciesName => "Raptor";
     public override IReadOnlyList<DinoCostume> costumes => CostumeTable;
     public override IReadOnlyList<PartLayout> layout => LayoutTable;
-    public override float height => (HeadTop - HeadJoint.Y + Foot1Joint.Y + SoleBelowFoot) / PixelsPerUnit;
-    public override float soleDepth => (Foot1Joint.Y + SoleBelowFoot) / PixelsPerUnit;
+    public override float height => Height(HeadTop - Joints.head.Y, Joints.foot1.Y, SoleBelowFoot);
+    public override float soleDepth => SoleDepth(Joints.foot1.Y, SoleBelowFoot);
 
     protected override (int width, int height, float jointX, float jointY) Frame(DinoPart part) => part switch
     {
@@ -70,20 +55,8 @@ public sealed class RaptorArt : DinoSpeciesArt
         _ => throw new ArgumentOutOfRangeException(nameof(part)),
     };
 
-    protected override void Paint(SKCanvas canvas, Style style, DinoPart part, DinoCostume c)
-    {
-        switch (part)
-        {
-            case DinoPart.Body: PaintBody(canvas, style, c); break;
-            case DinoPart.Head: PaintHead(canvas, style, c); break;
-            case DinoPart.Tail: PaintTail(canvas, style, c); break;
-            case DinoPart.Hand: PaintHand(canvas, style, c); break;
-            case DinoPart.Foot: PaintFoot(canvas, style, c); break;
-            case DinoPart.Shield: Shield(canvas, style, ShieldKind.Leaf, c); break;
-            case DinoPart.StunStars: Stars(canvas, style); break;
-            case DinoPart.Projectile: PaintFlint(canvas, style); break;
-        }
-    }
+    protected override void PaintShield(SKCanvas canvas, Style style, DinoCostume c) => Shield(canvas, style, ShieldKind.Leaf, c);
+    protected override void PaintProjectile(SKCanvas canvas, Style style) => PaintFlint(canvas, style);
 
     private static void Feathers(SKCanvas canvas, Style style, SKColor color, float x0, float y0, float x1, float y1, int count, float length, float lean)
     {
@@ -96,7 +69,7 @@ public sealed class RaptorArt : DinoSpeciesArt
         }
     }
 
-    private static void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
     {
         Feathers(canvas, style, c.accent, -46, -40, 46, -30, 6, 20, 14);
         using var torso = Shapes.Blob(1f, -70, -26, -40, -50, 0, -46, 50, -32, 74, -4, 50, 24, 0, 36, -40, 32, -66, 8);
@@ -108,7 +81,7 @@ public sealed class RaptorArt : DinoSpeciesArt
         });
     }
 
-    private static void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
     {
         using var neck = Shapes.Capsule(2, 4, 22, -24, -40, 19);
         Brush.Part(canvas, neck, c.body, style, Skin(c, 0.7f));
@@ -138,7 +111,7 @@ public sealed class RaptorArt : DinoSpeciesArt
         Eye(canvas, style, -62, -66, 11, c.eye, Tint.Darken(c.body, 0.55f), 10);
     }
 
-    private static void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
     {
         // A stiff tail ending in a fan of long feathers spread round its tip.
         for (int i = 0; i < 5; i++)
@@ -157,7 +130,7 @@ public sealed class RaptorArt : DinoSpeciesArt
         });
     }
 
-    private static void PaintHand(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintHand(SKCanvas canvas, Style style, DinoCostume c)
     {
         Claws(canvas, style, -64, 24, 3, 150, 26, 20, 4.5f);
         // Wing feathers trail under the forearm.
@@ -173,7 +146,7 @@ public sealed class RaptorArt : DinoSpeciesArt
         Brush.Part(canvas, arm, c.body, style, Skin(c, 0.6f));
     }
 
-    private static void PaintFoot(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintFoot(SKCanvas canvas, Style style, DinoCostume c)
     {
         // Toes forward; the sickle claw on the second toe is held up off the ground.
         Claws(canvas, style, -34, 104, 2, 175, 12, 14, 4f, 0.2f);

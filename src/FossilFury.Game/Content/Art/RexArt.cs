@@ -1,6 +1,7 @@
 using System.Numerics;
 using FossilFury.Engine;
 using SkiaSharp;
+using static FossilFury.Game.Content.Art.SpeciesPaint;
 
 namespace FossilFury.Game.Content.Art;
 
@@ -12,18 +13,17 @@ namespace FossilFury.Game.Content.Art;
 public sealed class RexArt : DinoSpeciesArt
 {
     // Joints in the shared frame (pixels at 100 per unit, y down).
-    private static readonly Vector2 HeadJoint = new(-52, -48);
-    private static readonly Vector2 TailJoint = new(62, -10);
-    private static readonly Vector2 Hand1Joint = new(-48, 2);
-    private static readonly Vector2 Hand2Joint = new(-30, -8);
-    private static readonly Vector2 Foot1Joint = new(8, 30);
-    private static readonly Vector2 Foot2Joint = new(32, 24);
-    private static readonly Vector2 ShieldSpot = new(-112, 14);
-    private static readonly Vector2 StarsSpot = new(-95, -168);
-    // The bone rests in the front hand's claws, relative to that hand's joint.
-    private static readonly Vector2 HeldProjectile = new(-62, 20);
-
-    private static readonly Color Behind = new(0.72f, 0.72f, 0.78f, 1f);
+    private static readonly SpeciesJoints Joints = new(
+        head: new(-52, -48),
+        tail: new(62, -10),
+        hand1: new(-48, 2),
+        hand2: new(-30, -8),
+        foot1: new(8, 30),
+        foot2: new(32, 24),
+        shield: new(-112, 14),
+        stars: new(-95, -168),
+        // The bone rests in the front hand's claws, relative to that hand's joint.
+        projectile: new(-62, 20));
 
     private static readonly DinoCostume[] CostumeTable =
     [
@@ -35,29 +35,15 @@ public sealed class RexArt : DinoSpeciesArt
             Tint.Hex("#FFFFFF"), Tint.Hex("#FF5FA8"), 37),
     ];
 
-    private static readonly PartLayout[] LayoutTable =
-    [
-        new("Body", DinoPart.Body, "", Vector2.Zero, 0, Color.white),
-        new("Hand2", DinoPart.Hand, "Body", Unit(Hand2Joint), -3, Behind),
-        new("Foot2", DinoPart.Foot, "Body", Unit(Foot2Joint), -2, Behind),
-        new("Tail", DinoPart.Tail, "Body", Unit(TailJoint), -1, Color.white),
-        new("Foot1", DinoPart.Foot, "Body", Unit(Foot1Joint), 1, Color.white),
-        new("Head", DinoPart.Head, "Body", Unit(HeadJoint), 2, Color.white),
-        new("Hand1", DinoPart.Hand, "Body", Unit(Hand1Joint), 4, Color.white),
-        new("Projectile", DinoPart.Projectile, "Hand1", Unit(HeldProjectile), 3, Color.white),
-        new("ShieldOn", DinoPart.Shield, "Body", Unit(ShieldSpot), 6, Color.white, startsActive: false),
-        new("StunStars", DinoPart.StunStars, "Body", Unit(StarsSpot), 7, Color.white, startsActive: false),
-    ];
-
-    private static Vector2 Unit(Vector2 framePixels) => new(framePixels.X / PixelsPerUnit, -framePixels.Y / PixelsPerUnit);
+    private static readonly PartLayout[] LayoutTable = Layout(Joints, headOrder: 2, handOrder: 4, projectileHolder: "Hand1", projectileOrder: 3);
 
     public override string speciesName => "Rex";
     public override IReadOnlyList<DinoCostume> costumes => CostumeTable;
     public override IReadOnlyList<PartLayout> layout => LayoutTable;
 
     // Head top (the horn tips) reaches ~124 px above the neck joint; the soles sit 92 px below the hip joint.
-    public override float height => (124f - HeadJoint.Y + Foot1Joint.Y + 92f) / PixelsPerUnit;
-    public override float soleDepth => (Foot1Joint.Y + 92f) / PixelsPerUnit;
+    public override float height => Height(124f - Joints.head.Y, Joints.foot1.Y, 92f);
+    public override float soleDepth => SoleDepth(Joints.foot1.Y, 92f);
 
     protected override (int width, int height, float jointX, float jointY) Frame(DinoPart part) => part switch
     {
@@ -72,36 +58,9 @@ public sealed class RexArt : DinoSpeciesArt
         _ => throw new ArgumentOutOfRangeException(nameof(part)),
     };
 
-    protected override void Paint(SKCanvas canvas, Style style, DinoPart part, DinoCostume c)
-    {
-        switch (part)
-        {
-            case DinoPart.Body: PaintBody(canvas, style, c); break;
-            case DinoPart.Head: PaintHead(canvas, style, c); break;
-            case DinoPart.Tail: PaintTail(canvas, style, c); break;
-            case DinoPart.Hand: PaintHand(canvas, style, c); break;
-            case DinoPart.Foot: PaintFoot(canvas, style, c); break;
-            case DinoPart.Shield: PaintShield(canvas, style, c); break;
-            case DinoPart.StunStars: PaintStars(canvas, style); break;
-            case DinoPart.Projectile: PaintBone(canvas, style); break;
-        }
-    }
+    protected override void PaintProjectile(SKCanvas canvas, Style style) => PaintBone(canvas, style);
 
-    private static readonly SKColor Ivory = Tint.Hex("#FFF6DC");
-
-    private static Action<SKCanvas, SKRect> Skin(DinoCostume c, float scale = 1f) =>
-        (canvas, area) => Brush.Pattern(canvas, area, c.patternKind, Tint.WithAlpha(c.pattern, 0.85f), c.seed, scale);
-
-    private static void Spikes(SKCanvas canvas, Style style, SKColor color, ReadOnlySpan<(float x, float y, float tx, float ty, float w)> spikes)
-    {
-        foreach (var s in spikes)
-        {
-            using var spike = Shapes.Fang(s.x, s.y, s.tx, s.ty, s.w, 0.1f);
-            Brush.Part(canvas, spike, color, style, outlineWidth: style.detailOutlineWidth + 1f);
-        }
-    }
-
-    private static void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
     {
         // Back spikes first so the torso's outline closes over their roots.
         Spikes(canvas, style, c.accent,
@@ -127,7 +86,7 @@ public sealed class RexArt : DinoSpeciesArt
         });
     }
 
-    private static void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
     {
         // Neck, lower jaw, mouth and teeth sit behind the skull, whose lip covers the tooth roots.
         using var neck = Shapes.Capsule(2, 4, 34, -26, -44, 30);
@@ -193,7 +152,7 @@ public sealed class RexArt : DinoSpeciesArt
         Brush.Line(canvas, brow, style, 4f);
     }
 
-    private static void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
     {
         Spikes(canvas, style, c.accent,
         [
@@ -209,7 +168,7 @@ public sealed class RexArt : DinoSpeciesArt
         });
     }
 
-    private static void PaintHand(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintHand(SKCanvas canvas, Style style, DinoCostume c)
     {
         for (int i = 0; i < 3; i++)
         {
@@ -228,7 +187,7 @@ public sealed class RexArt : DinoSpeciesArt
         });
     }
 
-    private static void PaintFoot(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintFoot(SKCanvas canvas, Style style, DinoCostume c)
     {
         // Toe claws poke out in front of the foot.
         for (int i = 0; i < 3; i++)
@@ -248,7 +207,7 @@ public sealed class RexArt : DinoSpeciesArt
         Brush.Line(canvas, knee, style, 3f, Tint.WithAlpha(style.outlineColor, 0.55f));
     }
 
-    private static void PaintShield(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintShield(SKCanvas canvas, Style style, DinoCostume c)
     {
         // A turtle-shell shield: a domed shell with plates, rimmed in the costume's accent colour.
         using var rim = Shapes.Blob(1f, 0, -70, 44, -54, 54, 0, 44, 54, 0, 70, -44, 54, -54, 0, -44, -54);
@@ -266,20 +225,6 @@ public sealed class RexArt : DinoSpeciesArt
             plates.MoveTo(0, 24); plates.LineTo(0, 58);
             Brush.Line(cv, plates, style, 3.5f, Tint.WithAlpha(style.outlineColor, 0.7f));
         }, radial: true);
-    }
-
-    private static void PaintStars(SKCanvas canvas, Style style)
-    {
-        // A dizzy orbit: a thin ring and three stars around it.
-        using var orbit = Shapes.Ellipse(0, 4, 64, 18);
-        Brush.Line(canvas, orbit, style, 5f, Tint.WithAlpha(style.outlineColor, 0.6f));
-        Brush.Line(canvas, orbit, style, 2.5f, Tint.WithAlpha(Tint.Hex("#FFF3B0"), 0.9f));
-        (float x, float y, float r, float rot)[] stars = [(-52, 6, 18, -12), (8, 20, 20, 8), (50, -4, 16, 20)];
-        foreach (var s in stars)
-        {
-            using var star = Shapes.Star(s.x, s.y, s.r, s.r * 0.48f, 5, s.rot);
-            Brush.Part(canvas, star, Tint.Hex("#FFD23A"), style, outlineWidth: 4f, radial: true);
-        }
     }
 
     private static void PaintBone(SKCanvas canvas, Style style)

@@ -11,19 +11,18 @@ namespace FossilFury.Game.Content.Art;
 /// </summary>
 public sealed class StegoArt : DinoSpeciesArt
 {
-    private static readonly Vector2 HeadJoint = new(-94, 22);
-    private static readonly Vector2 TailJoint = new(98, -12);
-    private static readonly Vector2 Hand1Joint = new(-60, 28);
-    private static readonly Vector2 Hand2Joint = new(-44, 22);
-    private static readonly Vector2 Foot1Joint = new(48, 16);
-    private static readonly Vector2 Foot2Joint = new(66, 10);
-    private static readonly Vector2 ShieldSpot = new(-168, 10);
-    private static readonly Vector2 StarsSpot = new(-120, -60);
-    private static readonly Vector2 HeldProjectile = new(-96, 12);
+    private static readonly SpeciesJoints Joints = new(
+        head: new(-94, 22),
+        tail: new(98, -12),
+        hand1: new(-60, 28),
+        hand2: new(-44, 22),
+        foot1: new(48, 16),
+        foot2: new(66, 10),
+        shield: new(-168, 10),
+        stars: new(-120, -60),
+        projectile: new(-96, 12));
 
     private const float PlateTop = 138f, SoleBelowHand = 66f;
-
-    private static readonly Color Behind = new(0.72f, 0.72f, 0.78f, 1f);
 
     private static readonly DinoCostume[] CostumeTable =
     [
@@ -35,27 +34,13 @@ public sealed class StegoArt : DinoSpeciesArt
             Tint.Hex("#FF8A1E"), Tint.Hex("#FFD23A"), 239),
     ];
 
-    private static readonly PartLayout[] LayoutTable =
-    [
-        new("Body", DinoPart.Body, "", Vector2.Zero, 0, Color.white),
-        new("Hand2", DinoPart.Hand, "Body", Unit(Hand2Joint), -3, Behind),
-        new("Foot2", DinoPart.Foot, "Body", Unit(Foot2Joint), -2, Behind),
-        new("Tail", DinoPart.Tail, "Body", Unit(TailJoint), -1, Color.white),
-        new("Foot1", DinoPart.Foot, "Body", Unit(Foot1Joint), 1, Color.white),
-        new("Hand1", DinoPart.Hand, "Body", Unit(Hand1Joint), 2, Color.white),
-        new("Head", DinoPart.Head, "Body", Unit(HeadJoint), 3, Color.white),
-        new("Projectile", DinoPart.Projectile, "Head", Unit(HeldProjectile), 4, Color.white),
-        new("ShieldOn", DinoPart.Shield, "Body", Unit(ShieldSpot), 6, Color.white, startsActive: false),
-        new("StunStars", DinoPart.StunStars, "Body", Unit(StarsSpot), 7, Color.white, startsActive: false),
-    ];
-
-    private static Vector2 Unit(Vector2 p) => new(p.X / PixelsPerUnit, -p.Y / PixelsPerUnit);
+    private static readonly PartLayout[] LayoutTable = Layout(Joints, headOrder: 3, handOrder: 2, projectileHolder: "Head", projectileOrder: 4);
 
     public override string speciesName => "Stego";
     public override IReadOnlyList<DinoCostume> costumes => CostumeTable;
     public override IReadOnlyList<PartLayout> layout => LayoutTable;
-    public override float height => (PlateTop + Hand1Joint.Y + SoleBelowHand) / PixelsPerUnit;
-    public override float soleDepth => (Hand1Joint.Y + SoleBelowHand) / PixelsPerUnit;
+    public override float height => Height(PlateTop, Joints.hand1.Y, SoleBelowHand);
+    public override float soleDepth => SoleDepth(Joints.hand1.Y, SoleBelowHand);
 
     protected override (int width, int height, float jointX, float jointY) Frame(DinoPart part) => part switch
     {
@@ -70,20 +55,10 @@ public sealed class StegoArt : DinoSpeciesArt
         _ => throw new ArgumentOutOfRangeException(nameof(part)),
     };
 
-    protected override void Paint(SKCanvas canvas, Style style, DinoPart part, DinoCostume c)
-    {
-        switch (part)
-        {
-            case DinoPart.Body: PaintBody(canvas, style, c); break;
-            case DinoPart.Head: PaintHead(canvas, style, c); break;
-            case DinoPart.Tail: PaintTail(canvas, style, c); break;
-            case DinoPart.Hand: PaintLeg(canvas, style, c, SoleBelowHand, 20, 15); break;
-            case DinoPart.Foot: PaintLeg(canvas, style, c, Hand1Joint.Y + SoleBelowHand - Foot1Joint.Y, 28, 17); break;
-            case DinoPart.Shield: Shield(canvas, style, ShieldKind.Slab, c); break;
-            case DinoPart.StunStars: Stars(canvas, style); break;
-            case DinoPart.Projectile: PaintSpike(canvas, style); break;
-        }
-    }
+    protected override void PaintHand(SKCanvas canvas, Style style, DinoCostume c) => PaintLeg(canvas, style, c, SoleBelowHand, 20, 15);
+    protected override void PaintFoot(SKCanvas canvas, Style style, DinoCostume c) => PaintLeg(canvas, style, c, Joints.hand1.Y + SoleBelowHand - Joints.foot1.Y, 28, 17);
+    protected override void PaintShield(SKCanvas canvas, Style style, DinoCostume c) => Shield(canvas, style, ShieldKind.Slab, c);
+    protected override void PaintProjectile(SKCanvas canvas, Style style) => PaintSpike(canvas, style);
 
     private static void Plate(SKCanvas canvas, Style style, DinoCostume c, float x, float y, float h, float w, float lean, float shade)
     {
@@ -101,7 +76,7 @@ public sealed class StegoArt : DinoSpeciesArt
         }, outlineWidth: style.outlineWidth - 1);
     }
 
-    private static void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
     {
         // The far row of plates, shaded, then the body, then the near row over its top edge.
         (float x, float y, float h, float w, float lean)[] far = [(-56, -40, 50, 18, -6), (-8, -60, 78, 26, -4), (44, -58, 74, 24, 4)];
@@ -117,7 +92,7 @@ public sealed class StegoArt : DinoSpeciesArt
         });
     }
 
-    private static void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
     {
         using var neck = Shapes.Capsule(14, -2, 22, -24, 2, 17);
         Brush.Part(canvas, neck, c.body, style, Skin(c, 0.7f));
@@ -137,7 +112,7 @@ public sealed class StegoArt : DinoSpeciesArt
         Eye(canvas, style, -56, -8, 8, c.eye, Tint.Darken(c.body, 0.55f), 8);
     }
 
-    private static void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
     {
         // Four spikes near the tip, two pointing up and back, two out to the side.
         Spikes(canvas, style, Ivory,

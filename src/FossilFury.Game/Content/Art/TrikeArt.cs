@@ -12,19 +12,18 @@ namespace FossilFury.Game.Content.Art;
 /// </summary>
 public sealed class TrikeArt : DinoSpeciesArt
 {
-    private static readonly Vector2 HeadJoint = new(-80, -4);
-    private static readonly Vector2 TailJoint = new(96, -6);
-    private static readonly Vector2 Hand1Joint = new(-56, 30);
-    private static readonly Vector2 Hand2Joint = new(-36, 22);
-    private static readonly Vector2 Foot1Joint = new(54, 26);
-    private static readonly Vector2 Foot2Joint = new(74, 18);
-    private static readonly Vector2 ShieldSpot = new(-176, 8);
-    private static readonly Vector2 StarsSpot = new(-130, -132);
-    private static readonly Vector2 HeldProjectile = new(-160, 40);
+    private static readonly SpeciesJoints Joints = new(
+        head: new(-80, -4),
+        tail: new(96, -6),
+        hand1: new(-56, 30),
+        hand2: new(-36, 22),
+        foot1: new(54, 26),
+        foot2: new(74, 18),
+        shield: new(-176, 8),
+        stars: new(-130, -132),
+        projectile: new(-160, 40));
 
     private const float HeadTop = 108f, SoleBelowHand = 76f;
-
-    private static readonly Color Behind = new(0.72f, 0.72f, 0.78f, 1f);
 
     private static readonly DinoCostume[] CostumeTable =
     [
@@ -38,27 +37,13 @@ public sealed class TrikeArt : DinoSpeciesArt
             Tint.Hex("#2E2A34"), Tint.Hex("#FF3A3A"), 167),
     ];
 
-    private static readonly PartLayout[] LayoutTable =
-    [
-        new("Body", DinoPart.Body, "", Vector2.Zero, 0, Color.white),
-        new("Hand2", DinoPart.Hand, "Body", Unit(Hand2Joint), -3, Behind),
-        new("Foot2", DinoPart.Foot, "Body", Unit(Foot2Joint), -2, Behind),
-        new("Tail", DinoPart.Tail, "Body", Unit(TailJoint), -1, Color.white),
-        new("Foot1", DinoPart.Foot, "Body", Unit(Foot1Joint), 1, Color.white),
-        new("Hand1", DinoPart.Hand, "Body", Unit(Hand1Joint), 2, Color.white),
-        new("Head", DinoPart.Head, "Body", Unit(HeadJoint), 4, Color.white),
-        new("Projectile", DinoPart.Projectile, "Head", Unit(HeldProjectile), 5, Color.white),
-        new("ShieldOn", DinoPart.Shield, "Body", Unit(ShieldSpot), 6, Color.white, startsActive: false),
-        new("StunStars", DinoPart.StunStars, "Body", Unit(StarsSpot), 7, Color.white, startsActive: false),
-    ];
-
-    private static Vector2 Unit(Vector2 p) => new(p.X / PixelsPerUnit, -p.Y / PixelsPerUnit);
+    private static readonly PartLayout[] LayoutTable = Layout(Joints, headOrder: 4, handOrder: 2, projectileHolder: "Head", projectileOrder: 5);
 
     public override string speciesName => "Trike";
     public override IReadOnlyList<DinoCostume> costumes => CostumeTable;
     public override IReadOnlyList<PartLayout> layout => LayoutTable;
-    public override float height => (HeadTop - HeadJoint.Y + Hand1Joint.Y + SoleBelowHand) / PixelsPerUnit;
-    public override float soleDepth => (Hand1Joint.Y + SoleBelowHand) / PixelsPerUnit;
+    public override float height => Height(HeadTop - Joints.head.Y, Joints.hand1.Y, SoleBelowHand);
+    public override float soleDepth => SoleDepth(Joints.hand1.Y, SoleBelowHand);
 
     protected override (int width, int height, float jointX, float jointY) Frame(DinoPart part) => part switch
     {
@@ -73,24 +58,14 @@ public sealed class TrikeArt : DinoSpeciesArt
         _ => throw new ArgumentOutOfRangeException(nameof(part)),
     };
 
-    protected override void Paint(SKCanvas canvas, Style style, DinoPart part, DinoCostume c)
-    {
-        switch (part)
-        {
-            case DinoPart.Body: PaintBody(canvas, style, c); break;
-            case DinoPart.Head: PaintHead(canvas, style, c); break;
-            case DinoPart.Tail: PaintTail(canvas, style, c); break;
-            case DinoPart.Hand: PaintLeg(canvas, style, c, SoleBelowHand, 24, 18); break;
-            case DinoPart.Foot: PaintLeg(canvas, style, c, Foot1SoleDrop, 30, 20); break;
-            case DinoPart.Shield: Shield(canvas, style, ShieldKind.Slab, c); break;
-            case DinoPart.StunStars: Stars(canvas, style); break;
-            case DinoPart.Projectile: PaintBoulder(canvas, style); break;
-        }
-    }
+    protected override void PaintHand(SKCanvas canvas, Style style, DinoCostume c) => PaintLeg(canvas, style, c, SoleBelowHand, 24, 18);
+    protected override void PaintFoot(SKCanvas canvas, Style style, DinoCostume c) => PaintLeg(canvas, style, c, Foot1SoleDrop, 30, 20);
+    protected override void PaintShield(SKCanvas canvas, Style style, DinoCostume c) => Shield(canvas, style, ShieldKind.Slab, c);
+    protected override void PaintProjectile(SKCanvas canvas, Style style) => PaintBoulder(canvas, style);
 
-    private static float Foot1SoleDrop => Hand1Joint.Y + SoleBelowHand - Foot1Joint.Y;
+    private static float Foot1SoleDrop => Joints.hand1.Y + SoleBelowHand - Joints.foot1.Y;
 
-    private static void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintBody(SKCanvas canvas, Style style, DinoCostume c)
     {
         using var barrel = Shapes.Blob(1f, -92, -20, -70, -56, -10, -70, 60, -62, 102, -30, 108, 10, 82, 44, 20, 56, -50, 52, -88, 26);
         Brush.Part(canvas, barrel, c.body, style, (cv, area) =>
@@ -106,7 +81,7 @@ public sealed class TrikeArt : DinoSpeciesArt
         });
     }
 
-    private static void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintHead(SKCanvas canvas, Style style, DinoCostume c)
     {
         // The frill: a wide fan rising behind the skull, knobs round its rim.
         for (int i = 0; i < 9; i++)
@@ -152,7 +127,7 @@ public sealed class TrikeArt : DinoSpeciesArt
         Eye(canvas, style, -84, -22, 10, c.eye, Tint.Darken(c.body, 0.55f), 6);
     }
 
-    private static void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
+    protected override void PaintTail(SKCanvas canvas, Style style, DinoCostume c)
     {
         using var tail = Shapes.Blob(1f, -26, -30, 40, -26, 110, -6, 152, 20, 120, 28, 40, 22, -20, 30);
         Brush.Part(canvas, tail, c.body, style, Skin(c, 1f));

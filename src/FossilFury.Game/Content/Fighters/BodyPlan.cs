@@ -15,7 +15,16 @@ public sealed record HitboxPlan(
     float damageMultiplier,
     float forceMultiplier,
     Vector2 trailTip,
-    float trailWidth = 0.26f);
+    float trailWidth = 0.26f)
+{
+    /// <summary>The same box on both hands or both feet: <paramref name="near"/> ("Hand1", "Foot1") and its twin on the far one.</summary>
+    public static HitboxPlan[] OnBoth(HitboxPlan near)
+    {
+        if (near.part is not ("Hand1" or "Foot1"))
+            throw new ArgumentException($"only a near hand or foot has a twin, not \"{near.part}\"", nameof(near));
+        return [near, near with { part = near.part[..^1] + "2" }];
+    }
+}
 
 /// <summary>
 /// What the fighter's body is made of beyond its pictures: the solid capsule and its physics, where the eye and

@@ -42,8 +42,7 @@ public static class DiloFighter
         footRadius: 0.28f,
         hitboxes:
         [
-            new HitboxPlan("Hand1", new Vector2(-0.66f, -0.22f), new Vector2(0.48f, 0.42f), 0.9f, 1f, new Vector2(-0.8f, -0.24f)),
-            new HitboxPlan("Hand2", new Vector2(-0.66f, -0.22f), new Vector2(0.48f, 0.42f), 0.9f, 1f, new Vector2(-0.8f, -0.24f)),
+            .. HitboxPlan.OnBoth(new("Hand1", new Vector2(-0.66f, -0.22f), new Vector2(0.48f, 0.42f), 0.9f, 1f, new Vector2(-0.8f, -0.24f))),
             new HitboxPlan("Foot1", new Vector2(-0.3f, -0.86f), new Vector2(0.72f, 0.36f), 1f, 1.4f, new Vector2(-0.56f, -0.9f), 0.38f),
             new HitboxPlan("Head", new Vector2(-1.0f, 0.66f), new Vector2(0.8f, 0.5f), 1.1f, 1.3f, new Vector2(-1.36f, 0.66f), 0.42f),
             new HitboxPlan("Tail", new Vector2(1.5f, 0.46f), new Vector2(0.9f, 0.5f), 0.9f, 1.8f, new Vector2(2.0f, 0.6f), 0.4f),

@@ -42,10 +42,8 @@ public static class RaptorFighter
         footRadius: 0.26f,
         hitboxes:
         [
-            new HitboxPlan("Hand1", new Vector2(-0.74f, -0.22f), new Vector2(0.5f, 0.42f), 0.9f, 0.8f, new Vector2(-0.9f, -0.24f)),
-            new HitboxPlan("Hand2", new Vector2(-0.74f, -0.22f), new Vector2(0.5f, 0.42f), 0.9f, 0.8f, new Vector2(-0.9f, -0.24f)),
-            new HitboxPlan("Foot1", new Vector2(-0.2f, -0.96f), new Vector2(0.8f, 0.4f), 1.1f, 1.2f, new Vector2(-0.34f, -0.8f), 0.38f),
-            new HitboxPlan("Foot2", new Vector2(-0.2f, -0.96f), new Vector2(0.8f, 0.4f), 1.1f, 1.2f, new Vector2(-0.34f, -0.8f), 0.38f),
+            .. HitboxPlan.OnBoth(new("Hand1", new Vector2(-0.74f, -0.22f), new Vector2(0.5f, 0.42f), 0.9f, 0.8f, new Vector2(-0.9f, -0.24f))),
+            .. HitboxPlan.OnBoth(new("Foot1", new Vector2(-0.2f, -0.96f), new Vector2(0.8f, 0.4f), 1.1f, 1.2f, new Vector2(-0.34f, -0.8f), 0.38f)),
             new HitboxPlan("Head", new Vector2(-1.02f, 0.5f), new Vector2(0.8f, 0.45f), 1.2f, 1.2f, new Vector2(-1.4f, 0.52f), 0.4f),
             new HitboxPlan("Tail", new Vector2(1.5f, 0.3f), new Vector2(1.0f, 0.4f), 0.8f, 1.6f, new Vector2(2.0f, 0.34f), 0.36f),
         ],

@@ -29,10 +29,8 @@ public static class RexFighter
         footRadius: 0.3f,
         hitboxes:
         [
-            new HitboxPlan("Hand1", new Vector2(-0.72f, -0.2f), new Vector2(0.5f, 0.42f), 1f, 1f, new Vector2(-0.84f, -0.18f)),
-            new HitboxPlan("Hand2", new Vector2(-0.72f, -0.2f), new Vector2(0.5f, 0.42f), 1f, 1f, new Vector2(-0.84f, -0.18f)),
-            new HitboxPlan("Foot1", new Vector2(-0.3f, -0.8f), new Vector2(0.72f, 0.34f), 1.1f, 1.5f, new Vector2(-0.58f, -0.84f), 0.3f),
-            new HitboxPlan("Foot2", new Vector2(-0.3f, -0.8f), new Vector2(0.72f, 0.34f), 1.1f, 1.5f, new Vector2(-0.58f, -0.84f), 0.3f),
+            .. HitboxPlan.OnBoth(new("Hand1", new Vector2(-0.72f, -0.2f), new Vector2(0.5f, 0.42f), 1f, 1f, new Vector2(-0.84f, -0.18f))),
+            .. HitboxPlan.OnBoth(new("Foot1", new Vector2(-0.3f, -0.8f), new Vector2(0.72f, 0.34f), 1.1f, 1.5f, new Vector2(-0.58f, -0.84f), 0.3f)),
             new HitboxPlan("Head", new Vector2(-0.95f, 0.72f), new Vector2(0.8f, 0.6f), 1.2f, 1.5f, new Vector2(-1.36f, 0.78f), 0.32f),
             new HitboxPlan("Tail", new Vector2(1.15f, 0.36f), new Vector2(0.95f, 0.5f), 1f, 2f, new Vector2(1.58f, 0.62f), 0.34f),
         ],

@@ -42,8 +42,7 @@ public static class TrikeFighter
         footRadius: 0.34f,
         hitboxes:
         [
-            new HitboxPlan("Hand1", new Vector2(-0.1f, -0.62f), new Vector2(0.6f, 0.34f), 1.1f, 1.4f, new Vector2(-0.1f, -0.7f), 0.4f),
-            new HitboxPlan("Hand2", new Vector2(-0.1f, -0.62f), new Vector2(0.6f, 0.34f), 1.1f, 1.4f, new Vector2(-0.1f, -0.7f), 0.4f),
+            .. HitboxPlan.OnBoth(new("Hand1", new Vector2(-0.1f, -0.62f), new Vector2(0.6f, 0.34f), 1.1f, 1.4f, new Vector2(-0.1f, -0.7f), 0.4f)),
             new HitboxPlan("Head", new Vector2(-1.3f, 0.46f), new Vector2(0.8f, 0.9f), 1.3f, 2.2f, new Vector2(-1.56f, 1.0f), 0.5f),
         ],
         shieldOffSpot: new Vector2(0.2f, 0.56f),
