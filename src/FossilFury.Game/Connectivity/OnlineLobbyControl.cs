@@ -88,6 +88,7 @@ public sealed partial class OnlineLobbyControl : Behaviour
         Show(clientPanel, false);
         // The list refresh runs whether or not the sign-in works; it is scheduled before the first await, so it
         // starts on time even while the services are still starting.
+        CancelInvoke(nameof(RefreshLobbyData));
         InvokeRepeating(nameof(RefreshLobbyData), ListDelay, ListRate);
         try { await Initialize(); }
         catch (Exception e)
@@ -201,6 +202,7 @@ public sealed partial class OnlineLobbyControl : Behaviour
         SetCurrentLobbyCode(currentLobby.LobbyCode ?? "");
         Show(hostPanel, true);
         onlineLobbyWaiter?.SetUpWaiter();
+        CancelInvoke(nameof(HostRefreshCurrentLobbyData));
         InvokeRepeating(nameof(HostRefreshCurrentLobbyData), 0, LobbyPollRate);
         isHost = true;
         Say("");
@@ -274,6 +276,7 @@ public sealed partial class OnlineLobbyControl : Behaviour
         if (currentLobby == null || IsDestroyed) return;
         SetCurrentLobbyCode(currentLobby.LobbyCode ?? "");
         Show(clientPanel, true);
+        CancelInvoke(nameof(ClientRefreshCurrentLobbyData));
         InvokeRepeating(nameof(ClientRefreshCurrentLobbyData), 0, LobbyPollRate);
         isHost = false;
         handOverCode = "";
@@ -468,8 +471,10 @@ public sealed partial class OnlineLobbyControl : Behaviour
         Hide(clientPlayer1Avatar);
         Hide(clientPlayer2Avatar);
         CancelInvoke(nameof(ClientRefreshCurrentLobbyData));
+        // Started before anything is awaited: the lobby it leaves is the one held now.
+        var leaving = LeaveLobbyTask();
         await StopFollowingEvents();
-        try { await LeaveLobbyTask(); }
+        try { await leaving; }
         catch (ServicesException e)
         {
             World.Log.Error("Online lobby: leaving the lobby failed: " + e.Message);
@@ -500,8 +505,10 @@ public sealed partial class OnlineLobbyControl : Behaviour
         Hide(hostPlayer1Avatar);
         Hide(hostPlayer2Avatar);
         CancelInvoke(nameof(HostRefreshCurrentLobbyData));
+        // Started before anything is awaited: the lobby it deletes is the one held now.
+        var deleting = DestroyLobby();
         await StopFollowingEvents();
-        await DestroyLobby();
+        await deleting;
     }
 
     public async Task DestroyLobby()
@@ -572,6 +579,7 @@ public sealed partial class OnlineLobbyControl : Behaviour
     /// <summary>Starts the host's poll again, as the lobby waiter does when it hands a kept lobby back.</summary>
     public void StartHostPoll(float delay, float rate)
     {
+        CancelInvoke(nameof(HostRefreshCurrentLobbyData));
         InvokeRepeating(nameof(HostRefreshCurrentLobbyData), delay, rate);
         FollowEvents();
     }

@@ -66,6 +66,7 @@ public sealed class OnlineLobbyWaiter : Behaviour
         lobbyTimeCounter = lobbyWaiter.lobbyTimeCounter;
         lobbyEvents = lobbyWaiter.lobbyEvents;
         subscribedLobbyId = lobbyWaiter.subscribedLobbyId;
+        CancelInvoke(nameof(Tick));
         InvokeRepeating(nameof(Tick), 1, 1);
     }
 
@@ -93,6 +94,7 @@ public sealed class OnlineLobbyWaiter : Behaviour
         if (control?.currentLobby != null) currentLobby = control.currentLobby;
         if (avatar != null) avatar.sprite = control?.duelCharacterShower?.GetCurrentCharacterAvatar();
         lobbyTimeCounter = lobbyLifetime;
+        CancelInvoke(nameof(Tick));
         InvokeRepeating(nameof(Tick), 1, 1);
         var lobby = currentLobby;
         if (lobby == null) return;
@@ -140,6 +142,7 @@ public sealed class OnlineLobbyWaiter : Behaviour
     public void StartWaiting()
     {
         Show(activeHostingPanel, true);
+        CancelInvoke(nameof(RefreshLobbyData));
         InvokeRepeating(nameof(RefreshLobbyData), WaitHereRate, WaitHereRate);
         Control?.CancelInvoke(nameof(OnlineLobbyControl.HostRefreshCurrentLobbyData));
         SetWaitingSignals();
@@ -157,6 +160,7 @@ public sealed class OnlineLobbyWaiter : Behaviour
         Show(activeHostingPanel, true);
         DontDestroyOnLoad(gameObject);
         Control?.CancelInvoke(nameof(OnlineLobbyControl.HostRefreshCurrentLobbyData));
+        CancelInvoke(nameof(RefreshLobbyData));
         InvokeRepeating(nameof(RefreshLobbyData), WaitAwayRate, WaitAwayRate);
         SetWaitingSignals();
         ChangeScene(waitScene);
