@@ -32,6 +32,11 @@ public sealed record DesktopOptions
     public bool Mute { get; init; }
     public bool Help { get; init; }
 
+    // The internet duel: the services' address (null: the embedded ones), and a scripted host or guest.
+    public string? ServicesAddress { get; init; }
+    public bool OnlineHost { get; init; }
+    public string? OnlineJoin { get; init; }
+
     /// <summary>A screenshot run without --frames takes its picture after this many frames.</summary>
     public int FramesToRun => Frames ?? (ScreenshotPath != null ? DefaultScreenshotFrames : 0);
 
@@ -48,6 +53,10 @@ public sealed record DesktopOptions
           --seed N            seed of the game's random numbers
           --fps N             frame cap (default: the monitor's refresh rate)
           --mute              start with the sound off
+          --services URL      the online services' address (default: built into the game, shared by every
+                              game on this machine)
+          --online-host       open a lobby at start, print "Join code: XXXXXX", start the duel when a guest joins
+          --online-join CODE  join the online lobby with that code at start
           --help              show this text
 
         F11 or Alt+Enter toggles fullscreen. Escape is the back key.
@@ -150,10 +159,41 @@ public sealed record DesktopOptions
                         o = o with { Seed = n };
                         break;
                     }
+                case "--services":
+                    {
+                        if (!Value(args, ref i, name, inline, out var v, out error)) return null;
+                        if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                        {
+                            error = $"--services '{v}' is not an http or https address";
+                            return null;
+                        }
+                        o = o with { ServicesAddress = v };
+                        break;
+                    }
+                case "--online-host":
+                    if (!NoValue(name, inline, out error)) return null;
+                    o = o with { OnlineHost = true };
+                    break;
+                case "--online-join":
+                    {
+                        if (!Value(args, ref i, name, inline, out var v, out error)) return null;
+                        if (v.Length is < 4 or > 16 || !v.All(char.IsAsciiLetterOrDigit))
+                        {
+                            error = $"--online-join '{v}' is not a lobby code (letters and digits)";
+                            return null;
+                        }
+                        o = o with { OnlineJoin = v.ToUpperInvariant() };
+                        break;
+                    }
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
                     return null;
             }
+        }
+        if (o.OnlineHost && o.OnlineJoin != null)
+        {
+            error = "--online-host and --online-join exclude each other";
+            return null;
         }
         return o;
     }
@@ -229,6 +269,9 @@ public sealed record DesktopOptions
         if (Seed != null) sb.Append(" --seed ").Append(Seed.Value.ToString(CultureInfo.InvariantCulture));
         if (Fps != null) sb.Append(" --fps ").Append(Fps.Value.ToString(CultureInfo.InvariantCulture));
         if (Mute) sb.Append(" --mute");
+        if (ServicesAddress != null) sb.Append(" --services ").Append(ServicesAddress);
+        if (OnlineHost) sb.Append(" --online-host");
+        if (OnlineJoin != null) sb.Append(" --online-join ").Append(OnlineJoin);
         if (Help) sb.Append(" --help");
         return sb.Length == 0 ? "(defaults)" : sb.ToString(1, sb.Length - 1);
     }

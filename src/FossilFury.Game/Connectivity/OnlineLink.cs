@@ -22,6 +22,9 @@ public sealed class OnlineLink : IAsyncDisposable
 
     OnlineLink(Log log) => this.log = log;
 
+    /// <summary>Whether this world has a link yet (the program closes it at exit only then).</summary>
+    public static bool IsIn(World world) => world.Services.ContainsKey(Key);
+
     public static OnlineLink Of(World world)
     {
         if (world.Services.TryGetValue(Key, out var found) && found is OnlineLink link) return link;

@@ -30,6 +30,8 @@ public sealed partial class OnlineLobbyControl : Behaviour
     public Behaviour? hostStartButtonAnim;
     public SceneObject? gameStartingPanel;
     public DuelCharacterShower? duelCharacterShower;
+    /// <summary>Where avatars come from when the shower has no fighters to show: a fighter's head by id and type.</summary>
+    [NotCopied] public Func<int, int, Sprite?>? avatarSource;
     /// <summary>The one line that tells the player why something they asked for did not happen.</summary>
     public Text? problemText;
     public int maxPlayers = 2;
@@ -52,6 +54,7 @@ public sealed partial class OnlineLobbyControl : Behaviour
     // Lobbies and players whose data this version cannot read, told once each.
     readonly HashSet<string> toldUnreadable = new();
     string lastListFailure = "";
+    string lastListed = "";
     LobbyEventSubscription? events;
     string eventsLobbyId = "";
     double lastHeartbeat = double.NegativeInfinity;
@@ -74,8 +77,8 @@ public sealed partial class OnlineLobbyControl : Behaviour
 
     int SelectedId => duelCharacterShower?.GetSelectedId() ?? 0;
     int SelectedType => duelCharacterShower?.GetSelectedType() ?? 0;
-    Sprite? CurrentAvatar => duelCharacterShower?.GetCurrentCharacterAvatar();
-    Sprite? AvatarOf(int id, int type) => duelCharacterShower?.GetCharacterAvatar(id, type);
+    public Sprite? CurrentAvatar => AvatarOf(SelectedId, SelectedType);
+    public Sprite? AvatarOf(int id, int type) => duelCharacterShower?.GetCharacterAvatar(id, type) ?? avatarSource?.Invoke(id, type);
 
     // ---------------------------------------------------------------- start
 
@@ -174,7 +177,10 @@ public sealed partial class OnlineLobbyControl : Behaviour
         foundLobbies = results.ToList();
         lobbyDisplayManager?.ClearLobbyData();
         if (foundLobbies.Count == 0) return;
-        World.Log.Info("Found lobbies:\n" + JsonSerializer.Serialize(foundLobbies, ServicesJson.Options));
+        // Said when the list changes, not every second while it stands still.
+        string listed = JsonSerializer.Serialize(foundLobbies, ServicesJson.Options);
+        if (listed != lastListed) World.Log.Info("Found lobbies:\n" + listed);
+        lastListed = listed;
         foreach (var lobby in foundLobbies)
         {
             if (LobbyFormat.ReadHost(lobby, out var why) is not { } host)

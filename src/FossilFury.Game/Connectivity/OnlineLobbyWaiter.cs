@@ -92,7 +92,7 @@ public sealed class OnlineLobbyWaiter : Behaviour
         if (Main.Defer(SetUpWaiter)) return;
         var control = Control;
         if (control?.currentLobby != null) currentLobby = control.currentLobby;
-        if (avatar != null) avatar.sprite = control?.duelCharacterShower?.GetCurrentCharacterAvatar();
+        if (avatar != null) avatar.sprite = control?.CurrentAvatar;
         lobbyTimeCounter = lobbyLifetime;
         CancelInvoke(nameof(Tick));
         InvokeRepeating(nameof(Tick), 1, 1);

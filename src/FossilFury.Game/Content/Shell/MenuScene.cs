@@ -45,7 +45,7 @@ public static class MenuScene
         }
         var half = new Vector2(272, 100);
         ShellKit.Button(world, canvas, "LAN Duel", column + new Vector2(-144, -236), half, () => Soon("The duel over the local network"), 40);
-        ShellKit.Button(world, canvas, "Online Duel", column + new Vector2(144, -236), half, () => Soon("The duel over the internet"), 40);
+        ShellKit.Button(world, canvas, "Online Duel", column + new Vector2(144, -236), half, () => changer.ChangeScene(OnlineDuelScene.Name), 40);
         ShellKit.Button(world, canvas, "Characters", column + new Vector2(-144, -354), half, () => changer.ChangeScene(CharactersScene.Name), 40);
         ShellKit.Button(world, canvas, "Settings", column + new Vector2(144, -354), half, () => changer.ChangeScene(SettingsScene.Name), 40);
         ShellKit.Button(world, canvas, "Quit", column - new Vector2(0, 472), new Vector2(360, 90), parts.back.Show, 40);
