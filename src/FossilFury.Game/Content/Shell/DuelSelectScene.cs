@@ -90,6 +90,7 @@ public static class DuelSelectScene
         var fight = ShellKit.Button(world, canvas, "FIGHT!", new Vector2(0, 120), new Vector2(340, 120), () =>
         {
             Commit(world, player, opponent);
+            MatchSetup.Hand(world, FightSetups.SavedDuel(world, DuelSides.FromSetting));
             parts.changer.ChangeScene(FightScenes.DuelFightName);
         }, 60);
         parts.navigator.first = fight;
