@@ -104,6 +104,7 @@ public static class FightScenes
         var bar2 = FightHud.StatusPanel(world, canvas, art, left: false);
         var (manager, menu) = Manager(world, canvas, art, ladder: true);
         manager.cam = camera;
+        camera.gameManager = manager;
 
         var players = world.CreateObject("Player Characters");
         var playerLoader = players.AddComponent<CharacterLoader>();
@@ -218,6 +219,7 @@ public static class FightScenes
         var (manager, menu) = Manager(world, canvas, art, ladder: false);
         menu.secondHuman = secondHuman;
         manager.cam = camera;
+        camera.gameManager = manager;
         FightHud.TopPlate(world, canvas, art, "DUEL", 300);
 
         var duel = world.CreateObject("Duel").AddComponent<DuelRegistar>();
@@ -279,6 +281,9 @@ public static class FightScenes
         cameraObject.AddComponent<CameraShake>();
         var follow = cameraObject.AddComponent<CameraFollow>();
         follow.distance = followDistance;
+        // A fight of two keeps both fighters on screen; at the widest the whole arena shows, walls and all.
+        follow.keepBothInView = true;
+        follow.widestSize = (WallX + 2.4f) * 9f / 16f;
 
         var background = ArenaArt.Build(world, art.Arena.VolcanoValley(), "Arena Volcano Valley", GroundY, 0, CameraSize * 2f * 2.4f + 4f);
         Solid(world, "Ground", new Vector2(0, GroundY - 1f), new Vector2(80f, 2f));
