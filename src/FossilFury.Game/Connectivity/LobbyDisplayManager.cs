@@ -25,6 +25,8 @@ public sealed class LobbyDisplayManager : Behaviour
     public InputField? searchField;
     public SceneObject? noLobbyPanel;
     public DuelCharacterShower? characterShower;
+    /// <summary>Where avatars come from when there is no <see cref="characterShower"/>: a fighter's head by id and type.</summary>
+    [NotCopied] public Func<int, int, Sprite?>? avatarSource;
     public NetworkDiscovery? networkDiscovery;
     /// <summary>The online lobby that feeds online rows (absent on the LAN screen).</summary>
     public IOnlineLobbyRows? onlineLobbyControl;
@@ -76,7 +78,9 @@ public sealed class LobbyDisplayManager : Behaviour
                 {
                     if (row.lobbyAvatarDisplay != null)
                     {
-                        row.lobbyAvatarDisplay.sprite = characterShower?.GetCharacterAvatar(entry.charId, entry.charType);
+                        row.lobbyAvatarDisplay.sprite = characterShower != null
+                            ? characterShower.GetCharacterAvatar(entry.charId, entry.charType)
+                            : avatarSource?.Invoke(entry.charId, entry.charType);
                         row.lobbyAvatarDisplay.gameObject.SetActive(row.lobbyAvatarDisplay.sprite != null);
                     }
                     if (entry.lobbyCode == currentLobbyCode) row.IsAlreadyJoined(true);

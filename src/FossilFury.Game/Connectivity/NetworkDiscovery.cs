@@ -257,6 +257,7 @@ public sealed partial class NetworkDiscovery : Behaviour
         StopClientScan();
         if (settings == null) return;
         string name = multiplayerDataHandler?.multiplayerPlayerName ?? "";
+        if (name.Length == 0) name = World.Prefs.GetString(MultiplayerDataHandler.NameKey);
         if (name.Length == 0) name = FallbackRoomName;
         Socket socket;
         try

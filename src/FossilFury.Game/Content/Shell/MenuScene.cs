@@ -44,7 +44,7 @@ public static class MenuScene
             soon!.SetActive(true);
         }
         var half = new Vector2(272, 100);
-        ShellKit.Button(world, canvas, "LAN Duel", column + new Vector2(-144, -236), half, () => Soon("The duel over the local network"), 40);
+        ShellKit.Button(world, canvas, "LAN Duel", column + new Vector2(-144, -236), half, () => changer.ChangeScene(LanDuelScene.Name), 40);
         ShellKit.Button(world, canvas, "Online Duel", column + new Vector2(144, -236), half, () => Soon("The duel over the internet"), 40);
         ShellKit.Button(world, canvas, "Characters", column + new Vector2(-144, -354), half, () => changer.ChangeScene(CharactersScene.Name), 40);
         ShellKit.Button(world, canvas, "Settings", column + new Vector2(144, -354), half, () => changer.ChangeScene(SettingsScene.Name), 40);
