@@ -322,7 +322,7 @@ public sealed partial class NetworkDiscovery : Behaviour
         try
         {
             socket = NewSocket();
-            socket.Bind(new IPEndPoint(IPAddress.Any, 0));
+            socket.Bind(new IPEndPoint(JoinSource(ipAddress), 0));
             socket.ReceiveTimeout = JoinResendMilliseconds;
         }
         catch (SocketException ex)
@@ -456,6 +456,19 @@ public sealed partial class NetworkDiscovery : Behaviour
         if (segment >= 4) return ipInput[start..];
         int end = ipInput.IndexOf('.', start);
         return end < 0 ? ipInput[start..] : ipInput[start..end];
+    }
+
+    /// <summary>
+    /// The join goes out from the own address on the room's network when there is one, so the room sees the guest
+    /// on its own network even where the machine would pick another source (several addresses on one machine);
+    /// otherwise the system chooses.
+    /// </summary>
+    private IPAddress JoinSource(string room)
+    {
+        string prefix = room[..(room.LastIndexOf('.') + 1)];
+        foreach (var own in selfIPAddresses)
+            if (own.StartsWith(prefix, StringComparison.Ordinal) && IPAddress.TryParse(own, out var a)) return a;
+        return IPAddress.Any;
     }
 
     private static bool IsAddressPart(string text) =>
