@@ -9,8 +9,8 @@ using static FossilFury.Game.Content.Scenes.UiKit;
 namespace FossilFury.Game.Content.Shell;
 
 /// <summary>
-/// The first screen: the title over an arena with two fighters, and the ways to play. The two-device duels are
-/// shown but say they are coming soon. The back key asks whether to quit, with the developer page and sharing.
+/// The first screen: the title over an arena with two fighters, and the ways to play. The online duel is shown
+/// but says it is coming soon. The back key asks whether to quit, with the developer page and sharing.
 /// </summary>
 public static class MenuScene
 {
