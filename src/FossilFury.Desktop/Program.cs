@@ -96,7 +96,9 @@ public static class Program
             GameSetup.Configure(world, withSounds: false);
             ConfigureOnline(options, world, folders, log, stdout);
             bool scriptedOnline = options.OnlineHost || options.OnlineJoin != null;
-            string scene = options.Scene ?? (scriptedOnline ? FossilFury.Game.Content.Shell.OnlineDuelScene.Name : GameSetup.FirstScene);
+            LanSettingsFrom(options).Register(world);
+            string scene = options.Scene ?? (scriptedOnline ? FossilFury.Game.Content.Shell.OnlineDuelScene.Name
+                : options.LanRoom ? FossilFury.Game.Content.Shell.LanDuelScene.Name : GameSetup.FirstScene);
             if (!world.Scenes.Has(scene))
             {
                 string known = string.Join(", ", world.Scenes.SceneNames.Order(StringComparer.Ordinal));
@@ -198,6 +200,15 @@ public static class Program
                 log.Warning("Online services: they did not stop in time");
         }
         catch (Exception ex) { log.Error("Online services: stopping them failed", ex); }
+    /// <summary>The local-network duel's addresses and ports: the command line's, else the game's defaults.</summary>
+    internal static FossilFury.Game.Connectivity.LanSettings LanSettingsFrom(DesktopOptions options)
+    {
+        var lan = new FossilFury.Game.Connectivity.LanSettings { openRoomAtStart = options.LanRoom };
+        if (options.DiscoveryPort != null) lan.discoveryPort = options.DiscoveryPort.Value;
+        if (options.ScanTo != null) lan.scanTo = options.ScanTo;
+        if (options.LanAddresses != null) lan.ownAddresses = [.. options.LanAddresses];
+        if (options.GamePort != null) lan.gamePort = options.GamePort.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return lan;
     }
 
     /// <summary>
