@@ -200,6 +200,8 @@ public static class Program
                 log.Warning("Online services: they did not stop in time");
         }
         catch (Exception ex) { log.Error("Online services: stopping them failed", ex); }
+    }
+
     /// <summary>The local-network duel's addresses and ports: the command line's, else the game's defaults.</summary>
     internal static FossilFury.Game.Connectivity.LanSettings LanSettingsFrom(DesktopOptions options)
     {

@@ -35,8 +35,7 @@ public sealed class RelayHandOverTests
         h.StepUntil(() => h.startingPanel.activeSelf, "the host's starting panel");
         // The guest's panel turns to "starting" no later than the code arrives; the code then moves it to the relay.
         g.StepUntil(() => g.startingPanel.activeSelf, "the guest's starting panel", others: h);
-        g.StepUntil(() => g.relay.clients.Count == 1, "the guest on the relay", others: h);
-        Assert.Single(h.relay.hosts);
+        g.StepUntil(() => g.relay.clients.Count == 1 && h.relay.hosts.Count == 1, "both on the relay", others: h);
         var hostPlace = h.relay.hosts[0];
         var guestPlace = g.relay.clients[0];
         Assert.Equal(4, hostPlace.MaxConnections);

@@ -59,7 +59,8 @@ public class MenuScreensTests
 
         nav.Focus(world.FindObjectsOfType<Button>().Single(b => b.name == "Online Duel"));
         Tap(world, Key.Enter);
-        Assert.Equal(OnlineDuelScene.Name, world.FindObjectOfType<SceneChanger>()!.savedScene);
+        for (int i = 0; i < 60 && world.Scenes.activeSceneName != OnlineDuelScene.Name; i++) world.Frame(1 / 60f);
+        Assert.Equal(OnlineDuelScene.Name, world.Scenes.activeSceneName);
     }
 
     [Fact]
