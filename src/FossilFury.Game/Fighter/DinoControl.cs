@@ -72,6 +72,12 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
     public bool isLocked;
     /// <summary>Whether the fighter disappears 3 s after death.</summary>
     public bool isDespawn = true;
+    /// <summary>Keeps facing a target that has fallen instead of letting it go (the two-device duel's fighters do).</summary>
+    public bool keepsFallenTarget;
+    /// <summary>Where the commands go before they act (the two-device duel sends them to both devices); empty: they act here.</summary>
+    [NotCopied] public IFighterCommandRoute? commandRoute;
+    /// <summary>Where this fighter's hits are decided; empty: here.</summary>
+    [NotCopied] public IHitAuthority? hitAuthority;
     private bool isDucking;
     private float gravity = 1;
     private Vector3 initialSize;
@@ -169,13 +175,53 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
 
     public void Walk(bool front)
     {
+        if (Routed(front ? FighterCommand.WalkFront : FighterCommand.WalkBack)) return;
+        DoWalk(front);
+    }
+
+    private void DoWalk(bool front)
+    {
         if (isDead || isLocked) return;
         direction = front ? 1 : -1;
     }
 
-    public void Stop() => direction = 0;
+    public void Stop()
+    {
+        if (!Routed(FighterCommand.Stop)) direction = 0;
+    }
 
     public void Jump()
+    {
+        if (!Routed(FighterCommand.Jump)) DoJump();
+    }
+
+    // A routed command comes back through Perform on every device that should act on it.
+    private bool Routed(FighterCommand command)
+    {
+        if (commandRoute == null) return false;
+        commandRoute.Route(command);
+        return true;
+    }
+
+    /// <summary>Acts on a command here and now, past the route: what a routed command does once it arrives.</summary>
+    public void Perform(FighterCommand command)
+    {
+        switch (command)
+        {
+            case FighterCommand.WalkFront: DoWalk(true); break;
+            case FighterCommand.WalkBack: DoWalk(false); break;
+            case FighterCommand.Stop: direction = 0; break;
+            case FighterCommand.Jump: DoJump(); break;
+            case FighterCommand.Duck: DoDuck(); break;
+            case FighterCommand.UnDuck: DoUnDuck(); break;
+            case FighterCommand.HitUp: Attack(HitUpTrigger); break;
+            case FighterCommand.HitDown: Attack(HitDownTrigger); break;
+            case FighterCommand.HitLeft: Attack(HitLeftTrigger); break;
+            case FighterCommand.HitRight: Attack(HitRightTrigger); break;
+        }
+    }
+
+    private void DoJump()
     {
         if (!isOnGround || justJumped || isDown || isDead || isLocked) return;
         anim?.SetTrigger(JumpTrigger);
@@ -189,6 +235,11 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
 
     public void Duck()
     {
+        if (!Routed(FighterCommand.Duck)) DoDuck();
+    }
+
+    private void DoDuck()
+    {
         if (isDead || isLocked) return;
         SetShield(true);
         isDucking = true;
@@ -197,6 +248,11 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
     }
 
     public void UnDuck()
+    {
+        if (!Routed(FighterCommand.UnDuck)) DoUnDuck();
+    }
+
+    private void DoUnDuck()
     {
         if (isDead || isLocked) return;
         SetShield(false);
@@ -213,10 +269,10 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
 
     public bool CheckDuck() => isDucking;
 
-    public void HitUp() => Attack(HitUpTrigger);
-    public void HitDown() => Attack(HitDownTrigger);
-    public void HitLeft() => Attack(HitLeftTrigger);
-    public void HitRight() => Attack(HitRightTrigger);
+    public void HitUp() { if (!Routed(FighterCommand.HitUp)) Attack(HitUpTrigger); }
+    public void HitDown() { if (!Routed(FighterCommand.HitDown)) Attack(HitDownTrigger); }
+    public void HitLeft() { if (!Routed(FighterCommand.HitLeft)) Attack(HitLeftTrigger); }
+    public void HitRight() { if (!Routed(FighterCommand.HitRight)) Attack(HitRightTrigger); }
 
     private void Attack(string trigger)
     {
@@ -328,6 +384,7 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
             World.Pool.Recycle(copy);
             return;
         }
+        hitAuthority?.Thrown(p);
         p.isThrownWeapon = true;
         p.Throw();
     }
@@ -377,7 +434,7 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
         if (target != null)
         {
             var other = target.GetComponent<DinoControl>();
-            if (other != null && other.isDead)
+            if (other != null && other.isDead && !keepsFallenTarget)
             {
                 target = null;
                 return;

@@ -156,9 +156,13 @@ public sealed class Projectile : Behaviour, IReusable
             previousTarget = victim.gameObject;
         }
 
-        victim.TakeDamage(attack, painIndex);
+        // On two devices every copy stuns and shows its wave, but only the thrower's own device deals the hit.
+        var authority = thrower != null && !thrower.IsDestroyed ? thrower.GetComponent<DinoControl>()?.hitAuthority : null;
+        bool deals = authority == null || authority.DealsProjectileDamage(this);
+        if (authority != null) { if (deals) authority.ApplyDamage(victim, attack, painIndex); }
+        else victim.TakeDamage(attack, painIndex);
 
-        var victimBody = other.gameObject.GetComponentInParent<Rigidbody2D>();
+        var victimBody = deals ? other.gameObject.GetComponentInParent<Rigidbody2D>() : null;
         if (victimBody != null)
         {
             float d = victimBody.transform.position.X - transform.position.X;
