@@ -41,6 +41,8 @@ public sealed class MultiplayerCharacterLoader : Behaviour
     /// <summary>The computer plays this device's fighter (the scripted duel).</summary>
     public bool enableAi;
     public float aiAggressiveness = 100;
+    /// <summary>Makes the label that shows a player's name over its fighter.</summary>
+    [NotCopied] public Func<Text>? nameLabels;
 
     public override void Start() => Invoke(nameof(CharacterInitialization), CharacterInitializationSeconds);
 
@@ -89,6 +91,8 @@ public sealed class MultiplayerCharacterLoader : Behaviour
         var at = spawn?.position ?? new Vector3(first ? -3 : 3, 0, 0);
         var control = FighterAssembler.Place(World, choice.template, first ? "Host Fighter" : "Guest Fighter", container,
             at.X, at.Y, side, faceRight: first, choice.species.art.soleDepth);
+        // The fight manager still needs a fallen fighter when the result is shown.
+        control.isDespawn = false;
         control.gameObject.layer = first ? player1Layer : player2Layer;
         if (container != null) control.SetContainers(container);
         player.transform.position = control.transform.position;
@@ -96,10 +100,14 @@ public sealed class MultiplayerCharacterLoader : Behaviour
 
         if (isOwner)
         {
-            if (joystickController != null) joystickController.fighter = control;
-            if (keysController != null) keysController.fighter = control;
             if (camFollow != null) camFollow.target = control.transform;
-            if (enableAi)
+            // A released joystick stops its fighter every frame: the computer's fighter gets none.
+            if (!enableAi)
+            {
+                if (joystickController != null) joystickController.fighter = control;
+                if (keysController != null) keysController.fighter = control;
+            }
+            else
             {
                 var ai = control.gameObject.AddComponent<DinoAI>();
                 ai.controller = control;

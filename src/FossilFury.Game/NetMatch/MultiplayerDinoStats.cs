@@ -1,3 +1,4 @@
+using FossilFury.Engine;
 using FossilFury.Game.Fighter;
 using FossilFury.Netcode;
 
@@ -17,7 +18,17 @@ public sealed class MultiplayerDinoStats : NetworkBehaviour
     /// <summary>The placed fighter's numbers; empty until the player object is assembled.</summary>
     public DinoStats? stats;
 
-    public void Bind(DinoStats? fighterStats) => stats = fighterStats;
+    [NotCopied] private float agreedHp = float.NaN;
+
+    /// <summary>Both devices agreed on a hit: the hit points it took since the last agreement and those left.
+    /// Raised once per hit on each device, with the same numbers on both.</summary>
+    [field: NotCopied] public event Action<MultiplayerDinoStats, float, float>? HitAgreed;
+
+    public void Bind(DinoStats? fighterStats)
+    {
+        stats = fighterStats;
+        agreedHp = float.NaN;
+    }
 
     /// <summary>The network side of a placed fighter's numbers, or null outside the duel.</summary>
     public static MultiplayerDinoStats? Of(DinoStats s) => s.GetComponent<NetFighterLink>() is { player: { IsDestroyed: false } p } ? p.stats : null;
@@ -61,7 +72,10 @@ public sealed class MultiplayerDinoStats : NetworkBehaviour
             World.Log.Warning($"{this}: hit points {syncHp} and pain {syncPain} from the other device are not numbers; ignored");
             return;
         }
+        float before = float.IsNaN(agreedHp) ? stats.maxHp : agreedHp;
         stats.curHp = Math.Min(syncHp, stats.maxHp);
         stats.pain = Math.Max(0, syncPain);
+        agreedHp = stats.curHp;
+        HitAgreed?.Invoke(this, before - stats.curHp, stats.curHp);
     }
 }

@@ -38,6 +38,7 @@ public sealed class MultiplayerPlayerController : NetworkBehaviour
             World.Log.Warning($"{this}: the scene has no networked character loader; the player stays unassembled");
             return;
         }
+        playerNameText ??= charLoader.nameLabels?.Invoke();
         if (IsOwner)
         {
             Initialize(charLoader.character ?? charLoader.GetCharacter(charLoader.LoadedCharID(), charLoader.LoadedCharType()));
@@ -77,6 +78,8 @@ public sealed class MultiplayerPlayerController : NetworkBehaviour
         unitController = fighter;
         body = fighter.body;
         mUnitController?.Bind(fighter);
+        var animatorCopy = GetComponent<ClientNetworkAnimator>();
+        if (animatorCopy != null) animatorCopy.animator = fighter.anim;
         var link = fighter.GetComponent<NetFighterLink>() ?? fighter.gameObject.AddComponent<NetFighterLink>();
         link.player = mUnitController;
         if (playerNameText != null)
@@ -117,5 +120,10 @@ public sealed class MultiplayerPlayerController : NetworkBehaviour
     public override void OnNetworkDespawn()
     {
         if (playerNameText != null && !playerNameText.IsDestroyed) playerNameText.gameObject.SetActive(false);
+    }
+
+    public override void OnDestroy()
+    {
+        if (playerNameText != null && !playerNameText.IsDestroyed) World.Destroy(playerNameText.gameObject);
     }
 }
