@@ -70,6 +70,24 @@ public static class NetRun
         }
     }
 
+    /// <summary>Devices over <paramref name="link"/>, made together (so their clocks agree) and opened; the computer
+    /// plays each side unless <paramref name="computer"/> is false. Entry 0 hosts, the others join.</summary>
+    public static NetDevice[] OverMemory(MemoryLink link, int seed, int devices = 2, bool computer = true, string[]? keys = null)
+    {
+        var all = new NetDevice[devices];
+        for (int i = 0; i < devices; i++)
+        {
+            var d = all[i] = new NetDevice(i == 0 ? "host" : "guest" + i, seed + i, character: i % 6, costume: 0);
+            d.Setup.role = i == 0 ? NetDuelRole.Host : NetDuelRole.Join;
+            d.Setup.computerPlays = computer;
+            d.Setup.playerName = i == 0 ? "Hosta" : "Gästé" + (i > 1 ? i.ToString() : "");
+            string key = keys?[i] ?? NetDuelScene.ConnectionKey;
+            d.Setup.makeTransport = obj => link.Attach(obj, key);
+        }
+        foreach (var d in all) d.Open();
+        return all;
+    }
+
     /// <summary>A host and a guest over loopback UDP, both played by the computer, connected and placed.</summary>
     public static (NetDevice host, NetDevice guest) Connect(int seed, int hostCharacter = 0, int guestCharacter = 1)
     {
@@ -79,10 +97,11 @@ public static class NetRun
         host.Setup.computerPlays = true;
         host.Setup.playerName = "Hosta";
         host.Open();
-        Until(() => host.parts.transport.BoundPort != 0, 30, host);
+        var udp = (FossilFury.Netcode.UdpTransport)host.parts.transport;
+        Until(() => udp.BoundPort != 0, 30, host);
         var guest = new NetDevice("guest", seed + 1, guestCharacter);
         guest.Setup.role = NetDuelRole.Join;
-        guest.Setup.port = host.parts.transport.BoundPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        guest.Setup.port = udp.BoundPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
         guest.Setup.computerPlays = true;
         guest.Setup.playerName = "Gästé";
         guest.Open();

@@ -29,7 +29,7 @@ public static class NetDuelScene
 
     public static readonly string[] HitterSlots = ["Hand1", "Hand2", "Foot1", "Foot2", "Head", "Tail"];
 
-    public sealed record Parts(NetworkManager network, UdpTransport transport, NetworkControl control, MultiplayerCharacterLoader loader,
+    public sealed record Parts(NetworkManager network, NetworkTransport transport, NetworkControl control, MultiplayerCharacterLoader loader,
         NetworkDataHandler data, MultiplayerGameManager game, HPBarManager bar1, HPBarManager bar2, ControlsLayerParts controls,
         ResultPanel win, ResultPanel lose, ResultPanel left, ResultPanel failed, Text linkLabel, CameraFollow camera);
 
@@ -52,17 +52,23 @@ public static class NetDuelScene
 
         // The session.
         var netObject = world.CreateObject("Network");
-        var transport = netObject.AddComponent<UdpTransport>();
-        transport.connectionKey = ConnectionKey;
-        transport.disconnectTimeoutMs = setup.disconnectTimeoutMs;
-        setup.configureTransport?.Invoke(transport);
+        NetworkTransport transport;
+        if (setup.makeTransport != null) transport = setup.makeTransport(netObject);
+        else
+        {
+            var udp = netObject.AddComponent<UdpTransport>();
+            udp.connectionKey = ConnectionKey;
+            udp.disconnectTimeoutMs = setup.disconnectTimeoutMs;
+            setup.configureTransport?.Invoke(udp);
+            transport = udp;
+        }
         var network = netObject.AddComponent<NetworkManager>();
         network.transport = transport;
         network.maxPlayers = 2;
         network.playerTemplate = PlayerTemplate(world);
         var control = netObject.AddComponent<NetworkControl>();
         control.networkManager = network;
-        control.transport = transport;
+        control.transport = transport as UdpTransport;
         control.hostListenAddress = setup.listenAddress;
 
         var loaderObject = world.CreateObject("Players");
