@@ -50,7 +50,8 @@ public sealed class HostingTests
         using var host = await TestServers.SignedInAsync(services);
         var lobby = await host.CreateLobbyAsync(new CreateLobbyRequest { Name = "bye", MaxPlayers = 2 });
         var events = new EventLog();
-        var stream = await host.SubscribeToLobbyEventsAsync(lobby.Id, events.Add);
+        // Without reconnection the notice reaches the caller and the stream ends.
+        var stream = await host.SubscribeToLobbyEventsAsync(lobby.Id, events.Add, new LobbyEventOptions { MaxReconnectAttempts = 0 });
         var stopping = services.StopAsync();
         await events.WaitForAsync(LobbyEventType.ServiceStopping);
         await stream.Completion.WaitAsync(TimeSpan.FromSeconds(15));

@@ -118,3 +118,74 @@ public sealed class RedisFixture : IDisposable
 
 [CollectionDefinition("redis")]
 public sealed class RedisCollection : ICollectionFixture<RedisFixture>;
+
+/// <summary>A loopback TCP hop in front of a server, for cutting a client off as a dead instance or a network blip
+/// would: <see cref="Cut"/> resets every connection through it, and while it is down new ones are closed at once.</summary>
+public sealed class TcpCutter : IDisposable
+{
+    readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    readonly List<TcpClient> open = new();
+    readonly CancellationTokenSource stop = new();
+    volatile bool isDown;
+
+    public TcpCutter(Uri target)
+    {
+        Target = target;
+        listener.Start();
+        _ = AcceptLoopAsync();
+    }
+
+    /// <summary>Where connections go from now on (a new instance behind the same address).</summary>
+    public Uri Target { get; set; }
+    public Uri Address => new($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/");
+
+    public void Cut(bool stayDown = true)
+    {
+        isDown = stayDown;
+        lock (open)
+        {
+            foreach (var c in open)
+            {
+                // Linger 0: a reset, as from a process that died, not a polite close.
+                try { if (c.Client is { } s) s.LingerState = new LingerOption(true, 0); }
+                catch (Exception e) when (e is ObjectDisposedException or SocketException) { }
+                c.Dispose();
+            }
+            open.Clear();
+        }
+    }
+
+    public void Restore() => isDown = false;
+
+    async Task AcceptLoopAsync()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient inbound;
+            try { inbound = await listener.AcceptTcpClientAsync(stop.Token); }
+            catch (Exception) { return; }
+            if (isDown) { inbound.Dispose(); continue; }
+            var outbound = new TcpClient();
+            try { await outbound.ConnectAsync(Target.Host, Target.Port); }
+            catch (SocketException) { inbound.Dispose(); outbound.Dispose(); continue; }
+            lock (open) { open.Add(inbound); open.Add(outbound); }
+            _ = PumpAsync(inbound, outbound);
+            _ = PumpAsync(outbound, inbound);
+        }
+    }
+
+    static async Task PumpAsync(TcpClient from, TcpClient to)
+    {
+        try { await from.GetStream().CopyToAsync(to.GetStream()); }
+        catch (Exception) { }
+        from.Dispose();
+        to.Dispose();
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+        Cut();
+    }
+}

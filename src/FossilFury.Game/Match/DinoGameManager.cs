@@ -160,6 +160,8 @@ public sealed class DinoGameManager : Behaviour
             if (isLadderFight && levelManager != null && !levelManager.IsDestroyed) levelManager.UnlockNextLevel();
         }
         Time.timeScale = 1;
+        var prefs = World.Prefs;
+        prefs.SetInt(AdMediationManager.FightsPlayedKey, prefs.GetInt(AdMediationManager.FightsPlayedKey, 0) + 1);
         if (adsManager != null && !adsManager.IsDestroyed)
         {
             adsManager.ShowBanner();
