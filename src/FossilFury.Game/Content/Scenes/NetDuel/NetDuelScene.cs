@@ -43,7 +43,8 @@ public static class NetDuelScene
         library.PrewarmEffects(6);
         var screen = ShellKit.Screen(world, MenuScene.Name);
         var (camera, background, arena) = FightScenes.Stage(world, art, 3);
-        FightShell.DuelArena(world, background);
+        // One arena on both devices: the choices exchanged name fighters, not places.
+        FightShell.DuelArena(world, background, 0);
 
         var canvas = FightHud.Canvas(world);
         var bar1 = FightHud.StatusPanel(world, canvas, art, left: true);
