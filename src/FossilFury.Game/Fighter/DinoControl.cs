@@ -137,6 +137,7 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
     {
         isDead = true;
         anim?.SetTrigger(DeadTrigger);
+        FightReferee.Of(World).ReportFall(this);
         if (!isDespawn) return;
         ownAreas.Clear();
         gameObject.CollectInChildren(ownAreas, includeInactive: true);
@@ -172,40 +173,37 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
     }
 
     // ----- commands -----
+    // Each passes the world's command tap first, whoever sends it, so a fight's commands can be recorded and played again.
 
-    public void Walk(bool front)
-    {
-        if (Routed(front ? FighterCommand.WalkFront : FighterCommand.WalkBack)) return;
-        DoWalk(front);
-    }
+    [NotCopied] private CommandTap? tap;
 
-    private void DoWalk(bool front)
-    {
-        if (isDead || isLocked) return;
-        direction = front ? 1 : -1;
-    }
+    private void Tap(FighterCommand command) => (tap ??= CommandTap.Of(World)).Report(this, command);
 
-    public void Stop()
-    {
-        if (!Routed(FighterCommand.Stop)) direction = 0;
-    }
+    public void Walk(bool front) => Command(front ? FighterCommand.WalkFront : FighterCommand.WalkBack);
+    public void Stop() => Command(FighterCommand.Stop);
+    public void Jump() => Command(FighterCommand.Jump);
+    public void Duck() => Command(FighterCommand.Duck);
+    public void UnDuck() => Command(FighterCommand.UnDuck);
+    public void HitUp() => Command(FighterCommand.HitUp);
+    public void HitDown() => Command(FighterCommand.HitDown);
+    public void HitLeft() => Command(FighterCommand.HitLeft);
+    public void HitRight() => Command(FighterCommand.HitRight);
 
-    public void Jump()
-    {
-        if (!Routed(FighterCommand.Jump)) DoJump();
-    }
+    /// <summary>Fires the skill when the gauge is full and cooled down; a stun does not stop it. It never takes the
+    /// route: the skill acts on this device's copy only.</summary>
+    public void Skill() => Perform(FighterCommand.Skill);
 
-    // A routed command comes back through Perform on every device that should act on it.
-    private bool Routed(FighterCommand command)
+    // With a route (the two-device duel) a command goes to every device first and comes back through Perform.
+    private void Command(FighterCommand command)
     {
-        if (commandRoute == null) return false;
-        commandRoute.Route(command);
-        return true;
+        if (commandRoute != null) commandRoute.Route(command);
+        else Perform(command);
     }
 
     /// <summary>Acts on a command here and now, past the route: what a routed command does once it arrives.</summary>
     public void Perform(FighterCommand command)
     {
+        Tap(command);
         switch (command)
         {
             case FighterCommand.WalkFront: DoWalk(true); break;
@@ -218,7 +216,14 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
             case FighterCommand.HitDown: Attack(HitDownTrigger); break;
             case FighterCommand.HitLeft: Attack(HitLeftTrigger); break;
             case FighterCommand.HitRight: Attack(HitRightTrigger); break;
+            case FighterCommand.Skill: DoSkill(); break;
         }
+    }
+
+    private void DoWalk(bool front)
+    {
+        if (isDead || isLocked) return;
+        direction = front ? 1 : -1;
     }
 
     private void DoJump()
@@ -233,11 +238,6 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
 
     private void RecoverJump() => justJumped = false;
 
-    public void Duck()
-    {
-        if (!Routed(FighterCommand.Duck)) DoDuck();
-    }
-
     private void DoDuck()
     {
         if (isDead || isLocked) return;
@@ -245,11 +245,6 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
         isDucking = true;
         if (stats != null) stats.isShielding = true;
         anim?.SetBool(IsDuckingParam, true);
-    }
-
-    public void UnDuck()
-    {
-        if (!Routed(FighterCommand.UnDuck)) DoUnDuck();
     }
 
     private void DoUnDuck()
@@ -269,19 +264,13 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
 
     public bool CheckDuck() => isDucking;
 
-    public void HitUp() { if (!Routed(FighterCommand.HitUp)) Attack(HitUpTrigger); }
-    public void HitDown() { if (!Routed(FighterCommand.HitDown)) Attack(HitDownTrigger); }
-    public void HitLeft() { if (!Routed(FighterCommand.HitLeft)) Attack(HitLeftTrigger); }
-    public void HitRight() { if (!Routed(FighterCommand.HitRight)) Attack(HitRightTrigger); }
-
     private void Attack(string trigger)
     {
         if (isDead || isLocked) return;
         anim?.SetTrigger(trigger);
     }
 
-    /// <summary>Fires the skill when the gauge is full and cooled down; a stun does not stop it.</summary>
-    public void Skill()
+    private void DoSkill()
     {
         if (stats == null || stats.curSkill < stats.skill || !stats.isSkillCool || isDead) return;
         stats.UseSkill();

@@ -92,9 +92,10 @@ public sealed class DinoHitter : Behaviour, IReusable
         attacker?.AddCombo();
         var source = stats ?? attacker;
         if (source == null) return;
-        float damage = source.attack * damageMultiplier * painIndex, pain = painIndex * forceMultiplier;
-        if (authority != null) authority.ApplyDamage(victim, damage, pain);
-        else victim.TakeDamage(damage, pain);
+        float damage = source.attack * damageMultiplier * painIndex, painAdded = painIndex * forceMultiplier;
+        bool took = authority != null
+            ? authority.ApplyDamage(victim, damage, painAdded, out float lost, out float pain, out bool blocked)
+            : victim.TakeHit(damage, painAdded, out lost, out pain, out blocked);
 
         var victimBody = other.gameObject.GetComponentInParent<Rigidbody2D>();
         if (victimBody != null)
@@ -106,6 +107,7 @@ public sealed class DinoHitter : Behaviour, IReusable
         activated = false;
 
         if (authority == null || !authority.SpreadShockwave(this)) SpawnShockwave();
+        if (took) FightReferee.Of(World).ReportHit(control, victim, this, lost, pain, blocked, painIndex, transform.position);
         control.ReportHit(victim, transform.position, painIndex);
     }
 

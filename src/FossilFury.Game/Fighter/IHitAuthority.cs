@@ -10,8 +10,9 @@ public interface IHitAuthority
     /// <summary>Whether this fighter's armed hitboxes strike on this device at all.</summary>
     bool ResolvesHitboxHits { get; }
 
-    /// <summary>Takes a landed hit off the victim (and lets the other device agree on the result).</summary>
-    void ApplyDamage(DinoStats victim, float damage, float painIndex);
+    /// <summary>Takes a landed hit off the victim (and lets the other device agree on the result); as
+    /// <see cref="DinoStats.TakeHit"/>, false when the victim was already down.</summary>
+    bool ApplyDamage(DinoStats victim, float damage, float painIndex, out float lost, out float painAdded, out bool shielded);
 
     /// <summary>Makes the shock wave of a hitbox's landed hit; false leaves it to the hitbox, here only.</summary>
     bool SpreadShockwave(DinoHitter hitter);
@@ -29,6 +30,3 @@ public interface IFighterCommandRoute
     /// <summary>Takes the command; the route acts on it (or drops it) through <see cref="DinoControl.Perform"/>.</summary>
     void Route(FighterCommand command);
 }
-
-/// <summary>The commands a fighter's controller takes from players and the computer.</summary>
-public enum FighterCommand : byte { WalkFront, WalkBack, Stop, Jump, Duck, UnDuck, HitUp, HitDown, HitLeft, HitRight }

@@ -93,6 +93,8 @@ public sealed class MultiplayerCharacterLoader : Behaviour
             at.X, at.Y, side, faceRight: first, choice.species.art.soleDepth);
         // The fight manager still needs a fallen fighter when the result is shown.
         control.isDespawn = false;
+        // Side numbers for the fight's referee and command tap: the host's fighter is the left side on both devices.
+        CommandTap.Of(World).Name(control, side);
         control.gameObject.layer = first ? player1Layer : player2Layer;
         if (container != null) control.SetContainers(container);
         player.transform.position = control.transform.position;

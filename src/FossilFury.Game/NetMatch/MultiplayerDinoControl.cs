@@ -120,11 +120,14 @@ public sealed class MultiplayerDinoControl : NetworkBehaviour, IFighterCommandRo
 
     bool IHitAuthority.ResolvesHitboxHits => IsOwner;
 
-    void IHitAuthority.ApplyDamage(DinoStats victim, float damage, float painIndex)
+    bool IHitAuthority.ApplyDamage(DinoStats victim, float damage, float painIndex, out float lost, out float painAdded, out bool shielded)
     {
         var synced = MultiplayerDinoStats.Of(victim);
-        if (synced != null) synced.TakeDamage(damage, painIndex, master: true);
-        else World.Log.Warning($"{this}: '{victim.gameObject.name}' is not a fighter of the session; the hit is not counted");
+        if (synced != null) return synced.TakeHit(damage, painIndex, master: true, out lost, out painAdded, out shielded);
+        World.Log.Warning($"{this}: '{victim.gameObject.name}' is not a fighter of the session; the hit is not counted");
+        lost = painAdded = 0;
+        shielded = false;
+        return false;
     }
 
     bool IHitAuthority.SpreadShockwave(DinoHitter hitter)

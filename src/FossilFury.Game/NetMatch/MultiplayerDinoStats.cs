@@ -34,13 +34,18 @@ public sealed class MultiplayerDinoStats : NetworkBehaviour
     public static MultiplayerDinoStats? Of(DinoStats s) => s.GetComponent<NetFighterLink>() is { player: { IsDestroyed: false } p } ? p.stats : null;
 
     /// <summary>Applies a hit here; when <paramref name="master"/>, makes both devices agree on its outcome.</summary>
-    public void TakeDamage(float damage, float painIndex, bool master)
+    public void TakeDamage(float damage, float painIndex, bool master) => TakeHit(damage, painIndex, master, out _, out _, out _);
+
+    /// <summary>As <see cref="TakeDamage"/>, saying what the first application did: false when the fighter was down.</summary>
+    internal bool TakeHit(float damage, float painIndex, bool master, out float lost, out float painAdded, out bool shielded)
     {
-        if (stats == null || stats.IsDestroyed || !(stats.curHp > 0)) return;
-        stats.TakeDamage(damage, painIndex);
-        if (!master) return;
+        lost = painAdded = 0;
+        shielded = false;
+        if (stats == null || stats.IsDestroyed || !stats.TakeHit(damage, painIndex, out lost, out painAdded, out shielded)) return false;
+        if (!master) return true;
         SendRpc(SyncDamageRpcId, damage, painIndex);
         SendRpc(SyncStatsRpcId, stats.curHp, stats.pain);
+        return true;
     }
 
     protected override void RegisterRpcs(RpcRegistry r)

@@ -17,7 +17,7 @@ namespace FossilFury.Game.NetMatch;
 /// fight says why (<see cref="Failed"/>, in the player's words: "Could not connect: the room is full"), so the
 /// scene can go back to the duel menu instead of waiting for ever.
 /// </summary>
-public sealed class NetworkControl : NetworkBehaviour
+public sealed class NetworkControl : NetworkBehaviour, Connectivity.IDirectConnect
 {
     public const float HostStartDelay = 0.5f, ClientStartDelay = 2.0f, RelayStartDelay = 0.5f;
     public const string DifferentVersionText = "The other game is a different version";
