@@ -208,6 +208,46 @@ public sealed class RuleTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Null_entries_and_invisible_characters_are_refused_and_the_lobby_list_stays_whole()
+    {
+        var host = await SignInAsync();
+        var created = await SendAsync(HttpMethod.Post, "v1/lobbies", host, Lobby);
+        var doc = JsonDocument.Parse(await created.Content.ReadAsStringAsync()).RootElement;
+        string id = doc.GetProperty("id").GetString()!, code = doc.GetProperty("lobbyCode").GetString()!;
+        var cases = new (string path, string body)[]
+        {
+            ("v1/lobbies", """{"name":"ok","maxPlayers":2,"data":{"k":null}}"""),
+            ("v1/lobbies", """{"name":"ok","maxPlayers":2,"player":{"data":{"k":null}}}"""),
+            ($"v1/lobbies/{id}/join", """{"player":{"data":{"k":null}}}"""),
+            ("v1/lobbies/join-by-code", "{\"lobbyCode\":\"" + code + "\",\"player\":{\"data\":{\"k\":null}}}"),
+            // A name that reads as another's: a right-to-left override, zero-width space, joiner, isolate, byte-order mark.
+            ("v1/lobbies", """{"name":"Rex‮yx","maxPlayers":2}"""),
+            ("v1/lobbies", """{"name":"Re​x","maxPlayers":2}"""),
+            ("v1/lobbies", """{"name":"﻿Rex","maxPlayers":2}"""),
+            ("v1/lobbies", """{"name":"ok","maxPlayers":2,"player":{"data":{"Player Name":{"value":"Ra‍ptor"}}}}"""),
+            ($"v1/lobbies/{id}/join", """{"player":{"data":{"Player Name":{"value":"⁧Rexy⁩"}}}}"""),
+            ("v1/lobbies", """{"name":"ok","maxPlayers":2,"data":{"Na‌me":{"value":"v"}}}"""),
+        };
+        var stranger = await SignInAsync();
+        foreach (var (path, body) in cases)
+        {
+            var r = await SendAsync(HttpMethod.Post, path, stranger, body);
+            Assert.True(r.StatusCode == HttpStatusCode.BadRequest, $"{path} {body}: {r.StatusCode}");
+            Assert.Equal("invalid_request", (await ErrorOf(r, HttpStatusCode.BadRequest)).Error);
+        }
+        // Nothing of it was stored: the lobby reads, takes a join, and the list holds it alone, for everyone.
+        Assert.Equal(HttpStatusCode.OK, (await SendAsync(HttpMethod.Get, $"v1/lobbies/{id}", stranger)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await SendAsync(HttpMethod.Post, $"v1/lobbies/{id}/join", stranger, """{"player":{"data":{"Player Name":{"value":"Ptera"}}}}""")).StatusCode);
+        var query = await SendAsync(HttpMethod.Post, "v1/lobbies/query", await SignInAsync(), "{}");
+        Assert.Equal(HttpStatusCode.OK, query.StatusCode);
+        Assert.Equal(1, JsonDocument.Parse(await query.Content.ReadAsStringAsync()).RootElement.GetProperty("results").GetArrayLength());
+        // In a change, null still means "remove this entry".
+        var removed = await SendAsync(HttpMethod.Patch, $"v1/lobbies/{id}", host, """{"data":{"Player Name":null}}""");
+        Assert.Equal(HttpStatusCode.OK, removed.StatusCode);
+        Assert.False(JsonDocument.Parse(await removed.Content.ReadAsStringAsync()).RootElement.GetProperty("data").TryGetProperty("Player Name", out _));
+    }
+
+    [Fact]
     public async Task Text_goes_back_escaped_as_it_was_sent()
     {
         var host = await SignInAsync();

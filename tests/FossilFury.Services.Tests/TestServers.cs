@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Threading.Channels;
 using FossilFury.Services.Client;
 using FossilFury.Services.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace FossilFury.Services.Tests;
 
@@ -187,5 +188,24 @@ public sealed class TcpCutter : IDisposable
         stop.Cancel();
         listener.Stop();
         Cut();
+    }
+}
+
+/// <summary>Keeps what the services log at warning and above, for tests that check a failure was said (and how often).</summary>
+public sealed class LogSink : ILoggerProvider
+{
+    readonly System.Collections.Concurrent.ConcurrentQueue<string> lines = new();
+    public IReadOnlyCollection<string> Lines => lines;
+    public ILogger CreateLogger(string categoryName) => new Logger(this);
+    public void Dispose() { }
+
+    sealed class Logger(LogSink sink) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (IsEnabled(logLevel)) sink.lines.Enqueue(formatter(state, exception));
+        }
     }
 }

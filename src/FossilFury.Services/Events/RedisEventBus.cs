@@ -30,6 +30,8 @@ public sealed class RedisEventBus(IConnectionMultiplexer redis, string prefix, I
                         if (JsonSerializer.Deserialize<BusMessage>((string)m.Message!, ServicesJson.Options) is { } message) handler(message);
                     }
                     catch (JsonException e) { log.LogWarning(e, "Dropped an unreadable lobby event from Redis"); }
+                    // The Redis client would swallow it without a word; an event that can not be handed on is said.
+                    catch (Exception e) { log.LogError(e, "A lobby event from Redis could not be handed to its members"); }
                 });
                 return;
             }

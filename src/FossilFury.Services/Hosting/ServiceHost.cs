@@ -50,7 +50,7 @@ public static class ServiceHost
             var config = ConfigurationOptions.Parse(options.RedisConfiguration);
             config.AbortOnConnectFail = false;
             s.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(config));
-            s.AddSingleton<IServiceStore>(sp => new RedisServiceStore(sp.GetRequiredService<IConnectionMultiplexer>(), options.RedisPrefix));
+            s.AddSingleton<IServiceStore>(sp => new RedisServiceStore(sp.GetRequiredService<IConnectionMultiplexer>(), options.RedisPrefix, sp.GetRequiredService<ILogger<RedisServiceStore>>()));
             s.AddSingleton<IEventBus>(sp => new RedisEventBus(sp.GetRequiredService<IConnectionMultiplexer>(), options.RedisPrefix, sp.GetRequiredService<ILogger<RedisEventBus>>()));
         }
         else if (options.Store.Equals("memory", StringComparison.OrdinalIgnoreCase))
