@@ -200,8 +200,17 @@ public sealed class LobbyEventSubscription : IAsyncDisposable
                 {
                     if (s.State == WebSocketState.CloseReceived)
                         await s.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None).ConfigureAwait(false);
-                    // The service closes normally after the lobby's last event for this player; any other close
-                    // (the instance stopping, the events falling behind) is a drop to come back from.
+                    // The service closes normally after the lobby's last event for this player, and with a policy
+                    // close when a newer stream of the same player took this one's place (coming back would only
+                    // push that one out); any other close (the instance stopping, the events falling behind, the
+                    // instance losing its link to the others) is a drop to come back from.
+                    if (s.CloseStatus == WebSocketCloseStatus.PolicyViolation && !final)
+                    {
+                        var replaced = new ServicesException(ServicesError.Forbidden, "The lobby's events were opened again by this player elsewhere; this stream ended.", code: s.CloseStatusDescription);
+                        Fault = replaced;
+                        Deliver(() => options.OnGaveUp?.Invoke(replaced));
+                        return (End.Final, null);
+                    }
                     return final || s.CloseStatus == WebSocketCloseStatus.NormalClosure ? (End.Final, null) : (End.Dropped, null);
                 }
                 var e = JsonSerializer.Deserialize<LobbyEvent>(buffer.WrittenSpan, ServicesJson.Options);
