@@ -80,10 +80,14 @@ public sealed class LobbyEventSubscription : IAsyncDisposable
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or HttpRequestException)
         {
             int status = socket.HttpStatusCode == 0 ? 0 : (int)socket.HttpStatusCode;
+            TimeSpan? retry = null;
+            if (socket.HttpResponseHeaders?.TryGetValue("Retry-After", out var values) == true
+                && int.TryParse(values.FirstOrDefault(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
+                retry = TimeSpan.FromSeconds(seconds);
             socket.Dispose();
             if (e is OperationCanceledException && cancel.IsCancellationRequested) throw;
             if (e is OperationCanceledException) throw new ServicesException(ServicesError.Timeout, "The online services did not answer in time.");
-            if (status != 0) throw new ServicesException(ServicesException.FromStatus(status), $"The lobby's events were refused ({status}).", status);
+            if (status != 0) throw new ServicesException(ServicesException.FromStatus(status), $"The lobby's events were refused ({status}).", status, retryAfter: retry);
             throw new ServicesException(ServicesError.Unreachable, "The lobby's events could not be reached.", inner: e);
         }
     }
