@@ -209,3 +209,65 @@ public sealed class LogSink : ILoggerProvider
         }
     }
 }
+
+/// <summary>A redis-server of one test's own, on a fixed free loopback port, that the test may stop and start
+/// again (its data kept in an append-only file in a temp folder, as a deployment's would be across a restart).</summary>
+public sealed class OwnRedis : IDisposable
+{
+    static readonly string? Exe = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
+    readonly string folder = Directory.CreateTempSubdirectory("ff-redis-").FullName;
+    Process? process;
+
+    public OwnRedis() => Port = TestServers.FreeTcpPort();
+
+    public int Port { get; }
+    public string Configuration => $"127.0.0.1:{Port}";
+
+    public static void SkipIfMissing()
+    {
+        if (Exe is not null) return;
+        if (Environment.GetEnvironmentVariable("CI") == "true")
+            throw new InvalidOperationException("CI must provide a redis-server (.ci/run installs it).");
+        Skip.If(true, "redis-server is not installed here (apt-get install redis-server); the test did not run.");
+    }
+
+    public void Start()
+    {
+        process = Process.Start(new ProcessStartInfo(Exe!,
+            $"--port {Port} --bind 127.0.0.1 --save \"\" --appendonly yes --appendfsync always --dir {folder} --protected-mode yes")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        })!;
+        process.OutputDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (DateTime.UtcNow < until)
+        {
+            try
+            {
+                using var probe = new TcpClient();
+                probe.Connect(IPAddress.Loopback, Port);
+                return;
+            }
+            catch (SocketException) { Thread.Sleep(50); }
+        }
+        throw new TimeoutException("redis-server did not start");
+    }
+
+    /// <summary>Kills it, as a crash would.</summary>
+    public void Stop()
+    {
+        if (process is null || process.HasExited) return;
+        process.Kill();
+        process.WaitForExit(10_000);
+        process.Dispose();
+        process = null;
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+}
