@@ -132,4 +132,40 @@ public sealed class RedisOutageTests
         foreach (var g in guests) g.Dispose();
         host.Dispose();
     }
+
+    [SkippableFact]
+    public async Task A_stream_whose_instance_is_killed_comes_back_through_another()
+    {
+        OwnRedis.SkipIfMissing();
+        using var redis = new OwnRedis();
+        redis.Start();
+        var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        var a = await TestServers.StartAsync(On(redis, "k:", key));
+        await using var b = await TestServers.StartAsync(On(redis, "k:", key));
+        // The guest reaches the instances through one address, as behind a balancer.
+        using var balancer = new TcpCutter(a.BaseAddress);
+        using var host = await TestServers.SignedInAsync(b);
+        using var guest = new ServicesClient(balancer.Address, TimeSpan.FromSeconds(15));
+        await guest.SignInAnonymouslyAsync();
+        var lobby = await host.CreateLobbyAsync(new CreateLobbyRequest { Name = "failover", MaxPlayers = 2 });
+        await guest.JoinLobbyByIdAsync(lobby.Id);
+        var events = new EventLog();
+        var resyncs = Channel.CreateUnbounded<Lobby>();
+        await using var stream = await guest.SubscribeToLobbyEventsAsync(lobby.Id, events.Add, new LobbyEventOptions
+        {
+            FirstRetryDelay = TimeSpan.FromMilliseconds(50), MaxRetryDelay = TimeSpan.FromMilliseconds(300), MaxReconnectAttempts = 50,
+            OnResync = l => resyncs.Writer.TryWrite(l),
+        });
+
+        // A dies and its connections with it; the host changes the lobby before the guest is back.
+        balancer.Cut();
+        await a.DisposeAsync();
+        await host.UpdateLobbyAsync(lobby.Id, new UpdateLobbyRequest { Data = new() { ["Map"] = new("Volcano") } });
+        balancer.Target = b.BaseAddress;
+        balancer.Restore();
+        Assert.Equal("Volcano", (await resyncs.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(30))).Data["Map"].Value);
+        await host.UpdateLobbyAsync(lobby.Id, new UpdateLobbyRequest { Data = new() { ["Map"] = new("Glacier") } });
+        Assert.Equal("Glacier", (await events.WaitForAsync(LobbyEventType.LobbyDataChanged)).Changes!["Map"]!.Value);
+        Assert.DoesNotContain(events.Seen, e => e.Type == LobbyEventType.ServiceStopping);
+    }
 }
