@@ -18,6 +18,8 @@ public sealed class CharacterLoader : Behaviour
     public string charname = "";
     public int selected;
     public bool isMainCharacter = true;
+    /// <summary>The main character comes from the saved choice; a fight built from its set-up clears this and sets <see cref="selected"/>.</summary>
+    public bool readSavedChoice = true;
     public bool isSecondaryCharacter;
     public bool enableAi = true;
     public bool enableAiAttack = true;
@@ -39,7 +41,7 @@ public sealed class CharacterLoader : Behaviour
         SceneObject? character = null;
         if (isMainCharacter)
         {
-            selected = World.Prefs.GetInt(SelectedKey(charname), 0);
+            if (readSavedChoice) selected = World.Prefs.GetInt(SelectedKey(charname), 0);
             if (!RefreshSelectedCharacter()) return;
             character = characters[selected];
         }

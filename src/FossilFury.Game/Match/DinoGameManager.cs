@@ -160,12 +160,23 @@ public sealed class DinoGameManager : Behaviour
             if (isLadderFight && levelManager != null && !levelManager.IsDestroyed) levelManager.UnlockNextLevel();
         }
         Time.timeScale = 1;
+        var prefs = World.Prefs;
+        prefs.SetInt(AdMediationManager.FightsPlayedKey, prefs.GetInt(AdMediationManager.FightsPlayedKey, 0) + 1);
         if (adsManager != null && !adsManager.IsDestroyed)
         {
             adsManager.ShowBanner();
             adsManager.ShowInterstitial();
         }
+        FightReferee.Of(World).ReportResult(Winner(lost));
         ResultShown?.Invoke(!lost);
+    }
+
+    // The side that won: the player's (0) or the other (1); nobody when both fell at once.
+    private int Winner(bool lost)
+    {
+        if (!lost) return 0;
+        bool bothDown = Live(fighter1) && fighter1!.isDead && Live(fighter2) && fighter2!.isDead;
+        return bothDown ? -1 : 1;
     }
 
     /// <summary>One second of the revive offer: shows the number, and when it has run out, the lose panel.</summary>
@@ -204,6 +215,7 @@ public sealed class DinoGameManager : Behaviour
         SetControls(true);
         revivePanel?.SetActive(false);
         gameEnd = false;
+        FightReferee.Of(World).ReportRevive(fighter1);
     }
 
     // Back to the first frame of the state machine: the fallen stands, the winner leaves its victory pose. The

@@ -94,6 +94,9 @@ public sealed class FightMenu : Behaviour
     public void Retry()
     {
         Click();
+        // The same fight again; a ladder level is set up afresh, so a character equipped meanwhile fights it.
+        var current = MatchSetup.Current(World);
+        if (current != null) MatchSetup.Hand(World, current.IsLadder ? FightSetups.Ladder(World, current.level, current.seed) : current);
         Go(World.Scenes.activeSceneName);
     }
 
