@@ -32,6 +32,14 @@ public sealed record DesktopOptions
     public bool Mute { get; init; }
     public bool Help { get; init; }
 
+    // The local-network duel: null leaves the game's defaults (port 8888, the broadcast address, port 7777, the
+    // machine's own addresses).
+    public int? DiscoveryPort { get; init; }
+    public System.Net.IPAddress? ScanTo { get; init; }
+    public IReadOnlyList<string>? LanAddresses { get; init; }
+    public int? GamePort { get; init; }
+    public bool LanRoom { get; init; }
+
     /// <summary>A screenshot run without --frames takes its picture after this many frames.</summary>
     public int FramesToRun => Frames ?? (ScreenshotPath != null ? DefaultScreenshotFrames : 0);
 
@@ -48,6 +56,11 @@ public sealed record DesktopOptions
           --seed N            seed of the game's random numbers
           --fps N             frame cap (default: the monitor's refresh rate)
           --mute              start with the sound off
+          --discovery-port N  UDP port of LAN rooms (default 8888)
+          --scan-to ADDRESS   where the LAN scan is sent (default the broadcast address 255.255.255.255)
+          --lan-addresses A,B this device's own IPv4 addresses for the LAN duel (default: read from the machine)
+          --game-port N       port of a LAN duel's session (default 7777)
+          --lan-room          open the LAN duel screen with a room of your own open
           --help              show this text
 
         F11 or Alt+Enter toggles fullscreen. Escape is the back key.
@@ -150,6 +163,33 @@ public sealed record DesktopOptions
                         o = o with { Seed = n };
                         break;
                     }
+                case "--lan-room":
+                    if (!NoValue(name, inline, out error)) return null;
+                    o = o with { LanRoom = true };
+                    break;
+                case "--discovery-port" or "--game-port":
+                    {
+                        if (!Value(args, ref i, name, inline, out var v, out error)) return null;
+                        if (!Int(name, v, 1, 65535, out int n, out error)) return null;
+                        o = name == "--game-port" ? o with { GamePort = n } : o with { DiscoveryPort = n };
+                        break;
+                    }
+                case "--scan-to":
+                    {
+                        if (!Value(args, ref i, name, inline, out var v, out error)) return null;
+                        if (!IsIPv4(v, out var address)) { error = $"--scan-to '{v}' is not an IPv4 address"; return null; }
+                        o = o with { ScanTo = address };
+                        break;
+                    }
+                case "--lan-addresses":
+                    {
+                        if (!Value(args, ref i, name, inline, out var v, out error)) return null;
+                        var list = v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+                        string? bad = list.FirstOrDefault(a => !IsIPv4(a, out _));
+                        if (list.Length == 0 || bad != null) { error = $"--lan-addresses '{bad ?? v}' is not a list of IPv4 addresses"; return null; }
+                        o = o with { LanAddresses = list.Select(a => System.Net.IPAddress.Parse(a).ToString()).ToArray() };
+                        break;
+                    }
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
                     return null;
@@ -199,6 +239,16 @@ public sealed record DesktopOptions
         return true;
     }
 
+    /// <summary>A dotted IPv4 address with all four parts ("10.1" is not one, though the parser would take it).</summary>
+    private static bool IsIPv4(string text, out System.Net.IPAddress address)
+    {
+        address = System.Net.IPAddress.None;
+        if (text.Count(c => c == '.') != 3 || !System.Net.IPAddress.TryParse(text, out var parsed)
+            || parsed.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork) return false;
+        address = parsed;
+        return true;
+    }
+
     /// <summary>Profile names become file names; the store's own rule decides.</summary>
     public static bool IsProfileName(string name) => PlatformFolders.IsValidProfileName(name);
 
@@ -229,6 +279,11 @@ public sealed record DesktopOptions
         if (Seed != null) sb.Append(" --seed ").Append(Seed.Value.ToString(CultureInfo.InvariantCulture));
         if (Fps != null) sb.Append(" --fps ").Append(Fps.Value.ToString(CultureInfo.InvariantCulture));
         if (Mute) sb.Append(" --mute");
+        if (DiscoveryPort != null) sb.Append(" --discovery-port ").Append(DiscoveryPort.Value.ToString(CultureInfo.InvariantCulture));
+        if (ScanTo != null) sb.Append(" --scan-to ").Append(ScanTo);
+        if (LanAddresses != null) sb.Append(" --lan-addresses ").Append(string.Join(',', LanAddresses));
+        if (GamePort != null) sb.Append(" --game-port ").Append(GamePort.Value.ToString(CultureInfo.InvariantCulture));
+        if (LanRoom) sb.Append(" --lan-room");
         if (Help) sb.Append(" --help");
         return sb.Length == 0 ? "(defaults)" : sb.ToString(1, sb.Length - 1);
     }

@@ -94,7 +94,8 @@ public static class Program
             world = new World(new WorldOptions { Seed = seed, Log = log, Audio = audio });
             // The sounds are still being made; the scenes are known already.
             GameSetup.Configure(world, withSounds: false);
-            string scene = options.Scene ?? GameSetup.FirstScene;
+            LanSettingsFrom(options).Register(world);
+            string scene = options.Scene ?? (options.LanRoom ? FossilFury.Game.Content.Shell.LanDuelScene.Name : GameSetup.FirstScene);
             if (!world.Scenes.Has(scene))
             {
                 string known = string.Join(", ", world.Scenes.SceneNames.Order(StringComparer.Ordinal));
@@ -163,6 +164,17 @@ public static class Program
             log.Info("Stopped");
             log.Dispose();
         }
+    }
+
+    /// <summary>The local-network duel's addresses and ports: the command line's, else the game's defaults.</summary>
+    internal static FossilFury.Game.Connectivity.LanSettings LanSettingsFrom(DesktopOptions options)
+    {
+        var lan = new FossilFury.Game.Connectivity.LanSettings { openRoomAtStart = options.LanRoom };
+        if (options.DiscoveryPort != null) lan.discoveryPort = options.DiscoveryPort.Value;
+        if (options.ScanTo != null) lan.scanTo = options.ScanTo;
+        if (options.LanAddresses != null) lan.ownAddresses = [.. options.LanAddresses];
+        if (options.GamePort != null) lan.gamePort = options.GamePort.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return lan;
     }
 
     /// <summary>

@@ -38,7 +38,7 @@ public class MenuScreensTests
     }
 
     [Fact]
-    public void The_menu_is_walked_by_arrows_and_the_two_device_duels_say_they_are_coming()
+    public void The_menu_is_walked_by_arrows_and_the_online_duel_says_it_is_coming()
     {
         var world = Open(MenuScene.Name);
         var nav = world.FindObjectOfType<MenuNavigator>()!;
@@ -48,6 +48,7 @@ public class MenuScreensTests
         Assert.Equal("Duel on this device", nav.Focused!.name);
         Tap(world, Key.Down);
         Assert.Equal("LAN Duel", nav.Focused!.name);
+        nav.Focus(world.FindObjectsOfType<Button>().Single(b => b.name == "Online Duel"));
         Tap(world, Key.Enter);
         var soon = world.FindObjectsOfType<RectTransform>(includeInactive: true).First(r => r.gameObject.name == "Coming Soon").gameObject;
         Assert.True(soon.activeSelf);

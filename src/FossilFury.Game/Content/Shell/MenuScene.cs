@@ -9,8 +9,8 @@ using static FossilFury.Game.Content.Scenes.UiKit;
 namespace FossilFury.Game.Content.Shell;
 
 /// <summary>
-/// The first screen: the title over an arena with two fighters, and the ways to play. The two-device duels are
-/// shown but say they are coming soon. The back key asks whether to quit, with the developer page and sharing.
+/// The first screen: the title over an arena with two fighters, and the ways to play. The online duel is shown
+/// but says it is coming soon. The back key asks whether to quit, with the developer page and sharing.
 /// </summary>
 public static class MenuScene
 {
@@ -44,7 +44,7 @@ public static class MenuScene
             soon!.SetActive(true);
         }
         var half = new Vector2(272, 100);
-        ShellKit.Button(world, canvas, "LAN Duel", column + new Vector2(-144, -236), half, () => Soon("The duel over the local network"), 40);
+        ShellKit.Button(world, canvas, "LAN Duel", column + new Vector2(-144, -236), half, () => changer.ChangeScene(LanDuelScene.Name), 40);
         ShellKit.Button(world, canvas, "Online Duel", column + new Vector2(144, -236), half, () => Soon("The duel over the internet"), 40);
         ShellKit.Button(world, canvas, "Characters", column + new Vector2(-144, -354), half, () => changer.ChangeScene(CharactersScene.Name), 40);
         ShellKit.Button(world, canvas, "Settings", column + new Vector2(144, -354), half, () => changer.ChangeScene(SettingsScene.Name), 40);
