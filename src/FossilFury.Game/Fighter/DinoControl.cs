@@ -131,6 +131,7 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
     {
         isDead = true;
         anim?.SetTrigger(DeadTrigger);
+        FightReferee.Of(World).ReportFall(this);
         if (!isDespawn) return;
         ownAreas.Clear();
         gameObject.CollectInChildren(ownAreas, includeInactive: true);
@@ -166,17 +167,28 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
     }
 
     // ----- commands -----
+    // Each passes the world's command tap first, whoever sends it, so a fight's commands can be recorded and played again.
+
+    [NotCopied] private CommandTap? tap;
+
+    private void Tap(FighterCommand command) => (tap ??= CommandTap.Of(World)).Report(this, command);
 
     public void Walk(bool front)
     {
+        Tap(front ? FighterCommand.WalkFront : FighterCommand.WalkBack);
         if (isDead || isLocked) return;
         direction = front ? 1 : -1;
     }
 
-    public void Stop() => direction = 0;
+    public void Stop()
+    {
+        Tap(FighterCommand.Stop);
+        direction = 0;
+    }
 
     public void Jump()
     {
+        Tap(FighterCommand.Jump);
         if (!isOnGround || justJumped || isDown || isDead || isLocked) return;
         anim?.SetTrigger(JumpTrigger);
         justJumped = true;
@@ -189,6 +201,7 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
 
     public void Duck()
     {
+        Tap(FighterCommand.Duck);
         if (isDead || isLocked) return;
         SetShield(true);
         isDucking = true;
@@ -198,6 +211,7 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
 
     public void UnDuck()
     {
+        Tap(FighterCommand.UnDuck);
         if (isDead || isLocked) return;
         SetShield(false);
         isDucking = false;
@@ -213,13 +227,14 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
 
     public bool CheckDuck() => isDucking;
 
-    public void HitUp() => Attack(HitUpTrigger);
-    public void HitDown() => Attack(HitDownTrigger);
-    public void HitLeft() => Attack(HitLeftTrigger);
-    public void HitRight() => Attack(HitRightTrigger);
+    public void HitUp() => Attack(HitUpTrigger, FighterCommand.HitUp);
+    public void HitDown() => Attack(HitDownTrigger, FighterCommand.HitDown);
+    public void HitLeft() => Attack(HitLeftTrigger, FighterCommand.HitLeft);
+    public void HitRight() => Attack(HitRightTrigger, FighterCommand.HitRight);
 
-    private void Attack(string trigger)
+    private void Attack(string trigger, FighterCommand command)
     {
+        Tap(command);
         if (isDead || isLocked) return;
         anim?.SetTrigger(trigger);
     }
@@ -227,6 +242,7 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
     /// <summary>Fires the skill when the gauge is full and cooled down; a stun does not stop it.</summary>
     public void Skill()
     {
+        Tap(FighterCommand.Skill);
         if (stats == null || stats.curSkill < stats.skill || !stats.isSkillCool || isDead) return;
         stats.UseSkill();
         anim?.SetTrigger(SkillTrigger);

@@ -90,7 +90,7 @@ public sealed class DinoHitter : Behaviour, IReusable
         attacker?.AddCombo();
         var source = stats ?? attacker;
         if (source == null) return;
-        victim.TakeDamage(source.attack * damageMultiplier * painIndex, painIndex * forceMultiplier);
+        bool took = victim.TakeHit(source.attack * damageMultiplier * painIndex, painIndex * forceMultiplier, out float lost, out float pain, out bool blocked);
 
         var victimBody = other.gameObject.GetComponentInParent<Rigidbody2D>();
         if (victimBody != null)
@@ -112,6 +112,7 @@ public sealed class DinoHitter : Behaviour, IReusable
                 wave.StartEffect();
             }
         }
+        if (took) FightReferee.Of(World).ReportHit(control, victim, this, lost, pain, blocked, painIndex, transform.position);
         control.ReportHit(victim, transform.position, painIndex);
     }
 }

@@ -156,7 +156,7 @@ public sealed class Projectile : Behaviour, IReusable
             previousTarget = victim.gameObject;
         }
 
-        victim.TakeDamage(attack, painIndex);
+        bool took = victim.TakeHit(attack, painIndex, out float lost, out float pain, out bool blocked);
 
         var victimBody = other.gameObject.GetComponentInParent<Rigidbody2D>();
         if (victimBody != null)
@@ -184,7 +184,9 @@ public sealed class Projectile : Behaviour, IReusable
             victimControl.Lock(lockTime);
         }
 
-        thrower?.GetComponent<DinoControl>()?.ReportHit(victim, transform.position, painIndex);
+        var throwerControl = thrower?.GetComponent<DinoControl>();
+        if (took) FightReferee.Of(World).ReportHit(throwerControl, victim, this, lost, pain, blocked, painIndex, transform.position);
+        throwerControl?.ReportHit(victim, transform.position, painIndex);
 
         if (everlasting) return;
         activated = false;
