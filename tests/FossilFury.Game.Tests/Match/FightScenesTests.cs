@@ -124,8 +124,8 @@ public class FightScenesTests
     [Fact]
     public void A_fallen_player_is_revived_through_the_rewarded_house_ad_and_fights_on()
     {
-        // A rung where the computer fights at full strength, so a player who stands still soon falls.
-        var f = new Fight(seed: 5).Build(w => FightScenes.Build(w, FightSetups.Ladder(w, 10)));
+        // The third rung: its opponent soon fells a player who stands still.
+        var f = new Fight(seed: 5).Build(w => FightScenes.Build(w, FightSetups.Ladder(w, 2)));
         var network = (HouseAdNetwork)AdNetwork.Of(f.world);
         var ads = AdLord.Of(f.world).adManager!;
         Assert.True(f.Until(() => f.Manager.IsStarted, 5));

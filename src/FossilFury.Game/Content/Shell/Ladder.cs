@@ -78,7 +78,7 @@ public static class Ladder
         Single(0, 0),
         Army(0, 5, 2, 2.6f, 0),
         Single(1, 1),
-        Army(1, 6, 2, 2.8f, 1),
+        Army(1, 6, 3, 2.2f, 1),
         Single(2, 2),
         Army(2, 6, 3, 2.1f, 2),
         Single(3, 3),
@@ -108,7 +108,7 @@ public static class Ladder
     {
         float t = level < 0 ? 1 : Math.Clamp(level / (float)FullStrengthLevel, 0, 1);
         static float Lerp(float a, float b, float t) => a + (b - a) * t;
-        return new LadderTemper(Lerp(0.35f, 1, t), Lerp(20, 100, t), Lerp(40, 100, t), Lerp(0.1f, 1, t), Lerp(0.9f, 0, t), Lerp(0.72f, 1, t));
+        return new LadderTemper(Lerp(0.35f, 1, t), Lerp(20, 100, t), Lerp(40, 100, t), Lerp(0.1f, 1, t), Lerp(0.9f, 0, t), Lerp(0.58f, 1, t * MathF.Sqrt(t)));
     }
 
     /// <summary>The player's characters: every costume of every species, species by species.</summary>
