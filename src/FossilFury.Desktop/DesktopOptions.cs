@@ -24,6 +24,8 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
 
     public string? LogPath { get; init; }
+    /// <summary>Where the fights' events are written as JSON lines; null writes none.</summary>
+    public string? FightLogPath { get; init; }
     public int? Seed { get; init; }
 
     /// <summary>Frame cap; null follows the monitor's refresh rate.</summary>
@@ -53,6 +55,7 @@ public sealed record DesktopOptions
           --screenshot FILE   save a PNG of the screen after the last frame, then exit
           --frames N          render N frames, then exit (60 with --screenshot when not given)
           --log FILE          write the log to FILE instead of the state folder
+          --fight-log FILE    write every fight's hits, falls, revives and results to FILE as JSON lines
           --seed N            seed of the game's random numbers
           --fps N             frame cap (default: the monitor's refresh rate)
           --mute              start with the sound off
@@ -140,6 +143,13 @@ public sealed record DesktopOptions
                         if (!Value(args, ref i, name, inline, out var v, out error)) return null;
                         if (!IsUsablePath(v)) { error = $"--log '{v}' is not a file path"; return null; }
                         o = o with { LogPath = v };
+                        break;
+                    }
+                case "--fight-log":
+                    {
+                        if (!Value(args, ref i, name, inline, out var v, out error)) return null;
+                        if (!IsUsablePath(v)) { error = $"--fight-log '{v}' is not a file path"; return null; }
+                        o = o with { FightLogPath = v };
                         break;
                     }
                 case "--frames":
@@ -274,6 +284,7 @@ public sealed record DesktopOptions
         if (Window == WindowMode.Fullscreen) sb.Append(" --fullscreen");
         if (Scene != null) sb.Append(" --scene ").Append(Scene);
         if (ScreenshotPath != null) sb.Append(" --screenshot ").Append(ScreenshotPath);
+        if (FightLogPath != null) sb.Append(" --fight-log ").Append(FightLogPath);
         if (Frames != null) sb.Append(" --frames ").Append(Frames.Value.ToString(CultureInfo.InvariantCulture));
         if (LogPath != null) sb.Append(" --log ").Append(LogPath);
         if (Seed != null) sb.Append(" --seed ").Append(Seed.Value.ToString(CultureInfo.InvariantCulture));

@@ -80,6 +80,7 @@ public static class Program
         SqlitePrefs? prefs = null;
         Task<SqlitePrefs>? opening = null;
         World? world = null;
+        FossilFury.Game.Match.FightLog? fightLog = null;
         try
         {
             log.Info($"Fossil Fury {RunLogs.Version} starting: {options}");
@@ -95,6 +96,16 @@ public static class Program
             // The sounds are still being made; the scenes are known already.
             GameSetup.Configure(world, withSounds: false);
             LanSettingsFrom(options).Register(world);
+            if (options.FightLogPath != null)
+            {
+                try { fightLog = FossilFury.Game.Match.FightLog.Open(world, options.FightLogPath); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+                {
+                    log.Error($"Cannot write the fight log '{options.FightLogPath}'", ex);
+                    stderr.WriteLine($"FossilFury: cannot write the fight log '{options.FightLogPath}': {ex.Message}");
+                    return ExitUsage;
+                }
+            }
             string scene = options.Scene ?? (options.LanRoom ? FossilFury.Game.Content.Shell.LanDuelScene.Name : GameSetup.FirstScene);
             if (!world.Scenes.Has(scene))
             {
@@ -141,6 +152,11 @@ public static class Program
             world.Quit();
             // A run asked to log to a file that lost its log says so in its exit code too.
             if (code == ExitOk && options.LogPath != null && log.FileFailure != null) code = ExitFailed;
+            if (fightLog is { Failed: true })
+            {
+                stderr.WriteLine($"FossilFury: the fight log '{options.FightLogPath}' could not be written to the end");
+                if (code == ExitOk) code = ExitFailed;
+            }
             return code;
         }
         catch (Exception ex)
@@ -153,6 +169,7 @@ public static class Program
             AppDomain.CurrentDomain.UnhandledException -= onCrash;
             audio.Dispose();
             host?.Dispose();
+            fightLog?.Dispose();
             // A run that stopped before the store was taken up still closes it.
             if (prefs == null && opening != null)
             {
