@@ -11,7 +11,7 @@ public enum ControlsPlacement { Full, LeftHalf, RightHalf }
 
 /// <summary>The pieces of a built controls layer, for the scene to wire (the fight manager shows and hides <see cref="root"/>).</summary>
 public sealed record ControlsLayerParts(SceneObject root, JoystickController joystick, KeyboardGamepadController keys,
-    Button hitUp, Button hitDown, Button hitLeft, Button hitRight, Button skill, Text skillHint)
+    Button hitUp, Button hitDown, Button hitLeft, Button hitRight, Button skill, Text skillHint, TouchControlsReveal reveal)
 {
     /// <summary>Hands the layer a fighter (the loaders do this once the fighter is placed).</summary>
     public void Drive(DinoControl? fighter)
@@ -40,6 +40,10 @@ public static class ControlsLayer
         var ui = art.Ui;
         var root = Node(world, canvas, player == 0 ? RootName : RootName + " P" + (player + 1), Middle, Vector2.Zero, ReferenceResolution);
         root.GetComponent<RectTransform>()!.Stretch();
+        // The on-screen controls fade as a group: hidden while the player plays on keys or a pad.
+        var touch = Node(world, root.transform, "Touch", Middle, Vector2.Zero, ReferenceResolution);
+        touch.GetComponent<RectTransform>()!.Stretch();
+        var touchGroup = touch.AddComponent<CanvasGroup>();
 
         // Solo: joystick bottom left, buttons bottom right. Duel: each player keeps to a half, joystick outside.
         bool joystickLeft = placement != ControlsPlacement.RightHalf;
@@ -61,7 +65,7 @@ public static class ControlsLayer
         float scale = placement == ControlsPlacement.Full ? 1f : 0.78f;
         if (placement != ControlsPlacement.Full) stickAt = new Vector2(stickAt.X * 0.84f, 200);
 
-        var area = Node(world, root.transform, "Joystick", stickAnchor, stickAt, new Vector2(TouchAreaSize, TouchAreaSize));
+        var area = Node(world, touch.transform, "Joystick", stickAnchor, stickAt, new Vector2(TouchAreaSize, TouchAreaSize));
         area.transform.localScale = new Vector3(scale, scale, 1);
         var areaImage = area.AddComponent<Image>();
         areaImage.color = new Color(0, 0, 0, 0); // takes the pointer, shows nothing
@@ -70,7 +74,7 @@ public static class ControlsLayer
         var knob = Picture(world, stickBase.transform, "Knob", ui.JoystickKnob, Middle, Vector2.Zero);
         knob.GetComponent<Image>()!.raycastTarget = false;
 
-        var pad = Node(world, root.transform, "AttackButtons", buttonsAnchor, buttonsAt, new Vector2(ButtonSpread * 3, ButtonSpread * 3));
+        var pad = Node(world, touch.transform, "AttackButtons", buttonsAnchor, buttonsAt, new Vector2(ButtonSpread * 3, ButtonSpread * 3));
         pad.transform.localScale = new Vector3(scale, scale, 1);
         var joystick = area.AddComponent<JoystickController>();
         var up = AttackButton(world, art, pad.transform, ControlsArt.Direction.Up, new Vector2(0, ButtonSpread), joystick.HitUp);
@@ -91,6 +95,9 @@ public static class ControlsLayer
         hint.resizeTextForBestFit = true;
         hint.resizeTextMaxSize = 30;
         hint.resizeTextMinSize = 16;
+        // The skill button tells a keyboard player too that the gauge is full, so it never fades.
+        var skillGroup = skillObject.AddComponent<CanvasGroup>();
+        skillGroup.ignoreParentGroups = true;
         skillObject.SetActive(false);
 
         joystick.joystickContainer = stickBase;
@@ -104,7 +111,13 @@ public static class ControlsLayer
         hinter.label = hint;
         hinter.driver = keys;
 
-        var parts = new ControlsLayerParts(root, joystick, keys, up, down, left, right, skill, hint);
+        var reveal = root.AddComponent<TouchControlsReveal>();
+        reveal.group = touchGroup;
+        reveal.keys = keys;
+        reveal.startShown = world.Input.touchCount > 0;
+        touchGroup.alpha = reveal.startShown ? 1 : 0;
+
+        var parts = new ControlsLayerParts(root, joystick, keys, up, down, left, right, skill, hint, reveal);
         parts.Drive(fighter);
         return parts;
     }

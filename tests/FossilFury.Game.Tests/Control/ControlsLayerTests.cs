@@ -106,4 +106,32 @@ public class ControlsLayerTests
         Assert.Equal(-1, s.fighter.control.direction);
         Assert.False(s.parts.joystick.isDown);
     }
+
+    [Fact]
+    public void The_touch_controls_show_for_the_mouse_and_fade_after_keys_while_the_full_skill_button_stays()
+    {
+        var s = new Stage();
+        var touch = s.parts.reveal.group!;
+        Assert.Equal(0f, touch.alpha); // a desktop player on the keys sees the fight, not the buttons
+
+        // A click shows them at once, and the hidden joystick took that very press.
+        var centre = s.ScreenOf(s.parts.joystick.gameObject);
+        s.Mouse(centre + new Vector2(90, 0), true);
+        Assert.Equal(1f, touch.alpha);
+        Assert.Equal(1, s.fighter.control.direction);
+        s.Mouse(centre, false);
+
+        s.Input.SetKey(Key.K, true);
+        s.rig.Frames();
+        s.Input.SetKey(Key.K, false);
+        s.rig.Seconds(1);
+        Assert.Equal(0f, touch.alpha);
+        Assert.False(s.parts.reveal.isShown);
+
+        // The skill button is the gauge's cue for keys too: it ignores the fade.
+        s.fighter.stats.curSkill = s.fighter.stats.skill;
+        s.rig.Frames();
+        var skillGroup = s.parts.skill.GetComponent<CanvasGroup>()!;
+        Assert.True(s.parts.skill.gameObject.activeInHierarchy && skillGroup.ignoreParentGroups && skillGroup.alpha == 1);
+    }
 }

@@ -96,8 +96,9 @@ public class FightScenesTests
         f.world.Input.SetKey(Key.D, false);
         f.Frame();
         Assert.True(f.Player.transform.position.X > x0 + 0.2f);
-        int beat = 0;
-        Assert.True(f.Until(() => f.results.Count > 0, 120, () => Press(f, ref beat)), "the fight never ended");
+        // Then a new player's way of fighting: walk in and mash the claws.
+        var novice = new NovicePilot(f.world, f.Manager, seed: 11);
+        Assert.True(f.Until(() => f.results.Count > 0, 120, novice.BeforeFrame), "the fight never ended");
         Assert.Equal([true], f.results);
         Assert.True(enemy.isDead);
         Assert.True(f.parts.win.root.activeSelf);
@@ -105,17 +106,12 @@ public class FightScenesTests
         Assert.Equal("Level 2 unlocked", f.parts.win.line.text);
         Assert.Equal(1, f.world.Prefs.GetInt(LevelManager.LevelKey(1), 0));
         Assert.Equal(1, f.world.Prefs.GetInt(DinoGameManager.SuperheroKillsKey, 0));
-        // Then the banner and an interstitial, which holds the game until it is closed.
+        // Then the banner; a fresh profile's first fight brings no interstitial.
         var network = (HouseAdNetwork)AdNetwork.Of(f.world);
         Assert.True(network.IsBannerShown(AdLord.Of(f.world).adManager!.bannerAdUnitId));
-        var interstitial = network.Showing;
-        Assert.NotNull(interstitial);
-        Assert.False(interstitial!.IsRewarded);
-        Assert.Equal(0f, f.world.Time.timeScale);
-        Assert.True(f.Until(() => interstitial.IsClosable, 10));
-        Assert.True(interstitial.Close());
-        f.Frame();
+        Assert.Null(network.Showing);
         Assert.Equal(1f, f.world.Time.timeScale);
+        Assert.Equal(1, f.world.Prefs.GetInt(AdMediationManager.FightsPlayedKey, 0));
 
         // "Next level" prepares the army rung and opens its scene.
         f.parts.win.buttons[0].onClick.Invoke();
@@ -128,13 +124,22 @@ public class FightScenesTests
     [Fact]
     public void A_fallen_player_is_revived_through_the_rewarded_house_ad_and_fights_on()
     {
-        var f = new Fight(seed: 5).Build(w => FightScenes.BuildLadder(w, army: false));
+        // The third rung: its opponent soon fells a player who stands still.
+        var f = new Fight(seed: 5).Build(w => FightScenes.Build(w, FightSetups.Ladder(w, 2)));
         var network = (HouseAdNetwork)AdNetwork.Of(f.world);
         var ads = AdLord.Of(f.world).adManager!;
         Assert.True(f.Until(() => f.Manager.IsStarted, 5));
         Assert.True(ads.CheckRewardedReady()); // the house network has loaded a rewarded clip by now
-        // The player stands still and takes it.
-        Assert.True(f.Until(() => f.Manager.IsReviveOffered, 200), "no revive offered");
+        // The player walks up to the opponent and takes it (a fighter standing across the arena may wait out the
+        // computer's moods for a long time).
+        Assert.True(f.Until(() => f.Manager.IsReviveOffered, 200, () =>
+        {
+            var me = f.Player;
+            if (me.isDead || me.target == null) return;
+            float dx = me.target.transform.position.X - me.transform.position.X;
+            if (MathF.Abs(dx) > 1.5f) me.Walk(dx > 0);
+            else me.Stop();
+        }), "no revive offered");
         Assert.True(f.Player.isDead);
         Assert.True(f.Manager.revivePanel!.activeSelf);
         Assert.Equal(1f, f.world.Time.timeScale);

@@ -57,18 +57,18 @@ public static class DuelSelectScene
         ShowWho();
         Label(world, canvas, "You", "Player 1", 36, Cream, new Vector2(-560, 250), new Vector2(380, 50));
 
-        // Arena postcards along the bottom.
+        // Arena postcards along the bottom, above the banner's strip.
         var arenas = world.CreateObject("Arena Choice").AddComponent<DuelArenaSelectorManager>();
         arenas.selectionTitle = DuelSelection.ArenaPrefix;
         arenas.bgPreparer = backgrounds;
-        var arenaName = Label(world, canvas, "Arena Name", "", 34, Amber, new Vector2(0, -300), new Vector2(600, 50));
+        var arenaName = Label(world, canvas, "Arena Name", "", 34, Amber, new Vector2(0, -262), new Vector2(600, 50));
         for (int a = 0; a < Arenas.All.Count; a++)
         {
             int id = a;
-            var card = Sliced(world, canvas, "Arena " + Arenas.All[a].name, art.Ui.BarFrame, Middle, new Vector2((a - 2) * 230, -410), new Vector2(214, 140));
+            var card = Sliced(world, canvas, "Arena " + Arenas.All[a].name, art.Ui.BarFrame, Middle, new Vector2((a - 2) * 214, -352), new Vector2(200, 124));
             var pic = Picture(world, card.transform, "Postcard", Arenas.Postcard(art, a), Middle, Vector2.Zero, 1f);
             var picRt = pic.GetComponent<RectTransform>()!;
-            picRt.sizeDelta = new Vector2(190, 116);
+            picRt.sizeDelta = new Vector2(178, 102);
             pic.GetComponent<Image>()!.raycastTarget = false;
             var b = card.AddComponent<Button>();
             b.targetGraphic = card.GetComponent<Image>();
@@ -90,6 +90,7 @@ public static class DuelSelectScene
         var fight = ShellKit.Button(world, canvas, "FIGHT!", new Vector2(0, 120), new Vector2(340, 120), () =>
         {
             Commit(world, player, opponent);
+            MatchSetup.Hand(world, FightSetups.SavedDuel(world, DuelSides.FromSetting));
             parts.changer.ChangeScene(FightScenes.DuelFightName);
         }, 60);
         parts.navigator.first = fight;
