@@ -581,6 +581,14 @@ public sealed partial class OnlineLobbyControl : Behaviour
     {
         StopLobbyClient();
         _ = StopFollowingEvents();
+        // A host leaving the screen takes its lobby along unless the waiter keeps it; after a start the guest still
+        // has its few seconds to read the join code.
+        if (!isHost || currentLobby == null) return;
+        var lobby = currentLobby;
+        if (onlineLobbyWaiter is { IsDestroyed: false, isWaitingAway: true } w && w.currentLobby?.Id == lobby.Id) return;
+        var delay = IsInvoking(nameof(StopLobbyHost)) ? TimeSpan.FromSeconds(StopLobbyDelay) : TimeSpan.Zero;
+        Link.DeleteLater(lobby.Id, delay);
+        World.Log.Info($"Lobby {lobby.Name} ({lobby.Id}) closes with the screen");
     }
 
     // ---------------------------------------------------------------- lobby events

@@ -43,6 +43,7 @@ public static class OnlineDuelScene
             return (uint)id < (uint)species.Count ? species[id].Sprite(art.Painter, DinoPart.Head, Math.Max(0, type)) : null;
         };
         var relay = root.AddComponent<RelayDuelStart>();
+        relay.lobby = control;
         control.networkControl = relay;
         var autopilot = root.AddComponent<OnlineDuelAutopilot>();
         autopilot.control = control;
