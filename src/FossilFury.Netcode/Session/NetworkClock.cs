@@ -3,8 +3,8 @@ namespace FossilFury.Netcode;
 /// <summary>
 /// The session's shared clock: the host's time since it started hosting, and a tick number counted from it, the
 /// same on every device. The host reads its own transport clock; a client estimates the host's from timed pings
-/// (NTP's way: the ping of the shortest round trip among the recent ones, whose halves are most nearly equal) and
-/// moves its estimate smoothly, never backwards within a session.
+/// (NTP's way, made steadier: of the recent answers, the half with the shortest round trips, whose two legs are
+/// least held up by queues, averaged) and moves its estimate smoothly, never backwards within a session.
 /// <see cref="Time"/> and <see cref="Tick"/> stand still during a frame (taken at its start); <see cref="Now"/> is
 /// the moment of the call.
 /// </summary>
@@ -16,11 +16,12 @@ public sealed class NetworkClock
     private bool synced;
     private double lastNow = double.NegativeInfinity;
 
-    private const int Window = 16;
+    private const int Window = 64;
     private readonly double[] sampleRtt = new double[Window];
     private readonly double[] sampleOffset = new double[Window];
     private int samples;
     private int next;
+    private readonly int[] order = new int[Window];
 
     internal NetworkClock(Func<double> localClock) => local = localClock;
 
@@ -42,13 +43,19 @@ public sealed class NetworkClock
     /// <summary>The host's time now.</summary>
     public double Now => synced ? Math.Max(local() + offset, lastNow) : 0;
 
-    /// <summary>On the host always; on a client once the first answer of the host has set it.</summary>
+    /// <summary>On the host always; on a client once the host's welcome has set a first guess.</summary>
     public bool IsSynced => synced;
+
+    /// <summary>On the host always; on a client once a timed ping has measured it (the welcome's guess can be late
+    /// by however long the welcome took).</summary>
+    public bool IsMeasured => synced && (isHost || samples > 0);
+
+    private bool isHost;
 
     /// <summary>A client's best round trip among the recent timed pings (0 on the host), seconds.</summary>
     public double BestRoundTrip { get; private set; }
 
-    public uint TickAt(double sessionTime) => sessionTime <= 0 ? 0 : (uint)Math.Min(uint.MaxValue, Math.Floor(sessionTime * tickRate + 1e-9));
+    public uint TickAt(double sessionTime) => sessionTime <= 0 ? 0 : (uint)Math.Min(uint.MaxValue, Math.Floor(sessionTime * tickRate + 1e-4));
 
     /// <summary>The host's clock: zero now.</summary>
     internal void StartAsHost()
@@ -56,6 +63,7 @@ public sealed class NetworkClock
         Reset();
         offset = target = -local();
         synced = true;
+        isHost = true;
         Time = 0;
     }
 
@@ -63,6 +71,7 @@ public sealed class NetworkClock
     {
         offset = target = 0;
         synced = false;
+        isHost = false;
         samples = next = 0;
         BestRoundTrip = 0;
         lastNow = double.NegativeInfinity;
@@ -88,10 +97,18 @@ public sealed class NetworkClock
         sampleOffset[next] = hostReplyTime + rtt / 2 - localArrival;
         next = (next + 1) % Window;
         if (samples < Window) samples++;
-        int best = 0;
-        for (int i = 1; i < samples; i++) if (sampleRtt[i] < sampleRtt[best]) best = i;
-        BestRoundTrip = sampleRtt[best];
-        target = sampleOffset[best];
+        // The shorter half of the round trips (insertion sort of indices: at most 64, no allocation).
+        for (int i = 0; i < samples; i++)
+        {
+            int k = i;
+            order[k] = i;
+            while (k > 0 && sampleRtt[order[k - 1]] > sampleRtt[order[k]]) { (order[k - 1], order[k]) = (order[k], order[k - 1]); k--; }
+        }
+        int use = Math.Max(1, samples / 2);
+        double sum = 0;
+        for (int i = 0; i < use; i++) sum += sampleOffset[order[i]];
+        BestRoundTrip = sampleRtt[order[0]];
+        target = sum / use;
         if (!synced || Math.Abs(target - offset) > snapSeconds)
         {
             // A first answer, or a guess far off: take it at once.

@@ -161,6 +161,8 @@ public sealed partial class NetworkManager
     /// <summary>A stamp further ahead of the session clock than <see cref="maxClockLead"/> cannot be honest.</summary>
     private bool FromTheFuture(Peer? from, double stamp, string what)
     {
+        // Until a ping has measured this side's clock it may be behind by a slow welcome's trip: no verdict yet.
+        if (!Clock.IsMeasured) return false;
         double lead = stamp - Clock.Now;
         if (lead <= maxClockLead) return false;
         Bad.Warning("future-" + what, $"Network: {what} from {Describe(from)} is stamped {lead:F3} s ahead of the session clock; dropped");

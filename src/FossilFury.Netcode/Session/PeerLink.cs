@@ -29,7 +29,7 @@ internal sealed class PeerLink
     private uint nextPing = 1;
     public double nextPingTime;
 
-    private const int RttWindow = 64;
+    private const int RttWindow = 256;
     private readonly double[] rtts = new double[RttWindow];
     private int rttCount;
     private int rttNext;

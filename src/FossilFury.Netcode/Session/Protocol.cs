@@ -52,7 +52,7 @@ internal static class Protocol
     /// <summary>Whether batches of this delivery carry a batch number.</summary>
     public static bool IsNumbered(NetDelivery d) => d is NetDelivery.Unreliable or NetDelivery.UnreliableSequenced;
 
-    public static ulong ToMicros(double seconds) => seconds <= 0 ? 0 : (ulong)Math.Min(seconds * 1e6, 1e15);
+    public static ulong ToMicros(double seconds) => seconds <= 0 ? 0 : (ulong)Math.Min(Math.Round(seconds * 1e6), 1e15);
 
     public static double FromMicros(ulong micros) => micros / 1e6;
 }

@@ -35,6 +35,9 @@ public sealed class MemoryTransport : NetworkTransport
     /// <summary>Bytes a transport header would add to each datagram (counted in the statistics).</summary>
     public int headerBytes = 4;
 
+    /// <summary>Tests: a data datagram's first attempt for which this answers true is lost.</summary>
+    internal Func<NetDelivery, int, bool>? lose;
+
     private enum Kind : byte { Connect, Accept, Reject, Data, KeepAlive, Bye }
 
     private sealed class Datagram
@@ -50,6 +53,7 @@ public sealed class MemoryTransport : NetworkTransport
         public int length;
         public string? text;
         public ushort version;
+        public double due;
     }
 
     private sealed class Pending
@@ -219,7 +223,11 @@ public sealed class MemoryTransport : NetworkTransport
         return true;
     }
 
-    private void Receive(Datagram d, double due) => inbox.Enqueue(d, (due, order++));
+    private void Receive(Datagram d, double due)
+    {
+        d.due = due;
+        inbox.Enqueue(d, (due, order++));
+    }
 
     public override void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery, int channel = 0)
     {
@@ -234,12 +242,16 @@ public sealed class MemoryTransport : NetworkTransport
         c.lastSent = Now;
         c.bytesSent += data.Length + headerBytes;
         c.packetsSent++;
+        bool forcedLoss = lose != null && lose(delivery, channel);
         if (delivery is NetDelivery.ReliableOrdered or NetDelivery.ReliableUnordered)
         {
             var keep = Copy(d);
-            if (!Post(c.remote, d, delivery)) c.pending.Add(new Pending { d = keep, nextAttempt = Now + RetryDelay });
+            bool sent = !forcedLoss && Post(c.remote, d, delivery);
+            if (forcedLoss) Recycle(d);
+            if (!sent) c.pending.Add(new Pending { d = keep, nextAttempt = Now + RetryDelay });
             else Recycle(keep);
         }
+        else if (forcedLoss) Recycle(d);
         else Post(c.remote, d, delivery);
     }
 
@@ -424,6 +436,14 @@ public sealed class MemoryTransport : NetworkTransport
 
     private void OnData(Datagram d, ITransportEvents sink, double now)
     {
+        if (!asServer && connecting && d.from == host && d.connectionId == ServerConnectionId)
+        {
+            // The host's answer was lost but its data came: that answers too.
+            connecting = false;
+            Add(ServerConnectionId, d.from, d.senderConnection, now);
+            FlushEvents(sink);
+            sink.OnTransportConnected(ServerConnectionId);
+        }
         if (!connections.TryGetValue(d.connectionId, out var c) || c.remote != d.from) { Recycle(d); return; }
         c.lastHeard = now;
         c.packetsReceived++;
@@ -464,7 +484,8 @@ public sealed class MemoryTransport : NetworkTransport
 
     private void Deliver(ITransportEvents sink, Connection c, Datagram d, double now)
     {
-        try { sink.OnTransportData(c.id, d.data.AsSpan(0, d.length), d.delivery, now); }
+        // Arrival is when the datagram got here, not when this frame looked: timed pings stay exact.
+        try { sink.OnTransportData(c.id, d.data.AsSpan(0, d.length), d.delivery, Math.Min(now, d.due)); }
         finally { Recycle(d); }
     }
 
