@@ -156,9 +156,15 @@ public sealed class Projectile : Behaviour, IReusable
             previousTarget = victim.gameObject;
         }
 
-        bool took = victim.TakeHit(attack, painIndex, out float lost, out float pain, out bool blocked);
+        // On two devices every copy stuns and shows its wave, but only the thrower's own device deals the hit.
+        var authority = thrower != null && !thrower.IsDestroyed ? thrower.GetComponent<DinoControl>()?.hitAuthority : null;
+        bool deals = authority == null || authority.DealsProjectileDamage(this);
+        float lost = 0, pain = 0;
+        bool blocked = false;
+        bool took = authority == null ? victim.TakeHit(attack, painIndex, out lost, out pain, out blocked)
+            : deals && authority.ApplyDamage(victim, attack, painIndex, out lost, out pain, out blocked);
 
-        var victimBody = other.gameObject.GetComponentInParent<Rigidbody2D>();
+        var victimBody = deals ? other.gameObject.GetComponentInParent<Rigidbody2D>() : null;
         if (victimBody != null)
         {
             float d = victimBody.transform.position.X - transform.position.X;

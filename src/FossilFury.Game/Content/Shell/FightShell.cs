@@ -157,11 +157,9 @@ internal static class FightShell
                 itemName = sp.costumes[c].name + " " + sp.speciesName, icon = sp.Sprite(art.Painter, DinoPart.Head, c),
             });
         }
-        parts.manager.ResultShown += _ =>
-        {
-            Ladder.SyncHeroFlags(world);
-            system.CheckUnlocked();
-        };
+        // The flags the duel screen's padlocks read are raised with the result; the manager asks for announcements.
+        parts.manager.ResultShown += _ => Ladder.SyncHeroFlags(world);
+        parts.manager.unlockSystem = system;
 
         // A way back from the result panels: the round back button in the panel's top corner.
         foreach (var result in new[] { parts.win, parts.lose })

@@ -268,7 +268,7 @@ public static class FightScenes
     // ----- shared pieces -----
 
     /// <summary>The camera (shaking, following), the arena between two walls, the hit feel and the fighters' parent.</summary>
-    private static (CameraFollow camera, SceneObject background, Transform arena) Stage(World world, ArtLibrary art, float followDistance)
+    internal static (CameraFollow camera, SceneObject background, Transform arena) Stage(World world, ArtLibrary art, float followDistance)
     {
         FighterLayers.Configure(world);
         var cameraObject = world.CreateObject("Main Camera");
