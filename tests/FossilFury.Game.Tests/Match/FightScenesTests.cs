@@ -119,6 +119,23 @@ public class FightScenesTests
         Assert.Equal(1, f.world.Prefs.GetInt(LevelManager.TargetLevelKey, 0));
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public void A_profiles_first_fights_name_the_keys_along_the_bottom_and_the_pause_panel_always_does(int played, bool strip)
+    {
+        var f = new Fight(seed: 3);
+        f.world.Prefs.SetInt(AdMediationManager.FightsPlayedKey, played);
+        f.Build(w => FightScenes.BuildLadder(w, army: false));
+        Assert.True(f.Until(() => f.Manager.IsStarted, 5));
+        Assert.Equal(strip, f.parts.controls1!.keyHints is { } t && t.isActiveAndEnabled && t.text.Contains("Strike J"));
+        f.Press(Key.Escape);
+        f.Frame();
+        var pause = f.world.FindObjectsOfType<KeyHints>().Single(h => h.gameObject.name == "Pause Panel");
+        Assert.StartsWith("Move A / D", pause.label!.text);
+    }
+
     private static int FighterLayersSide(DinoControl c) => c.gameObject.layer == Content.Fighters.FighterLayers.SideOne ? 0 : 1;
 
     [Fact]
