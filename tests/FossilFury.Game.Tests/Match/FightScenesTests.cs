@@ -136,6 +136,26 @@ public class FightScenesTests
         Assert.StartsWith("Move A / D", pause.label!.text);
     }
 
+    [Fact]
+    public void A_long_result_title_shrinks_into_its_box_clear_of_the_panels_back_button()
+    {
+        var f = new Fight(seed: 3).Build(w => FightScenes.BuildDuel(w, DuelSides.TwoPlayers));
+        f.world.Input.screenSize = new System.Numerics.Vector2(1920, 1080);
+        var win = f.parts.win;
+        win.root.SetActive(true);
+        win.title.text = "PLAYER 1 WINS";
+        f.Frame();
+        f.world.Ui.BuildDrawList();
+        var title = win.title.rectTransform.screenRect;
+        var back = win.root.transform.Find("Panel")!.Find("Menu")!.GetComponent<RectTransform>()!.screenRect;
+        var panel = win.root.transform.Find("Panel")!.GetComponent<RectTransform>()!.screenRect;
+        Assert.False(title.Overlaps(back));
+        Assert.True(title.xMin >= panel.xMin && title.xMax <= panel.xMax);
+        float width = f.world.Ui.textMeasurer.MeasureWidth(win.title.text, win.title.fontSizeUsed);
+        Assert.True(width <= title.width, $"{width} px of title in a {title.width} px box");
+        Assert.False(win.title.isEllipsized);
+    }
+
     private static int FighterLayersSide(DinoControl c) => c.gameObject.layer == Content.Fighters.FighterLayers.SideOne ? 0 : 1;
 
     [Fact]
