@@ -63,6 +63,24 @@ public class MenuScreensTests
         Assert.Equal(OnlineDuelScene.Name, world.Scenes.activeSceneName);
     }
 
+    // Screen, the button focused, the arrow, and where the focus ends.
+    [Theory]
+    [InlineData(MenuScene.Name, "LAN Duel", Key.Right, "Online Duel")]
+    [InlineData(MenuScene.Name, "Characters", Key.Right, "Settings")]
+    [InlineData(MenuScene.Name, "Settings", Key.Left, "Characters")]
+    [InlineData(MenuScene.Name, "Online Duel", Key.Down, "Settings")]
+    [InlineData(SettingsScene.Name, "Screen shake Switch", Key.Right, "Screen shake Switch")] // nothing beside it
+    [InlineData(SettingsScene.Name, "Effects Down", Key.Right, "Effects Up")]
+    public void Arrows_move_the_focus_to_the_neighbour_in_that_direction(string scene, string from, Key arrow, string to)
+    {
+        var world = Open(scene);
+        var nav = world.FindObjectOfType<MenuNavigator>()!;
+        Tap(world, Key.Down); // the first arrow shows the marker
+        nav.Focus(world.FindObjectsOfType<Button>().Single(b => b.name == from));
+        Tap(world, arrow);
+        Assert.Equal(to, nav.Focused!.name);
+    }
+
     [Fact]
     public void The_settings_screen_saves_and_applies_each_change_at_once()
     {
