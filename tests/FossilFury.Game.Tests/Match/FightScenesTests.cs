@@ -156,6 +156,29 @@ public class FightScenesTests
         Assert.False(win.title.isEllipsized);
     }
 
+    [Fact]
+    public void The_defeat_panel_after_a_full_screen_ad_closed_with_escape_starts_on_try_again()
+    {
+        var f = new Fight(seed: 4);
+        f.world.Prefs.SetInt(AdMediationManager.FightsPlayedKey, 10); // past a new profile's ad-free fights
+        f.Build(w => FightScenes.BuildLadder(w, army: false));
+        Assert.True(f.Until(() => f.Manager.IsStarted, 5));
+        f.Manager.wantRevive = false;
+        f.Player.stats!.TakeDamage(1e6f, 0);
+        var network = (HouseAdNetwork)AdNetwork.Of(f.world);
+        Assert.True(f.Until(() => network.Showing is { IsClosable: true }, 20), "no closable interstitial");
+        f.Press(Key.Escape);
+        Assert.True(f.Until(() => network.Showing == null, 1));
+        f.Until(() => false, 0.5f);
+        var nav = f.world.FindObjectOfType<Game.Shell.MenuNavigator>()!;
+        Assert.Same(f.parts.lose.buttons[0], nav.Focused);
+        bool again = false;
+        f.parts.lose.buttons[0].onClick.AddListener(() => again = true);
+        f.Press(Key.Enter);
+        f.Frame();
+        Assert.True(again, "Enter did not try again");
+    }
+
     private static int FighterLayersSide(DinoControl c) => c.gameObject.layer == Content.Fighters.FighterLayers.SideOne ? 0 : 1;
 
     [Fact]

@@ -195,6 +195,8 @@ internal static class FightShell
         screen.navigator.root = null;
         screen.navigator.modals = [parts.win.root, parts.lose.root, parts.reviveButton.transform.parent!.parent!.gameObject, panel, pause];
         screen.navigator.first = resume;
+        // A result panel starts on the button its "Enter" hint names, never on its corner's back arrow.
+        screen.navigator.preferred = [parts.win.buttons[0], parts.lose.buttons[0], parts.reviveButton];
         screen.navigator.deferEnter = [parts.win.root, parts.lose.root, parts.reviveButton.transform.parent!.parent!.gameObject];
         _ = canvas;
         ShellKit.Finish(world, screen);
