@@ -84,13 +84,18 @@ public sealed class ServicesClient : IDisposable
     public Task SendHeartbeatAsync(string lobbyId, CancellationToken cancel = default)
         => SendAsync<object>(HttpMethod.Post, $"v1/lobbies/{Esc(lobbyId)}/heartbeat", null, cancel);
 
-    /// <summary>Opens the lobby's event stream. <paramref name="onEvent"/> runs on a pool thread, one event at a time.</summary>
-    public async Task<LobbyEventSubscription> SubscribeToLobbyEventsAsync(string lobbyId, Action<LobbyEvent> onEvent, CancellationToken cancel = default)
+    /// <summary>Opens the lobby's event stream, which comes back by itself after a drop (<see cref="LobbyEventOptions"/>'s
+    /// defaults). <paramref name="onEvent"/> runs on a pool thread, one event at a time.</summary>
+    public Task<LobbyEventSubscription> SubscribeToLobbyEventsAsync(string lobbyId, Action<LobbyEvent> onEvent, CancellationToken cancel = default)
+        => SubscribeToLobbyEventsAsync(lobbyId, onEvent, new LobbyEventOptions(), cancel);
+
+    /// <summary>Opens the lobby's event stream. Its handlers (<paramref name="onEvent"/> and the options' callbacks) run on
+    /// a pool thread, one at a time. Fails with <see cref="ServicesException"/> when the first opening fails.</summary>
+    public Task<LobbyEventSubscription> SubscribeToLobbyEventsAsync(string lobbyId, Action<LobbyEvent> onEvent, LobbyEventOptions options, CancellationToken cancel = default)
     {
-        var token = await TokenAsync(cancel).ConfigureAwait(false);
         var builder = new UriBuilder(new Uri(BaseAddress, $"v1/lobbies/{Esc(lobbyId)}/events"));
         builder.Scheme = builder.Scheme == "https" ? "wss" : "ws";
-        return await LobbyEventSubscription.ConnectAsync(builder.Uri, token, onEvent, Timeout, cancel).ConfigureAwait(false);
+        return LobbyEventSubscription.ConnectAsync(this, builder.Uri, lobbyId, onEvent, options, cancel);
     }
 
     // ---- relay
@@ -111,7 +116,7 @@ public sealed class ServicesClient : IDisposable
 
     static string Esc(string segment) => Uri.EscapeDataString(segment);
 
-    async Task<string> TokenAsync(CancellationToken cancel)
+    internal async Task<string> TokenAsync(CancellationToken cancel)
     {
         var current = session ?? throw new ServicesException(ServicesError.Unauthorized, "Not signed in to the online services.");
         if (current.ExpiresAt - DateTimeOffset.UtcNow < TimeSpan.FromMinutes(1))

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using FossilFury.Services.Client;
 using FossilFury.Services.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace FossilFury.Services.Tests;
 
@@ -64,6 +65,92 @@ public sealed class ScaleOutTests(RedisFixture redis)
         await g.BindAsync(new CancellationTokenSource(10_000).Token);
         g.Send(guestAllocation.HostConnectionId, "across instances"u8);
         Assert.Equal("across instances", await heard.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
+    [SkippableFact]
+    public async Task Each_instance_answers_queries_from_its_own_copy_of_the_index_that_never_lags_a_write()
+    {
+        redis.SkipIfMissing();
+        var prefix = "q" + Guid.NewGuid().ToString("N")[..8] + ":";
+        var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        await using var a = await TestServers.StartAsync(redis.Use(prefix, key));
+        await using var b = await TestServers.StartAsync(redis.Use(prefix, key));
+        using var hostOnA = await TestServers.SignedInAsync(a);
+        using var readerOnB = await TestServers.SignedInAsync(b);
+        var byS1 = new QueryLobbiesRequest { Filters = [new(QueryField.S1, QueryOp.Eq, "Rex")] };
+        var open = new QueryLobbiesRequest
+        {
+            Filters = [new(QueryField.AvailableSlots, QueryOp.Gt, "0")],
+            Orders = [new(QueryField.AvailableSlots, true), new(QueryField.Created, false)],
+        };
+        async Task<List<string>> Ids(ServicesClient c, QueryLobbiesRequest q) => (await c.QueryLobbiesAsync(q)).Select(l => l.Id).ToList();
+
+        var made = new List<Lobby>();
+        for (int i = 0; i < 12; i++)
+            made.Add(await hostOnA.CreateLobbyAsync(new CreateLobbyRequest
+            {
+                Name = "q" + i, MaxPlayers = 2 + i % 3, Data = new() { ["Player Name"] = new(i % 2 == 0 ? "Rex" : "Trike", DataVisibility.Public, 1) },
+            }));
+        // Each write is in B's answer as soon as it is done: the new, the changed, the gone.
+        Assert.Equal(made.Where((_, i) => i % 2 == 0).Select(l => l.Id).Order(), (await Ids(readerOnB, byS1)).Order());
+        await hostOnA.UpdateLobbyAsync(made[1].Id, new UpdateLobbyRequest { Data = new() { ["Player Name"] = new("Rex") } });
+        Assert.Contains(made[1].Id, await Ids(readerOnB, byS1));
+        await hostOnA.DeleteLobbyAsync(made[0].Id);
+        Assert.DoesNotContain(made[0].Id, await Ids(readerOnB, byS1));
+        using var guest = await TestServers.SignedInAsync(a);
+        await guest.JoinLobbyByIdAsync(made[3].Id);
+        var openOnB = await Ids(readerOnB, open);
+        Assert.DoesNotContain(made[3].Id, openOnB);
+        Assert.Equal(await Ids(hostOnA, open), openOnB);
+
+        // With B's subscription cut, a change made meanwhile is still in its next answer (its copy is read again).
+        using (var admin = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Configuration + ",allowAdmin=true"))
+            await admin.GetDatabase().ExecuteAsync("CLIENT", "KILL", "TYPE", "pubsub");
+        await hostOnA.UpdateLobbyAsync(made[5].Id, new UpdateLobbyRequest { Data = new() { ["Player Name"] = new("Rex") } });
+        List<string>? after = null;
+        for (int i = 0; i < 100 && after is null; i++)
+        {
+            try { after = await Ids(readerOnB, byS1); }
+            catch (ServicesException e) when (e.Status == 503) { await Task.Delay(100); }
+        }
+        Assert.NotNull(after);
+        Assert.Contains(made[5].Id, after);
+        Assert.Equal((await Ids(hostOnA, byS1)).Order(), after.Order());
+    }
+
+    [SkippableFact]
+    public async Task A_stored_lobby_that_can_not_be_read_is_skipped_and_said_once()
+    {
+        redis.SkipIfMissing();
+        var prefix = "u" + Guid.NewGuid().ToString("N")[..8] + ":";
+        var sink = new LogSink();
+        await using var services = await EmbeddedServices.StartAsync(o => { o.RateLimits.Enabled = false; redis.Use(prefix)(o); }, l => l.AddProvider(sink));
+        using var host = await TestServers.SignedInAsync(services);
+        var good = await host.CreateLobbyAsync(new CreateLobbyRequest { Name = "good", MaxPlayers = 2 });
+        var garbled = await host.CreateLobbyAsync(new CreateLobbyRequest { Name = "garbled", MaxPlayers = 2 });
+        var older = await host.CreateLobbyAsync(new CreateLobbyRequest { Name = "older", MaxPlayers = 2 });
+
+        // Hand-edited keys: one not JSON at all, one as an older version might have left it, with a null entry.
+        using (var admin = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Configuration!))
+        {
+            var db = admin.GetDatabase();
+            await db.StringSetAsync(prefix + "lobby:" + garbled.Id, "{\"id\":", null, keepTtl: true, StackExchange.Redis.When.Always, StackExchange.Redis.CommandFlags.None);
+            string json = (await db.StringGetAsync(prefix + "lobby:" + older.Id))!;
+            Assert.Contains("\"data\":{}", json);
+            await db.StringSetAsync(prefix + "lobby:" + older.Id, json.Replace("\"data\":{}", "\"data\":{\"k\":null}"), null, keepTtl: true,
+                StackExchange.Redis.When.Always, StackExchange.Redis.CommandFlags.None);
+        }
+
+        using var other = await TestServers.SignedInAsync(services);
+        for (int i = 0; i < 3; i++)
+            Assert.Equal([good.Id], (await other.QueryLobbiesAsync(new QueryLobbiesRequest())).Select(l => l.Id));
+        foreach (var broken in new[] { garbled, older })
+        {
+            Assert.Equal(ServicesError.NotFound, (await Assert.ThrowsAsync<ServicesException>(() => other.GetLobbyAsync(broken.Id))).Error);
+            Assert.Equal(ServicesError.NotFound, (await Assert.ThrowsAsync<ServicesException>(() => other.JoinLobbyByIdAsync(broken.Id))).Error);
+            Assert.Single(sink.Lines, l => l.Contains(broken.Id));
+        }
+        await other.JoinLobbyByIdAsync(good.Id);
     }
 
     [SkippableFact]

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Threading.Channels;
 using FossilFury.Services.Client;
 using FossilFury.Services.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace FossilFury.Services.Tests;
 
@@ -118,3 +119,155 @@ public sealed class RedisFixture : IDisposable
 
 [CollectionDefinition("redis")]
 public sealed class RedisCollection : ICollectionFixture<RedisFixture>;
+
+/// <summary>A loopback TCP hop in front of a server, for cutting a client off as a dead instance or a network blip
+/// would: <see cref="Cut"/> resets every connection through it, and while it is down new ones are closed at once.</summary>
+public sealed class TcpCutter : IDisposable
+{
+    readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    readonly List<TcpClient> open = new();
+    readonly CancellationTokenSource stop = new();
+    volatile bool isDown;
+
+    public TcpCutter(Uri target)
+    {
+        Target = target;
+        listener.Start();
+        _ = AcceptLoopAsync();
+    }
+
+    /// <summary>Where connections go from now on (a new instance behind the same address).</summary>
+    public Uri Target { get; set; }
+    public Uri Address => new($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/");
+
+    public void Cut(bool stayDown = true)
+    {
+        isDown = stayDown;
+        lock (open)
+        {
+            foreach (var c in open)
+            {
+                // Linger 0: a reset, as from a process that died, not a polite close.
+                try { if (c.Client is { } s) s.LingerState = new LingerOption(true, 0); }
+                catch (Exception e) when (e is ObjectDisposedException or SocketException) { }
+                c.Dispose();
+            }
+            open.Clear();
+        }
+    }
+
+    public void Restore() => isDown = false;
+
+    async Task AcceptLoopAsync()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient inbound;
+            try { inbound = await listener.AcceptTcpClientAsync(stop.Token); }
+            catch (Exception) { return; }
+            if (isDown) { inbound.Dispose(); continue; }
+            var outbound = new TcpClient();
+            try { await outbound.ConnectAsync(Target.Host, Target.Port); }
+            catch (SocketException) { inbound.Dispose(); outbound.Dispose(); continue; }
+            lock (open) { open.Add(inbound); open.Add(outbound); }
+            _ = PumpAsync(inbound, outbound);
+            _ = PumpAsync(outbound, inbound);
+        }
+    }
+
+    static async Task PumpAsync(TcpClient from, TcpClient to)
+    {
+        try { await from.GetStream().CopyToAsync(to.GetStream()); }
+        catch (Exception) { }
+        from.Dispose();
+        to.Dispose();
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+        Cut();
+    }
+}
+
+/// <summary>Keeps what the services log at warning and above, for tests that check a failure was said (and how often).</summary>
+public sealed class LogSink : ILoggerProvider
+{
+    readonly System.Collections.Concurrent.ConcurrentQueue<string> lines = new();
+    public IReadOnlyCollection<string> Lines => lines;
+    public ILogger CreateLogger(string categoryName) => new Logger(this);
+    public void Dispose() { }
+
+    sealed class Logger(LogSink sink) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (IsEnabled(logLevel)) sink.lines.Enqueue(formatter(state, exception));
+        }
+    }
+}
+
+/// <summary>A redis-server of one test's own, on a fixed free loopback port, that the test may stop and start
+/// again (its data kept in an append-only file in a temp folder, as a deployment's would be across a restart).</summary>
+public sealed class OwnRedis : IDisposable
+{
+    static readonly string? Exe = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
+    readonly string folder = Directory.CreateTempSubdirectory("ff-redis-").FullName;
+    Process? process;
+
+    public OwnRedis() => Port = TestServers.FreeTcpPort();
+
+    public int Port { get; }
+    public string Configuration => $"127.0.0.1:{Port}";
+
+    public static void SkipIfMissing()
+    {
+        if (Exe is not null) return;
+        if (Environment.GetEnvironmentVariable("CI") == "true")
+            throw new InvalidOperationException("CI must provide a redis-server (.ci/run installs it).");
+        Skip.If(true, "redis-server is not installed here (apt-get install redis-server); the test did not run.");
+    }
+
+    public void Start()
+    {
+        process = Process.Start(new ProcessStartInfo(Exe!,
+            $"--port {Port} --bind 127.0.0.1 --save \"\" --appendonly yes --appendfsync always --dir {folder} --protected-mode yes")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        })!;
+        process.OutputDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (DateTime.UtcNow < until)
+        {
+            try
+            {
+                using var probe = new TcpClient();
+                probe.Connect(IPAddress.Loopback, Port);
+                return;
+            }
+            catch (SocketException) { Thread.Sleep(50); }
+        }
+        throw new TimeoutException("redis-server did not start");
+    }
+
+    /// <summary>Kills it, as a crash would.</summary>
+    public void Stop()
+    {
+        if (process is null || process.HasExited) return;
+        process.Kill();
+        process.WaitForExit(10_000);
+        process.Dispose();
+        process = null;
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+}

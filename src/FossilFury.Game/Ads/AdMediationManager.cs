@@ -18,6 +18,8 @@ public sealed class AdMediationManager : Behaviour
     public float interstitialDelay = 30;
     /// <summary>Least game time between two rewarded ads, in seconds.</summary>
     public float rewardedDelay = 60;
+    /// <summary>A profile's first fights show no interstitial: so many must be finished first.</summary>
+    public int interstitialFreeFights;
     public bool adReady;
     public bool allowInterstitial = true;
     public bool allowRewarded = true;
@@ -31,6 +33,9 @@ public sealed class AdMediationManager : Behaviour
     public IAdSdk? sdk;
 
     [NotCopied] private bool registered;
+
+    /// <summary>Preference (int): fights this profile has finished, counted by the fight managers.</summary>
+    public const string FightsPlayedKey = "fightsPlayed";
 
     /// <summary>The longest back-off, as a power of two seconds.</summary>
     public const int MaxBackOffPower = 6;
@@ -110,6 +115,7 @@ public sealed class AdMediationManager : Behaviour
     public void ShowInterstitial()
     {
         if (sdk == null || !sdk.IsInterstitialReady(interstitialAdUnitId) || !allowInterstitial) return;
+        if (World.Prefs.GetInt(FightsPlayedKey, 0) < interstitialFreeFights) return;
         sdk.ShowInterstitial(interstitialAdUnitId);
         allowInterstitial = false;
         Invoke(nameof(AllowInterstitial), interstitialDelay);

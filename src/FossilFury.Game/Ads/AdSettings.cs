@@ -9,7 +9,7 @@ namespace FossilFury.Game.Ads;
 /// run). Loads that fail or come slowly let the back-off and the gates be watched at work.
 ///
 /// A host may set them from its command line; otherwise the FOSSILFURY_ADS environment variable is read, a list
-/// such as "fail=0.5;slow=8;failFirst=3;key=...;interstitialDelay=10".
+/// such as "fail=0.5;slow=8;failFirst=3;key=...;interstitialDelay=10;freeFights=0".
 /// </summary>
 public sealed class AdSettings
 {
@@ -21,8 +21,10 @@ public sealed class AdSettings
     public string bannerAdUnitId = "house-banner";
     public string interstitialAdUnitId = "house-interstitial";
     public string rewardedAdUnitId = "house-rewarded";
-    public float interstitialDelay = 30;
+    // A new player meets no full-screen ad in the first fights, and then one every few minutes at most.
+    public float interstitialDelay = 180;
     public float rewardedDelay = 60;
+    public int interstitialFreeFights = 3;
 
     /// <summary>The key the house network accepts; any other leaves ads off.</summary>
     public string acceptedSdkKey = HouseSdkKey;
@@ -65,6 +67,7 @@ public sealed class AdSettings
         manager.rewardedAdUnitId = rewardedAdUnitId;
         manager.interstitialDelay = interstitialDelay;
         manager.rewardedDelay = rewardedDelay;
+        manager.interstitialFreeFights = interstitialFreeFights;
     }
 
     /// <summary>Applies "name=value" entries split by ';' or ','. A bad entry is logged and skipped.</summary>
@@ -77,7 +80,7 @@ public sealed class AdSettings
             string value = eq < 0 ? "" : raw[(eq + 1)..].Trim();
             if (!TryApply(name.ToLowerInvariant(), value))
                 log.Warning($"Ad settings: '{raw}' is not understood and is ignored (known: key, banner, interstitial, rewarded, " +
-                    "interstitialDelay, rewardedDelay, acceptedKey, init, slow, fail, failFirst, closeAfter, rewardedLength, skipAfter, seed)");
+                    "interstitialDelay, rewardedDelay, freeFights, acceptedKey, init, slow, fail, failFirst, closeAfter, rewardedLength, skipAfter, seed)");
         }
     }
 
@@ -100,6 +103,10 @@ public sealed class AdSettings
             case "fail":
                 if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) || !(rate >= 0 && rate <= 1)) return false;
                 loadFailureRate = rate;
+                return true;
+            case "freefights":
+                if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var free) || free < 0) return false;
+                interstitialFreeFights = free;
                 return true;
             case "failfirst":
                 if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0) return false;

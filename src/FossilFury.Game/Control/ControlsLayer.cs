@@ -11,8 +11,11 @@ public enum ControlsPlacement { Full, LeftHalf, RightHalf }
 
 /// <summary>The pieces of a built controls layer, for the scene to wire (the fight manager shows and hides <see cref="root"/>).</summary>
 public sealed record ControlsLayerParts(SceneObject root, JoystickController joystick, KeyboardGamepadController keys,
-    Button hitUp, Button hitDown, Button hitLeft, Button hitRight, Button skill, Text skillHint)
+    Button hitUp, Button hitDown, Button hitLeft, Button hitRight, Button skill, Text skillHint, TouchControlsReveal reveal)
 {
+    /// <summary>The strip naming this player's keys, when the layer shows one.</summary>
+    public Text? keyHints { get; init; }
+
     /// <summary>Hands the layer a fighter (the loaders do this once the fighter is placed).</summary>
     public void Drive(DinoControl? fighter)
     {
@@ -33,13 +36,19 @@ public static class ControlsLayer
     public const float TouchAreaSize = 460;
     private const float ButtonSpread = 132;
 
+    /// <param name="keyHints">Shows a strip at the bottom naming this player's keys (or pad buttons) for every move,
+    /// while the layer is shown: a new player's first fights have it.</param>
     public static ControlsLayerParts Build(World world, Transform canvas, DinoControl? fighter = null, int player = 0,
-        ControlsPlacement placement = ControlsPlacement.Full, ControlsSettings? settings = null)
+        ControlsPlacement placement = ControlsPlacement.Full, ControlsSettings? settings = null, bool keyHints = false)
     {
         var art = ArtLibrary.Of(world);
         var ui = art.Ui;
         var root = Node(world, canvas, player == 0 ? RootName : RootName + " P" + (player + 1), Middle, Vector2.Zero, ReferenceResolution);
         root.GetComponent<RectTransform>()!.Stretch();
+        // The on-screen controls fade as a group: hidden while the player plays on keys or a pad.
+        var touch = Node(world, root.transform, "Touch", Middle, Vector2.Zero, ReferenceResolution);
+        touch.GetComponent<RectTransform>()!.Stretch();
+        var touchGroup = touch.AddComponent<CanvasGroup>();
 
         // Solo: joystick bottom left, buttons bottom right. Duel: each player keeps to a half, joystick outside.
         bool joystickLeft = placement != ControlsPlacement.RightHalf;
@@ -61,7 +70,7 @@ public static class ControlsLayer
         float scale = placement == ControlsPlacement.Full ? 1f : 0.78f;
         if (placement != ControlsPlacement.Full) stickAt = new Vector2(stickAt.X * 0.84f, 200);
 
-        var area = Node(world, root.transform, "Joystick", stickAnchor, stickAt, new Vector2(TouchAreaSize, TouchAreaSize));
+        var area = Node(world, touch.transform, "Joystick", stickAnchor, stickAt, new Vector2(TouchAreaSize, TouchAreaSize));
         area.transform.localScale = new Vector3(scale, scale, 1);
         var areaImage = area.AddComponent<Image>();
         areaImage.color = new Color(0, 0, 0, 0); // takes the pointer, shows nothing
@@ -70,7 +79,7 @@ public static class ControlsLayer
         var knob = Picture(world, stickBase.transform, "Knob", ui.JoystickKnob, Middle, Vector2.Zero);
         knob.GetComponent<Image>()!.raycastTarget = false;
 
-        var pad = Node(world, root.transform, "AttackButtons", buttonsAnchor, buttonsAt, new Vector2(ButtonSpread * 3, ButtonSpread * 3));
+        var pad = Node(world, touch.transform, "AttackButtons", buttonsAnchor, buttonsAt, new Vector2(ButtonSpread * 3, ButtonSpread * 3));
         pad.transform.localScale = new Vector3(scale, scale, 1);
         var joystick = area.AddComponent<JoystickController>();
         var up = AttackButton(world, art, pad.transform, ControlsArt.Direction.Up, new Vector2(0, ButtonSpread), joystick.HitUp);
@@ -91,6 +100,9 @@ public static class ControlsLayer
         hint.resizeTextForBestFit = true;
         hint.resizeTextMaxSize = 30;
         hint.resizeTextMinSize = 16;
+        // The skill button tells a keyboard player too that the gauge is full, so it never fades.
+        var skillGroup = skillObject.AddComponent<CanvasGroup>();
+        skillGroup.ignoreParentGroups = true;
         skillObject.SetActive(false);
 
         joystick.joystickContainer = stickBase;
@@ -104,7 +116,30 @@ public static class ControlsLayer
         hinter.label = hint;
         hinter.driver = keys;
 
-        var parts = new ControlsLayerParts(root, joystick, keys, up, down, left, right, skill, hint);
+        var reveal = root.AddComponent<TouchControlsReveal>();
+        reveal.group = touchGroup;
+        reveal.keys = keys;
+        reveal.startShown = world.Input.touchCount > 0;
+        touchGroup.alpha = reveal.startShown ? 1 : 0;
+
+        Text? strip = null;
+        if (keyHints)
+        {
+            float x = placement switch { ControlsPlacement.LeftHalf => -480, ControlsPlacement.RightHalf => 480, _ => 0 };
+            float width = placement == ControlsPlacement.Full ? 1500 : 920;
+            var plate = Sliced(world, root.transform, "Key Hints", ui.Panel, new Vector2(0.5f, 0), new Vector2(x, 52), new Vector2(width, 64));
+            var plateImage = plate.GetComponent<Image>()!;
+            plateImage.raycastTarget = false;
+            plateImage.color = new Color(1, 1, 1, 0.85f);
+            strip = Label(world, plate.transform, "Text", "", 28, Cream, new Vector2(0, 2), new Vector2(width - 40, 44));
+            strip.FitToBox(14);
+            var hints = root.AddComponent<KeyHints>();
+            hints.label = strip;
+            hints.driver = keys;
+            hints.prefix = placement == ControlsPlacement.Full ? "" : "P" + (player + 1) + "   ";
+        }
+
+        var parts = new ControlsLayerParts(root, joystick, keys, up, down, left, right, skill, hint, reveal) { keyHints = strip };
         parts.Drive(fighter);
         return parts;
     }

@@ -7,10 +7,13 @@ namespace FossilFury.Game.Control;
 /// <summary>
 /// Makes a fighter fight by itself, through the same commands the player's controls use. A mood ("IDLE",
 /// "APPROACH", "AVOID") re-chosen once a second decides whether it walks towards its target, away or stands;
-/// every physics step it may jump, duck, stand up, attack by distance band or, with a full gauge, use its skill.
-/// It acts only while its controller has a target. Random numbers come from the world, so a seed replays a fight.
+/// at the start of every physics step (asked by the fight's <see cref="CommandTap"/>) it may jump, duck, stand up,
+/// attack by distance band or, with a full gauge, use its skill.
+/// It acts only while its controller has a target. Its random numbers come from a stream of its own, started from the
+/// world's seed: the same seed replays a fight, and a fight played back without its computer players (from their
+/// recorded commands) sees the same numbers everywhere else.
 /// </summary>
-public sealed class DinoAI : Behaviour, IReusable
+public sealed class DinoAI : Behaviour, IReusable, ICommandSource
 {
     public const string Idle = "IDLE";
     public const string Approach = "APPROACH";
@@ -31,10 +34,44 @@ public sealed class DinoAI : Behaviour, IReusable
     public bool canJump = true;
     public bool canDuck = true;
     public bool canUnDuck = true;
+    /// <summary>Multiplies the chance of a throw from the far band: a gentle opponent rarely throws from range.</summary>
+    public float farAttackShare = 1;
+    /// <summary>Game seconds the fighter holds its attacks after landing a blow, so a hit player can stand up
+    /// and answer instead of being struck again and again. 0 attacks at once.</summary>
+    public float pauseAfterHit;
+
+    [NotCopied] private float restUntil;
+    [NotCopied] private DinoControl? watched;
+
+    /// <summary>This computer player's random numbers; made on first use from the world's seed and the order in which
+    /// the world's computer players first drew (the first one's stream is the world's seed itself).</summary>
+    [NotCopied] public GameRandom? random;
+
+    private GameRandom Dice => random ??= new GameRandom(StreamSeed(World));
+
+    private sealed class StreamCount { public int next, seed; }
+
+    // Counted afresh whenever the world is reseeded (a fight scene built from a seeded set-up).
+    private static int StreamSeed(World world)
+    {
+        if (!world.Services.TryGetValue(nameof(StreamCount), out var o) || o is not StreamCount count)
+            world.Services[nameof(StreamCount)] = count = new StreamCount { seed = world.Random.Seed };
+        if (count.seed != world.Random.Seed) (count.seed, count.next) = (world.Random.Seed, 0);
+        int k = count.next++;
+        return k == 0 ? world.Random.Seed : world.Random.Seed ^ (int)(0x9E3779B9u * (uint)k);
+    }
 
     public override void Start()
     {
         if (controller == null) controller = GetComponent<DinoControl>();
+        started = true;
+        if (watched != controller)
+        {
+            if (watched != null) watched.HitLanded -= Landed;
+            watched = controller;
+            if (watched != null) watched.HitLanded += Landed;
+        }
+        restUntil = 0;
         aggressiveness = Math.Clamp(aggressiveness, 0, 100);
         InvokeRepeating(nameof(AIState), 0, 1);
     }
@@ -47,6 +84,8 @@ public sealed class DinoAI : Behaviour, IReusable
         duckTendency = t.duckTendency;
         jumpTendency = t.jumpTendency;
         alwaysApproach = t.alwaysApproach;
+        farAttackShare = t.farAttackShare;
+        pauseAfterHit = t.pauseAfterHit;
         state = t.state;
         lastState = t.lastState;
         stateTime = t.stateTime;
@@ -63,7 +102,7 @@ public sealed class DinoAI : Behaviour, IReusable
             state = Approach;
             return;
         }
-        int r = World.Random.Range(0, 100);
+        int r = Dice.Range(0, 100);
         float t = stateTime;
         float a = aggressiveness / 10;
         bool first = a * t >= r;
@@ -83,7 +122,31 @@ public sealed class DinoAI : Behaviour, IReusable
         lastState = state;
     }
 
-    public override void FixedUpdate()
+    // The decisions are the fight's command tap's to ask for, at the start of each physics step before anything else
+    // of the step runs: a fight played back from its commands hands them over at that very point.
+    [NotCopied] private bool asked;
+
+    public override void OnEnable()
+    {
+        CommandTap.Of(World).AddSource(this);
+        asked = true;
+    }
+
+    public override void OnDisable()
+    {
+        if (asked) CommandTap.Of(World).RemoveSource(this);
+        asked = false;
+    }
+
+    void ICommandSource.Deliver(CommandTap tap, long step)
+    {
+        if (started) PhysicsStep();
+    }
+
+    [NotCopied] private bool started;
+
+    /// <summary>One physics step's decisions: walk, jump, duck or stand up, attack, all through the controller.</summary>
+    public void PhysicsStep()
     {
         var c = controller;
         if (c == null || c.IsDestroyed || c.target == null || c.target.IsDestroyed) return;
@@ -111,14 +174,15 @@ public sealed class DinoAI : Behaviour, IReusable
         var c = controller!;
         switch (state)
         {
+            // Through the controller's own operations (same guards), so the commands pass the fight's tap.
             case Approach:
-                if (!c.isDead && !c.isLocked) c.direction = moveDirection == 1 ? 1 : -1;
+                c.Walk(moveDirection == 1);
                 break;
             case Avoid:
-                if (!c.isDead && !c.isLocked) c.direction = moveDirection == 1 ? -1 : 1;
+                c.Walk(moveDirection != 1);
                 break;
             default:
-                c.direction = 0;
+                c.Stop();
                 break;
         }
     }
@@ -126,7 +190,7 @@ public sealed class DinoAI : Behaviour, IReusable
     public void RandomJump()
     {
         if (!canJump) return;
-        int r = World.Random.Range(0, 500);
+        int r = Dice.Range(0, 500);
         if (!(jumpTendency / 100 > r)) return;
         controller!.Jump();
         canJump = false;
@@ -136,7 +200,7 @@ public sealed class DinoAI : Behaviour, IReusable
     public void RandomDuck()
     {
         if (!canDuck) return;
-        int r = World.Random.Range(0, 200);
+        int r = Dice.Range(0, 200);
         if (!(duckTendency / 100 > r)) return;
         controller!.Duck();
         canDuck = false;
@@ -148,7 +212,7 @@ public sealed class DinoAI : Behaviour, IReusable
     public void RandomUnDuck()
     {
         if (!canUnDuck) return;
-        if (World.Random.Range(0, 100) == 0) controller!.UnDuck();
+        if (Dice.Range(0, 100) == 0) controller!.UnDuck();
     }
 
     public void RandomAttack()
@@ -160,13 +224,14 @@ public sealed class DinoAI : Behaviour, IReusable
             c.Skill();
             return;
         }
+        if (pauseAfterHit > 0 && Time.time < restUntil) return;
         var own = transform.position;
         var targetObject = c.target!;
         var there = targetObject.transform.position;
         float d = Vector3.Distance(own, there);
         float reach = MathF.Abs(targetObject.transform.localScale.X) / 3 + OwnSize * attackRange;
         bool higher = there.Y > own.Y + 1;
-        int r = World.Random.Range(0, 100);
+        int r = Dice.Range(0, 100);
         float share = aggressiveness / 100;
         if (d < 3 * reach)
         {
@@ -178,8 +243,16 @@ public sealed class DinoAI : Behaviour, IReusable
         }
         else if (d < 7.5f * reach)
         {
-            if (r < share * 7) c.HitRight();
+            if (r < share * 7 * farAttackShare) c.HitRight();
         }
+    }
+
+    private void Landed(DinoStats victim, Vector3 where, float strength) => restUntil = Time.time + pauseAfterHit;
+
+    public override void OnDestroy()
+    {
+        if (watched != null) watched.HitLanded -= Landed;
+        watched = null;
     }
 
     public void CoolJump() => canJump = true;

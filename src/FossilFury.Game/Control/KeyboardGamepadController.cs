@@ -27,6 +27,9 @@ public sealed class KeyboardGamepadController : Behaviour, ISteeringSource
     /// <summary>True when this player last touched the pad rather than the keyboard (for hints).</summary>
     public bool lastUsedPad;
 
+    /// <summary>Counts the frames in which this player steered or pressed something; watchers compare it.</summary>
+    [NotCopied] public int inputCount;
+
     [NotCopied] private bool wasSteering;
     [NotCopied] private DinoControl? seated;
     [NotCopied] private SteeringArbiter? arbiter;
@@ -53,6 +56,7 @@ public sealed class KeyboardGamepadController : Behaviour, ISteeringSource
         bool steering = x != 0 || y != 0;
         if (steering)
         {
+            inputCount++;
             if (seat.MaySteer(this)) StickRules.Drive(f, x, y);
         }
         else if (wasSteering && seat.MayRest(this)) StickRules.Drive(f, 0, 0);
@@ -110,12 +114,14 @@ public sealed class KeyboardGamepadController : Behaviour, ISteeringSource
         var c = Settings[Math.Clamp(player, 0, ControlsSettings.Players - 1)];
         if (useKeyboard && c.Pressed(input, action))
         {
+            inputCount++;
             lastUsedPad = false;
             return true;
         }
         var pad = Pad(input, c);
         if (pad != null && c.GetButton(action) is { } b && pad.GetButtonDown(b))
         {
+            inputCount++;
             lastUsedPad = true;
             return true;
         }

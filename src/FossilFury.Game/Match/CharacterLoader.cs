@@ -18,6 +18,8 @@ public sealed class CharacterLoader : Behaviour
     public string charname = "";
     public int selected;
     public bool isMainCharacter = true;
+    /// <summary>The main character comes from the saved choice; a fight built from its set-up clears this and sets <see cref="selected"/>.</summary>
+    public bool readSavedChoice = true;
     public bool isSecondaryCharacter;
     public bool enableAi = true;
     public bool enableAiAttack = true;
@@ -28,6 +30,8 @@ public sealed class CharacterLoader : Behaviour
     /// <summary>The same player's keyboard and pad driver, handed the same fighter as the joystick.</summary>
     public KeyboardGamepadController? keysController;
     public HPBarManager? barManager;
+    /// <summary>When set, the fighter is the one this selection screen's display shows.</summary>
+    public IFighterShower? duelCharShower;
 
     /// <summary>The saved costume key of <paramref name="charname"/>.</summary>
     public static string SelectedKey(string charname) => charname + SelectedSuffix;
@@ -37,9 +41,19 @@ public sealed class CharacterLoader : Behaviour
     public void DelayedInitialization()
     {
         SceneObject? character = null;
-        if (isMainCharacter)
+        bool shower = duelCharShower != null && duelCharShower is not Component { IsDestroyed: true };
+        if (shower)
         {
-            selected = World.Prefs.GetInt(SelectedKey(charname), 0);
+            character = duelCharShower!.ShownHero();
+            if (character == null)
+            {
+                World.Log.Warning($"{this}: the duel display shows no fighter; nothing is loaded");
+                return;
+            }
+        }
+        else if (isMainCharacter)
+        {
+            if (readSavedChoice) selected = World.Prefs.GetInt(SelectedKey(charname), 0);
             if (!RefreshSelectedCharacter()) return;
             character = characters[selected];
         }
@@ -52,9 +66,21 @@ public sealed class CharacterLoader : Behaviour
         else if (isSecondaryCharacter)
         {
             // The second fighter of a duel comes from the duel screens; without them there is nobody to load.
-            World.Log.Warning($"{this}: a second-fighter loader has no duel screen to take its fighter from; nothing is loaded");
+            if (character == null)
+            {
+                World.Log.Warning($"{this}: a second-fighter loader has no duel screen to take its fighter from; nothing is loaded");
+                return;
+            }
+            if (gameManager != null) gameManager.fighter2 = character.GetComponent<DinoControl>();
+            SetUpCharacter(character);
         }
-        // Neither role: the level loader calls EnemyLoad.
+        else if (character != null)
+        {
+            // Neither role, with a display: the duel's second fighter, left to its own computer opponent.
+            if (gameManager != null) gameManager.fighter2 = character.GetComponent<DinoControl>();
+            if (barManager != null) barManager.target = character;
+        }
+        // Neither role without a display: the level loader calls EnemyLoad.
     }
 
     /// <summary>Switches every prepared fighter off and entry <see cref="selected"/> on. False when there is none to show.</summary>

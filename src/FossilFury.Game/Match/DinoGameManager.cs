@@ -2,7 +2,6 @@ using System.Globalization;
 using FossilFury.Engine;
 using FossilFury.Game.Ads;
 using FossilFury.Game.Fighter;
-using FossilFury.Game.Progression;
 
 namespace FossilFury.Game.Match;
 
@@ -21,16 +20,20 @@ public sealed class DinoGameManager : Behaviour
     public const int ReviveSeconds = 3;
 
     public AdsManager? adsManager;
+    /// <summary>Unlock notifications, told to look for newly earned items once the result shows.</summary>
+    public IUnlockAnnouncer? unlockSystem;
     public SceneObject? winGame;
     public SceneObject? loseGame;
     public DinoControl? fighter1;
     public DinoControl? fighter2;
     /// <summary>Ladder progress; a win unlocks the next level through it. Empty outside the ladder.</summary>
-    public LevelManager? levelManager;
+    public ILevelProgress? levelManager;
     public MobSpawner? spawner;
     public SceneObject? controls;
     public SceneObject? controlsP2Duel;
     public CameraFollow? cam;
+    /// <summary>Selection screens' displays whose shown fighters become <see cref="fighter1"/> and <see cref="fighter2"/>.</summary>
+    public IFighterShower? playerShower, enemyShower;
     public bool canRevive = true;
     public SceneObject? revivePanel;
     public Text? reviveCounterText;
@@ -64,6 +67,8 @@ public sealed class DinoGameManager : Behaviour
     /// <summary>0.1 s after start, once the loaders have placed both fighters: lock them and point them at each other.</summary>
     public void DelayedInitialization()
     {
+        if (Present(playerShower)) fighter1 = playerShower!.ShownController();
+        if (Present(enemyShower)) fighter2 = enemyShower!.ShownController();
         if (Live(fighter1))
         {
             fighter1!.direction = 0;
@@ -157,15 +162,30 @@ public sealed class DinoGameManager : Behaviour
         else
         {
             winGame?.SetActive(true);
-            if (isLadderFight && levelManager != null && !levelManager.IsDestroyed) levelManager.UnlockNextLevel();
+            if (isLadderFight && Present(levelManager)) levelManager!.UnlockNextLevel();
         }
         Time.timeScale = 1;
+        var prefs = World.Prefs;
+        prefs.SetInt(AdMediationManager.FightsPlayedKey, prefs.GetInt(AdMediationManager.FightsPlayedKey, 0) + 1);
         if (adsManager != null && !adsManager.IsDestroyed)
         {
             adsManager.ShowBanner();
             adsManager.ShowInterstitial();
         }
+        if (Present(unlockSystem)) unlockSystem!.CheckUnlocked();
+        FightReferee.Of(World).ReportResult(Winner(lost));
         ResultShown?.Invoke(!lost);
+    }
+
+    // An optional part that is set and not destroyed.
+    private static bool Present(object? part) => part != null && part is not Component { IsDestroyed: true };
+
+    // The side that won: the player's (0) or the other (1); nobody when both fell at once.
+    private int Winner(bool lost)
+    {
+        if (!lost) return 0;
+        bool bothDown = Live(fighter1) && fighter1!.isDead && Live(fighter2) && fighter2!.isDead;
+        return bothDown ? -1 : 1;
     }
 
     /// <summary>One second of the revive offer: shows the number, and when it has run out, the lose panel.</summary>
@@ -204,6 +224,7 @@ public sealed class DinoGameManager : Behaviour
         SetControls(true);
         revivePanel?.SetActive(false);
         gameEnd = false;
+        FightReferee.Of(World).ReportRevive(fighter1);
     }
 
     // Back to the first frame of the state machine: the fallen stands, the winner leaves its victory pose. The

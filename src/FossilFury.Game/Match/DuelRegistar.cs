@@ -15,7 +15,7 @@ public sealed class DuelRegistar : Behaviour
     public const string PlayerKey = "player";
     public const string EnemyKey = "enemy";
     /// <summary>Drawing orders of the second fighter are shifted by this, so the two never interleave.</summary>
-    public const int SecondSideOrderShift = 20;
+    public const int SecondSideOrderShift = FightSides.OrderSpan;
 
     public bool isDuel;
     public bool AI1;
@@ -35,6 +35,8 @@ public sealed class DuelRegistar : Behaviour
     /// <summary>Physics layers of the two sides (each side aims at the other's); below 0 keeps the templates' layers.</summary>
     public int side1Layer = -1, side2Layer = -1;
     public SceneObject? fighter1, fighter2;
+    /// <summary>Roster indices of the two fighters as the fight's set-up names them; below 0 reads the saved "player" and "enemy".</summary>
+    public int firstChoice = -1, secondChoice = -1;
 
     public override void Start()
     {
@@ -52,8 +54,8 @@ public sealed class DuelRegistar : Behaviour
         }
         else
         {
-            first = Checked(World.Prefs.GetInt(PlayerKey, 0), PlayerKey);
-            second = Checked(World.Prefs.GetInt(EnemyKey, 0), EnemyKey);
+            first = Checked(firstChoice >= 0 ? firstChoice : World.Prefs.GetInt(PlayerKey, 0), PlayerKey);
+            second = Checked(secondChoice >= 0 ? secondChoice : World.Prefs.GetInt(EnemyKey, 0), EnemyKey);
         }
         fighter1 = Create(fighters[first], spawn1, "Fighter 1");
         fighter2 = Create(fighters[second], spawn2, "Fighter 2");
@@ -62,10 +64,13 @@ public sealed class DuelRegistar : Behaviour
         if (side1Layer >= 0 && side2Layer >= 0)
         {
             Side(fighter1, side1Layer, side2Layer, 0);
-            Side(fighter2, side2Layer, side1Layer, SecondSideOrderShift);
+            Side(fighter2, side2Layer, side1Layer, 1);
         }
         var c1 = fighter1.GetComponent<DinoControl>();
         var c2 = fighter2.GetComponent<DinoControl>();
+        var tap = CommandTap.Of(World);
+        if (c1 != null) tap.Name(c1, 0);
+        if (c2 != null) tap.Name(c2, 1);
         Drive(fighter1, c1, AI1, joystick, keys);
         Drive(fighter2, c2, AI2, joystick2, keys2);
         if (bar1 != null) bar1.target = fighter1;
@@ -116,20 +121,20 @@ public sealed class DuelRegistar : Behaviour
         fighter.transform.localScale = new Vector3(right ? -MathF.Abs(s.X) : MathF.Abs(s.X), s.Y, s.Z);
     }
 
-    private static void Side(SceneObject fighter, int layer, int opponents, int orderShift)
+    // The scene's own layers go through the one side rule; other layers (a test's) are set as given.
+    private static void Side(SceneObject fighter, int layer, int opponents, int band)
     {
-        SetLayer(fighter.transform, layer);
+        int side = layer == FightSides.LayerOf(0) && opponents == FightSides.LayerOf(1) ? 0
+            : layer == FightSides.LayerOf(1) && opponents == FightSides.LayerOf(0) ? 1 : -1;
+        if (side >= 0)
+        {
+            FightSides.Put(fighter, side, band);
+            return;
+        }
+        FightSides.SetLayer(fighter.transform, layer);
         var c = fighter.GetComponent<DinoControl>();
         if (c != null) c.targets = new LayerMask(1 << opponents);
-        if (orderShift == 0) return;
-        foreach (var r in fighter.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) r.sortingOrder += orderShift;
-        foreach (var t in fighter.GetComponentsInChildren<TrailRenderer>(includeInactive: true)) t.sortingOrder += orderShift;
-    }
-
-    private static void SetLayer(Transform t, int layer)
-    {
-        t.gameObject.layer = layer;
-        for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i), layer);
+        FightSides.ShiftOrders(fighter, band * FightSides.OrderSpan);
     }
 
     private static void Drive(SceneObject fighter, DinoControl? control, bool computer, JoystickController? pad, KeyboardGamepadController? keyboard)

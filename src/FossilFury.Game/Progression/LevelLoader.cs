@@ -21,20 +21,23 @@ public sealed class LevelLoader : Behaviour
     public CharacterLoader? charLoader;
     public BackgroundPreparer? backgroundPrep;
     public bool isArmy = true;
+    /// <summary>The level to play, as the fight's set-up gives it; when empty the prepared record is read back from the store.</summary>
+    public LevelData? level;
 
     public override void Start()
     {
         var prefs = World.Prefs;
-        var enemies = prefs.GetString(EnemySpawnedKey, "");
+        var given = level != null && !level.IsDestroyed ? level : null;
+        var enemies = given?.enemySpawned ?? prefs.GetString(EnemySpawnedKey, "");
         if (isArmy)
         {
             if (armySpawner != null)
             {
                 armySpawner.spawnIdSequence.Clear();
                 ParseArmy(enemies, armySpawner.spawnIdSequence, World.Log);
-                armySpawner.maximumSpawned = prefs.GetInt(MaxSpawnedKey, 0);
-                armySpawner.spawnDelay = prefs.GetFloat(SpawnDelayKey, 0);
-                armySpawner.enemyTitle = prefs.GetString(EnemyTitleKey, "");
+                armySpawner.maximumSpawned = given?.maxEnemySpawned ?? prefs.GetInt(MaxSpawnedKey, 0);
+                armySpawner.spawnDelay = given?.spawnDelay ?? prefs.GetFloat(SpawnDelayKey, 0);
+                armySpawner.enemyTitle = given?.enemyTitle ?? prefs.GetString(EnemyTitleKey, "");
             }
         }
         else if (charLoader != null)
@@ -46,7 +49,7 @@ public sealed class LevelLoader : Behaviour
             }
             charLoader.EnemyLoad(index);
         }
-        backgroundPrep?.ChangeBackground(prefs.GetInt(BackgroundIdKey, 0));
+        backgroundPrep?.ChangeBackground(given?.backgroundId ?? prefs.GetInt(BackgroundIdKey, 0));
     }
 
     /// <summary>

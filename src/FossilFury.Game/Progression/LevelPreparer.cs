@@ -12,6 +12,10 @@ public sealed class LevelPreparer : Behaviour
     /// <summary>Fades to the fight; without one the fight scene loads at once.</summary>
     public Shell.SceneChanger? sceneChanger;
 
+    /// <summary>Raised with the level's index once its record is written, just before its scene is asked for: the
+    /// ladder hands the fight's set-up to the scene here.</summary>
+    [field: NotCopied] public event Action<int>? Prepared;
+
     public override void Start() => Prepare();
 
     /// <summary>Writes the record and asks for its scene; false when there is no level to play.</summary>
@@ -43,6 +47,7 @@ public sealed class LevelPreparer : Behaviour
             World.Log.Error($"{this}: level {i} names the scene \"{r.sceneName}\", which does not exist");
             return false;
         }
+        Prepared?.Invoke(i);
         if (sceneChanger != null && !sceneChanger.IsDestroyed) sceneChanger.ChangeScene(r.sceneName);
         else World.Scenes.LoadScene(r.sceneName);
         return true;

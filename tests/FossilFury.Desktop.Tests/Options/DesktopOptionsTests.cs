@@ -18,13 +18,35 @@ public class DesktopOptionsTests
     {
         var o = DesktopOptions.TryParse(
             ["--profile", "p2", "--fullscreen", "--scene", "Menu", "--screenshot", "/tmp/a b/x.png", "--frames", "30",
-             "--log", "run.log", "--seed", "-7", "--fps", "144", "--mute"], out var error);
+             "--log", "run.log", "--seed", "-7", "--fps", "144", "--mute", "--fight-log", "fights.jsonl"], out var error);
         Assert.Null(error);
         Assert.Equal(new DesktopOptions
         {
             Profile = "p2", Window = WindowMode.Fullscreen, Scene = "Menu", ScreenshotPath = "/tmp/a b/x.png", Frames = 30,
-            LogPath = "run.log", Seed = -7, Fps = 144, Mute = true,
+            LogPath = "run.log", Seed = -7, Fps = 144, Mute = true, FightLogPath = "fights.jsonl",
         }, o);
+    }
+
+    [Fact]
+    public void TheLanDuelsAddressesAndPortsBecomeItsSettings()
+    {
+        var o = DesktopOptions.TryParse(
+            ["--discovery-port", "28888", "--scan-to", "127.0.0.3", "--lan-addresses", "127.0.0.2, 127.0.1.2", "--game-port", "27777", "--lan-room"],
+            out var error);
+        Assert.Null(error);
+        var lan = Program.LanSettingsFrom(o!);
+        Assert.Equal(28888, lan.discoveryPort);
+        Assert.Equal("127.0.0.3", lan.scanTo.ToString());
+        Assert.Equal(["127.0.0.2", "127.0.1.2"], lan.ownAddresses!);
+        Assert.Equal("127.0.0.2", lan.ListenAddress.ToString());
+        Assert.Equal("27777", lan.gamePort);
+        Assert.True(lan.openRoomAtStart);
+        Assert.Contains("--lan-addresses 127.0.0.2,127.0.1.2", o!.ToString());
+
+        // Nothing given: the game's own defaults.
+        var plain = Program.LanSettingsFrom(new DesktopOptions());
+        Assert.Equal((8888, "255.255.255.255", "7777", null, "0.0.0.0"),
+            (plain.discoveryPort, plain.scanTo.ToString(), plain.gamePort, plain.ownAddresses, plain.ListenAddress.ToString()));
     }
 
     [Theory]
@@ -63,6 +85,12 @@ public class DesktopOptionsTests
     [InlineData("--fps 30 --fps 60", "--fps is given twice")]
     [InlineData("--help=yes", "--help takes no value")]
     [InlineData("--scene=", "--scene needs a scene name")]
+    [InlineData("--discovery-port 0", "out of range")]
+    [InlineData("--game-port 70000", "out of range")]
+    [InlineData("--scan-to 10.1", "not an IPv4 address")]
+    [InlineData("--scan-to ::1", "not an IPv4 address")]
+    [InlineData("--lan-addresses 127.0.0.2,nope", "'nope' is not a list of IPv4 addresses")]
+    [InlineData("--lan-room=1", "--lan-room takes no value")]
     public void BadCommandLinesAreRefusedWithAReason(string args, string expected)
     {
         var o = DesktopOptions.TryParse(args.Split(' '), out var error);

@@ -94,6 +94,24 @@ public class AdMediationManagerTests
     }
 
     [Fact]
+    public void A_profiles_first_fights_show_no_interstitial()
+    {
+        var a = new AdRig();
+        a.manager.interstitialFreeFights = 3;
+        a.sdk.InterstitialLoaded();
+        foreach (int played in new[] { 0, 2 })
+        {
+            a.world.Prefs.SetInt(AdMediationManager.FightsPlayedKey, played);
+            a.manager.ShowInterstitial();
+            Assert.Equal(0, a.sdk.interstitialsShown);
+            Assert.True(a.manager.allowInterstitial); // a dropped request does not close the gate
+        }
+        a.world.Prefs.SetInt(AdMediationManager.FightsPlayedKey, 3);
+        a.manager.ShowInterstitial();
+        Assert.Equal(1, a.sdk.interstitialsShown);
+    }
+
+    [Fact]
     public void A_shown_rewarded_ad_is_not_offered_for_sixty_seconds_nor_until_the_next_one_loads()
     {
         var a = new AdRig();

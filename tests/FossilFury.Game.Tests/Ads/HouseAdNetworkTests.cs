@@ -40,7 +40,7 @@ public class HouseAdNetworkTests
     [Fact]
     public void It_starts_loads_and_shows_an_interstitial_that_closes_only_after_its_wait()
     {
-        var (world, net, m, events) = Run(new AdSettings { initSeconds = 0.5f, loadSeconds = 1, interstitialCloseSeconds = 3 });
+        var (world, net, m, events) = Run(new AdSettings { initSeconds = 0.5f, loadSeconds = 1, interstitialCloseSeconds = 3, interstitialFreeFights = 0 });
         Seconds(world, 0.3f);
         Assert.False(m.adReady);
         Seconds(world, 1.5f);
@@ -124,7 +124,7 @@ public class HouseAdNetworkTests
     [Fact]
     public void An_ad_whose_canvas_was_destroyed_does_not_keep_the_game_paused()
     {
-        var (world, net, m, events) = Run(new AdSettings { initSeconds = 0, loadSeconds = 0.1f });
+        var (world, net, m, events) = Run(new AdSettings { initSeconds = 0, loadSeconds = 0.1f, interstitialFreeFights = 0 });
         Seconds(world, 0.5f);
         m.ShowInterstitial();
         Assert.Equal(0, world.Time.timeScale);

@@ -106,4 +106,57 @@ public class ControlsLayerTests
         Assert.Equal(-1, s.fighter.control.direction);
         Assert.False(s.parts.joystick.isDown);
     }
+
+    [Fact]
+    public void The_touch_controls_show_for_the_mouse_and_fade_after_keys_while_the_full_skill_button_stays()
+    {
+        var s = new Stage();
+        var touch = s.parts.reveal.group!;
+        Assert.Equal(0f, touch.alpha); // a desktop player on the keys sees the fight, not the buttons
+
+        // A click shows them at once, and the hidden joystick took that very press.
+        var centre = s.ScreenOf(s.parts.joystick.gameObject);
+        s.Mouse(centre + new Vector2(90, 0), true);
+        Assert.Equal(1f, touch.alpha);
+        Assert.Equal(1, s.fighter.control.direction);
+        s.Mouse(centre, false);
+
+        s.Input.SetKey(Key.K, true);
+        s.rig.Frames();
+        s.Input.SetKey(Key.K, false);
+        s.rig.Seconds(1);
+        Assert.Equal(0f, touch.alpha);
+        Assert.False(s.parts.reveal.isShown);
+
+        // The skill button is the gauge's cue for keys too: it ignores the fade.
+        s.fighter.stats.curSkill = s.fighter.stats.skill;
+        s.rig.Frames();
+        var skillGroup = s.parts.skill.GetComponent<CanvasGroup>()!;
+        Assert.True(s.parts.skill.gameObject.activeInHierarchy && skillGroup.ignoreParentGroups && skillGroup.alpha == 1);
+    }
+
+    [Fact]
+    public void Key_hints_name_each_move_by_what_it_does_and_follow_the_rebinding_and_the_pad()
+    {
+        var rig = new Rig();
+        var fighter = rig.Fighter("Rex", 0);
+        var canvas = Content.Scenes.UiKit.CanvasRoot(rig.world);
+        var settings = ControlsSettings.Defaults();
+        var parts = ControlsLayer.Build(rig.world, canvas, fighter.control, settings: settings, keyHints: true);
+        rig.Frames();
+        Assert.Equal("Move A / D   Jump W   Block S   Strike J   Uppercut I   Sweep K   Throw L   Skill Space", parts.keyHints!.text);
+
+        settings.BindKey(0, ControlAction.HitRight, 0, Key.U);
+        rig.Frames();
+        Assert.Contains("Throw U", parts.keyHints.text);
+
+        var pad = rig.world.Input.gamepads[0];
+        pad.connected = true;
+        rig.world.Input.SetGamepadButton(0, GamepadButton.South, true);
+        rig.Frames();
+        rig.Frames();
+        Assert.Equal("Move D-pad Left / D-pad Right   Jump D-pad Up   Block D-pad Down   Strike X   Uppercut Y   Sweep A   Throw B   Skill RB",
+            parts.keyHints.text);
+        Assert.Null(ControlsLayer.Build(rig.world, canvas, settings: settings).keyHints);
+    }
 }

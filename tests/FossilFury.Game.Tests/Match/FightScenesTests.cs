@@ -96,8 +96,9 @@ public class FightScenesTests
         f.world.Input.SetKey(Key.D, false);
         f.Frame();
         Assert.True(f.Player.transform.position.X > x0 + 0.2f);
-        int beat = 0;
-        Assert.True(f.Until(() => f.results.Count > 0, 120, () => Press(f, ref beat)), "the fight never ended");
+        // Then a new player's way of fighting: walk in and mash the claws.
+        var novice = new NovicePilot(f.world, f.Manager, seed: 11);
+        Assert.True(f.Until(() => f.results.Count > 0, 120, novice.BeforeFrame), "the fight never ended");
         Assert.Equal([true], f.results);
         Assert.True(enemy.isDead);
         Assert.True(f.parts.win.root.activeSelf);
@@ -105,17 +106,12 @@ public class FightScenesTests
         Assert.Equal("Level 2 unlocked", f.parts.win.line.text);
         Assert.Equal(1, f.world.Prefs.GetInt(LevelManager.LevelKey(1), 0));
         Assert.Equal(1, f.world.Prefs.GetInt(DinoGameManager.SuperheroKillsKey, 0));
-        // Then the banner and an interstitial, which holds the game until it is closed.
+        // Then the banner; a fresh profile's first fight brings no interstitial.
         var network = (HouseAdNetwork)AdNetwork.Of(f.world);
         Assert.True(network.IsBannerShown(AdLord.Of(f.world).adManager!.bannerAdUnitId));
-        var interstitial = network.Showing;
-        Assert.NotNull(interstitial);
-        Assert.False(interstitial!.IsRewarded);
-        Assert.Equal(0f, f.world.Time.timeScale);
-        Assert.True(f.Until(() => interstitial.IsClosable, 10));
-        Assert.True(interstitial.Close());
-        f.Frame();
+        Assert.Null(network.Showing);
         Assert.Equal(1f, f.world.Time.timeScale);
+        Assert.Equal(1, f.world.Prefs.GetInt(AdMediationManager.FightsPlayedKey, 0));
 
         // "Next level" prepares the army rung and opens its scene.
         f.parts.win.buttons[0].onClick.Invoke();
@@ -123,18 +119,87 @@ public class FightScenesTests
         Assert.Equal(1, f.world.Prefs.GetInt(LevelManager.TargetLevelKey, 0));
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public void A_profiles_first_fights_name_the_keys_along_the_bottom_and_the_pause_panel_always_does(int played, bool strip)
+    {
+        var f = new Fight(seed: 3);
+        f.world.Prefs.SetInt(AdMediationManager.FightsPlayedKey, played);
+        f.Build(w => FightScenes.BuildLadder(w, army: false));
+        Assert.True(f.Until(() => f.Manager.IsStarted, 5));
+        Assert.Equal(strip, f.parts.controls1!.keyHints is { } t && t.isActiveAndEnabled && t.text.Contains("Strike J"));
+        f.Press(Key.Escape);
+        f.Frame();
+        var pause = f.world.FindObjectsOfType<KeyHints>().Single(h => h.gameObject.name == "Pause Panel");
+        Assert.StartsWith("Move A / D", pause.label!.text);
+    }
+
+    [Fact]
+    public void A_long_result_title_shrinks_into_its_box_clear_of_the_panels_back_button()
+    {
+        var f = new Fight(seed: 3).Build(w => FightScenes.BuildDuel(w, DuelSides.TwoPlayers));
+        f.world.Input.screenSize = new System.Numerics.Vector2(1920, 1080);
+        var win = f.parts.win;
+        win.root.SetActive(true);
+        win.title.text = "PLAYER 1 WINS";
+        f.Frame();
+        f.world.Ui.BuildDrawList();
+        var title = win.title.rectTransform.screenRect;
+        var back = win.root.transform.Find("Panel")!.Find("Menu")!.GetComponent<RectTransform>()!.screenRect;
+        var panel = win.root.transform.Find("Panel")!.GetComponent<RectTransform>()!.screenRect;
+        Assert.False(title.Overlaps(back));
+        Assert.True(title.xMin >= panel.xMin && title.xMax <= panel.xMax);
+        float width = f.world.Ui.textMeasurer.MeasureWidth(win.title.text, win.title.fontSizeUsed);
+        Assert.True(width <= title.width, $"{width} px of title in a {title.width} px box");
+        Assert.False(win.title.isEllipsized);
+    }
+
+    [Fact]
+    public void The_defeat_panel_after_a_full_screen_ad_closed_with_escape_starts_on_try_again()
+    {
+        var f = new Fight(seed: 4);
+        f.world.Prefs.SetInt(AdMediationManager.FightsPlayedKey, 10); // past a new profile's ad-free fights
+        f.Build(w => FightScenes.BuildLadder(w, army: false));
+        Assert.True(f.Until(() => f.Manager.IsStarted, 5));
+        f.Manager.wantRevive = false;
+        f.Player.stats!.TakeDamage(1e6f, 0);
+        var network = (HouseAdNetwork)AdNetwork.Of(f.world);
+        Assert.True(f.Until(() => network.Showing is { IsClosable: true }, 20), "no closable interstitial");
+        f.Press(Key.Escape);
+        Assert.True(f.Until(() => network.Showing == null, 1));
+        f.Until(() => false, 0.5f);
+        var nav = f.world.FindObjectOfType<Game.Shell.MenuNavigator>()!;
+        Assert.Same(f.parts.lose.buttons[0], nav.Focused);
+        bool again = false;
+        f.parts.lose.buttons[0].onClick.AddListener(() => again = true);
+        f.Press(Key.Enter);
+        f.Frame();
+        Assert.True(again, "Enter did not try again");
+    }
+
     private static int FighterLayersSide(DinoControl c) => c.gameObject.layer == Content.Fighters.FighterLayers.SideOne ? 0 : 1;
 
     [Fact]
     public void A_fallen_player_is_revived_through_the_rewarded_house_ad_and_fights_on()
     {
-        var f = new Fight(seed: 5).Build(w => FightScenes.BuildLadder(w, army: false));
+        // The third rung: its opponent soon fells a player who stands still.
+        var f = new Fight(seed: 5).Build(w => FightScenes.Build(w, FightSetups.Ladder(w, 2)));
         var network = (HouseAdNetwork)AdNetwork.Of(f.world);
         var ads = AdLord.Of(f.world).adManager!;
         Assert.True(f.Until(() => f.Manager.IsStarted, 5));
         Assert.True(ads.CheckRewardedReady()); // the house network has loaded a rewarded clip by now
-        // The player stands still and takes it.
-        Assert.True(f.Until(() => f.Manager.IsReviveOffered, 200), "no revive offered");
+        // The player walks up to the opponent and takes it (a fighter standing across the arena may wait out the
+        // computer's moods for a long time).
+        Assert.True(f.Until(() => f.Manager.IsReviveOffered, 200, () =>
+        {
+            var me = f.Player;
+            if (me.isDead || me.target == null) return;
+            float dx = me.target.transform.position.X - me.transform.position.X;
+            if (MathF.Abs(dx) > 1.5f) me.Walk(dx > 0);
+            else me.Stop();
+        }), "no revive offered");
         Assert.True(f.Player.isDead);
         Assert.True(f.Manager.revivePanel!.activeSelf);
         Assert.Equal(1f, f.world.Time.timeScale);

@@ -36,7 +36,7 @@ public static class FighterAssembler
     public const string ProjectileObject = "Projectile";
 
     /// <summary>Sorting orders a fighter's parts span; placed fighters are this far apart.</summary>
-    public const int OrderSpan = 20;
+    public const int OrderSpan = Match.FightSides.OrderSpan;
 
     /// <summary>Builds the template of <paramref name="species"/> in costume <paramref name="costume"/>.</summary>
     public static SceneObject BuildTemplate(World world, FighterKit kit, FighterSpecies species, AnimatorController controller, int costume)
@@ -232,16 +232,9 @@ public static class FighterAssembler
     {
         var obj = world.Instantiate(template, new Vector3(x, groundY + soleDepth, 0), Quaternion.Identity, parent);
         obj.name = name;
-        FighterLayers.SetLayer(obj.transform, FighterLayers.LayerOf(side));
-        int shift = side * OrderSpan;
-        if (shift != 0)
-        {
-            foreach (var r in obj.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) r.sortingOrder += shift;
-            foreach (var t in obj.GetComponentsInChildren<TrailRenderer>(includeInactive: true)) t.sortingOrder += shift;
-        }
+        Match.FightSides.Put(obj, side);
         DinoAssembler.Face(obj, right: faceRight);
         var control = obj.GetComponent<DinoControl>()!;
-        control.targets = FighterLayers.TargetsOf(side);
         // Copies of the held bone wait in the pool (one may still be fading when the next is thrown), so the first throw builds nothing mid-fight.
         if (control.projectileModel != null) world.Pool.Prewarm(control.projectileModel, 2);
         return control;

@@ -91,8 +91,7 @@ public static class GalleryScene
         var control = library.Place(species, costume, $"{species.name} {species.art.costumes[costume].name}", parent, 0, 0, side: 0, faceRight);
         var obj = control.gameObject;
         // Each shown fighter gets its own band of drawing orders so neighbours never interleave.
-        foreach (var r in obj.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) r.sortingOrder += slot * FighterAssembler.OrderSpan;
-        foreach (var t in obj.GetComponentsInChildren<TrailRenderer>(includeInactive: true)) t.sortingOrder += slot * FighterAssembler.OrderSpan;
+        Match.FightSides.ShiftOrders(obj, slot * Match.FightSides.OrderSpan);
         float k = ScaleOf(species, ArtLibrary.Of(world).Painter);
         var s = obj.transform.localScale;
         obj.transform.localScale = new Vector3(s.X * k, s.Y * k, 1);

@@ -19,20 +19,22 @@ namespace FossilFury.Game.Content.Shell;
 /// </summary>
 internal static class FightShell
 {
-    /// <summary>The ladder's player fighters: every character, each in the scene once, switched off until loaded.</summary>
-    public static void LadderHeroes(World world, CharacterLoader loader, Transform arena, float x, float groundY)
+    /// <summary>
+    /// The ladder's player fighter, from the fight's set-up: the loader's list has every character's slot so the
+    /// roster index still lines up, with only the chosen one built, switched off until loaded.
+    /// </summary>
+    public static void LadderHero(World world, CharacterLoader loader, SideSetup side, Transform arena, float x, float groundY)
     {
         var art = ArtLibrary.Of(world);
         var library = FighterLibrary.Of(world);
         loader.charname = Ladder.HeroCharname;
         loader.characters.Clear();
-        int saved = world.Prefs.GetInt(CharacterLoader.SelectedKey(loader.charname), 0);
         var heroes = Ladder.Heroes(art);
-        if ((uint)saved >= (uint)heroes.Count) saved = 0;
+        int chosen = Ladder.HeroIndex(art, side.species, side.costume);
+        if ((uint)chosen >= (uint)heroes.Count) chosen = 0;
         for (int i = 0; i < heroes.Count; i++)
         {
-            // Only the chosen fighter is built: the others stand in as empty slots, so the saved index still lines up.
-            if (i != saved)
+            if (i != chosen)
             {
                 var slot = world.CreateObject("Slot", arena);
                 slot.SetActive(false);
@@ -43,43 +45,42 @@ internal static class FightShell
             var sp = library.Species[s];
             var f = library.Place(sp, c, "Player " + sp.name, arena, x, groundY, side: 0, faceRight: true);
             f.isDespawn = false;
+            if (side.IsComputer) Computer(f, side);
+            CommandTap.Of(world).Name(f, 0);
             f.gameObject.SetActive(false);
             loader.characters.Add(f.gameObject);
         }
+        loader.selected = chosen;
+        loader.readSavedChoice = false;
     }
 
-    /// <summary>The ladder's single opponents, the prepared one built and the rest empty slots.</summary>
-    public static void LadderEnemies(World world, CharacterLoader loader, Transform arena, float x, float groundY)
+    /// <summary>The ladder's single opponent, from the fight's set-up.</summary>
+    public static void LadderEnemy(World world, CharacterLoader loader, SideSetup side, Transform arena, float x, float groundY, int level = -1)
     {
         var library = FighterLibrary.Of(world);
         loader.characters.Clear();
-        int wanted = int.TryParse(world.Prefs.GetString(LevelLoader.EnemySpawnedKey, ""), System.Globalization.NumberStyles.Integer,
-            System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
-        if ((uint)wanted >= (uint)Ladder.Enemies.Length) wanted = 0;
-        for (int i = 0; i < Ladder.Enemies.Length; i++)
+        var sp = library.Species[Math.Clamp(side.species, 0, library.Species.Count - 1)];
+        var f = library.Place(sp, Math.Clamp(side.costume, 0, sp.art.costumes.Count - 1), "Enemy " + sp.name, arena, x, groundY, side: 1, faceRight: false);
+        if (side.IsComputer) TemperAt(level).ApplyTo(Computer(f, side));
+        CommandTap.Of(world).Name(f, 1);
+        var stats = f.GetComponent<DinoStats>();
+        if (stats != null)
         {
-            if (i != wanted)
-            {
-                var slot = world.CreateObject("Slot", arena);
-                slot.SetActive(false);
-                loader.characters.Add(slot);
-                continue;
-            }
-            var e = Ladder.Enemies[i];
-            var sp = library.Species[e.species];
-            var f = library.Place(sp, e.costume, "Enemy " + sp.name, arena, x, groundY, side: 1, faceRight: false);
-            var ai = f.gameObject.AddComponent<DinoAI>();
-            ai.aggressiveness = e.aggressiveness;
-            var stats = f.GetComponent<DinoStats>();
-            if (stats != null)
-            {
-                stats.maxHp *= e.hpScale;
-                stats.curHp = stats.maxHp;
-            }
-            f.gameObject.SetActive(false);
-            loader.characters.Add(f.gameObject);
+            stats.maxHp *= side.hpScale;
+            stats.curHp = stats.maxHp;
         }
+        f.gameObject.SetActive(false);
+        loader.characters.Add(f.gameObject);
     }
+
+    private static DinoAI Computer(DinoControl f, SideSetup side)
+    {
+        var ai = f.gameObject.AddComponent<DinoAI>();
+        ai.aggressiveness = side.aggressiveness;
+        return ai;
+    }
+
+    private static LadderTemper TemperAt(int level) => Ladder.TemperAt(level);
 
     /// <summary>Every arena as a background the level loader (or the duel's arena choice) switches between.</summary>
     public static void Arenas(World world, BackgroundPreparer backgrounds, SceneObject? existing, float groundY, float wallX)
@@ -104,16 +105,13 @@ internal static class FightShell
         foreach (var (s, c) in Ladder.Heroes(art)) duel.fighters.Add(library.Template(library.Species[s], c));
     }
 
-    /// <summary>The duel's arena, from the duel screen's choice.</summary>
-    public static void DuelArena(World world, SceneObject existing)
+    /// <summary>The duel's arena, as the fight's set-up names it.</summary>
+    public static void DuelArena(World world, SceneObject existing, int arena)
     {
         var obj = world.CreateObject("Duel Arena");
         var backgrounds = obj.AddComponent<BackgroundPreparer>();
         Arenas(world, backgrounds, existing, FightScenes.GroundY, FightScenes.WallX);
-        backgrounds.backgroundId = DuelSelection.GetId(world.Prefs, DuelSelection.ArenaPrefix);
-        var shower = obj.AddComponent<DuelArenaShower>();
-        shower.displayer = backgrounds;
-        shower.selectionTitle = DuelSelection.ArenaPrefix;
+        backgrounds.backgroundId = arena;
     }
 
     /// <summary>The pause panel, the fade, the music, the announcements and the result panels' way out.</summary>
@@ -126,6 +124,17 @@ internal static class FightShell
         var (pause, box) = ShellKit.Modal(world, shellCanvas, "Pause Panel", new Vector2(1100, 900));
         Label(world, box, "Title", "PAUSED", 96, Amber, new Vector2(0, 360), new Vector2(900, 120)).outlineWidth = 8;
         SettingsPanel.Build(world, box, new Vector2(-120, 250), 86, windowRows: false);
+        // What to press, for each player at this device, on the keys or the pad they last used.
+        var players = new[] { parts.controls1, parts.controls2 }.Where(c => c != null).ToArray();
+        for (int i = 0; i < players.Length; i++)
+        {
+            var line = Label(world, box, "Keys " + (i + 1), "", 26, Cream, new Vector2(0, -170 - 44 * i - (players.Length == 1 ? 22 : 0)), new Vector2(1020, 40));
+            line.FitToBox(14);
+            var hints = pause.AddComponent<KeyHints>();
+            hints.label = line;
+            hints.driver = players[i]!.keys;
+            hints.prefix = players.Length > 1 ? "P" + (players[i]!.keys.player + 1) + "   " : "";
+        }
         var resume = ShellKit.Button(world, box, "Resume", new Vector2(-230, -330), new Vector2(400, 110), screen.back.Hide);
         ShellKit.Button(world, box, "Quit to menu", new Vector2(230, -330), new Vector2(400, 110), () => screen.changer.ChangeScene(MenuScene.Name), 40);
         screen.back.confirmPanel = pause;
@@ -162,11 +171,9 @@ internal static class FightShell
                 itemName = sp.costumes[c].name + " " + sp.speciesName, icon = sp.Sprite(art.Painter, DinoPart.Head, c),
             });
         }
-        parts.manager.ResultShown += _ =>
-        {
-            Ladder.SyncHeroFlags(world);
-            system.CheckUnlocked();
-        };
+        // The flags the duel screen's padlocks read are raised with the result; the manager asks for announcements.
+        parts.manager.ResultShown += _ => Ladder.SyncHeroFlags(world);
+        parts.manager.unlockSystem = system;
 
         // A way back from the result panels: the round back button in the panel's top corner.
         foreach (var result in new[] { parts.win, parts.lose })
@@ -188,6 +195,8 @@ internal static class FightShell
         screen.navigator.root = null;
         screen.navigator.modals = [parts.win.root, parts.lose.root, parts.reviveButton.transform.parent!.parent!.gameObject, panel, pause];
         screen.navigator.first = resume;
+        // A result panel starts on the button its "Enter" hint names, never on its corner's back arrow.
+        screen.navigator.preferred = [parts.win.buttons[0], parts.lose.buttons[0], parts.reviveButton];
         screen.navigator.deferEnter = [parts.win.root, parts.lose.root, parts.reviveButton.transform.parent!.parent!.gameObject];
         _ = canvas;
         ShellKit.Finish(world, screen);

@@ -38,7 +38,7 @@ public static class LevelsScene
         {
             int row = i / Columns, col = i % Columns;
             float x = (col - (Columns - 1) / 2f) * (cell.X + gap.X);
-            float y = top - row * (cell.Y + gap.Y) - 40;
+            float y = top - row * (cell.Y + gap.Y) - 20;
             int level = i;
             var hint = Sliced(world, canvas, "Hint", art.Ui.BarFrame, Middle, new Vector2(x, y), cell + new Vector2(10, 10));
             var hintImage = hint.GetComponent<Image>()!;
@@ -77,9 +77,13 @@ public static class LevelsScene
             if (LevelPicker.IsUnlocked(world.Prefs, i)) newest = button;
         }
         parts.navigator.first = newest;
+        // The tally sits at the top right, clear of the bottom banner's strip.
         var tally = Label(world, canvas, "Tally", "Single fights won: " + world.Prefs.GetInt(DinoGameManager.SuperheroKillsKey, 0).ToString(CultureInfo.InvariantCulture)
-            + "     Best combo: " + world.Prefs.GetInt(Ladder.TopComboKey, 0).ToString(CultureInfo.InvariantCulture), 32, Cream, new Vector2(0, -470), new Vector2(1400, 50));
-        _ = tally;
+            + "\nBest combo: " + world.Prefs.GetInt(Ladder.TopComboKey, 0).ToString(CultureInfo.InvariantCulture), 30, Cream, new Vector2(-210, -62), new Vector2(380, 90));
+        tally.alignment = TextAnchor.MiddleRight;
+        var tallyRect = tally.GetComponent<RectTransform>()!;
+        tallyRect.anchorMin = tallyRect.anchorMax = new Vector2(1, 1);
+        tallyRect.anchoredPosition = new Vector2(-220, -70);
         ShellKit.Finish(world, parts);
     }
 

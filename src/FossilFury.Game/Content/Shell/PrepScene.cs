@@ -16,5 +16,6 @@ public static class PrepScene
         var obj = world.CreateObject("Level Preparer");
         var preparer = obj.AddComponent<LevelPreparer>();
         preparer.levelData = Ladder.BuildLevelData(world, obj.transform);
+        preparer.Prepared += level => Match.MatchSetup.Hand(world, Scenes.Fight.FightSetups.Ladder(world, level));
     }
 }

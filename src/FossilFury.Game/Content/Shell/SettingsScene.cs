@@ -21,9 +21,10 @@ public static class SettingsScene
         ShellKit.Veil(world, canvas, 0.4f);
         ShellKit.Title(world, canvas, "Settings");
         ShellKit.BackButton(world, canvas, parts, MenuScene.Name);
-        var panel = Sliced(world, canvas, "Panel", art.Ui.Panel, Middle, new Vector2(0, -40), new Vector2(1300, 820));
-        SettingsPanel.Build(world, panel.transform, new Vector2(-120, 320));
-        ShellKit.Button(world, panel.transform, "Controls", new Vector2(0, -330), new Vector2(420, 100), () => parts.changer.ChangeScene(ControlsName));
+        // The panel stops above the bottom banner's strip.
+        var panel = Sliced(world, canvas, "Panel", art.Ui.Panel, Middle, new Vector2(0, 8), new Vector2(1300, 776));
+        SettingsPanel.Build(world, panel.transform, new Vector2(-120, 318));
+        ShellKit.Button(world, panel.transform, "Controls", new Vector2(0, -322), new Vector2(420, 88), () => parts.changer.ChangeScene(ControlsName));
         ShellKit.Finish(world, parts);
     }
 

@@ -1,5 +1,4 @@
 using FossilFury.Engine;
-using FossilFury.Game.Content.Fighters;
 using FossilFury.Game.Match;
 
 namespace FossilFury.Game.Content.Scenes.Fight;
@@ -31,14 +30,8 @@ public sealed class ArmyDrawOrder : Behaviour
 
     private void Dress(SceneObject enemy)
     {
-        int shift = next * FighterAssembler.OrderSpan;
+        int shift = next * FightSides.OrderSpan;
         next = (next + 1) % Bands;
-        if (shift == 0) return;
-        pictures.Clear();
-        enemy.CollectInChildren(pictures, includeInactive: true);
-        foreach (var r in pictures) r.sortingOrder += shift;
-        trails.Clear();
-        enemy.CollectInChildren(trails, includeInactive: true);
-        foreach (var t in trails) t.sortingOrder += shift;
+        FightSides.ShiftOrders(enemy, shift, pictures, trails);
     }
 }

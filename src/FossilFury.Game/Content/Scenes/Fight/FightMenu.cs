@@ -22,14 +22,18 @@ public sealed class FightMenu : Behaviour
     public bool secondHuman;
     public AudioClip? clickSound, victorySound, defeatSound;
 
+    [NotCopied] private Action<int, long>? onResult;
+
+    // The fight's result, as the referee announces it: side 0 is the player's (player 1's in a duel).
     public override void Start()
     {
-        if (gameManager != null) gameManager.ResultShown += Shown;
+        onResult ??= (winner, _) => Shown(winner == 0);
+        Fighter.FightReferee.Of(World).Result += onResult;
     }
 
     public override void OnDestroy()
     {
-        if (gameManager != null) gameManager.ResultShown -= Shown;
+        if (onResult != null) Fighter.FightReferee.Of(World).Result -= onResult;
     }
 
     public override void Update()
@@ -94,6 +98,9 @@ public sealed class FightMenu : Behaviour
     public void Retry()
     {
         Click();
+        // The same fight again; a ladder level is set up afresh, so a character equipped meanwhile fights it.
+        var current = MatchSetup.Current(World);
+        if (current != null) MatchSetup.Hand(World, current.IsLadder ? FightSetups.Ladder(World, current.level, current.seed) : current);
         Go(World.Scenes.activeSceneName);
     }
 

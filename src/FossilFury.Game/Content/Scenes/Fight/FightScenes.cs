@@ -53,11 +53,16 @@ public static class FightScenes
 
     public static void Register(World world)
     {
-        world.Scenes.Register(FightName, w => BuildLadder(w, army: false));
-        world.Scenes.Register(ArmyFightName, w => BuildLadder(w, army: true));
-        world.Scenes.Register(DuelFightName, w => BuildDuel(w, DuelSides.FromSetting));
-        world.Scenes.Register(DuelVersusName, w => BuildDuel(w, DuelSides.TwoPlayers));
-        world.Scenes.Register(DuelDemoName, w => BuildDuel(w, DuelSides.ComputerVersusComputer));
+        foreach (var name in new[] { FightName, ArmyFightName, DuelFightName, DuelVersusName, DuelDemoName })
+            world.Scenes.Register(name, w => Build(w, FightSetups.ForScene(w, name)));
+    }
+
+    /// <summary>The fight <paramref name="setup"/> describes, built from it alone.</summary>
+    public static Parts Build(World world, MatchSetup setup)
+    {
+        MatchSetup.Begin(world, setup);
+        CommandTap.Of(world).Reset();
+        return setup.IsLadder ? BuildLadder(world, setup) : BuildDuel(world, setup);
     }
 
     /// <summary>What a built fight scene is made of, for the scene's own wiring and for tests.</summary>
@@ -67,9 +72,12 @@ public static class FightScenes
 
     // ----- ladder -----
 
-    public static Parts BuildLadder(World world, bool army)
+    /// <summary>The saved ladder level (see <see cref="FightSetups.SavedLadder"/>).</summary>
+    public static Parts BuildLadder(World world, bool army) => Build(world, FightSetups.SavedLadder(world, army));
+
+    private static Parts BuildLadder(World world, MatchSetup setup)
     {
-        FightLevels.EnsurePrepared(world, army);
+        bool army = setup.IsArmy;
         var art = ArtLibrary.Of(world);
         var library = FighterLibrary.Of(world);
         var rex = library.Rex;
@@ -80,6 +88,13 @@ public static class FightScenes
         var loaderObject = world.CreateObject("Level Loader");
         var levelLoader = loaderObject.AddComponent<LevelLoader>();
         levelLoader.isArmy = army;
+        var level = loaderObject.AddComponent<LevelData>();
+        level.enemySpawned = army ? string.Join(";", setup.army!.enemies.Select(i => i.ToString(CultureInfo.InvariantCulture))) : "0";
+        level.maxEnemySpawned = setup.army?.maximumSpawned ?? 0;
+        level.spawnDelay = setup.army?.spawnDelay ?? 0;
+        level.enemyTitle = setup.army?.title ?? "";
+        level.backgroundId = setup.arena;
+        levelLoader.level = level;
         var backgrounds = loaderObject.AddComponent<BackgroundPreparer>();
         Shell.FightShell.Arenas(world, backgrounds, background, GroundY, WallX);
         levelLoader.backgroundPrep = backgrounds;
@@ -89,6 +104,7 @@ public static class FightScenes
         var bar2 = FightHud.StatusPanel(world, canvas, art, left: false);
         var (manager, menu) = Manager(world, canvas, art, ladder: true);
         manager.cam = camera;
+        camera.gameManager = manager;
 
         var players = world.CreateObject("Player Characters");
         var playerLoader = players.AddComponent<CharacterLoader>();
@@ -96,7 +112,7 @@ public static class FightScenes
         playerLoader.camFollow = camera;
         playerLoader.gameManager = manager;
         playerLoader.barManager = bar1;
-        Shell.FightShell.LadderHeroes(world, playerLoader, arena, army ? 0 : -StartX, GroundY);
+        Shell.FightShell.LadderHero(world, playerLoader, setup.left, arena, army ? 0 : -StartX, GroundY);
 
         MobSpawner? spawner = null;
         string plate;
@@ -109,7 +125,8 @@ public static class FightScenes
             // Three kinds of raider per species (its costumes), in roster order: the levels' lists name them.
             foreach (var sp in library.Species)
                 for (int c = 0; c < Shell.Ladder.ArmyKindsPerSpecies; c++)
-                    spawner.model.Add(ArmyTemplate(world, library, sp, Math.Min(c, sp.art.costumes.Count - 1)));
+                    spawner.model.Add(ArmyTemplate(world, library, sp, Math.Min(c, sp.art.costumes.Count - 1), setup.army!.driver,
+                        Shell.Ladder.TemperAt(setup.level)));
             foreach (float x in new[] { -WallX + 1.2f, WallX - 1.2f })
             {
                 var point = world.CreateObject("Spawn Point", spawnerObject.transform);
@@ -129,17 +146,20 @@ public static class FightScenes
             enemyLoader.isMainCharacter = false;
             enemyLoader.gameManager = manager;
             enemyLoader.barManager = bar2;
-            Shell.FightShell.LadderEnemies(world, enemyLoader, arena, StartX, GroundY);
+            Shell.FightShell.LadderEnemy(world, enemyLoader, setup.Side(1), arena, StartX, GroundY, setup.level);
             levelLoader.charLoader = enemyLoader;
-            plate = "LEVEL " + (world.Prefs.GetInt(LevelManager.TargetLevelKey, 0) + 1).ToString(CultureInfo.InvariantCulture);
+            plate = "LEVEL " + (setup.level + 1).ToString(CultureInfo.InvariantCulture);
         }
 
         var tally = FightHud.TopPlate(world, canvas, art, plate, army ? 860 : 360, army ? 250 : 0);
         if (spawner != null) spawner.killCountText = tally;
 
-        var controls = ControlsLayer.Build(world, canvas);
-        playerLoader.joystickController = controls.joystick;
-        playerLoader.keysController = controls.keys;
+        var controls = ControlsLayer.Build(world, canvas, keyHints: ShowsKeyHints(world));
+        if (setup.left.driver == Driver.Player)
+        {
+            if (setup.left.inputs.HasFlag(PlayerInputs.Joystick)) playerLoader.joystickController = controls.joystick;
+            if (setup.left.inputs.HasFlag(PlayerInputs.KeysAndPad)) playerLoader.keysController = controls.keys;
+        }
         manager.controls = controls.root;
 
         var intro = Intro(world, canvas, manager, spawner?.gameObject);
@@ -149,20 +169,18 @@ public static class FightScenes
         return built;
     }
 
-    /// <summary>A smaller, weaker Rex of the given costume for armies, on the second side, with a computer opponent.</summary>
-    private static SceneObject ArmyTemplate(World world, FighterLibrary library, FighterSpecies species, int costume)
+    /// <summary>A smaller, weaker fighter of the given costume for armies, on the second side, driven by the computer unless a replay drives it.</summary>
+    private static SceneObject ArmyTemplate(World world, FighterLibrary library, FighterSpecies species, int costume, Driver driver,
+        Shell.LadderTemper temper)
     {
         var t = FighterAssembler.BuildTemplate(world, library.Kit, species, library.Controller(species), costume);
         t.name = "Raider " + species.art.costumes[costume].name;
-        FighterLayers.SetLayer(t.transform, FighterLayers.LayerOf(1));
-        foreach (var r in t.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) r.sortingOrder += FighterAssembler.OrderSpan;
-        foreach (var tr in t.GetComponentsInChildren<TrailRenderer>(includeInactive: true)) tr.sortingOrder += FighterAssembler.OrderSpan;
+        FightSides.Put(t, side: 1);
         t.transform.localScale = new Vector3(ArmyScale, ArmyScale, 1);
         var control = t.GetComponent<DinoControl>()!;
-        control.targets = FighterLayers.TargetsOf(1);
         var stats = t.GetComponent<DinoStats>()!;
-        stats.maxHp = 280;
-        stats.attack = 34;
+        stats.maxHp = 280 * temper.raiderStrength;
+        stats.attack = 34 * temper.raiderStrength;
         stats.defense = 6;
         stats.speed *= 0.9f;
         stats.fighterName = "Raider";
@@ -173,25 +191,31 @@ public static class FightScenes
             bone.attack = 45;
             bone.lockTime = 0.25f;
         }
+        if (driver != Driver.Computer) return t;
         var ai = t.AddComponent<DinoAI>();
         ai.aggressiveness = 25 + 8 * ((costume + 2) % species.art.costumes.Count);
-        ai.duckTendency = 60;
+        temper.ApplyTo(ai);
+        // Raiders duck less than a lone opponent: a pack that hides behind its shields only drags on.
+        ai.duckTendency = Math.Min(ai.duckTendency, 60);
         return t;
     }
 
     // ----- duel -----
 
-    public static Parts BuildDuel(World world, DuelSides sides)
+    /// <summary>The duel screen's saved choices (see <see cref="FightSetups.SavedDuel"/>).</summary>
+    public static Parts BuildDuel(World world, DuelSides sides) => Build(world, FightSetups.SavedDuel(world, sides));
+
+    private static Parts BuildDuel(World world, MatchSetup setup)
     {
-        if (sides == DuelSides.FromSetting)
-            sides = world.Prefs.GetInt(DuelSecondHumanKey, 0) == 1 ? DuelSides.TwoPlayers : DuelSides.PlayerVersusComputer;
-        bool firstHuman = sides != DuelSides.ComputerVersusComputer;
-        bool secondHuman = sides == DuelSides.TwoPlayers;
+        var one = setup.left;
+        var two = setup.Side(1);
+        bool firstHuman = one.driver == Driver.Player;
+        bool secondHuman = two.driver == Driver.Player;
         var art = ArtLibrary.Of(world);
         var library = FighterLibrary.Of(world);
         var rex = library.Rex;
         var (camera, duelBackground, arena) = Stage(world, art, 3);
-        Shell.FightShell.DuelArena(world, duelBackground);
+        Shell.FightShell.DuelArena(world, duelBackground, setup.arena);
 
         var canvas = FightHud.Canvas(world);
         var bar1 = FightHud.StatusPanel(world, canvas, art, left: true);
@@ -199,15 +223,16 @@ public static class FightScenes
         var (manager, menu) = Manager(world, canvas, art, ladder: false);
         menu.secondHuman = secondHuman;
         manager.cam = camera;
+        camera.gameManager = manager;
         FightHud.TopPlate(world, canvas, art, "DUEL", 300);
 
         var duel = world.CreateObject("Duel").AddComponent<DuelRegistar>();
         duel.isDuel = true;
-        duel.AI1 = !firstHuman;
-        duel.AI2 = !secondHuman;
+        duel.AI1 = one.IsComputer;
+        duel.AI2 = two.IsComputer;
         Shell.FightShell.DuelRoster(world, duel);
-        // A fresh profile duels two different fighters.
-        if (!world.Prefs.HasKey(DuelRegistar.EnemyKey)) world.Prefs.SetInt(DuelRegistar.EnemyKey, Shell.Ladder.HeroIndex(art, 1, 0));
+        duel.firstChoice = FightSetups.HeroIndex(world, one);
+        duel.secondChoice = FightSetups.HeroIndex(world, two);
         float soles = GroundY + rex.art.soleDepth;
         duel.spawn1 = world.CreateObject("Spawn 1", arena).transform;
         duel.spawn1.position = new Vector3(-StartX, soles, 0);
@@ -224,16 +249,18 @@ public static class FightScenes
         ControlsLayerParts? c1 = null, c2 = null;
         if (firstHuman)
         {
-            c1 = ControlsLayer.Build(world, canvas, player: 0, placement: secondHuman ? ControlsPlacement.LeftHalf : ControlsPlacement.Full);
-            duel.joystick = c1.joystick;
-            duel.keys = c1.keys;
+            c1 = ControlsLayer.Build(world, canvas, player: one.player, placement: secondHuman ? ControlsPlacement.LeftHalf : ControlsPlacement.Full,
+                keyHints: ShowsKeyHints(world));
+            if (one.inputs.HasFlag(PlayerInputs.Joystick)) duel.joystick = c1.joystick;
+            if (one.inputs.HasFlag(PlayerInputs.KeysAndPad)) duel.keys = c1.keys;
             manager.controls = c1.root;
         }
         if (secondHuman)
         {
-            c2 = ControlsLayer.Build(world, canvas, player: 1, placement: ControlsPlacement.RightHalf);
-            duel.joystick2 = c2.joystick;
-            duel.keys2 = c2.keys;
+            c2 = ControlsLayer.Build(world, canvas, player: two.player, placement: firstHuman ? ControlsPlacement.RightHalf : ControlsPlacement.Full,
+                keyHints: ShowsKeyHints(world));
+            if (two.inputs.HasFlag(PlayerInputs.Joystick)) duel.joystick2 = c2.joystick;
+            if (two.inputs.HasFlag(PlayerInputs.KeysAndPad)) duel.keys2 = c2.keys;
             manager.controlsP2Duel = c2.root;
         }
 
@@ -246,8 +273,13 @@ public static class FightScenes
 
     // ----- shared pieces -----
 
+    /// <summary>A profile's first fights name the keys for every move along the bottom; the pause panel always does.</summary>
+    public const int KeyHintFights = 3;
+
+    private static bool ShowsKeyHints(World world) => world.Prefs.GetInt(AdMediationManager.FightsPlayedKey, 0) < KeyHintFights;
+
     /// <summary>The camera (shaking, following), the arena between two walls, the hit feel and the fighters' parent.</summary>
-    private static (CameraFollow camera, SceneObject background, Transform arena) Stage(World world, ArtLibrary art, float followDistance)
+    internal static (CameraFollow camera, SceneObject background, Transform arena) Stage(World world, ArtLibrary art, float followDistance)
     {
         FighterLayers.Configure(world);
         var cameraObject = world.CreateObject("Main Camera");
@@ -260,6 +292,9 @@ public static class FightScenes
         cameraObject.AddComponent<CameraShake>();
         var follow = cameraObject.AddComponent<CameraFollow>();
         follow.distance = followDistance;
+        // A fight of two keeps both fighters on screen; at the widest the whole arena shows, walls and all.
+        follow.keepBothInView = true;
+        follow.widestSize = (WallX + 2.4f) * 9f / 16f;
 
         var background = ArenaArt.Build(world, art.Arena.VolcanoValley(), "Arena Volcano Valley", GroundY, 0, CameraSize * 2f * 2.4f + 4f);
         Solid(world, "Ground", new Vector2(0, GroundY - 1f), new Vector2(80f, 2f));

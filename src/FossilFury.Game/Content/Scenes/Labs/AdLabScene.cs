@@ -29,6 +29,8 @@ public static class AdLabScene
         ArenaStage.Build(world, art, 0);
         var settings = AdSettings.Of(world);
         var ads = AdsSetup.AddTo(world, showInitial: true);
+        // The lab is for watching ads: a fresh profile's ad-free first fights do not apply here.
+        if (AdLord.Of(world).adManager is { } labManager) labManager.interstitialFreeFights = 0;
 
         var canvas = CanvasRoot(world);
         var panel = Sliced(world, canvas, "Panel", art.Ui.Panel, Middle, new Vector2(0, 60), new Vector2(1500, 820));

@@ -46,6 +46,9 @@ public static class ControlsLabScene
         ring.arena = world.CreateObject("Arena Fighters").transform;
         ring.layerOne = ControlsLayer.Build(world, canvas, null, 0, duel ? ControlsPlacement.LeftHalf : ControlsPlacement.Full);
         if (duel) ring.layerTwo = ControlsLayer.Build(world, canvas, null, 1, ControlsPlacement.RightHalf);
+        // The practice ring is where the on-screen controls are tried out: they start shown.
+        ring.layerOne.reveal.startShown = true;
+        if (ring.layerTwo != null) ring.layerTwo.reveal.startShown = true;
         ring.fullGauges = duel; // duellists start able to try their skills
         ring.Restart();
     }

@@ -16,17 +16,18 @@ public static class ControlsSetupScene
 {
     public const string Name = "ControlsSetup";
 
-    private const float RowHeight = 66;
-    private const float FirstRow = 250;
+    private const float RowHeight = 60;
+    private const float FirstRow = 236;
 
     public static void Build(World world)
     {
         var art = ArtLibrary.Of(world);
         ArenaStage.Build(world, art, 0);
         var canvas = CanvasRoot(world);
-        var panel = Sliced(world, canvas, "Panel", art.Ui.Panel, Middle, Vector2.Zero, new Vector2(1840, 1010));
+        // The panel stops above the bottom banner's strip.
+        var panel = Sliced(world, canvas, "Panel", art.Ui.Panel, Middle, new Vector2(0, 60), new Vector2(1840, 920));
         var pt = panel.transform;
-        Label(world, pt, "Title", "Controls", 68, Amber, new Vector2(0, 430), new Vector2(800, 84));
+        Label(world, pt, "Title", "Controls", 64, Amber, new Vector2(0, 395), new Vector2(800, 80));
 
         var setup = world.CreateObject("Controls Setup").AddComponent<ControlsSetup>();
         var actions = Enum.GetValues<ControlAction>();
@@ -35,10 +36,10 @@ public static class ControlsSetupScene
         for (int p = 0; p < ControlsSettings.Players; p++)
         {
             float cx = p == 0 ? -450 : 450;
-            Label(world, pt, "Player" + (p + 1), "Player " + (p + 1), 44, Amber, new Vector2(cx, 350), new Vector2(500, 60));
+            Label(world, pt, "Player" + (p + 1), "Player " + (p + 1), 44, Amber, new Vector2(cx, 328), new Vector2(500, 60));
             string[] heads = ["Key", "Other key", "Pad"];
             for (int col = 0; col < 3; col++)
-                Label(world, pt, "Head" + col, heads[col], 26, Cream, new Vector2(cx - 60 + col * 180, 300), new Vector2(170, 36));
+                Label(world, pt, "Head" + col, heads[col], 26, Cream, new Vector2(cx - 60 + col * 180, 282), new Vector2(170, 36));
             for (int a = 0; a < actions.Length; a++)
             {
                 float y = FirstRow - a * RowHeight;
@@ -58,19 +59,19 @@ public static class ControlsSetupScene
             setup.padLabels[p] = padCaption;
         }
 
-        var reset = Sliced(world, pt, "Reset", art.Ui.Button(ButtonLook.Normal), Middle, new Vector2(-600, -430), new Vector2(380, 96));
+        var reset = Sliced(world, pt, "Reset", art.Ui.Button(ButtonLook.Normal), Middle, new Vector2(-600, -396), new Vector2(380, 84));
         Label(world, reset.transform, "Caption", "Reset all", 38, Cream, new Vector2(0, 4), new Vector2(340, 60));
         var resetButton = reset.AddComponent<Button>();
         resetButton.targetGraphic = reset.GetComponent<Image>();
         resetButton.onClick.AddListener(setup.ResetAll);
-        setup.message = Label(world, pt, "Message", "", 30, Cream, new Vector2(220, -430), new Vector2(1100, 60));
+        setup.message = Label(world, pt, "Message", "", 30, Cream, new Vector2(220, -396), new Vector2(1100, 60));
         setup.message.resizeTextForBestFit = true;
         setup.message.resizeTextMaxSize = 30;
     }
 
     private static Button Cell(World world, ArtLibrary art, Transform parent, Vector2 at, out Text caption, float width = 168)
     {
-        var obj = Sliced(world, parent, "Cell", art.Ui.Button(ButtonLook.Normal), Middle, at, new Vector2(width, 58));
+        var obj = Sliced(world, parent, "Cell", art.Ui.Button(ButtonLook.Normal), Middle, at, new Vector2(width, 54));
         caption = Label(world, obj.transform, "Caption", "", 26, Cream, new Vector2(0, 3), new Vector2(width - 20, 40));
         caption.resizeTextForBestFit = true;
         caption.resizeTextMaxSize = 26;
@@ -103,17 +104,10 @@ public sealed class ControlsSetup : Behaviour
 
     public override void LateUpdate() => waitedLastFrame = waiting != null;
 
-    public static string ActionName(ControlAction a) => a switch
+    public static string ActionName(ControlAction a) => KeyHints.MoveName(a) switch
     {
-        ControlAction.MoveLeft => "Walk left",
-        ControlAction.MoveRight => "Walk right",
-        ControlAction.Jump => "Jump",
-        ControlAction.Duck => "Duck",
-        ControlAction.HitUp => "Attack up",
-        ControlAction.HitDown => "Attack down",
-        ControlAction.HitLeft => "Attack left",
-        ControlAction.HitRight => "Attack right",
-        _ => "Skill",
+        "Block" => "Duck / block",
+        var name => name,
     };
 
     /// <summary>Starts waiting for the key (columns 0 and 1) or pad button (column 2) of a binding.</summary>

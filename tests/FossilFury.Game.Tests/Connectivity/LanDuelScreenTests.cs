@@ -1,0 +1,160 @@
+using FossilFury.Engine;
+using FossilFury.Game.Connectivity;
+using FossilFury.Game.Content;
+using FossilFury.Game.Content.Shell;
+using FossilFury.Game.Shell;
+
+namespace FossilFury.Game.Tests.Connectivity;
+
+/// <summary>The LAN duel screen as players meet it: from the menu, by keys, and two of them on one machine.</summary>
+public class LanDuelScreenTests
+{
+    private static World Game(LanSettings? lan, IPrefs? prefs = null)
+    {
+        var world = new World(new WorldOptions { Seed = 2, RethrowExceptions = true, Prefs = prefs });
+        RecordingAudioOutput.AttachTo(world);
+        GameSetup.Configure(world);
+        lan?.Register(world);
+        return world;
+    }
+
+    private static void Frames(World world, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            world.Frame(1 / 60f);
+            world.Input.NewFrame();
+        }
+    }
+
+    private static void Tap(World world, Key k)
+    {
+        world.Input.SetKey(k, true);
+        Frames(world, 4);
+        world.Input.SetKey(k, false);
+        Frames(world, 30);
+    }
+
+    private static T Find<T>(World world, string name) where T : Component =>
+        world.FindObjectsOfType<T>(includeInactive: true).First(c => c.gameObject.name == name);
+
+    [Fact]
+    public void The_menu_leads_here_a_first_visit_asks_for_a_name_by_keys_and_hosting_opens_a_room()
+    {
+        string net = LanRig.NewNet();
+        var world = Game(LanRig.Settings([net + "1"], net + "2", LanRig.FreePort(net + "1")));
+        world.Scenes.LoadSceneNow(MenuScene.Name);
+        Frames(world, 20);
+        var nav = world.FindObjectOfType<MenuNavigator>()!;
+        Tap(world, Key.Down);
+        Tap(world, Key.Down);
+        Tap(world, Key.Down);
+        Tap(world, Key.Enter);
+        Frames(world, 90);
+        Assert.Equal(LanDuelScene.Name, world.Scenes.activeSceneName);
+
+        var panel = Find<RectTransform>(world, "Name Panel").gameObject;
+        var field = Find<InputField>(world, "Name Field");
+        Assert.True(panel.activeSelf);
+        Assert.True(field.isFocused);
+
+        // Too long first: the panel says so and stays.
+        world.Input.typedText.Append("ThirteenChars");
+        Tap(world, Key.Enter);
+        Assert.True(panel.activeSelf);
+        Assert.Equal(MultiplayerDataHandler.TooLongMessage, Find<Text>(world, "Error").text);
+        // Escape ends the typing, not the screen.
+        field.ActivateInputField();
+        Frames(world, 2);
+        Tap(world, Key.Escape);
+        Assert.Equal(LanDuelScene.Name, world.Scenes.activeSceneName);
+        Assert.True(panel.activeSelf);
+
+        field.text = "";
+        field.ActivateInputField();
+        Frames(world, 2);
+        world.Input.typedText.Append("Rex-Lover");
+        Tap(world, Key.Enter);
+        Assert.False(panel.activeSelf);
+        Assert.Equal("Rex-Lover", world.Prefs.GetString(MultiplayerDataHandler.NameKey));
+        Assert.Equal("Rex-Lover", Find<Text>(world, "Player Name").text);
+
+        // The focus went back to the screen: Enter on "Host a room" opens one.
+        nav = world.FindObjectOfType<MenuNavigator>()!;
+        Assert.Equal("Host a room", nav.Focused!.name);
+        Tap(world, Key.Enter);
+        var discovery = world.FindObjectOfType<NetworkDiscovery>()!;
+        Assert.Equal(NetworkDiscovery.DiscoveryState.Room, discovery.state);
+        Assert.True(Find<Button>(world, "Close my room").gameObject.activeSelf);
+        Assert.Contains("Rex-Lover", Find<Text>(world, "Room Line").text);
+        discovery.CloseAllConnections();
+    }
+
+    [Fact]
+    public void Two_games_on_one_machine_list_each_other_and_joining_shows_the_host_and_starts_both_sides()
+    {
+        string net = LanRig.NewNet();
+        int port = LanRig.FreePort(net + "1");
+        var hostPrefs = new MemoryPrefs();
+        hostPrefs.SetString(MultiplayerDataHandler.NameKey, "Rex-Lover");
+        var guestPrefs = new MemoryPrefs();
+        guestPrefs.SetString(MultiplayerDataHandler.NameKey, "TrikeFan");
+        var hostLan = LanRig.Settings([net + "1"], net + "2", port);
+        hostLan.openRoomAtStart = true;
+        var host = Game(hostLan, hostPrefs);
+        var guest = Game(LanRig.Settings([net + "2"], net + "1", port), guestPrefs);
+        host.Scenes.LoadSceneNow(LanDuelScene.Name);
+        guest.Scenes.LoadSceneNow(LanDuelScene.Name);
+        var hostDiscovery = host.FindObjectOfType<NetworkDiscovery>()!;
+        var guestDiscovery = guest.FindObjectOfType<NetworkDiscovery>()!;
+        try
+        {
+            var browser = guest.FindObjectOfType<LobbyDisplayManager>()!;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (browser.lobbyDisplayData.Count == 0 && clock.Elapsed.TotalSeconds < 15)
+            {
+                Frames(host, 1);
+                Frames(guest, 1);
+                Thread.Sleep(2);
+            }
+            var row = Assert.Single(browser.lobbyDisplayData);
+            Assert.Equal("Rex-Lover", row.lobbyNameDisplay!.text);
+            Assert.Equal("1.", row.lobbyNumberDisplay!.text);
+
+            row.lobbyJoinButton!.onClick.Invoke();
+            Frames(guest, 1);
+            Assert.True(Find<RectTransform>(guest, "Connecting").gameObject.activeSelf);
+            Assert.Equal("Joining Rex-Lover…", guest.FindObjectsOfType<Text>().First(t => t.gameObject.name == "Title" && t.text.StartsWith("Joining")).text);
+
+            var hostStart = host.FindObjectOfType<PendingDuelStart>()!;
+            var guestStart = guest.FindObjectOfType<PendingDuelStart>()!;
+            clock.Restart();
+            while (!(hostStart.hasRequest && guestStart.hasRequest) && clock.Elapsed.TotalSeconds < 15)
+            {
+                Frames(host, 1);
+                Frames(guest, 1);
+                Thread.Sleep(2);
+            }
+            Assert.Equal((true, net + "1", "27777"), (hostStart.isHost, hostStart.ip, hostStart.port));
+            Assert.Equal((false, net + "1", "27777"), (guestStart.isHost, guestStart.ip, guestStart.port));
+        }
+        finally
+        {
+            hostDiscovery.CloseAllConnections();
+            guestDiscovery.CloseAllConnections();
+        }
+    }
+
+    [Fact]
+    public void Without_network_settings_the_screen_opens_but_touches_no_socket()
+    {
+        var world = Game(lan: null);
+        world.Scenes.LoadSceneNow(LanDuelScene.Name);
+        Frames(world, 240);
+        var discovery = world.FindObjectOfType<NetworkDiscovery>()!;
+        Assert.Equal(NetworkDiscovery.DiscoveryState.Off, discovery.state);
+        Assert.False(discovery.isClientRunning);
+        discovery.StartServer();
+        Assert.False(discovery.isServerRunning);
+    }
+}
