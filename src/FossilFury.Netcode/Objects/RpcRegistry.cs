@@ -131,28 +131,34 @@ public sealed class RpcRegistry
 
     internal RpcRegistry(NetworkBehaviour owner) => this.owner = owner;
 
-    public void Add(uint id, Action body, RpcOptions options = default, string? label = null)
+    public void Add(uint id, Action body, string? label = null) => Add(id, body, default(RpcOptions), label);
+    public void Add<T1>(uint id, Action<T1> body, string? label = null) => Add(id, body, default(RpcOptions), label);
+    public void Add<T1, T2>(uint id, Action<T1, T2> body, string? label = null) => Add(id, body, default(RpcOptions), label);
+    public void Add<T1, T2, T3>(uint id, Action<T1, T2, T3> body, string? label = null) => Add(id, body, default(RpcOptions), label);
+    public void Add<T1, T2, T3, T4>(uint id, Action<T1, T2, T3, T4> body, string? label = null) => Add(id, body, default(RpcOptions), label);
+
+    public void Add(uint id, Action body, RpcOptions options, string? label = null)
         => Put(new RpcEntry0 { body = body }, id, options, label ?? body.Method.Name);
 
-    public void Add<T1>(uint id, Action<T1> body, RpcOptions options = default, string? label = null)
+    public void Add<T1>(uint id, Action<T1> body, RpcOptions options, string? label = null)
     {
         Check<T1>(id);
         Put(new RpcEntry1<T1> { body = body }, id, options, label ?? body.Method.Name);
     }
 
-    public void Add<T1, T2>(uint id, Action<T1, T2> body, RpcOptions options = default, string? label = null)
+    public void Add<T1, T2>(uint id, Action<T1, T2> body, RpcOptions options, string? label = null)
     {
         Check<T1>(id); Check<T2>(id);
         Put(new RpcEntry2<T1, T2> { body = body }, id, options, label ?? body.Method.Name);
     }
 
-    public void Add<T1, T2, T3>(uint id, Action<T1, T2, T3> body, RpcOptions options = default, string? label = null)
+    public void Add<T1, T2, T3>(uint id, Action<T1, T2, T3> body, RpcOptions options, string? label = null)
     {
         Check<T1>(id); Check<T2>(id); Check<T3>(id);
         Put(new RpcEntry3<T1, T2, T3> { body = body }, id, options, label ?? body.Method.Name);
     }
 
-    public void Add<T1, T2, T3, T4>(uint id, Action<T1, T2, T3, T4> body, RpcOptions options = default, string? label = null)
+    public void Add<T1, T2, T3, T4>(uint id, Action<T1, T2, T3, T4> body, RpcOptions options, string? label = null)
     {
         Check<T1>(id); Check<T2>(id); Check<T3>(id); Check<T4>(id);
         Put(new RpcEntry4<T1, T2, T3, T4> { body = body }, id, options, label ?? body.Method.Name);
