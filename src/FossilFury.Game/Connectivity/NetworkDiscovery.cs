@@ -59,6 +59,8 @@ public sealed partial class NetworkDiscovery : Behaviour
     [NotCopied] private string joiningName = "";
 
     public DiscoveryState state { get; private set; }
+    /// <summary>A room was asked for at start before the player had a name: the screen opens it once one is saved.</summary>
+    public bool roomAwaitsName;
     /// <summary>What <see cref="statusText"/> shows.</summary>
     public string status { get; private set; } = "";
     public bool isServerRunning => serverWorker is { running: true };
@@ -81,7 +83,13 @@ public sealed partial class NetworkDiscovery : Behaviour
         if (settings.openRoomAtStart)
         {
             settings.openRoomAtStart = false;
-            StartServer();
+            // A player who has no name yet is asked first; the room opens with the name (see roomAwaitsName).
+            if (RoomName().Length == 0 && multiplayerDataHandler?.nameAskerPanel != null)
+            {
+                roomAwaitsName = true;
+                StartClientScan();
+            }
+            else StartServer();
         }
         else StartClientScan();
     }
@@ -256,8 +264,7 @@ public sealed partial class NetworkDiscovery : Behaviour
     {
         StopClientScan();
         if (settings == null) return;
-        string name = multiplayerDataHandler?.multiplayerPlayerName ?? "";
-        if (name.Length == 0) name = World.Prefs.GetString(MultiplayerDataHandler.NameKey);
+        string name = RoomName();
         if (name.Length == 0) name = FallbackRoomName;
         Socket socket;
         try
@@ -285,6 +292,13 @@ public sealed partial class NetworkDiscovery : Behaviour
         state = DiscoveryState.Room;
         SetStatus($"Your room \"{name}\" is open. Waiting for a player…");
         World.Log.Info($"LAN room open on {settings.ListenAddress}:{settings.discoveryPort} as '{name}'");
+    }
+
+    /// <summary>The player's name as the room announces it: the name handler's, else the stored one.</summary>
+    private string RoomName()
+    {
+        string name = multiplayerDataHandler?.multiplayerPlayerName ?? "";
+        return name.Length > 0 ? name : World.Prefs.GetString(MultiplayerDataHandler.NameKey);
     }
 
     /// <summary>Stops being a room and goes back to scanning.</summary>

@@ -137,7 +137,8 @@ public class ScanAndJoinTests
     [Fact]
     public void A_room_that_stops_answering_leaves_the_list_after_a_few_missed_scans()
     {
-        using var rig = new LanRig(LanRig.Settings(["127.0.0.1"], "127.0.0.1", 9), start: false);
+        string net = LanRig.NewNet();
+        using var rig = new LanRig(LanRig.Settings([net + "1"], net + "250", LanRig.FreePort(net + "1")), start: false);
         rig.browser.lanEntryLifetime = 4f;
         rig.browser.AddNewLobbyData("Rex", "127.0.0.3", "7777");
         rig.browser.AddNewLobbyData("Raptor", "127.0.0.4", "7777");
@@ -145,6 +146,13 @@ public class ScanAndJoinTests
         rig.browser.AddNewLobbyData("Rex", "127.0.0.3", "7777"); // Rex answers again, Raptor does not
         rig.Advance(2f);
         rig.browser.RefreshLobbyData();
+        Assert.Equal(["Rex"], rig.browser.Snapshot().Select(e => e.lobbyName));
+
+        // While this device hosts it hears no rooms, and so drops none.
+        rig.Start();
+        rig.Frame();
+        rig.discovery.StartServer();
+        rig.Advance(6f);
         Assert.Equal(["Rex"], rig.browser.Snapshot().Select(e => e.lobbyName));
     }
 }

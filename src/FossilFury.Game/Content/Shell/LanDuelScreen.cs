@@ -45,6 +45,11 @@ public sealed class LanDuelScreen : Behaviour
     {
         if (browser != null) browser.rowsRebuilt = KeepRowFocus;
         if (names != null) names.nameSaved = NameSaved;
+        if (discovery is { roomAwaitsName: true })
+        {
+            discovery.roomAwaitsName = false;
+            hostAfterName = true;
+        }
     }
 
     public override void Update()
