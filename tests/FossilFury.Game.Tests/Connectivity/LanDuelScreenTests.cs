@@ -146,6 +146,49 @@ public class LanDuelScreenTests
     }
 
     [Fact]
+    public void The_keys_focus_stays_on_its_row_through_rebuilds_and_a_silent_room_is_given_up_on_screen()
+    {
+        string net = LanRig.NewNet();
+        var prefs = new MemoryPrefs();
+        prefs.SetString(MultiplayerDataHandler.NameKey, "TrikeFan");
+        var world = Game(LanRig.Settings([net + "1"], net + "250", LanRig.FreePort(net + "1")), prefs);
+        world.Scenes.LoadSceneNow(LanDuelScene.Name);
+        Frames(world, 5);
+        var browser = world.FindObjectOfType<LobbyDisplayManager>()!;
+        var nav = world.FindObjectOfType<MenuNavigator>()!;
+        var discovery = world.FindObjectOfType<NetworkDiscovery>()!;
+        try
+        {
+            browser.AddNewLobbyData("Ghost", net + "9", "27777");
+            browser.AddNewLobbyData("Rex", net + "8", "27777");
+            browser.RefreshLobbyData();
+            Frames(world, 2);
+            var second = browser.lobbyDisplayData[1].lobbyJoinButton!;
+            nav.Focus(second);
+            Frames(world, 70); // past the next rebuild: the old row is gone
+            Assert.True(second.IsDestroyed);
+            Assert.Same(browser.lobbyDisplayData[1].lobbyJoinButton, nav.Focused);
+
+            Tap(world, Key.Up);
+            Assert.Same(browser.lobbyDisplayData[0].lobbyJoinButton, nav.Focused);
+            Tap(world, Key.Enter);
+            Assert.Equal(NetworkDiscovery.DiscoveryState.Joining, discovery.state);
+            Assert.True(Find<RectTransform>(world, "Connecting").gameObject.activeSelf);
+            Assert.Equal("Joining Ghost…", discovery.status);
+
+            // Nobody answers at that address: five seconds later the screen says so and looks for rooms again.
+            Frames(world, 5 * 60 + 10);
+            Assert.False(Find<RectTransform>(world, "Connecting").gameObject.activeSelf);
+            Assert.Equal(NetworkDiscovery.JoinFailedMessage, world.FindObjectOfType<ScreenNote>()!.Shown);
+            Assert.Equal(NetworkDiscovery.DiscoveryState.Scanning, discovery.state);
+        }
+        finally
+        {
+            discovery.CloseAllConnections();
+        }
+    }
+
+    [Fact]
     public void Without_network_settings_the_screen_opens_but_touches_no_socket()
     {
         var world = Game(lan: null);
