@@ -80,10 +80,14 @@ public sealed class LobbyEventSubscription : IAsyncDisposable
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or HttpRequestException)
         {
             int status = socket.HttpStatusCode == 0 ? 0 : (int)socket.HttpStatusCode;
+            TimeSpan? retry = null;
+            if (socket.HttpResponseHeaders?.TryGetValue("Retry-After", out var values) == true
+                && int.TryParse(values.FirstOrDefault(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seconds))
+                retry = TimeSpan.FromSeconds(seconds);
             socket.Dispose();
             if (e is OperationCanceledException && cancel.IsCancellationRequested) throw;
             if (e is OperationCanceledException) throw new ServicesException(ServicesError.Timeout, "The online services did not answer in time.");
-            if (status != 0) throw new ServicesException(ServicesException.FromStatus(status), $"The lobby's events were refused ({status}).", status);
+            if (status != 0) throw new ServicesException(ServicesException.FromStatus(status), $"The lobby's events were refused ({status}).", status, retryAfter: retry);
             throw new ServicesException(ServicesError.Unreachable, "The lobby's events could not be reached.", inner: e);
         }
     }
@@ -200,8 +204,17 @@ public sealed class LobbyEventSubscription : IAsyncDisposable
                 {
                     if (s.State == WebSocketState.CloseReceived)
                         await s.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None).ConfigureAwait(false);
-                    // The service closes normally after the lobby's last event for this player; any other close
-                    // (the instance stopping, the events falling behind) is a drop to come back from.
+                    // The service closes normally after the lobby's last event for this player, and with a policy
+                    // close when a newer stream of the same player took this one's place (coming back would only
+                    // push that one out); any other close (the instance stopping, the events falling behind, the
+                    // instance losing its link to the others) is a drop to come back from.
+                    if (s.CloseStatus == WebSocketCloseStatus.PolicyViolation && !final)
+                    {
+                        var replaced = new ServicesException(ServicesError.Forbidden, "The lobby's events were opened again by this player elsewhere; this stream ended.", code: s.CloseStatusDescription);
+                        Fault = replaced;
+                        Deliver(() => options.OnGaveUp?.Invoke(replaced));
+                        return (End.Final, null);
+                    }
                     return final || s.CloseStatus == WebSocketCloseStatus.NormalClosure ? (End.Final, null) : (End.Dropped, null);
                 }
                 var e = JsonSerializer.Deserialize<LobbyEvent>(buffer.WrittenSpan, ServicesJson.Options);

@@ -129,7 +129,7 @@ public sealed class RelayClient : IDisposable
                     var why = (RelayRefusal)buffer[1];
                     LastRefusal = why;
                     if (why == RelayRefusal.NotBound && IsBound) SendBind();
-                    else if (why != RelayRefusal.NotBound) bound.TrySetException(new RelayRefusedException(why));
+                    else if (why is not (RelayRefusal.NotBound or RelayRefusal.TooLarge)) bound.TrySetException(new RelayRefusedException(why));
                     break;
             }
         }

@@ -82,4 +82,6 @@ public enum RelayRefusal : byte
     Stale = 5,
     Replayed = 6,
     NotBound = 7,
+    /// <summary>A data datagram whose payload is over <see cref="RelayProtocol.MaxPayload"/>: not forwarded.</summary>
+    TooLarge = 8,
 }

@@ -28,8 +28,24 @@ public sealed class HostingTests
         }
 
         using var http = new HttpClient { BaseAddress = services.BaseAddress };
-        var text = await http.GetStringAsync("metrics");
+        // Refusals, counted as sent: two without a token, one for a lobby that is not there.
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await http.PostAsync("v1/lobbies/query", null)).StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await http.GetAsync("v1/lobbies/" + lobby.Id)).StatusCode);
+        await Assert.ThrowsAsync<ServicesException>(() => guest.GetLobbyAsync("0123456789abcdef0123456789abcdef"));
+        // With an admin key set, the metrics are the operators' too.
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await http.GetAsync("metrics")).StatusCode);
+        using var metrics = new HttpRequestMessage(HttpMethod.Get, "metrics") { Headers = { Authorization = new("Bearer", "let-me-in") } };
+        var text = await (await http.SendAsync(metrics)).EnsureSuccessStatusCode().Content.ReadAsStringAsync();
         double Value(string name) => double.Parse(text.Split('\n').First(l => l.StartsWith(name + " ")).Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        double Requests(string code) => text.Split('\n').Where(l => l.StartsWith("http_requests_received_total{") && l.Contains($"code=\"{code}\""))
+            .Sum(l => double.Parse(l.Split(' ')[^1], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(2, Requests("401"));
+        Assert.Equal(1, Requests("404"));
+        Assert.True(Requests("200") >= 4);
+        // The runtime's own numbers: collections, allocations, the thread pool.
+        Assert.Contains("dotnet_collection_count_total", text);
+        Assert.True(Value("dotnet_gc_allocated_bytes_total") > 0);
+        Assert.True(Value("dotnet_thread_pool_threads") > 0);
         Assert.Equal(1, Value("ff_lobbies"));
         Assert.Equal(2, Value("ff_lobby_members"));
         Assert.Equal(2, Value("ff_sign_ins_total"));
@@ -41,6 +57,27 @@ public sealed class HostingTests
         Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await http.GetAsync("admin/status")).StatusCode);
         http.DefaultRequestHeaders.Authorization = new("Bearer", "let-me-in");
         Assert.Contains("\"lobbies\":1", await http.GetStringAsync("admin/status"));
+    }
+
+    [Fact]
+    public async Task With_a_management_port_the_operators_calls_live_there_only()
+    {
+        int port = TestServers.FreeTcpPort();
+        await using var services = await TestServers.StartAsync(o =>
+        {
+            o.ManagementPort = port;
+            o.AdminKey = "let-me-in";
+        });
+        using var http = new HttpClient();
+        var management = new Uri($"http://127.0.0.1:{port}/");
+        Assert.NotEqual(port, services.BaseAddress.Port);
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(new Uri(services.BaseAddress, "metrics"))).StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(new Uri(services.BaseAddress, "admin/status"))).StatusCode);
+        Assert.Contains("ff_lobbies", await http.GetStringAsync(new Uri(management, "metrics")));
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await http.GetAsync(new Uri(management, "admin/status"))).StatusCode);
+        // Players' calls and health answer on the public port as before.
+        Assert.Equal("ready", await http.GetStringAsync(new Uri(services.BaseAddress, "readyz")));
+        using var client = await TestServers.SignedInAsync(services);
     }
 
     [Fact]

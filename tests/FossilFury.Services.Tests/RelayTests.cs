@@ -155,6 +155,38 @@ public sealed class RelayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_datagram_over_the_limit_is_refused_whole_never_forwarded_cut()
+    {
+        var (ha, ga) = await AllocateAsync();
+        using var h = new RelayClient(ha);
+        var sizes = new System.Collections.Concurrent.BlockingCollection<int>();
+        h.Received += (_, data) => sizes.Add(data.Length);
+        await h.BindAsync();
+        // The guest speaks raw UDP, so it can send what the relay client would never let it.
+        using var s = Stranger();
+        var bind = new byte[RelayProtocol.BindLength];
+        RelayProtocol.WriteBind(bind, ga.AllocationId, ga.ConnectionId, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), 7, Convert.FromBase64String(ga.Key));
+        s.SendTo(bind, services.RelayEndPoint);
+        var answer = new byte[64];
+        Assert.Equal(RelayProtocol.BindAck, Answer(s, answer) is not null ? answer[0] : (byte)0);
+
+        byte[] Data(int payload)
+        {
+            var d = new byte[RelayProtocol.DataHeaderLength + payload];
+            RelayProtocol.WriteDataHeader(d, ha.ConnectionId);
+            return d;
+        }
+        s.SendTo(Data(3000 - RelayProtocol.DataHeaderLength), services.RelayEndPoint);
+        Assert.Equal(RelayProtocol.RefusedLength, Answer(s, answer));
+        Assert.Equal((RelayProtocol.Refused, RelayRefusal.TooLarge), (answer[0], (RelayRefusal)answer[1]));
+        Assert.False(sizes.TryTake(out _, 300));
+        // The largest payload allowed goes through whole.
+        s.SendTo(Data(RelayProtocol.MaxPayload), services.RelayEndPoint);
+        Assert.True(sizes.TryTake(out var size, 5000));
+        Assert.Equal(RelayProtocol.MaxPayload, size);
+    }
+
+    [Fact]
     public async Task Allocations_fill_up_and_only_their_host_gives_out_the_code()
     {
         var a = await host.CreateAllocationAsync(1);

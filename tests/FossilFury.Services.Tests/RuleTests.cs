@@ -7,6 +7,7 @@ using System.Text.Json;
 using FossilFury.Services.Auth;
 using FossilFury.Services.Client;
 using FossilFury.Services.Hosting;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace FossilFury.Services.Tests;
 
@@ -208,6 +209,46 @@ public sealed class RuleTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Null_entries_and_invisible_characters_are_refused_and_the_lobby_list_stays_whole()
+    {
+        var host = await SignInAsync();
+        var created = await SendAsync(HttpMethod.Post, "v1/lobbies", host, Lobby);
+        var doc = JsonDocument.Parse(await created.Content.ReadAsStringAsync()).RootElement;
+        string id = doc.GetProperty("id").GetString()!, code = doc.GetProperty("lobbyCode").GetString()!;
+        var cases = new (string path, string body)[]
+        {
+            ("v1/lobbies", """{"name":"ok","maxPlayers":2,"data":{"k":null}}"""),
+            ("v1/lobbies", """{"name":"ok","maxPlayers":2,"player":{"data":{"k":null}}}"""),
+            ($"v1/lobbies/{id}/join", """{"player":{"data":{"k":null}}}"""),
+            ("v1/lobbies/join-by-code", "{\"lobbyCode\":\"" + code + "\",\"player\":{\"data\":{\"k\":null}}}"),
+            // A name that reads as another's: a right-to-left override, zero-width space, joiner, isolate, byte-order mark.
+            ("v1/lobbies", """{"name":"Rex‮yx","maxPlayers":2}"""),
+            ("v1/lobbies", """{"name":"Re​x","maxPlayers":2}"""),
+            ("v1/lobbies", """{"name":"﻿Rex","maxPlayers":2}"""),
+            ("v1/lobbies", """{"name":"ok","maxPlayers":2,"player":{"data":{"Player Name":{"value":"Ra‍ptor"}}}}"""),
+            ($"v1/lobbies/{id}/join", """{"player":{"data":{"Player Name":{"value":"⁧Rexy⁩"}}}}"""),
+            ("v1/lobbies", """{"name":"ok","maxPlayers":2,"data":{"Na‌me":{"value":"v"}}}"""),
+        };
+        var stranger = await SignInAsync();
+        foreach (var (path, body) in cases)
+        {
+            var r = await SendAsync(HttpMethod.Post, path, stranger, body);
+            Assert.True(r.StatusCode == HttpStatusCode.BadRequest, $"{path} {body}: {r.StatusCode}");
+            Assert.Equal("invalid_request", (await ErrorOf(r, HttpStatusCode.BadRequest)).Error);
+        }
+        // Nothing of it was stored: the lobby reads, takes a join, and the list holds it alone, for everyone.
+        Assert.Equal(HttpStatusCode.OK, (await SendAsync(HttpMethod.Get, $"v1/lobbies/{id}", stranger)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await SendAsync(HttpMethod.Post, $"v1/lobbies/{id}/join", stranger, """{"player":{"data":{"Player Name":{"value":"Ptera"}}}}""")).StatusCode);
+        var query = await SendAsync(HttpMethod.Post, "v1/lobbies/query", await SignInAsync(), "{}");
+        Assert.Equal(HttpStatusCode.OK, query.StatusCode);
+        Assert.Equal(1, JsonDocument.Parse(await query.Content.ReadAsStringAsync()).RootElement.GetProperty("results").GetArrayLength());
+        // In a change, null still means "remove this entry".
+        var removed = await SendAsync(HttpMethod.Patch, $"v1/lobbies/{id}", host, """{"data":{"Player Name":null}}""");
+        Assert.Equal(HttpStatusCode.OK, removed.StatusCode);
+        Assert.False(JsonDocument.Parse(await removed.Content.ReadAsStringAsync()).RootElement.GetProperty("data").TryGetProperty("Player Name", out _));
+    }
+
+    [Fact]
     public async Task Text_goes_back_escaped_as_it_was_sent()
     {
         var host = await SignInAsync();
@@ -229,17 +270,78 @@ public sealed class RuleTests : IAsyncLifetime
     }
 }
 
+/// <summary>How many event streams one member, and one lobby, can hold open on an instance.</summary>
+public sealed class EventStreamLimitTests
+{
+    static async Task<ClientWebSocket> OpenAsync(EmbeddedServices services, string lobbyId, string token)
+    {
+        var socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
+        socket.Options.CollectHttpResponseDetails = true;
+        await socket.ConnectAsync(new UriBuilder(new Uri(services.BaseAddress, $"v1/lobbies/{lobbyId}/events")) { Scheme = "ws" }.Uri, CancellationToken.None);
+        return socket;
+    }
+
+    static async Task<(WebSocketMessageType type, WebSocketCloseStatus? status)> NextAsync(ClientWebSocket socket)
+    {
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        var r = await socket.ReceiveAsync(new byte[4096], limit.Token);
+        return (r.MessageType, r.CloseStatus);
+    }
+
+    [Fact]
+    public async Task A_member_keeps_its_newest_streams_and_a_lobby_refuses_past_its_cap()
+    {
+        await using var services = await TestServers.StartAsync(o =>
+        {
+            o.EventStreamsPerPlayer = 2;
+            o.EventStreamsPerLobby = 4;
+        });
+        using var host = await TestServers.SignedInAsync(services);
+        var lobby = await host.CreateLobbyAsync(new CreateLobbyRequest { Name = "many", MaxPlayers = 4 });
+        var hub = services.Services.GetRequiredService<FossilFury.Services.Events.EventHub>();
+
+        // One member opens ten: each new one ends the oldest, so two stay and the rest are told they were replaced.
+        var sockets = new List<ClientWebSocket>();
+        for (int i = 0; i < 10; i++) sockets.Add(await OpenAsync(services, lobby.Id, host.AccessToken!));
+        Assert.Equal(2, hub.Count);
+        foreach (var old in sockets.Take(8))
+            Assert.Equal((WebSocketMessageType.Close, WebSocketCloseStatus.PolicyViolation), await NextAsync(old));
+        // An update goes out once per open stream, not once per socket ever opened.
+        await host.UpdateLobbyAsync(lobby.Id, new UpdateLobbyRequest { Data = new() { ["Map"] = new("Jungle") } });
+        foreach (var kept in sockets.Skip(8)) Assert.Equal(WebSocketMessageType.Text, (await NextAsync(kept)).type);
+
+        // The lobby holds four streams at most: two guests fill it, a third is refused with a wait.
+        var guests = new List<ServicesClient>();
+        for (int i = 0; i < 3; i++)
+        {
+            var g = await TestServers.SignedInAsync(services);
+            await g.JoinLobbyByIdAsync(lobby.Id);
+            guests.Add(g);
+        }
+        sockets.Add(await OpenAsync(services, lobby.Id, guests[0].AccessToken!));
+        sockets.Add(await OpenAsync(services, lobby.Id, guests[1].AccessToken!));
+        var refused = await Assert.ThrowsAsync<ServicesException>(() => guests[2].SubscribeToLobbyEventsAsync(lobby.Id, _ => { }));
+        Assert.Equal((ServicesError.RateLimited, 429), (refused.Error, refused.Status));
+        Assert.True(refused.RetryAfter > TimeSpan.Zero);
+        Assert.Equal(4, hub.Count);
+        foreach (var s in sockets) s.Dispose();
+        foreach (var g in guests) g.Dispose();
+    }
+}
+
 /// <summary>Rate limits, per player and per address, on each limited operation kind.</summary>
 public sealed class RateLimitTests
 {
     [Fact]
-    public async Task Create_join_query_and_update_answer_429_past_their_burst()
+    public async Task Every_limited_call_answers_429_past_its_burst()
     {
         await using var services = await TestServers.StartAsync(o =>
         {
             o.RateLimits.Enabled = true;
             o.RateLimits.AddressFactor = 100;
-            foreach (var l in new[] { o.RateLimits.Create, o.RateLimits.Join, o.RateLimits.Query, o.RateLimits.Update })
+            var r = o.RateLimits;
+            foreach (var l in new[] { r.Create, r.Join, r.Query, r.Update, r.Read, r.Heartbeat, r.Delete, r.Events })
             {
                 l.Burst = 3;
                 l.PerMinute = 0.5;
@@ -248,12 +350,23 @@ public sealed class RateLimitTests
         using var host = await TestServers.SignedInAsync(services);
         var lobby = await host.CreateLobbyAsync(new CreateLobbyRequest { Name = "r", MaxPlayers = 16 });
 
+        // A call refused for what it asks (not the host, no such lobby) still went past the throttle.
+        static async Task Passes(Task call)
+        {
+            try { await call; }
+            catch (ServicesException e) when (e.Error is ServicesError.Forbidden or ServicesError.NotFound) { }
+        }
+        const string nowhere = "0123456789abcdef0123456789abcdef";
         var kinds = new (string kind, Func<ServicesClient, Task> call)[]
         {
             ("create", c => c.CreateLobbyAsync(new CreateLobbyRequest { Name = "r", MaxPlayers = 2 })),
             ("query", c => c.QueryLobbiesAsync(new QueryLobbiesRequest())),
             ("join", c => c.JoinLobbyByIdAsync(lobby.Id)),
             ("update", c => c.UpdatePlayerAsync(lobby.Id, c.PlayerId!, new UpdatePlayerRequest())),
+            ("read", c => c.GetLobbyAsync(lobby.Id)),
+            ("heartbeat", c => Passes(c.SendHeartbeatAsync(lobby.Id))),
+            ("delete", c => Passes(c.DeleteLobbyAsync(nowhere))),
+            ("events", c => Passes(c.SubscribeToLobbyEventsAsync(lobby.Id, _ => { }))),
         };
         foreach (var (kind, call) in kinds)
         {

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using FossilFury.Services.Client;
 using FossilFury.Services.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace FossilFury.Services.Tests;
 
@@ -64,6 +65,41 @@ public sealed class ScaleOutTests(RedisFixture redis)
         await g.BindAsync(new CancellationTokenSource(10_000).Token);
         g.Send(guestAllocation.HostConnectionId, "across instances"u8);
         Assert.Equal("across instances", await heard.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
+    [SkippableFact]
+    public async Task A_stored_lobby_that_can_not_be_read_is_skipped_and_said_once()
+    {
+        redis.SkipIfMissing();
+        var prefix = "u" + Guid.NewGuid().ToString("N")[..8] + ":";
+        var sink = new LogSink();
+        await using var services = await EmbeddedServices.StartAsync(o => { o.RateLimits.Enabled = false; redis.Use(prefix)(o); }, l => l.AddProvider(sink));
+        using var host = await TestServers.SignedInAsync(services);
+        var good = await host.CreateLobbyAsync(new CreateLobbyRequest { Name = "good", MaxPlayers = 2 });
+        var garbled = await host.CreateLobbyAsync(new CreateLobbyRequest { Name = "garbled", MaxPlayers = 2 });
+        var older = await host.CreateLobbyAsync(new CreateLobbyRequest { Name = "older", MaxPlayers = 2 });
+
+        // Hand-edited keys: one not JSON at all, one as an older version might have left it, with a null entry.
+        using (var admin = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Configuration!))
+        {
+            var db = admin.GetDatabase();
+            await db.StringSetAsync(prefix + "lobby:" + garbled.Id, "{\"id\":", null, keepTtl: true, StackExchange.Redis.When.Always, StackExchange.Redis.CommandFlags.None);
+            string json = (await db.StringGetAsync(prefix + "lobby:" + older.Id))!;
+            Assert.Contains("\"data\":{}", json);
+            await db.StringSetAsync(prefix + "lobby:" + older.Id, json.Replace("\"data\":{}", "\"data\":{\"k\":null}"), null, keepTtl: true,
+                StackExchange.Redis.When.Always, StackExchange.Redis.CommandFlags.None);
+        }
+
+        using var other = await TestServers.SignedInAsync(services);
+        for (int i = 0; i < 3; i++)
+            Assert.Equal([good.Id], (await other.QueryLobbiesAsync(new QueryLobbiesRequest())).Select(l => l.Id));
+        foreach (var broken in new[] { garbled, older })
+        {
+            Assert.Equal(ServicesError.NotFound, (await Assert.ThrowsAsync<ServicesException>(() => other.GetLobbyAsync(broken.Id))).Error);
+            Assert.Equal(ServicesError.NotFound, (await Assert.ThrowsAsync<ServicesException>(() => other.JoinLobbyByIdAsync(broken.Id))).Error);
+            Assert.Single(sink.Lines, l => l.Contains(broken.Id));
+        }
+        await other.JoinLobbyByIdAsync(good.Id);
     }
 
     [SkippableFact]

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Threading.Channels;
 using FossilFury.Services.Client;
 using FossilFury.Services.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace FossilFury.Services.Tests;
 
@@ -187,5 +188,86 @@ public sealed class TcpCutter : IDisposable
         stop.Cancel();
         listener.Stop();
         Cut();
+    }
+}
+
+/// <summary>Keeps what the services log at warning and above, for tests that check a failure was said (and how often).</summary>
+public sealed class LogSink : ILoggerProvider
+{
+    readonly System.Collections.Concurrent.ConcurrentQueue<string> lines = new();
+    public IReadOnlyCollection<string> Lines => lines;
+    public ILogger CreateLogger(string categoryName) => new Logger(this);
+    public void Dispose() { }
+
+    sealed class Logger(LogSink sink) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (IsEnabled(logLevel)) sink.lines.Enqueue(formatter(state, exception));
+        }
+    }
+}
+
+/// <summary>A redis-server of one test's own, on a fixed free loopback port, that the test may stop and start
+/// again (its data kept in an append-only file in a temp folder, as a deployment's would be across a restart).</summary>
+public sealed class OwnRedis : IDisposable
+{
+    static readonly string? Exe = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
+    readonly string folder = Directory.CreateTempSubdirectory("ff-redis-").FullName;
+    Process? process;
+
+    public OwnRedis() => Port = TestServers.FreeTcpPort();
+
+    public int Port { get; }
+    public string Configuration => $"127.0.0.1:{Port}";
+
+    public static void SkipIfMissing()
+    {
+        if (Exe is not null) return;
+        if (Environment.GetEnvironmentVariable("CI") == "true")
+            throw new InvalidOperationException("CI must provide a redis-server (.ci/run installs it).");
+        Skip.If(true, "redis-server is not installed here (apt-get install redis-server); the test did not run.");
+    }
+
+    public void Start()
+    {
+        process = Process.Start(new ProcessStartInfo(Exe!,
+            $"--port {Port} --bind 127.0.0.1 --save \"\" --appendonly yes --appendfsync always --dir {folder} --protected-mode yes")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        })!;
+        process.OutputDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (DateTime.UtcNow < until)
+        {
+            try
+            {
+                using var probe = new TcpClient();
+                probe.Connect(IPAddress.Loopback, Port);
+                return;
+            }
+            catch (SocketException) { Thread.Sleep(50); }
+        }
+        throw new TimeoutException("redis-server did not start");
+    }
+
+    /// <summary>Kills it, as a crash would.</summary>
+    public void Stop()
+    {
+        if (process is null || process.HasExited) return;
+        process.Kill();
+        process.WaitForExit(10_000);
+        process.Dispose();
+        process = null;
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 }

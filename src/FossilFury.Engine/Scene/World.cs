@@ -18,7 +18,7 @@ public sealed class WorldOptions
 /// Nothing is static, so two worlds (a host and a guest) run side by side in one process.
 ///
 /// Frame order (see CONVENTIONS.md): input snapshot and UI pointer events, physics steps due (each: pending
-/// starts, FixedUpdate, step, trigger and collision callbacks), due timers, pending starts, Update,
+/// starts, fixed stages, FixedUpdate, step, trigger and collision callbacks), due timers, pending starts, Update,
 /// animation, LateUpdate, end-of-frame destruction and scene loads. The host draws after that.
 ///
 /// Everything here belongs to the main thread; only <see cref="Log"/> may be called from other threads
@@ -35,6 +35,7 @@ public sealed class World
     private readonly List<(SceneObject obj, double due)> delayedDestroys = new();
     internal readonly List<Animator> animators = new(64);
     private readonly List<IFrameStage> frameStages = new();
+    private readonly List<IFixedStage> fixedStages = new();
     private bool quitting;
 
     public World(WorldOptions? options = null)
@@ -100,6 +101,8 @@ public sealed class World
             try
             {
                 FlushStarts();
+                long stepNumber = Time.fixedStepCount;
+                for (int i = 0; i < fixedStages.Count; i++) RunGuarded(fixedStages[i], stepNumber, static (s, k) => ((IFixedStage)s!).FixedStep(k));
                 int n = behaviours.Count;
                 for (int i = 0; i < n; i++)
                 {
@@ -152,6 +155,15 @@ public sealed class World
     }
 
     public bool RemoveFrameStage(IFrameStage stage) => frameStages.Remove(stage);
+
+    /// <summary>Adds a system that runs at the start of every physics step, before FixedUpdate (a fight's command tap
+    /// delivers injected commands there). Stages run in the order they were added.</summary>
+    public void AddFixedStage(IFixedStage stage)
+    {
+        if (!fixedStages.Contains(stage)) fixedStages.Add(stage);
+    }
+
+    public bool RemoveFixedStage(IFixedStage stage) => fixedStages.Remove(stage);
 
     // Hooks go by this enum rather than as delegates, so calling them (an enable or disable included) allocates nothing.
     private enum Hook { FixedUpdate, Update, LateUpdate, Start, OnEnable, OnDisable, OnDestroy, OnApplicationQuit }

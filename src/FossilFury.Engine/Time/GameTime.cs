@@ -34,6 +34,10 @@ public sealed class GameTime
 
     public int frameCount { get; private set; }
 
+    /// <summary>Physics steps begun since the world began: inside a step, that step's number (the first is 1); between
+    /// steps, the number of the last one.</summary>
+    public long fixedStepCount { get; private set; }
+
     /// <summary>True while physics steps run (FixedUpdate, contact callbacks).</summary>
     public bool inFixedTimeStep { get; private set; }
 
@@ -67,6 +71,7 @@ public sealed class GameTime
     {
         inFixedTimeStep = true;
         deltaTime = fixedDeltaTime;
+        fixedStepCount++;
     }
 
     internal void ExitFixed()

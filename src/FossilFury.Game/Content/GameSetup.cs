@@ -31,6 +31,7 @@ public static class GameSetup
         world.Scenes.Register(AdLabScene.RewardedName, AdLabScene.BuildRewarded);
         world.Scenes.Register(SandboxScene.DemoName, SandboxScene.BuildDemo);
         Scenes.Fight.FightScenes.Register(world);
+        Scenes.NetDuel.NetDuelScene.Register(world);
         Shell.ShellScenes.Register(world);
     }
 

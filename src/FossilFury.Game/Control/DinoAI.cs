@@ -8,7 +8,9 @@ namespace FossilFury.Game.Control;
 /// Makes a fighter fight by itself, through the same commands the player's controls use. A mood ("IDLE",
 /// "APPROACH", "AVOID") re-chosen once a second decides whether it walks towards its target, away or stands;
 /// every physics step it may jump, duck, stand up, attack by distance band or, with a full gauge, use its skill.
-/// It acts only while its controller has a target. Random numbers come from the world, so a seed replays a fight.
+/// It acts only while its controller has a target. Its random numbers come from a stream of its own, started from the
+/// world's seed: the same seed replays a fight, and a fight played back without its computer players (from their
+/// recorded commands) sees the same numbers everywhere else.
 /// </summary>
 public sealed class DinoAI : Behaviour, IReusable
 {
@@ -31,6 +33,24 @@ public sealed class DinoAI : Behaviour, IReusable
     public bool canJump = true;
     public bool canDuck = true;
     public bool canUnDuck = true;
+
+    /// <summary>This computer player's random numbers; made on first use from the world's seed and the order in which
+    /// the world's computer players first drew (the first one's stream is the world's seed itself).</summary>
+    [NotCopied] public GameRandom? random;
+
+    private GameRandom Dice => random ??= new GameRandom(StreamSeed(World));
+
+    private sealed class StreamCount { public int next, seed; }
+
+    // Counted afresh whenever the world is reseeded (a fight scene built from a seeded set-up).
+    private static int StreamSeed(World world)
+    {
+        if (!world.Services.TryGetValue(nameof(StreamCount), out var o) || o is not StreamCount count)
+            world.Services[nameof(StreamCount)] = count = new StreamCount { seed = world.Random.Seed };
+        if (count.seed != world.Random.Seed) (count.seed, count.next) = (world.Random.Seed, 0);
+        int k = count.next++;
+        return k == 0 ? world.Random.Seed : world.Random.Seed ^ (int)(0x9E3779B9u * (uint)k);
+    }
 
     public override void Start()
     {
@@ -63,7 +83,7 @@ public sealed class DinoAI : Behaviour, IReusable
             state = Approach;
             return;
         }
-        int r = World.Random.Range(0, 100);
+        int r = Dice.Range(0, 100);
         float t = stateTime;
         float a = aggressiveness / 10;
         bool first = a * t >= r;
@@ -111,14 +131,15 @@ public sealed class DinoAI : Behaviour, IReusable
         var c = controller!;
         switch (state)
         {
+            // Through the controller's own operations (same guards), so the commands pass the fight's tap.
             case Approach:
-                if (!c.isDead && !c.isLocked) c.direction = moveDirection == 1 ? 1 : -1;
+                c.Walk(moveDirection == 1);
                 break;
             case Avoid:
-                if (!c.isDead && !c.isLocked) c.direction = moveDirection == 1 ? -1 : 1;
+                c.Walk(moveDirection != 1);
                 break;
             default:
-                c.direction = 0;
+                c.Stop();
                 break;
         }
     }
@@ -126,7 +147,7 @@ public sealed class DinoAI : Behaviour, IReusable
     public void RandomJump()
     {
         if (!canJump) return;
-        int r = World.Random.Range(0, 500);
+        int r = Dice.Range(0, 500);
         if (!(jumpTendency / 100 > r)) return;
         controller!.Jump();
         canJump = false;
@@ -136,7 +157,7 @@ public sealed class DinoAI : Behaviour, IReusable
     public void RandomDuck()
     {
         if (!canDuck) return;
-        int r = World.Random.Range(0, 200);
+        int r = Dice.Range(0, 200);
         if (!(duckTendency / 100 > r)) return;
         controller!.Duck();
         canDuck = false;
@@ -148,7 +169,7 @@ public sealed class DinoAI : Behaviour, IReusable
     public void RandomUnDuck()
     {
         if (!canUnDuck) return;
-        if (World.Random.Range(0, 100) == 0) controller!.UnDuck();
+        if (Dice.Range(0, 100) == 0) controller!.UnDuck();
     }
 
     public void RandomAttack()
@@ -166,7 +187,7 @@ public sealed class DinoAI : Behaviour, IReusable
         float d = Vector3.Distance(own, there);
         float reach = MathF.Abs(targetObject.transform.localScale.X) / 3 + OwnSize * attackRange;
         bool higher = there.Y > own.Y + 1;
-        int r = World.Random.Range(0, 100);
+        int r = Dice.Range(0, 100);
         float share = aggressiveness / 100;
         if (d < 3 * reach)
         {

@@ -72,6 +72,12 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
     public bool isLocked;
     /// <summary>Whether the fighter disappears 3 s after death.</summary>
     public bool isDespawn = true;
+    /// <summary>Keeps facing a target that has fallen instead of letting it go (the two-device duel's fighters do).</summary>
+    public bool keepsFallenTarget;
+    /// <summary>Where the commands go before they act (the two-device duel sends them to both devices); empty: they act here.</summary>
+    [NotCopied] public IFighterCommandRoute? commandRoute;
+    /// <summary>Where this fighter's hits are decided; empty: here.</summary>
+    [NotCopied] public IHitAuthority? hitAuthority;
     private bool isDucking;
     private float gravity = 1;
     private Vector3 initialSize;
@@ -131,6 +137,7 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
     {
         isDead = true;
         anim?.SetTrigger(DeadTrigger);
+        FightReferee.Of(World).ReportFall(this);
         if (!isDespawn) return;
         ownAreas.Clear();
         gameObject.CollectInChildren(ownAreas, includeInactive: true);
@@ -166,16 +173,60 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
     }
 
     // ----- commands -----
+    // Each passes the world's command tap first, whoever sends it, so a fight's commands can be recorded and played again.
 
-    public void Walk(bool front)
+    [NotCopied] private CommandTap? tap;
+
+    private void Tap(FighterCommand command) => (tap ??= CommandTap.Of(World)).Report(this, command);
+
+    public void Walk(bool front) => Command(front ? FighterCommand.WalkFront : FighterCommand.WalkBack);
+    public void Stop() => Command(FighterCommand.Stop);
+    public void Jump() => Command(FighterCommand.Jump);
+    public void Duck() => Command(FighterCommand.Duck);
+    public void UnDuck() => Command(FighterCommand.UnDuck);
+    public void HitUp() => Command(FighterCommand.HitUp);
+    public void HitDown() => Command(FighterCommand.HitDown);
+    public void HitLeft() => Command(FighterCommand.HitLeft);
+    public void HitRight() => Command(FighterCommand.HitRight);
+
+    /// <summary>Fires the skill when the gauge is full and cooled down; a stun does not stop it. It never takes the
+    /// route: the skill acts on this device's copy only.</summary>
+    public void Skill() => Perform(FighterCommand.Skill);
+
+    // With a route (the two-device duel) a command goes to every device first and comes back through Perform.
+    private void Command(FighterCommand command)
+    {
+        if (commandRoute != null) commandRoute.Route(command);
+        else Perform(command);
+    }
+
+    /// <summary>Acts on a command here and now, past the route: what a routed command does once it arrives.</summary>
+    public void Perform(FighterCommand command)
+    {
+        Tap(command);
+        switch (command)
+        {
+            case FighterCommand.WalkFront: DoWalk(true); break;
+            case FighterCommand.WalkBack: DoWalk(false); break;
+            case FighterCommand.Stop: direction = 0; break;
+            case FighterCommand.Jump: DoJump(); break;
+            case FighterCommand.Duck: DoDuck(); break;
+            case FighterCommand.UnDuck: DoUnDuck(); break;
+            case FighterCommand.HitUp: Attack(HitUpTrigger); break;
+            case FighterCommand.HitDown: Attack(HitDownTrigger); break;
+            case FighterCommand.HitLeft: Attack(HitLeftTrigger); break;
+            case FighterCommand.HitRight: Attack(HitRightTrigger); break;
+            case FighterCommand.Skill: DoSkill(); break;
+        }
+    }
+
+    private void DoWalk(bool front)
     {
         if (isDead || isLocked) return;
         direction = front ? 1 : -1;
     }
 
-    public void Stop() => direction = 0;
-
-    public void Jump()
+    private void DoJump()
     {
         if (!isOnGround || justJumped || isDown || isDead || isLocked) return;
         anim?.SetTrigger(JumpTrigger);
@@ -187,7 +238,7 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
 
     private void RecoverJump() => justJumped = false;
 
-    public void Duck()
+    private void DoDuck()
     {
         if (isDead || isLocked) return;
         SetShield(true);
@@ -196,7 +247,7 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
         anim?.SetBool(IsDuckingParam, true);
     }
 
-    public void UnDuck()
+    private void DoUnDuck()
     {
         if (isDead || isLocked) return;
         SetShield(false);
@@ -213,19 +264,13 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
 
     public bool CheckDuck() => isDucking;
 
-    public void HitUp() => Attack(HitUpTrigger);
-    public void HitDown() => Attack(HitDownTrigger);
-    public void HitLeft() => Attack(HitLeftTrigger);
-    public void HitRight() => Attack(HitRightTrigger);
-
     private void Attack(string trigger)
     {
         if (isDead || isLocked) return;
         anim?.SetTrigger(trigger);
     }
 
-    /// <summary>Fires the skill when the gauge is full and cooled down; a stun does not stop it.</summary>
-    public void Skill()
+    private void DoSkill()
     {
         if (stats == null || stats.curSkill < stats.skill || !stats.isSkillCool || isDead) return;
         stats.UseSkill();
@@ -328,6 +373,7 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
             World.Pool.Recycle(copy);
             return;
         }
+        hitAuthority?.Thrown(p);
         p.isThrownWeapon = true;
         p.Throw();
     }
@@ -377,7 +423,7 @@ public sealed class DinoControl : Behaviour, IGroundContact, IReusable
         if (target != null)
         {
             var other = target.GetComponent<DinoControl>();
-            if (other != null && other.isDead)
+            if (other != null && other.isDead && !keepsFallenTarget)
             {
                 target = null;
                 return;

@@ -83,6 +83,8 @@ public sealed class DinoHitter : Behaviour, IReusable
         if (victim == null) return;
         var control = self?.GetComponent<DinoControl>();
         if (control == null) return;
+        var authority = control.hitAuthority;
+        if (authority != null && !authority.ResolvesHitboxHits) return;
         int mask = control.targets;
         if ((mask | (1 << other.gameObject.layer)) != mask) return;
 
@@ -90,7 +92,10 @@ public sealed class DinoHitter : Behaviour, IReusable
         attacker?.AddCombo();
         var source = stats ?? attacker;
         if (source == null) return;
-        victim.TakeDamage(source.attack * damageMultiplier * painIndex, painIndex * forceMultiplier);
+        float damage = source.attack * damageMultiplier * painIndex, painAdded = painIndex * forceMultiplier;
+        bool took = authority != null
+            ? authority.ApplyDamage(victim, damage, painAdded, out float lost, out float pain, out bool blocked)
+            : victim.TakeHit(damage, painAdded, out lost, out pain, out blocked);
 
         var victimBody = other.gameObject.GetComponentInParent<Rigidbody2D>();
         if (victimBody != null)
@@ -101,17 +106,24 @@ public sealed class DinoHitter : Behaviour, IReusable
         }
         activated = false;
 
-        if (shockwaveModel != null && !shockwaveModel.IsDestroyed)
-        {
-            var copy = World.Pool.Spawn(shockwaveModel, transform.position, transform.rotation,
-                shockwaveContainer != null && shockwaveContainer.IsInScene ? shockwaveContainer.transform : null);
-            var wave = copy.GetComponent<ShockWave>();
-            if (wave != null)
-            {
-                wave.maxSize = source.force * forceMultiplier * painIndex / 10 + 1;
-                wave.StartEffect();
-            }
-        }
+        if (authority == null || !authority.SpreadShockwave(this)) SpawnShockwave();
+        if (took) FightReferee.Of(World).ReportHit(control, victim, this, lost, pain, blocked, painIndex, transform.position);
         control.ReportHit(victim, transform.position, painIndex);
+    }
+
+    /// <summary>The shock wave of a landed hit, where this hitbox is now, sized by the attacker's force.</summary>
+    public void SpawnShockwave()
+    {
+        if (shockwaveModel == null || shockwaveModel.IsDestroyed) return;
+        var source = stats ?? gameObject.GetComponentInParent<DinoStats>();
+        if (source == null) return;
+        var copy = World.Pool.Spawn(shockwaveModel, transform.position, transform.rotation,
+            shockwaveContainer != null && shockwaveContainer.IsInScene ? shockwaveContainer.transform : null);
+        var wave = copy.GetComponent<ShockWave>();
+        if (wave != null)
+        {
+            wave.maxSize = source.force * forceMultiplier * painIndex / 10 + 1;
+            wave.StartEffect();
+        }
     }
 }

@@ -68,17 +68,22 @@ public sealed class DinoStats : Behaviour, IReusable
     }
 
     /// <summary>Applies an incoming hit: hit points and pain after defense and endurance, and its sound.</summary>
-    public void TakeDamage(float damage, float painIndex)
+    public void TakeDamage(float damage, float painIndex) => TakeHit(damage, painIndex, out _, out _, out _);
+
+    /// <summary>As <see cref="TakeDamage"/>, saying what it did: false when the fighter was already down.</summary>
+    internal bool TakeHit(float damage, float painIndex, out float lost, out float painAdded, out bool shielded)
     {
-        if (!(curHp > 0)) return;
+        lost = painAdded = 0;
+        shielded = false;
+        if (!(curHp > 0)) return false;
         var control = GetComponent<DinoControl>();
-        bool shielded = isShielding && control != null && control.shieldOn != null && !control.shieldOn.IsDestroyed;
-        float lost;
+        shielded = isShielding && control != null && control.shieldOn != null && !control.shieldOn.IsDestroyed;
         if (shielded)
         {
             lost = Math.Clamp(damage - (defense + shieldBonus), 0, 9999);
             curHp -= lost;
-            pain += Math.Clamp(painIndex - (painEndurance + shieldEnduranceBonus), 0, 1000);
+            painAdded = Math.Clamp(painIndex - (painEndurance + shieldEnduranceBonus), 0, 1000);
+            pain += painAdded;
             if (soundManager != null && soundManager.shieldHitSounds.Count > 0)
                 soundManager.PlayShieldHitSound(World.Random.Range(0, soundManager.shieldHitSounds.Count));
         }
@@ -86,11 +91,13 @@ public sealed class DinoStats : Behaviour, IReusable
         {
             lost = Math.Clamp(damage - defense, 0, 9999);
             curHp -= lost;
-            pain += Math.Clamp(painIndex - painEndurance, 0, 1000);
+            painAdded = Math.Clamp(painIndex - painEndurance, 0, 1000);
+            pain += painAdded;
             if (soundManager != null && soundManager.hitSounds.Count > 0)
                 soundManager.PlayHitSound(World.Random.Range(0, soundManager.hitSounds.Count));
         }
         Damaged?.Invoke(this, lost, shielded);
+        return true;
     }
 
     /// <summary>Counts a hit this fighter landed: the combo grows, the best combo is kept, the gauge charges.</summary>

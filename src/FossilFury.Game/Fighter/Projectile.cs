@@ -156,9 +156,15 @@ public sealed class Projectile : Behaviour, IReusable
             previousTarget = victim.gameObject;
         }
 
-        victim.TakeDamage(attack, painIndex);
+        // On two devices every copy stuns and shows its wave, but only the thrower's own device deals the hit.
+        var authority = thrower != null && !thrower.IsDestroyed ? thrower.GetComponent<DinoControl>()?.hitAuthority : null;
+        bool deals = authority == null || authority.DealsProjectileDamage(this);
+        float lost = 0, pain = 0;
+        bool blocked = false;
+        bool took = authority == null ? victim.TakeHit(attack, painIndex, out lost, out pain, out blocked)
+            : deals && authority.ApplyDamage(victim, attack, painIndex, out lost, out pain, out blocked);
 
-        var victimBody = other.gameObject.GetComponentInParent<Rigidbody2D>();
+        var victimBody = deals ? other.gameObject.GetComponentInParent<Rigidbody2D>() : null;
         if (victimBody != null)
         {
             float d = victimBody.transform.position.X - transform.position.X;
@@ -184,7 +190,9 @@ public sealed class Projectile : Behaviour, IReusable
             victimControl.Lock(lockTime);
         }
 
-        thrower?.GetComponent<DinoControl>()?.ReportHit(victim, transform.position, painIndex);
+        var throwerControl = thrower?.GetComponent<DinoControl>();
+        if (took) FightReferee.Of(World).ReportHit(throwerControl, victim, this, lost, pain, blocked, painIndex, transform.position);
+        throwerControl?.ReportHit(victim, transform.position, painIndex);
 
         if (everlasting) return;
         activated = false;

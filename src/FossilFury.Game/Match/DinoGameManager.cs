@@ -167,7 +167,16 @@ public sealed class DinoGameManager : Behaviour
             adsManager.ShowBanner();
             adsManager.ShowInterstitial();
         }
+        FightReferee.Of(World).ReportResult(Winner(lost));
         ResultShown?.Invoke(!lost);
+    }
+
+    // The side that won: the player's (0) or the other (1); nobody when both fell at once.
+    private int Winner(bool lost)
+    {
+        if (!lost) return 0;
+        bool bothDown = Live(fighter1) && fighter1!.isDead && Live(fighter2) && fighter2!.isDead;
+        return bothDown ? -1 : 1;
     }
 
     /// <summary>One second of the revive offer: shows the number, and when it has run out, the lose panel.</summary>
@@ -206,6 +215,7 @@ public sealed class DinoGameManager : Behaviour
         SetControls(true);
         revivePanel?.SetActive(false);
         gameEnd = false;
+        FightReferee.Of(World).ReportRevive(fighter1);
     }
 
     // Back to the first frame of the state machine: the fallen stands, the winner leaves its victory pose. The

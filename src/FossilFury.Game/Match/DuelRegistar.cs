@@ -68,6 +68,9 @@ public sealed class DuelRegistar : Behaviour
         }
         var c1 = fighter1.GetComponent<DinoControl>();
         var c2 = fighter2.GetComponent<DinoControl>();
+        var tap = CommandTap.Of(World);
+        if (c1 != null) tap.Name(c1, 0);
+        if (c2 != null) tap.Name(c2, 1);
         Drive(fighter1, c1, AI1, joystick, keys);
         Drive(fighter2, c2, AI2, joystick2, keys2);
         if (bar1 != null) bar1.target = fighter1;

@@ -13,8 +13,6 @@ public enum MatchMode
     Duel,
     /// <summary>A duel between two devices: one side is driven from the other device.</summary>
     NetworkDuel,
-    /// <summary>A fight played again from its record.</summary>
-    Replay,
 }
 
 /// <summary>Who drives a side's fighter.</summary>
@@ -25,7 +23,7 @@ public enum Driver
     Computer,
     /// <summary>Commands that arrive from the other device.</summary>
     Remote,
-    /// <summary>Commands read back from a fight's record.</summary>
+    /// <summary>Commands read back from a fight's record (a replay of any mode is that mode with this driver).</summary>
     Replay,
 }
 
@@ -57,8 +55,9 @@ public sealed record SideSetup
     public bool IsComputer => driver == Driver.Computer;
 }
 
-/// <summary>An army level's enemies: raider kinds in spawn order, how many at once, the pace and the army's title.</summary>
-public sealed record ArmySetup(IReadOnlyList<int> enemies, int maximumSpawned, float spawnDelay, string title);
+/// <summary>An army level's enemies: raider kinds in spawn order, how many at once, the pace, the army's title and who
+/// drives the raiders (the computer, or a replay).</summary>
+public sealed record ArmySetup(IReadOnlyList<int> enemies, int maximumSpawned, float spawnDelay, string title, Driver driver = Driver.Computer);
 
 /// <summary>
 /// Everything a fight is, as one value: the mode, both sides, the army, the arena, the ladder level and the random
@@ -85,6 +84,14 @@ public sealed record MatchSetup
     public bool IsArmy => army != null;
 
     public SideSetup Side(int side) => side == 0 ? left : right ?? throw new InvalidOperationException("this fight has no second fighter");
+
+    /// <summary>The same fight with every fighter driven by <paramref name="driver"/> (a replay plays every side from its record).</summary>
+    public MatchSetup DrivenBy(Driver driver) => this with
+    {
+        left = left with { driver = driver },
+        right = right == null ? null : right with { driver = driver },
+        army = army == null ? null : army with { driver = driver },
+    };
 
     private sealed class HandOver
     {

@@ -123,6 +123,7 @@ public sealed class MobSpawner : Behaviour
         var enemy = World.Pool.Spawn(template, point.position, point.rotation, point);
         var control = enemy.GetComponent<DinoControl>();
         if (control != null && container != null) control.SetContainers(container);
+        if (control != null) CommandTap.Of(World).Name(control, FightReferee.ArmyBase + counterIdSequence);
         if (reuseFallen) ShareThrownCopies(control);
         spawnedArmy.Add(enemy);
         // Topped up while the army fills; once the fallen come back, nothing more is built.

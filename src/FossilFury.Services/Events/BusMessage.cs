@@ -11,6 +11,8 @@ public sealed class BusMessage
     public string? OwnerId { get; set; }
     public string? Ends { get; set; }
     public bool EndsAll { get; set; }
+    /// <summary>Set on an instance's own check that it hears the channel; never handed to members.</summary>
+    public string? Probe { get; set; }
 }
 
 /// <summary>Carries lobby events to the event streams of every instance.</summary>
@@ -18,11 +20,18 @@ public interface IEventBus
 {
     Task PublishAsync(BusMessage message);
     void Subscribe(Action<BusMessage> handler);
+    /// <summary>True while this instance hears every event published.</summary>
+    bool IsListening { get; }
+    /// <summary>Raised when this instance may have stopped hearing events for a while.</summary>
+    event Action? Lost;
 }
 
 public sealed class LocalEventBus : IEventBus
 {
     Action<BusMessage>? handler;
+
+    public bool IsListening => true;
+    public event Action? Lost { add { } remove { } }
 
     public Task PublishAsync(BusMessage message)
     {

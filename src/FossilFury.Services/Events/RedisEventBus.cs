@@ -5,40 +5,114 @@ using StackExchange.Redis;
 namespace FossilFury.Services.Events;
 
 /// <summary>Lobby events over Redis pub/sub: every instance, this one included, hears each event once from the
-/// channel and hands it to the members connected to it. An instance may start before Redis is up (it is then
-/// not ready); the subscription is retried until it holds, and the client renews it after a reconnect.</summary>
-public sealed class RedisEventBus(IConnectionMultiplexer redis, string prefix, ILogger<RedisEventBus> log) : IEventBus
+/// channel and hands it to the members connected to it. An instance may start before Redis is up; the subscription
+/// is retried until it holds. When the link to Redis drops, events published meanwhile never reach this instance,
+/// so it says so (<see cref="Lost"/>) and is not listening again until it has heard a probe of its own come back
+/// on the channel: the Redis client renews the subscription a while after it reconnects, not at once.</summary>
+public sealed class RedisEventBus : IEventBus, IDisposable
 {
-    readonly RedisChannel channel = RedisChannel.Literal(prefix + "events");
+    readonly IConnectionMultiplexer redis;
+    readonly RedisChannel channel;
+    readonly ILogger<RedisEventBus> log;
+    readonly string probeId = Guid.NewGuid().ToString("N");
+    readonly CancellationTokenSource stop = new();
+    Action<BusMessage>? handler;
+    volatile bool isSubscribed, isListening;
+    int probing;
+
+    public RedisEventBus(IConnectionMultiplexer redis, string prefix, ILogger<RedisEventBus> log)
+    {
+        this.redis = redis;
+        this.log = log;
+        channel = RedisChannel.Literal(prefix + "events");
+        redis.ConnectionFailed += (_, e) =>
+        {
+            if (!isListening) return;
+            isListening = false;
+            log.LogWarning("Lost the link to Redis ({Failure}); lobby events are held up until it is back", e.FailureType);
+            Lost?.Invoke();
+        };
+        redis.ConnectionRestored += (_, _) => { if (isSubscribed) _ = ProbeUntilHeardAsync(); };
+    }
+
+    public bool IsListening => isListening;
+    public event Action? Lost;
 
     public Task PublishAsync(BusMessage message) =>
         redis.GetSubscriber().PublishAsync(channel, JsonSerializer.Serialize(message, ServicesJson.Options));
 
-    public void Subscribe(Action<BusMessage> handler) => _ = SubscribeAsync(handler);
-
-    async Task SubscribeAsync(Action<BusMessage> handler)
+    public void Subscribe(Action<BusMessage> handler)
     {
-        for (int attempt = 0; ; attempt++)
+        this.handler += handler;
+        if (this.handler == handler) _ = SubscribeAsync();
+    }
+
+    async Task SubscribeAsync()
+    {
+        for (int attempt = 0; !stop.IsCancellationRequested; attempt++)
         {
             try
             {
                 var queue = await redis.GetSubscriber().SubscribeAsync(channel);
-                queue.OnMessage(m =>
-                {
-                    try
-                    {
-                        if (JsonSerializer.Deserialize<BusMessage>((string)m.Message!, ServicesJson.Options) is { } message) handler(message);
-                    }
-                    catch (JsonException e) { log.LogWarning(e, "Dropped an unreadable lobby event from Redis"); }
-                });
+                queue.OnMessage(Heard);
+                isSubscribed = true;
+                _ = ProbeUntilHeardAsync();
                 return;
             }
             catch (ObjectDisposedException) { return; }
             catch (RedisException e)
             {
                 if (attempt == 0) log.LogWarning(e, "Could not subscribe to lobby events in Redis; retrying");
-                await Task.Delay(TimeSpan.FromSeconds(Math.Min(5, 0.25 * (attempt + 1))));
+                try { await Task.Delay(TimeSpan.FromSeconds(Math.Min(5, 0.25 * (attempt + 1))), stop.Token); }
+                catch (OperationCanceledException) { return; }
             }
         }
+    }
+
+    void Heard(ChannelMessage m)
+    {
+        try
+        {
+            if (JsonSerializer.Deserialize<BusMessage>((string)m.Message!, ServicesJson.Options) is not { } message) return;
+            if (message.Probe is not null)
+            {
+                if (message.Probe == probeId && !isListening)
+                {
+                    isListening = true;
+                    log.LogInformation("Lobby events flow again");
+                }
+                return;
+            }
+            handler?.Invoke(message);
+        }
+        catch (JsonException e) { log.LogWarning(e, "Dropped an unreadable lobby event from Redis"); }
+        // The Redis client would swallow it without a word; an event that can not be handed on is said.
+        catch (Exception e) { log.LogError(e, "A lobby event from Redis could not be handed to its members"); }
+    }
+
+    /// <summary>Publishes probes until one comes back through the subscription: only then does this instance hear
+    /// everything published again.</summary>
+    async Task ProbeUntilHeardAsync()
+    {
+        if (Interlocked.Exchange(ref probing, 1) == 1) return;
+        try
+        {
+            var probe = JsonSerializer.Serialize(new BusMessage { Probe = probeId }, ServicesJson.Options);
+            while (!isListening && !stop.IsCancellationRequested)
+            {
+                try { await redis.GetSubscriber().PublishAsync(channel, probe); }
+                catch (Exception e) when (e is RedisException or RedisTimeoutException) { }
+                try { await Task.Delay(TimeSpan.FromMilliseconds(100), stop.Token); }
+                catch (OperationCanceledException) { return; }
+            }
+        }
+        catch (ObjectDisposedException) { }
+        finally { Volatile.Write(ref probing, 0); }
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        stop.Dispose();
     }
 }

@@ -30,14 +30,17 @@ public sealed class EmbeddedServices : IEmbeddedServices
             configure?.Invoke(o);
         }, embedded: true, logging);
         await app.StartAsync(cancel);
-        var address = new Uri(app.Urls.First().TrimEnd('/') + "/");
+        var management = app.Services.GetRequiredService<ServiceOptions>().ManagementPort;
+        var address = new Uri(app.Urls.Select(u => new Uri(u)).First(u => management == 0 || u.Port != management).ToString().TrimEnd('/') + "/");
         return new EmbeddedServices(app, address, app.Services.GetRequiredService<RelayServer>().LocalEndPoint);
     }
 
     public ServicesClient CreateClient(TimeSpan? timeout = null) => new(BaseAddress, timeout);
 
     /// <summary>What the program hosting the game hands to <see cref="OnlineServices.ConnectAsync"/>.</summary>
-    public static async Task<IEmbeddedServices> StartDefaultAsync(CancellationToken cancel) => await StartAsync(cancel: cancel);
+    public static async Task<IEmbeddedServices> StartDefaultAsync(CancellationToken cancel) =>
+        // Inside the player's game nobody scrapes the runtime's metrics; they are left out.
+        await StartAsync(o => o.RuntimeMetrics = false, cancel: cancel);
 
     /// <summary>Stops gracefully: members are told, requests in flight finish.</summary>
     public async Task StopAsync(CancellationToken cancel = default) => await App.StopAsync(cancel);

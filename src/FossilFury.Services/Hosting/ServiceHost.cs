@@ -30,6 +30,12 @@ public static class ServiceHost
                 o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
             });
 
+        if (options.ManagementPort > 0)
+        {
+            // The operators' port beside the players' one(s).
+            var urls = builder.Configuration["urls"] ?? builder.Configuration["Urls"] ?? "http://127.0.0.1:5080";
+            builder.WebHost.UseUrls($"{urls};http://{options.ManagementAddress}:{options.ManagementPort}");
+        }
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = options.Limits.MaxRequestBytes;
@@ -41,7 +47,7 @@ public static class ServiceHost
         var s = builder.Services;
         s.AddSingleton(options);
         s.AddSingleton(TimeProvider.System);
-        s.AddSingleton(new ServiceMetrics());
+        s.AddSingleton(_ => new ServiceMetrics(options.RuntimeMetrics));
         s.AddSingleton(sp => new TokenService(key, options.TokenLifetime, sp.GetRequiredService<TimeProvider>()));
         s.AddSingleton(sp => new Throttle(options.RateLimits, sp.GetRequiredService<TimeProvider>()));
         s.AddSingleton(new LobbyRules(options.Limits));
@@ -49,8 +55,12 @@ public static class ServiceHost
         {
             var config = ConfigurationOptions.Parse(options.RedisConfiguration);
             config.AbortOnConnectFail = false;
+            // While Redis is away a call fails at once (a 503 the player can act on) rather than waiting in a
+            // queue for the link to come back; a slow answer fails after the timeout.
+            config.BacklogPolicy = BacklogPolicy.FailFast;
+            config.AsyncTimeout = config.SyncTimeout = (int)options.RedisTimeout.TotalMilliseconds;
             s.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(config));
-            s.AddSingleton<IServiceStore>(sp => new RedisServiceStore(sp.GetRequiredService<IConnectionMultiplexer>(), options.RedisPrefix));
+            s.AddSingleton<IServiceStore>(sp => new RedisServiceStore(sp.GetRequiredService<IConnectionMultiplexer>(), options.RedisPrefix, sp.GetRequiredService<ILogger<RedisServiceStore>>()));
             s.AddSingleton<IEventBus>(sp => new RedisEventBus(sp.GetRequiredService<IConnectionMultiplexer>(), options.RedisPrefix, sp.GetRequiredService<ILogger<RedisEventBus>>()));
         }
         else if (options.Store.Equals("memory", StringComparison.OrdinalIgnoreCase))
@@ -76,16 +86,23 @@ public static class ServiceHost
         var hub = app.Services.GetRequiredService<EventHub>();
         metrics.Registry.AddBeforeCollectCallback(async _ =>
         {
-            var (lobbies, members) = await store.CountAsync();
-            metrics.Lobbies.Set(lobbies);
-            metrics.Members.Set(members);
             metrics.EventStreams.Set(hub.Count);
+            try
+            {
+                var (lobbies, members) = await store.CountAsync();
+                metrics.Lobbies.Set(lobbies);
+                metrics.Members.Set(members);
+            }
+            // The store's gauges keep their last values while it is away; the rest is still worth a scrape.
+            catch (Exception e) when (ApiErrors.IsStoreDown(e)) { }
         });
+        if (!embedded && options.ManagementPort == 0 && string.IsNullOrEmpty(options.AdminKey))
+            log.LogWarning("/metrics is open on the public port: set Services:ManagementPort or Services:AdminKey to keep it to operators");
         // Members hear that the service goes away before the server stops taking requests.
         app.Lifetime.ApplicationStopping.Register(hub.NotifyStopping);
 
-        app.Use(Api.Errors);
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        // Routing, then the request metrics, then the error handler inside them: a refusal is counted with the
+        // status it was sent with, not as the 200 the response held when the exception passed by.
         app.UseRouting();
         app.UseHttpMetrics(o =>
         {
@@ -93,8 +110,9 @@ public static class ServiceHost
             o.RequestCount.Registry = metrics.Registry;
             o.InProgress.Registry = metrics.Registry;
         });
+        app.UseMiddleware<ApiErrors>();
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         Api.Map(app);
-        app.MapMetrics("/metrics", metrics.Registry);
         return app;
     }
 }

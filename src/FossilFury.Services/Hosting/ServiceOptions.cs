@@ -7,8 +7,21 @@ public sealed class ServiceOptions
     /// <summary>Base64 HMAC key that signs sign-in tokens (at least 32 bytes). Instances that share a store must share it.</summary>
     public string TokenKey { get; set; } = "";
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(1);
-    /// <summary>Key for /admin/status; empty turns that page off.</summary>
+    /// <summary>Key for /admin/status; empty turns that page off. While set (and no management port is), /metrics
+    /// asks for it too.</summary>
     public string AdminKey { get; set; } = "";
+    /// <summary>A port of its own for the operators' /metrics and /admin/status (on <see cref="ManagementAddress"/>),
+    /// kept off the players' port; 0 serves them on the public port.</summary>
+    public int ManagementPort { get; set; }
+    public string ManagementAddress { get; set; } = "127.0.0.1";
+    /// <summary>The .NET runtime's own metrics (GC, thread pool, allocations, process) in /metrics.</summary>
+    public bool RuntimeMetrics { get; set; } = true;
+    /// <summary>How long a Redis call may take before the caller is told the service is busy (503).</summary>
+    public TimeSpan RedisTimeout { get; set; } = TimeSpan.FromMilliseconds(800);
+    /// <summary>Event streams one player may hold open on an instance; a newer one ends the oldest.</summary>
+    public int EventStreamsPerPlayer { get; set; } = 2;
+    /// <summary>Event streams one lobby may have on an instance; past it a new one is refused (429).</summary>
+    public int EventStreamsPerLobby { get; set; } = 32;
 
     /// <summary>"memory" (one instance) or "redis" (instances share lobbies, heartbeats, allocations and events).</summary>
     public string Store { get; set; } = "memory";
@@ -71,6 +84,12 @@ public sealed class RateLimits
     public RateLimit Update { get; set; } = new() { PerMinute = 240, Burst = 30 };
     public RateLimit SignIn { get; set; } = new() { PerMinute = 30, Burst = 10 };
     public RateLimit Relay { get; set; } = new() { PerMinute = 30, Burst = 10 };
+    /// <summary>Reads of one lobby by id (a member polls about once a second) and of the relay's regions.</summary>
+    public RateLimit Read { get; set; } = new() { PerMinute = 240, Burst = 30 };
+    public RateLimit Heartbeat { get; set; } = new() { PerMinute = 120, Burst = 20 };
+    public RateLimit Delete { get; set; } = new() { PerMinute = 30, Burst = 10 };
+    /// <summary>Opening a lobby's event stream.</summary>
+    public RateLimit Events { get; set; } = new() { PerMinute = 30, Burst = 10 };
     public int AddressFactor { get; set; } = 4;
 }
 

@@ -14,6 +14,23 @@ public static class LobbyCopy
         Data = new(l.Data),
     };
 
+    /// <summary>Has the record every part a reader relies on (no missing list, player or entry)?</summary>
+    public static bool IsWhole(Lobby l)
+    {
+        if (string.IsNullOrEmpty(l.Id) || l.Name is null || l.HostId is null || l.Players is null || !IsWhole(l.Data)) return false;
+        foreach (var p in l.Players)
+            if (p is null || p.Id is null || !IsWhole(p.Data)) return false;
+        return true;
+    }
+
+    static bool IsWhole(Dictionary<string, DataEntry>? data)
+    {
+        if (data is null) return false;
+        foreach (var e in data.Values)
+            if (e is null || e.Value is null) return false;
+        return true;
+    }
+
     public static bool IsMember(Lobby l, string? playerId)
     {
         if (playerId is null) return false;

@@ -152,7 +152,7 @@ public sealed class LobbyService(IServiceStore store, IEventBus bus, LobbyRules 
         if (request.Data is not null)
         {
             if (request.Data.Count > rules.Limits.MaxLobbyEntries) throw ApiException.BadRequest($"The lobby data has more than {rules.Limits.MaxLobbyEntries} entries.");
-            rules.Data((IReadOnlyDictionary<string, DataEntry?>)request.Data, allowIndex: true, "lobby data");
+            rules.Changes(request.Data, allowIndex: true, "lobby data");
         }
         await VisibleAsync(playerId, lobbyId);
         var now = clock.GetUtcNow();
@@ -202,7 +202,7 @@ public sealed class LobbyService(IServiceStore store, IEventBus bus, LobbyRules 
         if (request.Data is not null)
         {
             if (request.Data.Count > rules.Limits.MaxPlayerEntries) throw ApiException.BadRequest($"The player data has more than {rules.Limits.MaxPlayerEntries} entries.");
-            rules.Data((IReadOnlyDictionary<string, DataEntry?>)request.Data, allowIndex: false, "player data");
+            rules.Changes(request.Data, allowIndex: false, "player data");
         }
         await VisibleAsync(playerId, lobbyId);
         var now = clock.GetUtcNow();

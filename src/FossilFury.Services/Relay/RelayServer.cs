@@ -101,7 +101,9 @@ public sealed class RelayServer : IHostedService, IDisposable
     void ReceiveLoop()
     {
         var s = socket!;
-        var buffer = GC.AllocateArray<byte>(2048, pinned: true);
+        // Room for the largest UDP datagram there is: a smaller buffer would have the kernel cut a larger one
+        // without a word, and the relay would forward the cut piece as if whole. Now its real length is seen.
+        var buffer = GC.AllocateArray<byte>(64 * 1024, pinned: true);
         var from = new SocketAddress(s.AddressFamily);
         while (!isStopping)
         {
@@ -129,6 +131,13 @@ public sealed class RelayServer : IHostedService, IDisposable
                 {
                     Interlocked.Increment(ref dropped);
                     Refuse(s, from, RelayRefusal.NotBound);
+                    return;
+                }
+                if (n > RelayProtocol.DataHeaderLength + RelayProtocol.MaxPayload)
+                {
+                    // Refused whole, never passed on cut; the sender is told (in fewer bytes than it sent).
+                    Interlocked.Increment(ref dropped);
+                    Refuse(s, from, RelayRefusal.TooLarge);
                     return;
                 }
                 uint target = RelayProtocol.ReadConnectionId(buffer);

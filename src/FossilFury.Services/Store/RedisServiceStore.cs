@@ -18,8 +18,13 @@ public sealed class RedisServiceStore : IServiceStore
     readonly string prefix;
     readonly RedisKey lobbyIndex;
 
-    public RedisServiceStore(IConnectionMultiplexer redis, string prefix)
+    readonly ILogger log;
+    // Lobbies already reported as unreadable, so a broken record is logged once, not on every query that meets it.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> reportedUnreadable = new();
+
+    public RedisServiceStore(IConnectionMultiplexer redis, string prefix, ILogger? log = null)
     {
+        this.log = log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         this.redis = redis;
         db = redis.GetDatabase();
         this.prefix = prefix;
@@ -49,17 +54,33 @@ public sealed class RedisServiceStore : IServiceStore
     static string Json<T>(T value) => JsonSerializer.Serialize(value, ServicesJson.Options);
     static T? Read<T>(RedisValue value) where T : class => value.IsNullOrEmpty ? null : JsonSerializer.Deserialize<T>((string)value!, ServicesJson.Options);
 
+    /// <summary>A stored lobby, or null when there is none or it can not be read (written by an older version, edited
+    /// by hand): such a record is passed over, as if gone, and logged once, so it never fails a query or a read.</summary>
+    Lobby? ReadLobby(RedisValue value, string id)
+    {
+        if (value.IsNullOrEmpty) return null;
+        Lobby? lobby = null;
+        try { lobby = Read<Lobby>(value); }
+        catch (JsonException) { }
+        if (lobby is not null && Lobbies.LobbyCopy.IsWhole(lobby) && lobby.Id == id) return lobby;
+        if (reportedUnreadable.TryAdd(id, 0))
+            log.LogWarning("Lobby {LobbyId} in Redis can not be read and is skipped", id);
+        return null;
+    }
+
     public async Task<bool> TryAddLobbyAsync(Lobby lobby, TimeSpan lifetime)
     {
+        // Both texts first: nothing is reserved for a lobby that could not be written.
+        string record = Json(lobby), entry = LobbyIndexEntry.Write(lobby);
         if (!await db.StringSetAsync(CodeKey(lobby.LobbyCode!), lobby.Id, lifetime, When.NotExists).ConfigureAwait(false)) return false;
         var tran = db.CreateTransaction();
-        _ = tran.StringSetAsync(LobbyKey(lobby.Id), Json(lobby), lifetime);
-        _ = tran.HashSetAsync(lobbyIndex, lobby.Id, LobbyIndexEntry.Write(lobby));
+        _ = tran.StringSetAsync(LobbyKey(lobby.Id), record, lifetime);
+        _ = tran.HashSetAsync(lobbyIndex, lobby.Id, entry);
         await tran.ExecuteAsync().ConfigureAwait(false);
         return true;
     }
 
-    public async Task<Lobby?> GetLobbyAsync(string id) => Read<Lobby>(await db.StringGetAsync(LobbyKey(id)).ConfigureAwait(false));
+    public async Task<Lobby?> GetLobbyAsync(string id) => ReadLobby(await db.StringGetAsync(LobbyKey(id)).ConfigureAwait(false), id);
 
     public async Task<string?> FindLobbyIdByCodeAsync(string code)
     {
@@ -133,17 +154,18 @@ public sealed class RedisServiceStore : IServiceStore
         if (kept == 0) return new();
         var values = await db.StringGetAsync(best.Take(kept).Select(i => LobbyKey(index.IdAt(i))).ToArray()).ConfigureAwait(false);
         // A lobby may have changed or expired since its index entry was read: check it again as it is now.
-        var found = values.Select(Read<Lobby>).OfType<Lobby>().Where(query.Matches).ToList();
+        var found = values.Select((v, i) => ReadLobby(v, index.IdAt(best[i]))).OfType<Lobby>().Where(query.Matches).ToList();
         found.Sort(query.Compare);
         return found;
     }
 
-    async Task<(TRecord record, T result)?> ChangeAsync<TRecord, T>(RedisKey key, Func<TRecord, T> change, Action<ITransaction, TRecord>? alsoWrite = null) where TRecord : class
+    async Task<(TRecord record, T result)?> ChangeAsync<TRecord, T>(RedisKey key, Func<TRecord, T> change, Func<RedisValue, TRecord?> read,
+        Action<ITransaction, TRecord>? alsoWrite = null) where TRecord : class
     {
         for (int attempt = 0; attempt < MaxRetries; attempt++)
         {
             var old = await db.StringGetAsync(key).ConfigureAwait(false);
-            var record = Read<TRecord>(old);
+            var record = read(old);
             if (record is null) return null;
             var result = change(record);
             var tran = db.CreateTransaction();
@@ -156,11 +178,11 @@ public sealed class RedisServiceStore : IServiceStore
     }
 
     public Task<(Lobby lobby, T result)?> ChangeLobbyAsync<T>(string id, Func<Lobby, T> change) =>
-        ChangeAsync(LobbyKey(id), change, (tran, lobby) => _ = tran.HashSetAsync(lobbyIndex, id, LobbyIndexEntry.Write(lobby)));
+        ChangeAsync(LobbyKey(id), change, v => ReadLobby(v, id), (tran, lobby) => _ = tran.HashSetAsync(lobbyIndex, id, LobbyIndexEntry.Write(lobby)));
 
     public async Task<Lobby?> DeleteLobbyAsync(string id)
     {
-        var lobby = Read<Lobby>(await db.StringGetDeleteAsync(LobbyKey(id)).ConfigureAwait(false));
+        var lobby = ReadLobby(await db.StringGetDeleteAsync(LobbyKey(id)).ConfigureAwait(false), id);
         await db.HashDeleteAsync(lobbyIndex, id).ConfigureAwait(false);
         if (lobby?.LobbyCode is { } code)
         {
@@ -179,7 +201,7 @@ public sealed class RedisServiceStore : IServiceStore
     {
         var value = await db.StringGetAsync(LobbyKey(id)).ConfigureAwait(false);
         if (!await db.KeyExpireAsync(LobbyKey(id), lifetime).ConfigureAwait(false)) return false;
-        if (Read<Lobby>(value)?.LobbyCode is { } code) await db.KeyExpireAsync(CodeKey(code), lifetime).ConfigureAwait(false);
+        if (ReadLobby(value, id)?.LobbyCode is { } code) await db.KeyExpireAsync(CodeKey(code), lifetime).ConfigureAwait(false);
         return true;
     }
 
@@ -217,7 +239,7 @@ public sealed class RedisServiceStore : IServiceStore
 
     public async Task<AllocationRecord?> GetAllocationAsync(Guid id) => Read<AllocationRecord>(await db.StringGetAsync(AllocationKey(id)).ConfigureAwait(false));
 
-    public Task<(AllocationRecord allocation, T result)?> ChangeAllocationAsync<T>(Guid id, Func<AllocationRecord, T> change) => ChangeAsync(AllocationKey(id), change);
+    public Task<(AllocationRecord allocation, T result)?> ChangeAllocationAsync<T>(Guid id, Func<AllocationRecord, T> change) => ChangeAsync(AllocationKey(id), change, Read<AllocationRecord>);
 
     public Task<bool> TryReserveJoinCodeAsync(string code, Guid allocationId, TimeSpan lifetime) =>
         db.StringSetAsync(JoinCodeKey(code), allocationId.ToString("N"), lifetime, When.NotExists);

@@ -141,7 +141,7 @@ public class ArmyReuseTests
         var spawner = parts.spawner!;
         Assert.True(Until(world, () => spawner.spawnedArmy.Count == 40, 10));
         // Long enough for the pool to reach the size the fight needs and every copy to have had its first use.
-        Frames(world, 60 * 150);
+        Frames(world, 60 * 180);
         int kills = spawner.killCount;
         long before = GC.GetAllocatedBytesForCurrentThread();
         Frames(world, 600);

@@ -128,8 +128,16 @@ public class FightScenesTests
         var ads = AdLord.Of(f.world).adManager!;
         Assert.True(f.Until(() => f.Manager.IsStarted, 5));
         Assert.True(ads.CheckRewardedReady()); // the house network has loaded a rewarded clip by now
-        // The player stands still and takes it.
-        Assert.True(f.Until(() => f.Manager.IsReviveOffered, 200), "no revive offered");
+        // The player walks up to the opponent and takes it (a fighter standing across the arena may wait out the
+        // computer's moods for a long time).
+        Assert.True(f.Until(() => f.Manager.IsReviveOffered, 200, () =>
+        {
+            var me = f.Player;
+            if (me.isDead || me.target == null) return;
+            float dx = me.target.transform.position.X - me.transform.position.X;
+            if (MathF.Abs(dx) > 1.5f) me.Walk(dx > 0);
+            else me.Stop();
+        }), "no revive offered");
         Assert.True(f.Player.isDead);
         Assert.True(f.Manager.revivePanel!.activeSelf);
         Assert.Equal(1f, f.world.Time.timeScale);

@@ -46,6 +46,7 @@ internal static class FightShell
             var f = library.Place(sp, c, "Player " + sp.name, arena, x, groundY, side: 0, faceRight: true);
             f.isDespawn = false;
             if (side.IsComputer) Computer(f, side);
+            CommandTap.Of(world).Name(f, 0);
             f.gameObject.SetActive(false);
             loader.characters.Add(f.gameObject);
         }
@@ -60,7 +61,8 @@ internal static class FightShell
         loader.characters.Clear();
         var sp = library.Species[Math.Clamp(side.species, 0, library.Species.Count - 1)];
         var f = library.Place(sp, Math.Clamp(side.costume, 0, sp.art.costumes.Count - 1), "Enemy " + sp.name, arena, x, groundY, side: 1, faceRight: false);
-        Computer(f, side);
+        if (side.IsComputer) Computer(f, side);
+        CommandTap.Of(world).Name(f, 1);
         var stats = f.GetComponent<DinoStats>();
         if (stats != null)
         {

@@ -172,7 +172,7 @@ internal static class FightHud
         return button;
     }
 
-    private static void Place(SceneObject obj, Vector2 anchor, Vector2 position)
+    internal static void Place(SceneObject obj, Vector2 anchor, Vector2 position)
     {
         var rt = obj.GetComponent<RectTransform>()!;
         rt.anchorMin = anchor;

@@ -61,6 +61,7 @@ public static class FightScenes
     public static Parts Build(World world, MatchSetup setup)
     {
         MatchSetup.Begin(world, setup);
+        CommandTap.Of(world).Reset();
         return setup.IsLadder ? BuildLadder(world, setup) : BuildDuel(world, setup);
     }
 
@@ -124,7 +125,7 @@ public static class FightScenes
             // Three kinds of raider per species (its costumes), in roster order: the levels' lists name them.
             foreach (var sp in library.Species)
                 for (int c = 0; c < Shell.Ladder.ArmyKindsPerSpecies; c++)
-                    spawner.model.Add(ArmyTemplate(world, library, sp, Math.Min(c, sp.art.costumes.Count - 1)));
+                    spawner.model.Add(ArmyTemplate(world, library, sp, Math.Min(c, sp.art.costumes.Count - 1), setup.army!.driver));
             foreach (float x in new[] { -WallX + 1.2f, WallX - 1.2f })
             {
                 var point = world.CreateObject("Spawn Point", spawnerObject.transform);
@@ -167,8 +168,8 @@ public static class FightScenes
         return built;
     }
 
-    /// <summary>A smaller, weaker Rex of the given costume for armies, on the second side, with a computer opponent.</summary>
-    private static SceneObject ArmyTemplate(World world, FighterLibrary library, FighterSpecies species, int costume)
+    /// <summary>A smaller, weaker fighter of the given costume for armies, on the second side, driven by the computer unless a replay drives it.</summary>
+    private static SceneObject ArmyTemplate(World world, FighterLibrary library, FighterSpecies species, int costume, Driver driver)
     {
         var t = FighterAssembler.BuildTemplate(world, library.Kit, species, library.Controller(species), costume);
         t.name = "Raider " + species.art.costumes[costume].name;
@@ -188,6 +189,7 @@ public static class FightScenes
             bone.attack = 45;
             bone.lockTime = 0.25f;
         }
+        if (driver != Driver.Computer) return t;
         var ai = t.AddComponent<DinoAI>();
         ai.aggressiveness = 25 + 8 * ((costume + 2) % species.art.costumes.Count);
         ai.duckTendency = 60;
@@ -266,7 +268,7 @@ public static class FightScenes
     // ----- shared pieces -----
 
     /// <summary>The camera (shaking, following), the arena between two walls, the hit feel and the fighters' parent.</summary>
-    private static (CameraFollow camera, SceneObject background, Transform arena) Stage(World world, ArtLibrary art, float followDistance)
+    internal static (CameraFollow camera, SceneObject background, Transform arena) Stage(World world, ArtLibrary art, float followDistance)
     {
         FighterLayers.Configure(world);
         var cameraObject = world.CreateObject("Main Camera");

@@ -1,0 +1,197 @@
+using System.Numerics;
+using FossilFury.Engine;
+using FossilFury.Game.Content.Art;
+using FossilFury.Game.Content.Fighters;
+using FossilFury.Game.Content.Scenes.Fight;
+using FossilFury.Game.Content.Shell;
+using FossilFury.Game.Control;
+using FossilFury.Game.Match;
+using FossilFury.Game.NetMatch;
+using FossilFury.Netcode;
+using static FossilFury.Game.Content.Scenes.UiKit;
+
+namespace FossilFury.Game.Content.Scenes.NetDuel;
+
+/// <summary>
+/// The two-device duel's fight scene ("NetDuel"): the duel arena, both status panels, the clock, this device's
+/// controls, the session (transport, manager, session control), the character exchange and the networked fight
+/// manager as in-scene network objects, one player object per device, name labels over both fighters, the round trip
+/// in a corner, and the panels for the result, a lost opponent and a duel that could not start. Both devices build
+/// it alike, so their in-scene network objects are numbered alike.
+/// </summary>
+public static class NetDuelScene
+{
+    public const string Name = "NetDuel";
+
+    /// <summary>Two games meet only when they carry the same key: a game of another version is turned away.</summary>
+    public const string GameVersion = "1";
+    public const string ConnectionKey = "FossilFury duel v" + GameVersion;
+
+    public static readonly string[] HitterSlots = ["Hand1", "Hand2", "Foot1", "Foot2", "Head", "Tail"];
+
+    public sealed record Parts(NetworkManager network, NetworkTransport transport, NetworkControl control, MultiplayerCharacterLoader loader,
+        NetworkDataHandler data, MultiplayerGameManager game, HPBarManager bar1, HPBarManager bar2, ControlsLayerParts controls,
+        ResultPanel win, ResultPanel lose, ResultPanel left, ResultPanel failed, Text linkLabel, CameraFollow camera);
+
+    public static void Register(World world) => world.Scenes.Register(Name, w => Build(w));
+
+    public static Parts Build(World world)
+    {
+        var setup = NetDuelSetup.Of(world);
+        var art = ArtLibrary.Of(world);
+        var library = FighterLibrary.Of(world);
+        library.PrewarmEffects(6);
+        var screen = ShellKit.Screen(world, MenuScene.Name);
+        var (camera, background, arena) = FightScenes.Stage(world, art, 3);
+        // One arena on both devices: the choices exchanged name fighters, not places.
+        FightShell.DuelArena(world, background, 0);
+
+        var canvas = FightHud.Canvas(world);
+        var bar1 = FightHud.StatusPanel(world, canvas, art, left: true);
+        var bar2 = FightHud.StatusPanel(world, canvas, art, left: false);
+        var clock = FightHud.TopPlate(world, canvas, art, "50", 220);
+
+        // The session.
+        var netObject = world.CreateObject("Network");
+        NetworkTransport transport;
+        if (setup.makeTransport != null) transport = setup.makeTransport(netObject);
+        else
+        {
+            var udp = netObject.AddComponent<UdpTransport>();
+            udp.connectionKey = ConnectionKey;
+            udp.disconnectTimeoutMs = setup.disconnectTimeoutMs;
+            setup.configureTransport?.Invoke(udp);
+            transport = udp;
+        }
+        var network = netObject.AddComponent<NetworkManager>();
+        network.transport = transport;
+        network.maxPlayers = 2;
+        network.playerTemplate = PlayerTemplate(world);
+        var control = netObject.AddComponent<NetworkControl>();
+        control.networkManager = network;
+        control.transport = transport as UdpTransport;
+        control.hostListenAddress = setup.listenAddress;
+
+        var loaderObject = world.CreateObject("Players");
+        var loader = loaderObject.AddComponent<MultiplayerCharacterLoader>();
+        loader.playerName = setup.playerName;
+        loader.enableAi = setup.computerPlays;
+        loader.container = arena;
+        loader.camFollow = camera;
+        loader.barManager1 = bar1;
+        loader.barManager2 = bar2;
+        float soles = FightScenes.GroundY;
+        loader.player1Spawn = world.CreateObject("Spawn 1", arena).transform;
+        loader.player1Spawn.position = new Vector3(-FightScenes.StartX, soles, 0);
+        loader.player2Spawn = world.CreateObject("Spawn 2", arena).transform;
+        loader.player2Spawn.position = new Vector3(FightScenes.StartX, soles, 0);
+        loader.nameLabels = () => NameLabel(world, canvas);
+        control.charLoader = loader;
+
+        var dataObject = world.CreateObject("Duel Data");
+        dataObject.AddComponent<NetworkObject>();
+        var data = dataObject.AddComponent<NetworkDataHandler>();
+        data.charLoader = loader;
+        loader.networkData = data;
+
+        var managerObject = world.CreateObject("Duel Manager");
+        managerObject.AddComponent<NetworkObject>();
+        var game = managerObject.AddComponent<MultiplayerGameManager>();
+        game.cam = camera;
+        game.networkControl = control;
+        game.timeCounterText = clock;
+        loader.gameManager = game;
+
+        var controls = ControlsLayer.Build(world, canvas);
+        loader.joystickController = controls.joystick;
+        loader.keysController = controls.keys;
+        game.controls = controls.root;
+
+        var intro = managerObject.AddComponent<FightIntro>();
+        intro.label = FightHud.IntroLabel(world, canvas);
+        var sounds = Sound.GameSounds.Of(world);
+        intro.beep = sounds?.CountdownBeep;
+        intro.fightBeep = sounds?.FightBeep;
+        // "3", "2", "1" a second apart and "FIGHT!" as the fighters are let go.
+        intro.firstDelay = 0.05f;
+        intro.step = (MultiplayerGameManager.IntroSeconds - intro.firstDelay) / 3f;
+        intro.enabled = false;
+        game.prefightAnimator = intro;
+
+        var linkText = Label(world, canvas, "Round Trip", "", 26, Cream, Vector2.Zero, new Vector2(200, 36));
+        FightHud.Place(linkText.gameObject, new Vector2(1, 0), new Vector2(-120, 32));
+        linkText.alignment = TextAnchor.MiddleRight;
+        linkText.gameObject.AddComponent<LinkLabel>().label = linkText;
+
+        var toMenu = () => screen.changer.ChangeScene(MenuScene.Name);
+        var win = FightHud.Result(world, canvas, art, FightHud.WinPanelName, "", Amber, "", "Menu");
+        var lose = FightHud.Result(world, canvas, art, FightHud.LosePanelName, "", Amber, "", "Menu");
+        var left = FightHud.Result(world, canvas, art, "Left Panel", MultiplayerGameManager.OpponentLeftText, FightHud.Red,
+            "The duel ended early; it counts for nobody.", "Menu");
+        var failed = FightHud.Result(world, canvas, art, "Failed Panel", "NO DUEL", FightHud.Red, "", "Back");
+        foreach (var p in new[] { win, lose, left, failed }) p.buttons[0].onClick.AddListener(toMenu);
+        game.winGame = win.root;
+        game.loseGame = lose.root;
+        game.fighter1NameText = win.title;
+        game.fighter2NameText = lose.title;
+        game.leftPanel = left.root;
+        control.Failed += text =>
+        {
+            failed.line.text = text;
+            failed.root.SetActive(true);
+        };
+
+        // Escape leaves the duel, after asking: a networked fight cannot pause.
+        var (leave, box) = ShellKit.Modal(world, screen.canvas, "Leave Panel", new Vector2(900, 440));
+        Label(world, box, "Title", "LEAVE THE DUEL?", 64, Amber, new Vector2(0, 120), new Vector2(820, 90)).outlineWidth = 6;
+        ShellKit.Button(world, box, "Stay", new Vector2(-210, -120), new Vector2(360, 110), screen.back.Hide);
+        ShellKit.Button(world, box, "Leave", new Vector2(210, -120), new Vector2(360, 110), () =>
+        {
+            control.NetworkDisconnect();
+            toMenu();
+        });
+        screen.back.confirmPanel = leave;
+
+        loaderObject.AddComponent<NetDuelStarter>().control = control;
+        ShellKit.Finish(world, screen);
+        return new Parts(network, transport, control, loader, data, game, bar1, bar2, controls, win, lose, left, failed, linkText, camera);
+    }
+
+    /// <summary>The player object every device spawns per player: the fighter's network side, its six hitbox
+    /// slots and the copies of its place and animator; the fighter itself is placed once its choice is known.</summary>
+    public static SceneObject PlayerTemplate(World world)
+    {
+        var t = SceneObject.CreateTemplate(world, "Player");
+        t.AddComponent<NetworkObject>();
+        var player = t.AddComponent<MultiplayerPlayerController>();
+        var control = t.AddComponent<MultiplayerDinoControl>();
+        control.stats = t.AddComponent<MultiplayerDinoStats>();
+        t.AddComponent<ClientNetworkTransform>();
+        t.AddComponent<ClientNetworkAnimator>();
+        foreach (var slot in HitterSlots)
+            control.hitters.Add(world.CreateObject(slot + " Slot", t.transform).AddComponent<MultiplayerDinoHitter>());
+        player.mUnitController = control;
+        return t;
+    }
+
+    private static Text NameLabel(World world, Transform canvas)
+    {
+        var label = Label(world, canvas, "Player Name", "", 34, Cream, Vector2.Zero, new Vector2(360, 46));
+        label.outlineWidth = 5;
+        label.gameObject.SetActive(false);
+        return label;
+    }
+}
+
+/// <summary>Starts the session the world's <see cref="NetDuelSetup"/> asks for, when the scene starts.</summary>
+public sealed class NetDuelStarter : Behaviour
+{
+    public NetworkControl? control;
+
+    public override void Start()
+    {
+        var setup = NetDuelSetup.Of(World);
+        if (control == null || setup.role == NetDuelRole.None) return;
+        control.ConnectSimple(setup.role == NetDuelRole.Host, setup.address, setup.port);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Globalization;
+using FossilFury.Engine;
+using FossilFury.Game.Content;
+using FossilFury.Game.Content.Scenes.Fight;
+using FossilFury.Game.Content.Shell;
+using FossilFury.Game.Fighter;
+using FossilFury.Game.Match;
+
+namespace FossilFury.Game.Tests.Match;
+
+/// <summary>
+/// A fight's set-up and its commands are the whole fight: computer against computer, recorded, then played back
+/// with no computer player at all, lands the same hits at the same steps and ends with the same winner.
+/// </summary>
+public class ReplayTests
+{
+    private const float Dt = 1f / 60f;
+    private const float MostSeconds = 75;
+    private const int Fights = 30;
+
+    private sealed class Played
+    {
+        public readonly List<string> log = [];
+        public FightRecord? record;
+        public int commands;
+    }
+
+    private static Played Play(MatchSetup setup, FightRecord? replayOf)
+    {
+        var world = new World(new WorldOptions { Seed = 1, RethrowExceptions = true });
+        GameSetup.Configure(world, withSounds: false);
+        var played = new Played();
+        var referee = FightReferee.Of(world);
+        var tap = CommandTap.Of(world);
+        string Name(DinoControl? f) => FightReferee.NameOf(f == null ? -1 : tap.NumberOf(f));
+        referee.Hit += h => played.log.Add(string.Create(CultureInfo.InvariantCulture,
+            $"{h.step} hit {Name(h.attacker)}>{Name(h.victim.GetComponent<DinoControl>())} {(h.IsProjectile ? "thrown" : "hitbox")} {h.damage} {h.pain} {h.blocked} {h.hpAfter}"));
+        referee.Fell += (f, step) => played.log.Add($"{step} fall {Name(f)}");
+        referee.Revived += (f, step) => played.log.Add($"{step} revive {Name(f)}");
+        bool over = false;
+        referee.Result += (winner, step) =>
+        {
+            played.log.Add($"{step} result {FightReferee.NameOf(winner)}");
+            over = true;
+        };
+        tap.Passed += _ => played.commands++;
+        FightReplay? replay = null;
+        if (replayOf == null)
+        {
+            played.record = FightRecord.Record(world, setup);
+            FightScenes.Build(world, setup);
+        }
+        else
+        {
+            FightScenes.Build(world, replayOf.setup.DrivenBy(Driver.Replay));
+            replay = FightReplay.Play(world, replayOf);
+        }
+        for (int i = 0; i < (int)(MostSeconds / Dt) && !over; i++)
+        {
+            world.Frame(Dt);
+            world.Input.NewFrame();
+        }
+        Assert.Equal(0, replay?.Missed ?? 0);
+        return played;
+    }
+
+    private static readonly int[] SingleLevels = [.. Enumerable.Range(0, Ladder.Levels.Length).Where(i => !Ladder.Levels[i].IsArmy)];
+    private static readonly int[] ArmyLevels = [1, 3, 5];
+
+    private static MatchSetup SetupOf(string mode, int n)
+    {
+        int seed = 1000 + 37 * n;
+        var world = new World(new WorldOptions { Seed = seed });
+        GameSetup.Configure(world, withSounds: false);
+        var computer = new SideSetup { species = n % 6, costume = n / 6 % 3, driver = Driver.Computer };
+        return mode switch
+        {
+            "single" => FightSetups.Ladder(world, SingleLevels[n % SingleLevels.Length], seed) with { left = computer },
+            "army" => FightSetups.Ladder(world, ArmyLevels[n % ArmyLevels.Length], seed) with { left = computer },
+            _ => new MatchSetup
+            {
+                mode = MatchMode.Duel, left = computer, arena = n % 5, seed = seed,
+                right = new SideSetup { species = (n * 5 + 2) % 6, costume = (n + 1) % 3, driver = Driver.Computer },
+            },
+        };
+    }
+
+    public static TheoryData<string> Modes => new() { "single", "army", "duel" };
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void Seeded_fights_play_back_from_their_record_alone(string mode)
+    {
+        int finished = 0;
+        for (int n = 0; n < Fights; n++)
+        {
+            var setup = SetupOf(mode, n);
+            var first = Play(setup, null);
+            first.record!.Stop();
+            Assert.True(first.log.Count(l => l.Contains(" hit ")) > 0, $"{mode} fight {n} landed no hit");
+            var again = Play(setup, first.record);
+            Assert.Equal(first.commands, again.commands);
+            Assert.Equal(first.log, again.log);
+            if (first.log[^1].Contains(" result ")) finished++;
+        }
+        // Most fights are played to their end (a long one is compared as far as it went).
+        Assert.True(finished >= Fights * 2 / 3, $"only {finished} of {Fights} {mode} fights ended");
+    }
+}

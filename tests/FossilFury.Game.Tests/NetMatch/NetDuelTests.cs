@@ -1,0 +1,111 @@
+using FossilFury.Game.NetMatch;
+
+namespace FossilFury.Game.Tests.NetMatch;
+
+/// <summary>Whole two-device duels, two worlds in one process, played by the computer on both sides.</summary>
+public class NetDuelTests
+{
+    private static void AssertSameEnd(NetDevice host, NetDevice guest)
+    {
+        Assert.Single(host.results);
+        Assert.Equal(host.results, guest.results);
+        Assert.NotEmpty(host.HitLines);
+        // The hits on one fighter are decided by one device and reach the other in order; hits on the two
+        // fighters may interleave differently by as much as the link's delay.
+        foreach (var victim in new[] { "\"victim\":\"host\"", "\"victim\":\"guest\"" })
+            Assert.Equal(host.HitLines.Where(l => l.Contains(victim)), guest.HitLines.Where(l => l.Contains(victim)));
+        // Each device ticks its own clock and takes the other's when it is lower: never more than a tick apart.
+        Assert.InRange(MathF.Abs(host.Game.timeCounter - guest.Game.timeCounter), 0, 1);
+        Assert.Empty(host.failures.Concat(guest.failures).Concat(host.abandoned).Concat(guest.abandoned));
+    }
+
+    [Fact]
+    public void A_duel_over_loopback_udp_ends_alike_on_both_devices()
+    {
+        var (host, guest) = NetRun.Connect(seed: 7);
+        NetRun.Until(() => host.results.Count > 0 && guest.results.Count > 0, 240, host, guest);
+        AssertSameEnd(host, guest);
+        Assert.Equal("Hosta", host.Game.fighter1Name);
+        Assert.Equal("Gästé", guest.Game.fighter2Name);
+    }
+
+    [Fact]
+    public void A_duel_in_memory_ends_alike_and_the_session_closes_three_seconds_after_the_end()
+    {
+        var link = new MemoryLink();
+        var d = NetRun.OverMemory(link, seed: 11);
+        NetRun.Until(() => d[0].Game.gameEnd && d[1].Game.gameEnd, 240, d);
+        float endedAt = d[0].world.Time.time;
+        NetRun.Until(() => d[0].results.Count > 0 && d[1].results.Count > 0, 60, d);
+        AssertSameEnd(d[0], d[1]);
+        Assert.True(d[0].parts.network.IsListening);
+        NetRun.Until(() => !d[0].parts.network.IsListening, 60, d);
+        Assert.InRange(d[0].world.Time.time - endedAt, MultiplayerGameManager.DisconnectSeconds - 0.05f, MultiplayerGameManager.DisconnectSeconds + 0.1f);
+        NetRun.Until(() => !d[1].parts.network.IsListening, 60, d);
+        // A closed session after the end is the normal way out, not a lost opponent.
+        Assert.Empty(d[0].abandoned.Concat(d[1].abandoned));
+    }
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Over_a_bad_link_both_devices_see_the_same_hits_and_the_same_winner(int seed)
+    {
+        // 75 ± 10 ms each way and 10 % loss: datagrams overtake each other, reliable ones come a round trip late.
+        var link = new MemoryLink(seed, oneWayMs: 75, jitterMs: 10, lossPercent: 10);
+        var d = NetRun.OverMemory(link, seed: 100 + seed);
+        NetRun.Until(() => d[0].results.Count > 0 && d[1].results.Count > 0, 240, d);
+        AssertSameEnd(d[0], d[1]);
+    }
+
+    public static TheoryData<int> Seeds()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 1; i <= 20; i++) data.Add(i);
+        return data;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_device_that_vanishes_mid_fight_leaves_the_other_with_opponent_left_within_five_seconds(bool hostVanishes)
+    {
+        var link = new MemoryLink();
+        var d = NetRun.OverMemory(link, seed: 5);
+        NetRun.Until(() => d[0].Game.IsFighting && d[1].Game.IsFighting && d[0].world.Time.time > 10, 120, d);
+        var (gone, stays) = hostVanishes ? (d[0], d[1]) : (d[1], d[0]);
+        float cutAt = stays.world.Time.time;
+        link.Cut((MemoryTransport)gone.parts.transport);
+        NetRun.Until(() => stays.abandoned.Count > 0, 30, stays);
+
+        Assert.InRange(stays.world.Time.time - cutAt, 0, 5);
+        Assert.True(stays.parts.left.root.activeSelf);
+        Assert.Equal(MultiplayerGameManager.OpponentLeftText, stays.parts.left.title.text);
+        Assert.Empty(stays.results);
+        Assert.False(stays.parts.win.root.activeSelf || stays.parts.lose.root.activeSelf);
+        Assert.Contains("\"left\"", stays.log.ToString());
+        Assert.DoesNotContain("\"result\"", stays.log.ToString());
+    }
+
+    [Fact]
+    public void A_third_device_is_turned_away_with_the_reason_and_the_duel_goes_on()
+    {
+        var link = new MemoryLink();
+        var d = NetRun.OverMemory(link, seed: 3, devices: 3);
+        NetRun.Until(() => d[2].failures.Count > 0, 60, d);
+        Assert.Equal(["Could not connect: the room is full"], d[2].failures);
+        Assert.True(d[2].parts.failed.root.activeSelf);
+        Assert.Equal("Could not connect: the room is full", d[2].parts.failed.line.text);
+        NetRun.Until(() => d[0].results.Count > 0 && d[1].results.Count > 0, 240, d[0], d[1]);
+        AssertSameEnd(d[0], d[1]);
+    }
+
+    [Fact]
+    public void Games_of_different_versions_refuse_each_other()
+    {
+        var link = new MemoryLink();
+        var d = NetRun.OverMemory(link, seed: 9, keys: ["FossilFury duel v1", "FossilFury duel v2"]);
+        NetRun.Until(() => d[1].failures.Count > 0, 60, d);
+        Assert.Equal([NetworkControl.DifferentVersionText], d[1].failures);
+        Assert.False(d[0].Game.initialized);
+    }
+}
