@@ -8,7 +8,7 @@ public class LanWindowsTests
     /// <summary>
     /// Two game windows on one virtual screen, each on a loopback address of its own: the first opens a room from
     /// the command line, both players type their names, the second sees the room in its list and clicks Join, and
-    /// both sides hand the session on (host on its own address, guest towards it).
+    /// both sides go on to the networked duel (host on its own address, guest towards it) and connect.
     /// </summary>
     [Fact]
     public void TwoWindowsFindEachOtherOnLoopbackAndJoin()
@@ -42,6 +42,8 @@ public class LanWindowsTests
             xdotool mousemove --window "$wb" 627 297 click 1
             wait_for "{{logB}}" "LAN session: guest"
             wait_for "{{logA}}" "LAN session: host"
+            wait_for "{{logB}}" "Network: joined as client"
+            wait_for "{{logA}}" "Network: client .* joined"
             kill $pa $pb 2>/dev/null
             wait
             exit 0
@@ -54,6 +56,9 @@ public class LanWindowsTests
         Assert.True(guestLog.Contains($"Lobby list: room 'Rex-Lover' at {a}:{game}"), all);
         Assert.True(guestLog.Contains($"LAN session: guest on {a}:{game}"), all);
         Assert.True(hostLog.Contains($"LAN session: host on {a}:{game}"), all);
+        // And the networked duel's session connects the two.
+        Assert.True(guestLog.Contains("Network: joined as client"), all);
+        Assert.Contains("Screen: NetDuel", hostLog);
     }
 
     private static int FreePort(string address)

@@ -104,7 +104,7 @@ public class ScanAndJoinTests
     }
 
     [Fact]
-    public void A_join_asks_again_every_half_second_and_gives_up_after_five_with_a_message()
+    public void A_join_asks_again_every_half_second_and_gives_up_after_five_seconds_with_a_message()
     {
         string net = LanRig.NewNet();
         using var silent = new RawPeer(net + "9");
@@ -126,10 +126,11 @@ public class ScanAndJoinTests
         var last = silent.Receive();
         Assert.NotNull(last);
         stray.socket.SendTo("Evil"u8.ToArray(), last.Value.from);
-        rig.Advance(4.5f);
+        rig.Advance(1f);
         Assert.False(rig.session.hasRequest);
-        rig.Advance(0.6f);
-        Assert.Equal(NetworkDiscovery.JoinFailedMessage, rig.discovery.status);
+        Assert.Equal(NetworkDiscovery.DiscoveryState.Joining, rig.discovery.state);
+        // Five seconds of real time after the first "JOIN" the join is given up.
+        Assert.True(LanRig.Until(() => rig.discovery.status == NetworkDiscovery.JoinFailedMessage, rigs: rig));
         Assert.Equal(NetworkDiscovery.DiscoveryState.Scanning, rig.discovery.state);
         Assert.False(rig.session.hasRequest);
     }

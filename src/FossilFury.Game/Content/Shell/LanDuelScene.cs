@@ -34,7 +34,10 @@ public static class LanDuelScene
         var discovery = root.AddComponent<NetworkDiscovery>();
         var screen = root.AddComponent<LanDuelScreen>();
         discovery.multiplayerDataHandler = names;
-        discovery.networkControl = root.AddComponent<PendingDuelStart>();
+        var handOff = root.AddComponent<NetDuelHandOff>();
+        handOff.changer = parts.changer;
+        handOff.names = names;
+        discovery.networkControl = handOff;
         screen.discovery = discovery;
         screen.names = names;
         screen.navigator = parts.navigator;

@@ -94,7 +94,6 @@ public sealed class LanDuelScreen : Behaviour
     {
         if (discovery == null) return;
         discovery.CloseAllConnections();
-        discovery.CancelInvoke(nameof(NetworkDiscovery.JoinTimedOut));
         discovery.StartClientScan();
     }
 
