@@ -10,7 +10,7 @@ namespace FossilFury.Game.Connectivity;
 /// the host's fighter and, while this device is in an online lobby, its own row offers the check button instead of
 /// joining. The scan adds entries from its own thread, so the entry lists are guarded by one lock.
 /// </summary>
-public sealed class LobbyDisplayManager : Behaviour
+public sealed class LobbyDisplayManager : Behaviour, IOnlineLobbyList
 {
     /// <summary>Gap between two rows, in reference pixels.</summary>
     public const float RowGap = 10f;
@@ -31,7 +31,7 @@ public sealed class LobbyDisplayManager : Behaviour
     /// <summary>The online lobby that feeds online rows (absent on the LAN screen).</summary>
     public IOnlineLobbyRows? onlineLobbyControl;
     /// <summary>Lobby code of the online lobby this device is in; "" when none.</summary>
-    public string currentLobbyCode = "";
+    public string currentLobbyCode { get; set; } = "";
     /// <summary>
     /// A LAN room not heard from in this many seconds leaves the list (a few missed scans); 0 keeps rooms for
     /// as long as the screen is open.
