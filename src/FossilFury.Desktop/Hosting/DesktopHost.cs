@@ -11,7 +11,8 @@ namespace FossilFury.Desktop.Hosting;
 
 /// <summary>
 /// The window and its loop. Each frame, in this order: poll input into the world's snapshot, run the world's frame,
-/// draw the world into a render target at the reference resolution, scale that into the window with bars, present.
+/// draw the world laid out at the reference resolution straight into the window's letter box (scaled there, so
+/// only the pixels on screen are filled), present.
 /// </summary>
 internal sealed unsafe class DesktopHost : IDisposable
 {
@@ -46,19 +47,19 @@ internal sealed unsafe class DesktopHost : IDisposable
     private bool collected;
     private FontFace? font;
     private WorldRenderer? renderer;
-    private RenderTexture2D target;
     private bool windowOpen;
     private IDisposable? displayProbe;
     private bool hideEnter;
 
     /// <param name="stderr">Where failures the player must see on a terminal are said, in one line each.</param>
     /// <param name="sceneSprites">What a loaded scene may show, made ready before its first frame.</param>
+    /// <param name="spriteCache">Painted sprites kept between runs; none paints every start.</param>
     public DesktopHost(DesktopOptions options, World world, RaylibAudioOutput audio, Log log, TextWriter stderr, StartupTimes startup,
-        Func<World, IReadOnlyList<Sprite>>? sceneSprites = null)
+        Func<World, IReadOnlyList<Sprite>>? sceneSprites = null, SpriteDiskCache? spriteCache = null)
     {
         this.startup = startup;
         this.sceneSprites = sceneSprites;
-        prep = new SpritePrep(log);
+        prep = new SpritePrep(log, spriteCache);
         world.Scenes.sceneLoaded += _ => warmUpDue = true;
         this.options = options;
         this.world = world;
@@ -151,8 +152,6 @@ internal sealed unsafe class DesktopHost : IDisposable
         if (options.Window == WindowMode.Fullscreen) ToggleFullscreen();
 
         startup.Mark("window");
-        target = Raylib.LoadRenderTexture((int)ReferenceSize.X, (int)ReferenceSize.Y);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
 
         font = FontFace.Load(log, early.font);
         world.Ui.textMeasurer = font;
@@ -249,27 +248,18 @@ internal sealed unsafe class DesktopHost : IDisposable
         audio.Update();
 
         if (warmUpDue) WarmUp();
-        Raylib.BeginTextureMode(target);
-        renderer!.Draw(world, ReferenceSize);
-        Raylib.EndTextureMode();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        renderer!.Draw(world, ReferenceSize, box.Offset, box.Scale);
         // The game's own work: its frame and whatever was made for the first time while drawing.
         lastUploadMs = renderer.TakeUploadMilliseconds();
         frameWork += lastUploadMs;
         frameCpu += lastUploadMs;
 
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        // Render textures are stored upside down: a negative source height turns them back.
-        var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-        var dst = new Rectangle(box.Offset.X, box.Offset.Y, box.Size.X, box.Size.Y);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0, RlColor.White);
-        Raylib.EndBlendMode();
-
         if (notices.IsShowing)
         {
             notices.Update(Raylib.GetFrameTime(), world.Input.anyKeyDown || world.Input.GetMouseButtonDown(0));
-            notices.Draw(font!, (int)raw.windowSize.X, (int)raw.windowSize.Y);
+            notices.Draw(font!, renderer, (int)raw.windowSize.X, (int)raw.windowSize.Y);
         }
     }
 
@@ -297,7 +287,9 @@ internal sealed unsafe class DesktopHost : IDisposable
         var sprites = sceneSprites(world);
         renderer.WarmUp(sprites);
         renderer.TakeUploadMilliseconds();
-        log.Info($"Scene '{world.Scenes.activeSceneName}': {sprites.Count} sprites ready in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+        var (cached, painted) = prep.TakeCounts();
+        log.Info($"Scene '{world.Scenes.activeSceneName}': {sprites.Count} sprites ready in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms "
+            + $"({cached} from the sprite cache, {painted} painted; {renderer.PageCount} atlas pages, {renderer.TextureBytes / (1024 * 1024)} MiB)");
     }
 
     /// <summary>Borderless fullscreen on or off (no change when it already is).</summary>
@@ -372,8 +364,6 @@ internal sealed unsafe class DesktopHost : IDisposable
         font?.Dispose();
         font = null;
         reader.Dispose();
-        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        target = default;
         if (windowOpen) Raylib.CloseWindow();
         windowOpen = false;
         displayProbe?.Dispose();

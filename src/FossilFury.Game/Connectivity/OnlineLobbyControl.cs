@@ -338,7 +338,8 @@ public sealed partial class OnlineLobbyControl : Behaviour
         }
         var polled = currentLobby;
         await GetCurrentLobbyDataAsync();
-        if (IsDestroyed) return;
+        // Closed, left or handed on while the read was out: its answer is about a lobby this screen no longer holds.
+        if (IsDestroyed || currentLobby?.Id != polled.Id) return;
         if (updatedLobby == null)
         {
             // The services went away: the lobby is forgotten here and deleted once they answer again.
@@ -411,8 +412,9 @@ public sealed partial class OnlineLobbyControl : Behaviour
             SoftLeaveLobby();
             return;
         }
+        var polled = currentLobby;
         await GetCurrentLobbyDataAsync();
-        if (IsDestroyed) return;
+        if (IsDestroyed || currentLobby?.Id != polled.Id) return;
         if (updatedLobby == null)
         {
             Say(lastReadError switch
@@ -525,6 +527,7 @@ public sealed partial class OnlineLobbyControl : Behaviour
         // and meanwhile the player can host or join another.
         currentLobby = null;
         string id = lobby.Id, name = lobby.Name;
+        if (onlineLobbyWaiter is { IsDestroyed: false } waiter) waiter.Forget(id);
         try
         {
             var client = Link.Client ?? throw new ServicesException(ServicesError.Unreachable, "The game service is not connected.");
