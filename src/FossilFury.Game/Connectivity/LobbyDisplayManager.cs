@@ -10,7 +10,7 @@ namespace FossilFury.Game.Connectivity;
 /// the host's fighter and, while this device is in an online lobby, its own row offers the check button instead of
 /// joining. The scan adds entries from its own thread, so the entry lists are guarded by one lock.
 /// </summary>
-public sealed class LobbyDisplayManager : Behaviour, IOnlineLobbyList
+public sealed class LobbyDisplayManager : Behaviour
 {
     /// <summary>Gap between two rows, in reference pixels.</summary>
     public const float RowGap = 10f;
