@@ -43,8 +43,12 @@ public sealed class RelayDuelTests
         bool Over(World w) => Game(w) is { IsResultShown: true };
         while (guest == null || !(Over(host) && Over(guest)))
         {
-            if (clock.Elapsed > TimeSpan.FromMinutes(3))
-                throw new Xunit.Sdk.XunitException("The duel did not end. Host:\n" + string.Join("\n", host.Log.Lines.TakeLast(20))
+            // What a player would be told: the lobby's line, the session's failure, an opponent gone.
+            string? failed = worlds.Select(w => w.FindObjectOfType<OnlineLobbyControl>() is { problem.Length: > 0 } c ? c.problem
+                    : w.FindObjectOfType<NetworkControl>()?.FailureText ?? (Game(w) is { IsAbandoned: true } ? "abandoned" : null))
+                .FirstOrDefault(f => f != null);
+            if (failed != null || clock.Elapsed > TimeSpan.FromMinutes(3))
+                throw new Xunit.Sdk.XunitException($"The duel did not end ({failed ?? "time"}, {clock.Elapsed}). Host:\n" + string.Join("\n", host.Log.Lines.TakeLast(20))
                     + "\nGuest:\n" + (guest == null ? "" : string.Join("\n", guest.Log.Lines.TakeLast(20))));
             if (guest == null && code.Length > 0)
             {
