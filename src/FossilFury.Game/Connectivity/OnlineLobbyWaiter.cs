@@ -28,6 +28,8 @@ public sealed class OnlineLobbyWaiter : Behaviour
     public float lobbyLifetime = 300;
     public float lobbyTimeCounter = 300;
     public LobbyEventSubscription? lobbyEvents;
+    /// <summary>Kept across scene loads, waiting in <see cref="waitScene"/>.</summary>
+    public bool isWaitingAway;
 
     OnlineLink Link => OnlineLink.Of(World);
     MainThreadContext Main => MainThreadContext.Of(World);
@@ -159,6 +161,7 @@ public sealed class OnlineLobbyWaiter : Behaviour
     {
         Show(activeHostingPanel, true);
         DontDestroyOnLoad(gameObject);
+        isWaitingAway = true;
         Control?.CancelInvoke(nameof(OnlineLobbyControl.HostRefreshCurrentLobbyData));
         CancelInvoke(nameof(RefreshLobbyData));
         InvokeRepeating(nameof(RefreshLobbyData), WaitAwayRate, WaitAwayRate);
