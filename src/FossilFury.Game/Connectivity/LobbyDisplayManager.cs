@@ -106,8 +106,11 @@ public sealed class LobbyDisplayManager : Behaviour
         }
     }
 
-    /// <summary>Adds a LAN room; one already listed at the same address and port is only marked as heard from.</summary>
-    public void AddNewLobbyData(string name, string ip, string port)
+    /// <summary>
+    /// Adds a LAN room; one already listed at the same address and port is only marked as heard from. True when
+    /// the room is new.
+    /// </summary>
+    public bool AddNewLobbyData(string name, string ip, string port)
     {
         float now = World.Time.unscaledTime;
         lock (gate)
@@ -116,12 +119,13 @@ public sealed class LobbyDisplayManager : Behaviour
             {
                 if (entry.isOnline || entry.ipAddress != ip || entry.port != port) continue;
                 entry.lastSeen = now;
-                return;
+                return false;
             }
-            if (lobbyData.Count >= maxEntries) return;
+            if (lobbyData.Count >= maxEntries) return false;
             lobbyData.Add(new LobbyData { isOnline = false, lobbyName = name, ipAddress = ip, port = port, lastSeen = now });
         }
         World.Log.Info($"Lobby list: room '{name}' at {ip}:{port}");
+        return true;
     }
 
     /// <summary>Adds an online lobby, unless one with the same name and join code is listed already.</summary>

@@ -102,7 +102,11 @@ public sealed partial class NetworkDiscovery : Behaviour
         string? line = null;
         while (debugLines.TryDequeue(out var l)) line = l;
         if (line != null && debugText != null) debugText.text = line;
-        while (rooms.TryDequeue(out var room)) lobbyDisplayManager?.AddNewLobbyData(room.name, room.ip, room.port);
+        bool newRoom = false;
+        while (rooms.TryDequeue(out var room))
+            newRoom |= lobbyDisplayManager?.AddNewLobbyData(room.name, room.ip, room.port) ?? false;
+        // A room just found shows at once rather than at the next rebuild.
+        if (newRoom) lobbyDisplayManager!.RefreshLobbyData();
 
         bool go, gaveUp;
         bool host;
