@@ -131,7 +131,13 @@ public sealed class RedisServiceStore : IServiceStore
     /// <summary>"+id\nentry" sets a lobby's entry, "-id" takes it out.</summary>
     void Apply(string change)
     {
-        if (change[0] == '-') { local.Remove(change[1..]); return; }
+        if (change[0] == '-')
+        {
+            var id = change[1..];
+            local.Remove(id);
+            queried.TryRemove(id, out _);
+            return;
+        }
         int nl = change.IndexOf('\n');
         if (change[0] == '+' && nl > 1) local.Set(change[1..nl], change[(nl + 1)..]);
     }
@@ -179,6 +185,23 @@ public sealed class RedisServiceStore : IServiceStore
         return null;
     }
 
+    // The lobbies queries found, with the record text they were read from: while a lobby's record is unchanged the
+    // next query hands out the same object, so it is not read again, and its answer JSON (kept per object by the
+    // lobby service) is not made again either. Handed-out records are never changed, so sharing them is safe.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string raw, Lobby lobby)> queried = new();
+
+    Lobby? ReadQueried(RedisValue value, string id)
+    {
+        if (value.IsNullOrEmpty) return null;
+        string raw = value!;
+        if (queried.TryGetValue(id, out var kept) && kept.raw == raw) return kept.lobby;
+        var lobby = ReadLobby(value, id);
+        if (lobby is null) return null;
+        if (queried.Count >= 20_000) queried.Clear();
+        queried[id] = (raw, lobby);
+        return lobby;
+    }
+
     public async Task<bool> TryAddLobbyAsync(Lobby lobby, TimeSpan lifetime)
     {
         // Both texts first: nothing is reserved for a lobby that could not be written.
@@ -218,7 +241,7 @@ public sealed class RedisServiceStore : IServiceStore
         if (ids.Length == 0) return new();
         var values = await db.StringGetAsync(ids.Select(id => LobbyKey(id)).ToArray()).ConfigureAwait(false);
         // A lobby may have changed or expired since its index entry was read: check it again as it is now.
-        var found = values.Select((v, i) => ReadLobby(v, ids[i])).OfType<Lobby>().Where(query.Matches).ToList();
+        var found = values.Select((v, i) => ReadQueried(v, ids[i])).OfType<Lobby>().Where(query.Matches).ToList();
         found.Sort(query.Compare);
         return found;
     }
