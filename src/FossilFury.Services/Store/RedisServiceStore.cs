@@ -17,7 +17,7 @@ public sealed class RedisServiceStore : IServiceStore
     readonly IConnectionMultiplexer redis;
     readonly IDatabase db;
     readonly string prefix;
-    readonly RedisKey lobbyIndex;
+    readonly RedisKey lobbyIndex, deadlines;
 
     readonly ILogger log;
     // Lobbies already reported as unreadable, so a broken record is logged once, not on every query that meets it.
@@ -30,6 +30,7 @@ public sealed class RedisServiceStore : IServiceStore
         db = redis.GetDatabase();
         this.prefix = prefix;
         lobbyIndex = prefix + "lobby-index";
+        deadlines = prefix + "lobby-deadlines";
         indexChannel = RedisChannel.Literal(prefix + "lobby-index");
         redis.ConnectionFailed += (_, _) => MarkStale();
         redis.ConnectionRestored += (_, _) => { if (!isFresh) _ = RecoverIndexAsync(); };
@@ -211,6 +212,7 @@ public sealed class RedisServiceStore : IServiceStore
         _ = tran.StringSetAsync(LobbyKey(lobby.Id), record, lifetime);
         _ = tran.HashSetAsync(lobbyIndex, lobby.Id, entry);
         _ = tran.PublishAsync(indexChannel, SetChange(lobby.Id, entry));
+        _ = tran.SortedSetAddAsync(deadlines, lobby.Id, Deadline(lifetime));
         await tran.ExecuteAsync().ConfigureAwait(false);
         return true;
     }
@@ -276,6 +278,7 @@ public sealed class RedisServiceStore : IServiceStore
     {
         var lobby = ReadLobby(await db.StringGetDeleteAsync(LobbyKey(id)).ConfigureAwait(false), id);
         if (await db.HashDeleteAsync(lobbyIndex, id).ConfigureAwait(false)) await db.PublishAsync(indexChannel, RemoveChange(id)).ConfigureAwait(false);
+        await db.SortedSetRemoveAsync(deadlines, id).ConfigureAwait(false);
         if (lobby?.LobbyCode is { } code)
         {
             // Debian's Redis (7.0) has no conditional delete of its own, so a guarded transaction does it.
@@ -293,27 +296,44 @@ public sealed class RedisServiceStore : IServiceStore
     {
         var value = await db.StringGetAsync(LobbyKey(id)).ConfigureAwait(false);
         if (!await db.KeyExpireAsync(LobbyKey(id), lifetime).ConfigureAwait(false)) return false;
+        await db.SortedSetAddAsync(deadlines, id, Deadline(lifetime)).ConfigureAwait(false);
         if (ReadLobby(value, id)?.LobbyCode is { } code) await db.KeyExpireAsync(CodeKey(code), lifetime).ConfigureAwait(false);
         return true;
     }
 
+    static double Deadline(TimeSpan lifetime) => (DateTimeOffset.UtcNow + lifetime).ToUnixTimeMilliseconds();
+
+    int sweeps;
+
+    /// <summary>Each lobby's deadline is kept in a sorted set beside its key's lifetime, so a sweep looks only at the
+    /// lobbies whose deadline has passed instead of asking after every lobby each second. Once a minute it still
+    /// goes over the whole index, for entries that have no deadline (left by an older version).</summary>
     public async Task<IReadOnlyList<Lobby>> TakeExpiredLobbiesAsync()
     {
-        var ids = await db.HashKeysAsync(lobbyIndex).ConfigureAwait(false);
+        RedisValue[] ids = Interlocked.Increment(ref sweeps) % 60 == 1
+            ? await db.HashKeysAsync(lobbyIndex).ConfigureAwait(false)
+            : await db.SortedSetRangeByScoreAsync(deadlines, double.NegativeInfinity, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), take: 1000).ConfigureAwait(false);
         var expired = new List<Lobby>();
         foreach (var chunk in ids.Chunk(500))
         {
             var batch = db.CreateBatch();
-            var checks = chunk.Select(id => batch.KeyExistsAsync(LobbyKey((string)id!))).ToArray();
+            var lives = chunk.Select(id => batch.KeyTimeToLiveAsync(LobbyKey((string)id!))).ToArray();
             batch.Execute();
             for (int i = 0; i < chunk.Length; i++)
             {
-                if (await checks[i].ConfigureAwait(false)) continue;
-                // Only the instance whose removal succeeds reports this lobby, so members hear of it once.
-                if (await db.HashDeleteAsync(lobbyIndex, chunk[i]).ConfigureAwait(false))
+                string id = (string)chunk[i]!;
+                if (await lives[i].ConfigureAwait(false) is { } left)
                 {
-                    await db.PublishAsync(indexChannel, RemoveChange((string)chunk[i]!)).ConfigureAwait(false);
-                    expired.Add(new Lobby { Id = (string)chunk[i]! });
+                    // Still alive (a heartbeat came after the deadline was read): its real deadline goes back in.
+                    await db.SortedSetAddAsync(deadlines, id, (DateTimeOffset.UtcNow + left).ToUnixTimeMilliseconds()).ConfigureAwait(false);
+                    continue;
+                }
+                await db.SortedSetRemoveAsync(deadlines, id).ConfigureAwait(false);
+                // Only the instance whose removal succeeds reports this lobby, so members hear of it once.
+                if (await db.HashDeleteAsync(lobbyIndex, id).ConfigureAwait(false))
+                {
+                    await db.PublishAsync(indexChannel, RemoveChange(id)).ConfigureAwait(false);
+                    expired.Add(new Lobby { Id = id });
                 }
             }
         }
