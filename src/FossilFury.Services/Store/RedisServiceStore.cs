@@ -292,13 +292,25 @@ public sealed class RedisServiceStore : IServiceStore
         return lobby;
     }
 
+    // A heartbeat in one round trip: the lobby's key, its deadline and its code's key live on together.
+    // KEYS: lobby, deadlines; ARGV: lifetime ms, deadline ms, id, the code keys' prefix.
+    const string BeatScript = """
+        local v = redis.call('GET', KEYS[1])
+        if not v then return 0 end
+        redis.call('PEXPIRE', KEYS[1], ARGV[1])
+        redis.call('ZADD', KEYS[2], ARGV[2], ARGV[3])
+        local ok, lobby = pcall(cjson.decode, v)
+        if ok and type(lobby) == 'table' and type(lobby.lobbyCode) == 'string' then
+            redis.call('PEXPIRE', ARGV[4] .. lobby.lobbyCode, ARGV[1])
+        end
+        return 1
+        """;
+
     public async Task<bool> BeatAsync(string id, TimeSpan lifetime)
     {
-        var value = await db.StringGetAsync(LobbyKey(id)).ConfigureAwait(false);
-        if (!await db.KeyExpireAsync(LobbyKey(id), lifetime).ConfigureAwait(false)) return false;
-        await db.SortedSetAddAsync(deadlines, id, Deadline(lifetime)).ConfigureAwait(false);
-        if (ReadLobby(value, id)?.LobbyCode is { } code) await db.KeyExpireAsync(CodeKey(code), lifetime).ConfigureAwait(false);
-        return true;
+        var done = await db.ScriptEvaluateAsync(BeatScript, [LobbyKey(id), deadlines],
+            [(long)lifetime.TotalMilliseconds, Deadline(lifetime), id, prefix + "code:"]).ConfigureAwait(false);
+        return (long)done == 1;
     }
 
     static double Deadline(TimeSpan lifetime) => (DateTimeOffset.UtcNow + lifetime).ToUnixTimeMilliseconds();
