@@ -95,7 +95,9 @@ public static class Program
             // The sounds are still being made; the scenes are known already.
             GameSetup.Configure(world, withSounds: false);
             LanSettingsFrom(options).Register(world);
-            string scene = options.Scene ?? (options.LanRoom ? FossilFury.Game.Content.Shell.LanDuelScene.Name : GameSetup.FirstScene);
+            if (options.IsNetDuel) NetDuelFrom(options, world, seed);
+            string scene = options.Scene ?? (options.IsNetDuel ? FossilFury.Game.Content.Scenes.NetDuel.NetDuelScene.Name
+                : options.LanRoom ? FossilFury.Game.Content.Shell.LanDuelScene.Name : GameSetup.FirstScene);
             if (!world.Scenes.Has(scene))
             {
                 string known = string.Join(", ", world.Scenes.SceneNames.Order(StringComparer.Ordinal));
@@ -131,7 +133,8 @@ public static class Program
             startup.Mark("audio");
             var actions = new DesktopActions(log, audio, host, options.Window);
             FossilFury.Game.Shell.HostActions.Set(world, actions);
-            host.quitRequested = () => actions.QuitRequested;
+            // A scripted duel plays once: the program ends when it is over.
+            host.quitRequested = () => actions.QuitRequested || options.NetAi && FossilFury.Game.Content.Scenes.NetDuel.NetDuelOutcome.Of(world).IsOver;
             host.fullscreenToggled = on => FossilFury.Game.Shell.GameSettings.Of(world).Fullscreen = on;
             world.Scenes.LoadSceneNow(scene);
             log.Info($"Scene '{scene}' loaded");
@@ -139,6 +142,8 @@ public static class Program
 
             int code = host.Run();
             world.Quit();
+            // A run cut short by --frames (a screenshot) stopped where it was asked to.
+            if (options.NetAi && options.Frames == null && NetDuelExit(FossilFury.Game.Content.Scenes.NetDuel.NetDuelOutcome.Of(world), log, stderr) is { } failedDuel) code = failedDuel;
             // A run asked to log to a file that lost its log says so in its exit code too.
             if (code == ExitOk && options.LogPath != null && log.FileFailure != null) code = ExitFailed;
             return code;
@@ -164,6 +169,37 @@ public static class Program
             log.Info("Stopped");
             log.Dispose();
         }
+    }
+
+    /// <summary>The two-device duel the command line asks for: the role, the address, and the computer's choice.</summary>
+    internal static void NetDuelFrom(DesktopOptions options, World world, int seed)
+    {
+        var setup = FossilFury.Game.Content.Scenes.NetDuel.NetDuelSetup.Of(world);
+        bool hosting = options.NetHostPort != null;
+        setup.role = hosting ? FossilFury.Game.Content.Scenes.NetDuel.NetDuelRole.Host : FossilFury.Game.Content.Scenes.NetDuel.NetDuelRole.Join;
+        setup.port = (options.NetHostPort ?? options.NetJoinPort!.Value).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The host is reached on any of the machine's addresses; the session itself is told its own loopback one.
+        setup.address = hosting ? "127.0.0.1" : options.NetJoinAddress!;
+        if (hosting) setup.listenAddress = "0.0.0.0";
+        setup.computerPlays = options.NetAi;
+        if (options.NetAi)
+        {
+            // The computer's pick, from the run's seed, so a scripted duel can be played again.
+            var pick = new Random(seed);
+            var roster = FossilFury.Game.Content.Fighters.FighterLibrary.Of(world).Species;
+            int id = pick.Next(roster.Count);
+            setup.character = (id, pick.Next(roster[id].art.costumes.Count));
+        }
+    }
+
+    /// <summary>How a scripted duel ends the program: null when it was played to its end, else the exit code, said on stderr.</summary>
+    internal static int? NetDuelExit(FossilFury.Game.Content.Scenes.NetDuel.NetDuelOutcome outcome, Log log, TextWriter stderr)
+    {
+        if (outcome.failure == null && outcome.IsOver) return null;
+        string why = outcome.failure ?? "the window closed before the duel was over";
+        log.Warning("Duel not played: " + why);
+        stderr.WriteLine($"FossilFury: the duel could not be played: {why}");
+        return ExitFailed;
     }
 
     /// <summary>The local-network duel's addresses and ports: the command line's, else the game's defaults.</summary>
