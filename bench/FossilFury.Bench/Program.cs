@@ -4,7 +4,8 @@ using FossilFury.Bench;
 // Headless benchmarks. Run in Release: dotnet run -c Release --project bench/FossilFury.Bench [-- NAME [frames]]
 // NAME is physics, drawlist, fight, sandbox, net, army, duel, services or all (the default; services runs only when named);
 // balance [duels per ordered pair] [threads] plays computer duels of every pair of roster characters, pair A B [duels]
-// lists one pair's duels; startup [runs] starts the real program under Xvfb (needs xvfb-run) and reports its time to
+// lists one pair's duels; novice [levels] [fights per level] plays the first ladder levels with a scripted new
+// player and prints its win rate per level; startup [runs] starts the real program under Xvfb (needs xvfb-run) and reports its time to
 // the first frame.
 var which = args.Length > 0 ? args[0] : "all";
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 10_000;
@@ -22,6 +23,10 @@ switch (which)
         break;
     case "pair":
         BalanceBench.Pair(int.Parse(args[1]), int.Parse(args[2]), args.Length > 3 ? int.Parse(args[3]) : 10);
+        break;
+    case "novice":
+        NoviceBench.Run(args.Length > 1 && int.TryParse(args[1], out var nl) ? nl : 5,
+            args.Length > 2 && int.TryParse(args[2], out var nf) ? nf : 40, Environment.ProcessorCount);
         break;
     case "fight":
         FightFrameBench.Run();
@@ -53,7 +58,7 @@ switch (which)
         PhysicsBench.Run(frames);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, net, army, duel, services, balance, pair, startup, all)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, net, army, duel, services, balance, pair, novice, startup, all)");
         Environment.ExitCode = 2;
         break;
 }

@@ -24,6 +24,8 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
 
     public string? LogPath { get; init; }
+    /// <summary>Where the fights' events are written as JSON lines; null writes none.</summary>
+    public string? FightLogPath { get; init; }
     public int? Seed { get; init; }
 
     /// <summary>Frame cap; null follows the monitor's refresh rate.</summary>
@@ -31,6 +33,11 @@ public sealed record DesktopOptions
 
     public bool Mute { get; init; }
     public bool Help { get; init; }
+
+    // The internet duel: the services' address (null: the embedded ones), and a scripted host or guest.
+    public string? ServicesAddress { get; init; }
+    public bool OnlineHost { get; init; }
+    public string? OnlineJoin { get; init; }
 
     // The local-network duel: null leaves the game's defaults (port 8888, the broadcast address, port 7777, the
     // machine's own addresses).
@@ -61,9 +68,14 @@ public sealed record DesktopOptions
           --screenshot FILE   save a PNG of the screen after the last frame, then exit
           --frames N          render N frames, then exit (60 with --screenshot when not given)
           --log FILE          write the log to FILE instead of the state folder
+          --fight-log FILE    write every fight's hits, falls, revives and results to FILE as JSON lines
           --seed N            seed of the game's random numbers
           --fps N             frame cap (default: the monitor's refresh rate)
           --mute              start with the sound off
+          --services URL      the online services' address (default: built into the game, shared by every
+                              game on this machine)
+          --online-host       open a lobby at start, print "Join code: XXXXXX", start the duel when a guest joins
+          --online-join CODE  join the online lobby with that code at start
           --discovery-port N  UDP port of LAN rooms (default 8888)
           --scan-to ADDRESS   where the LAN scan is sent (default the broadcast address 255.255.255.255)
           --lan-addresses A,B this device's own IPv4 addresses for the LAN duel (default: read from the machine)
@@ -153,6 +165,13 @@ public sealed record DesktopOptions
                         o = o with { LogPath = v };
                         break;
                     }
+                case "--fight-log":
+                    {
+                        if (!Value(args, ref i, name, inline, out var v, out error)) return null;
+                        if (!IsUsablePath(v)) { error = $"--fight-log '{v}' is not a file path"; return null; }
+                        o = o with { FightLogPath = v };
+                        break;
+                    }
                 case "--frames":
                     {
                         if (!Value(args, ref i, name, inline, out var v, out error)) return null;
@@ -172,6 +191,32 @@ public sealed record DesktopOptions
                         if (!Value(args, ref i, name, inline, out var v, out error)) return null;
                         if (!Int(name, v, int.MinValue, int.MaxValue, out int n, out error)) return null;
                         o = o with { Seed = n };
+                        break;
+                    }
+                case "--services":
+                    {
+                        if (!Value(args, ref i, name, inline, out var v, out error)) return null;
+                        if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                        {
+                            error = $"--services '{v}' is not an http or https address";
+                            return null;
+                        }
+                        o = o with { ServicesAddress = v };
+                        break;
+                    }
+                case "--online-host":
+                    if (!NoValue(name, inline, out error)) return null;
+                    o = o with { OnlineHost = true };
+                    break;
+                case "--online-join":
+                    {
+                        if (!Value(args, ref i, name, inline, out var v, out error)) return null;
+                        if (v.Length is < 4 or > 16 || !v.All(char.IsAsciiLetterOrDigit))
+                        {
+                            error = $"--online-join '{v}' is not a lobby code (letters and digits)";
+                            return null;
+                        }
+                        o = o with { OnlineJoin = v.ToUpperInvariant() };
                         break;
                     }
                 case "--net-ai":
@@ -229,6 +274,11 @@ public sealed record DesktopOptions
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
                     return null;
             }
+        }
+        if (o.OnlineHost && o.OnlineJoin != null)
+        {
+            error = "--online-host and --online-join exclude each other";
+            return null;
         }
         if (o.NetHostPort != null && o.NetJoinAddress != null)
         {
@@ -319,11 +369,15 @@ public sealed record DesktopOptions
         if (Window == WindowMode.Fullscreen) sb.Append(" --fullscreen");
         if (Scene != null) sb.Append(" --scene ").Append(Scene);
         if (ScreenshotPath != null) sb.Append(" --screenshot ").Append(ScreenshotPath);
+        if (FightLogPath != null) sb.Append(" --fight-log ").Append(FightLogPath);
         if (Frames != null) sb.Append(" --frames ").Append(Frames.Value.ToString(CultureInfo.InvariantCulture));
         if (LogPath != null) sb.Append(" --log ").Append(LogPath);
         if (Seed != null) sb.Append(" --seed ").Append(Seed.Value.ToString(CultureInfo.InvariantCulture));
         if (Fps != null) sb.Append(" --fps ").Append(Fps.Value.ToString(CultureInfo.InvariantCulture));
         if (Mute) sb.Append(" --mute");
+        if (ServicesAddress != null) sb.Append(" --services ").Append(ServicesAddress);
+        if (OnlineHost) sb.Append(" --online-host");
+        if (OnlineJoin != null) sb.Append(" --online-join ").Append(OnlineJoin);
         if (DiscoveryPort != null) sb.Append(" --discovery-port ").Append(DiscoveryPort.Value.ToString(CultureInfo.InvariantCulture));
         if (ScanTo != null) sb.Append(" --scan-to ").Append(ScanTo);
         if (LanAddresses != null) sb.Append(" --lan-addresses ").Append(string.Join(',', LanAddresses));

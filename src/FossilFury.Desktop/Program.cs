@@ -80,6 +80,8 @@ public static class Program
         SqlitePrefs? prefs = null;
         Task<SqlitePrefs>? opening = null;
         World? world = null;
+        FossilFury.Game.Match.FightLog? fightLog = null;
+        StreamWriter? netFightLog = null;
         try
         {
             log.Info($"Fossil Fury {RunLogs.Version} starting: {options}");
@@ -94,9 +96,27 @@ public static class Program
             world = new World(new WorldOptions { Seed = seed, Log = log, Audio = audio });
             // The sounds are still being made; the scenes are known already.
             GameSetup.Configure(world, withSounds: false);
+            ConfigureOnline(options, world, folders, log, stdout);
+            bool scriptedOnline = options.OnlineHost || options.OnlineJoin != null;
             LanSettingsFrom(options).Register(world);
             if (options.IsNetDuel) NetDuelFrom(options, world, seed);
-            string scene = options.Scene ?? (options.IsNetDuel ? FossilFury.Game.Content.Scenes.NetDuel.NetDuelScene.Name
+            if (options.FightLogPath != null)
+            {
+                // A two-device duel writes its own log: both devices' lines name the sides "host" and "guest".
+                try
+                {
+                    if (options.IsNetDuel) netFightLog = NetFightLogFile(world, options.FightLogPath);
+                    else fightLog = FossilFury.Game.Match.FightLog.Open(world, options.FightLogPath);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+                {
+                    log.Error($"Cannot write the fight log '{options.FightLogPath}'", ex);
+                    stderr.WriteLine($"FossilFury: cannot write the fight log '{options.FightLogPath}': {ex.Message}");
+                    return ExitUsage;
+                }
+            }
+            string scene = options.Scene ?? (scriptedOnline ? FossilFury.Game.Content.Shell.OnlineDuelScene.Name
+                : options.IsNetDuel ? FossilFury.Game.Content.Scenes.NetDuel.NetDuelScene.Name
                 : options.LanRoom ? FossilFury.Game.Content.Shell.LanDuelScene.Name : GameSetup.FirstScene);
             if (!world.Scenes.Has(scene))
             {
@@ -146,6 +166,11 @@ public static class Program
             if (options.NetAi && options.Frames == null && NetDuelExit(FossilFury.Game.Content.Scenes.NetDuel.NetDuelOutcome.Of(world), log, stderr) is { } failedDuel) code = failedDuel;
             // A run asked to log to a file that lost its log says so in its exit code too.
             if (code == ExitOk && options.LogPath != null && log.FileFailure != null) code = ExitFailed;
+            if (fightLog is { Failed: true })
+            {
+                stderr.WriteLine($"FossilFury: the fight log '{options.FightLogPath}' could not be written to the end");
+                if (code == ExitOk) code = ExitFailed;
+            }
             return code;
         }
         catch (Exception ex)
@@ -156,8 +181,12 @@ public static class Program
         finally
         {
             AppDomain.CurrentDomain.UnhandledException -= onCrash;
+            // A lobby deleted as the game quits still reaches the services; then the embedded ones stop.
+            if (world != null && FossilFury.Game.Connectivity.OnlineLink.IsIn(world)) CloseOnline(world, log);
             audio.Dispose();
             host?.Dispose();
+            fightLog?.Dispose();
+            netFightLog?.Dispose();
             // A run that stopped before the store was taken up still closes it.
             if (prefs == null && opening != null)
             {
@@ -171,6 +200,8 @@ public static class Program
         }
     }
 
+    /// <summary>How this run reaches the online services (the address given, else the services built into the game,
+    /// shared by the games on this machine) and what a scripted online run does.</summary>
     /// <summary>The two-device duel the command line asks for: the role, the address, and the computer's choice.</summary>
     internal static void NetDuelFrom(DesktopOptions options, World world, int seed)
     {
@@ -192,6 +223,14 @@ public static class Program
         }
     }
 
+    /// <summary>The two-device duel's log file, made afresh and written through line by line.</summary>
+    private static StreamWriter NetFightLogFile(World world, string path)
+    {
+        var writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+        FossilFury.Game.Content.Scenes.NetDuel.NetDuelSetup.Of(world).fightLog = writer;
+        return writer;
+    }
+
     /// <summary>How a scripted duel ends the program: null when it was played to its end, else the exit code, said on stderr.</summary>
     internal static int? NetDuelExit(FossilFury.Game.Content.Scenes.NetDuel.NetDuelOutcome outcome, Log log, TextWriter stderr)
     {
@@ -200,6 +239,35 @@ public static class Program
         log.Warning("Duel not played: " + why);
         stderr.WriteLine($"FossilFury: the duel could not be played: {why}");
         return ExitFailed;
+    }
+
+    internal static void ConfigureOnline(DesktopOptions options, World world, PlatformFolders folders, Log log, TextWriter stdout)
+    {
+        string? address = options.ServicesAddress;
+        FossilFury.Game.Connectivity.OnlineLink.Configure(world, cancel => FossilFury.Services.Client.OnlineServices.ConnectAsync(address,
+            c => SharedServices.FindOrStartAsync(folders.StateFolder, log, c), cancel: cancel));
+        var online = FossilFury.Game.Connectivity.OnlineDuelSettings.Of(world);
+        if (options.OnlineHost) online.script = FossilFury.Game.Connectivity.OnlineDuelScript.Host;
+        if (options.OnlineJoin != null)
+        {
+            online.script = FossilFury.Game.Connectivity.OnlineDuelScript.Join;
+            online.joinCode = options.OnlineJoin;
+        }
+        online.say = line =>
+        {
+            stdout.WriteLine(line);
+            stdout.Flush();
+        };
+    }
+
+    private static void CloseOnline(World world, Log log)
+    {
+        try
+        {
+            if (!FossilFury.Game.Connectivity.OnlineLink.Of(world).DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(8)))
+                log.Warning("Online services: they did not stop in time");
+        }
+        catch (Exception ex) { log.Error("Online services: stopping them failed", ex); }
     }
 
     /// <summary>The local-network duel's addresses and ports: the command line's, else the game's defaults.</summary>

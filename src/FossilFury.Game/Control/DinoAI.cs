@@ -33,6 +33,14 @@ public sealed class DinoAI : Behaviour, IReusable
     public bool canJump = true;
     public bool canDuck = true;
     public bool canUnDuck = true;
+    /// <summary>Multiplies the chance of a throw from the far band: a gentle opponent rarely throws from range.</summary>
+    public float farAttackShare = 1;
+    /// <summary>Game seconds the fighter holds its attacks after landing a blow, so a hit player can stand up
+    /// and answer instead of being struck again and again. 0 attacks at once.</summary>
+    public float pauseAfterHit;
+
+    [NotCopied] private float restUntil;
+    [NotCopied] private DinoControl? watched;
 
     /// <summary>This computer player's random numbers; made on first use from the world's seed and the order in which
     /// the world's computer players first drew (the first one's stream is the world's seed itself).</summary>
@@ -55,6 +63,13 @@ public sealed class DinoAI : Behaviour, IReusable
     public override void Start()
     {
         if (controller == null) controller = GetComponent<DinoControl>();
+        if (watched != controller)
+        {
+            if (watched != null) watched.HitLanded -= Landed;
+            watched = controller;
+            if (watched != null) watched.HitLanded += Landed;
+        }
+        restUntil = 0;
         aggressiveness = Math.Clamp(aggressiveness, 0, 100);
         InvokeRepeating(nameof(AIState), 0, 1);
     }
@@ -67,6 +82,8 @@ public sealed class DinoAI : Behaviour, IReusable
         duckTendency = t.duckTendency;
         jumpTendency = t.jumpTendency;
         alwaysApproach = t.alwaysApproach;
+        farAttackShare = t.farAttackShare;
+        pauseAfterHit = t.pauseAfterHit;
         state = t.state;
         lastState = t.lastState;
         stateTime = t.stateTime;
@@ -181,6 +198,7 @@ public sealed class DinoAI : Behaviour, IReusable
             c.Skill();
             return;
         }
+        if (pauseAfterHit > 0 && Time.time < restUntil) return;
         var own = transform.position;
         var targetObject = c.target!;
         var there = targetObject.transform.position;
@@ -199,8 +217,16 @@ public sealed class DinoAI : Behaviour, IReusable
         }
         else if (d < 7.5f * reach)
         {
-            if (r < share * 7) c.HitRight();
+            if (r < share * 7 * farAttackShare) c.HitRight();
         }
+    }
+
+    private void Landed(DinoStats victim, Vector3 where, float strength) => restUntil = Time.time + pauseAfterHit;
+
+    public override void OnDestroy()
+    {
+        if (watched != null) watched.HitLanded -= Landed;
+        watched = null;
     }
 
     public void CoolJump() => canJump = true;

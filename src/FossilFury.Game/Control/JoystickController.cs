@@ -137,6 +137,9 @@ public sealed class JoystickController : Behaviour, IPointerDownHandler, IPointe
 
     public override void OnDestroy() => arbiter?.Leave(this);
 
+    /// <summary>One axis of the eight-way grid: 1 from 0.5 up, -1 from -0.5 down, 0 strictly between (the rule all drivers share).</summary>
+    public static float SimplifiedGridder(float value) => StickRules.SimplifiedGridder(value);
+
     // Click handlers of the buttons; the fighter's own guards decide.
     public void HitUp() { if (Live(out var f)) f.HitUp(); }
     public void HitDown() { if (Live(out var f)) f.HitDown(); }

@@ -30,6 +30,8 @@ public sealed class CharacterLoader : Behaviour
     /// <summary>The same player's keyboard and pad driver, handed the same fighter as the joystick.</summary>
     public KeyboardGamepadController? keysController;
     public HPBarManager? barManager;
+    /// <summary>When set, the fighter is the one this selection screen's display shows.</summary>
+    public IFighterShower? duelCharShower;
 
     /// <summary>The saved costume key of <paramref name="charname"/>.</summary>
     public static string SelectedKey(string charname) => charname + SelectedSuffix;
@@ -39,7 +41,17 @@ public sealed class CharacterLoader : Behaviour
     public void DelayedInitialization()
     {
         SceneObject? character = null;
-        if (isMainCharacter)
+        bool shower = duelCharShower != null && duelCharShower is not Component { IsDestroyed: true };
+        if (shower)
+        {
+            character = duelCharShower!.ShownHero();
+            if (character == null)
+            {
+                World.Log.Warning($"{this}: the duel display shows no fighter; nothing is loaded");
+                return;
+            }
+        }
+        else if (isMainCharacter)
         {
             if (readSavedChoice) selected = World.Prefs.GetInt(SelectedKey(charname), 0);
             if (!RefreshSelectedCharacter()) return;
@@ -54,9 +66,21 @@ public sealed class CharacterLoader : Behaviour
         else if (isSecondaryCharacter)
         {
             // The second fighter of a duel comes from the duel screens; without them there is nobody to load.
-            World.Log.Warning($"{this}: a second-fighter loader has no duel screen to take its fighter from; nothing is loaded");
+            if (character == null)
+            {
+                World.Log.Warning($"{this}: a second-fighter loader has no duel screen to take its fighter from; nothing is loaded");
+                return;
+            }
+            if (gameManager != null) gameManager.fighter2 = character.GetComponent<DinoControl>();
+            SetUpCharacter(character);
         }
-        // Neither role: the level loader calls EnemyLoad.
+        else if (character != null)
+        {
+            // Neither role, with a display: the duel's second fighter, left to its own computer opponent.
+            if (gameManager != null) gameManager.fighter2 = character.GetComponent<DinoControl>();
+            if (barManager != null) barManager.target = character;
+        }
+        // Neither role without a display: the level loader calls EnemyLoad.
     }
 
     /// <summary>Switches every prepared fighter off and entry <see cref="selected"/> on. False when there is none to show.</summary>

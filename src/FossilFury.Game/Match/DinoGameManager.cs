@@ -2,7 +2,6 @@ using System.Globalization;
 using FossilFury.Engine;
 using FossilFury.Game.Ads;
 using FossilFury.Game.Fighter;
-using FossilFury.Game.Progression;
 
 namespace FossilFury.Game.Match;
 
@@ -21,16 +20,20 @@ public sealed class DinoGameManager : Behaviour
     public const int ReviveSeconds = 3;
 
     public AdsManager? adsManager;
+    /// <summary>Unlock notifications, told to look for newly earned items once the result shows.</summary>
+    public IUnlockAnnouncer? unlockSystem;
     public SceneObject? winGame;
     public SceneObject? loseGame;
     public DinoControl? fighter1;
     public DinoControl? fighter2;
     /// <summary>Ladder progress; a win unlocks the next level through it. Empty outside the ladder.</summary>
-    public LevelManager? levelManager;
+    public ILevelProgress? levelManager;
     public MobSpawner? spawner;
     public SceneObject? controls;
     public SceneObject? controlsP2Duel;
     public CameraFollow? cam;
+    /// <summary>Selection screens' displays whose shown fighters become <see cref="fighter1"/> and <see cref="fighter2"/>.</summary>
+    public IFighterShower? playerShower, enemyShower;
     public bool canRevive = true;
     public SceneObject? revivePanel;
     public Text? reviveCounterText;
@@ -64,6 +67,8 @@ public sealed class DinoGameManager : Behaviour
     /// <summary>0.1 s after start, once the loaders have placed both fighters: lock them and point them at each other.</summary>
     public void DelayedInitialization()
     {
+        if (Present(playerShower)) fighter1 = playerShower!.ShownController();
+        if (Present(enemyShower)) fighter2 = enemyShower!.ShownController();
         if (Live(fighter1))
         {
             fighter1!.direction = 0;
@@ -157,7 +162,7 @@ public sealed class DinoGameManager : Behaviour
         else
         {
             winGame?.SetActive(true);
-            if (isLadderFight && levelManager != null && !levelManager.IsDestroyed) levelManager.UnlockNextLevel();
+            if (isLadderFight && Present(levelManager)) levelManager!.UnlockNextLevel();
         }
         Time.timeScale = 1;
         var prefs = World.Prefs;
@@ -167,9 +172,13 @@ public sealed class DinoGameManager : Behaviour
             adsManager.ShowBanner();
             adsManager.ShowInterstitial();
         }
+        if (Present(unlockSystem)) unlockSystem!.CheckUnlocked();
         FightReferee.Of(World).ReportResult(Winner(lost));
         ResultShown?.Invoke(!lost);
     }
+
+    // An optional part that is set and not destroyed.
+    private static bool Present(object? part) => part != null && part is not Component { IsDestroyed: true };
 
     // The side that won: the player's (0) or the other (1); nobody when both fell at once.
     private int Winner(bool lost)

@@ -3,7 +3,7 @@ using FossilFury.Engine;
 namespace FossilFury.Game.Progression;
 
 /// <summary>Level progression on the preference store: the level being played, advancing, unlocking.</summary>
-public sealed class LevelManager : Behaviour
+public sealed class LevelManager : Behaviour, Match.ILevelProgress
 {
     public const string TargetLevelKey = "targetLevel";
     public const string LevelKeyPrefix = "level";

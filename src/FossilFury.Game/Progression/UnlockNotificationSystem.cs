@@ -8,7 +8,7 @@ namespace FossilFury.Game.Progression;
 /// button to equip it. Items earned before the scene started are marked silently and never announced.
 /// Several items earned by one fight queue up: closing or equipping one shows the next.
 /// </summary>
-public sealed class UnlockNotificationSystem : Behaviour
+public sealed class UnlockNotificationSystem : Behaviour, IUnlockAnnouncer
 {
     public List<UnlockNotification> unlockers = [];
     public SceneObject? panel;

@@ -19,12 +19,12 @@ public class DesktopOptionsTests
     {
         var o = DesktopOptions.TryParse(
             ["--profile", "p2", "--fullscreen", "--scene", "Menu", "--screenshot", "/tmp/a b/x.png", "--frames", "30",
-             "--log", "run.log", "--seed", "-7", "--fps", "144", "--mute"], out var error);
+             "--log", "run.log", "--seed", "-7", "--fps", "144", "--mute", "--fight-log", "fights.jsonl"], out var error);
         Assert.Null(error);
         Assert.Equal(new DesktopOptions
         {
             Profile = "p2", Window = WindowMode.Fullscreen, Scene = "Menu", ScreenshotPath = "/tmp/a b/x.png", Frames = 30,
-            LogPath = "run.log", Seed = -7, Fps = 144, Mute = true,
+            LogPath = "run.log", Seed = -7, Fps = 144, Mute = true, FightLogPath = "fights.jsonl",
         }, o);
     }
 

@@ -180,6 +180,29 @@ public class DinoAITests
     }
 
     [Fact]
+    public void A_gentle_opponent_rarely_throws_from_range_and_rests_after_each_blow_it_lands()
+    {
+        var (rig, ai, _, brain) = Pair(6.67f);
+        brain.aggressiveness = 100;
+        brain.farAttackShare = 0.1f;
+        rig.world.Physics.SyncTransforms();
+        for (int i = 0; i < 4000; i++) brain.RandomAttack();
+        Assert.InRange(ai.Triggers(DinoControl.HitRightTrigger), 4000 * 0.3 / 100, 4000 * 1.5 / 100); // 0.7 in 100 a step
+
+        var (rig2, ai2, foe2, brain2) = Pair(1);
+        brain2.aggressiveness = 100;
+        brain2.pauseAfterHit = 1;
+        rig2.Frames(1); // Start: the brain watches its fighter's landed blows
+        ai2.control.ReportHit(foe2.stats, Vector3.Zero, 1);
+        int before = Attacks.Sum(ai2.Triggers);
+        for (int i = 0; i < 500; i++) brain2.RandomAttack();
+        Assert.Equal(before, Attacks.Sum(ai2.Triggers));
+        rig2.Seconds(1.1f);
+        for (int i = 0; i < 100; i++) brain2.RandomAttack();
+        Assert.True(Attacks.Sum(ai2.Triggers) > before);
+    }
+
+    [Fact]
     public void A_full_gauge_fires_the_skill_instead_of_attacking_even_while_the_skill_cools()
     {
         var (_, ai, _, brain) = Pair(1);

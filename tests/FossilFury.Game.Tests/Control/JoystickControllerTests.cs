@@ -16,7 +16,10 @@ public class JoystickControllerTests
     [InlineData(7f, 1)]
     [InlineData(-7f, -1)]
     public void Gridder_steps_from_a_half_either_way(float value, float expected)
-        => Assert.Equal(expected, StickRules.SimplifiedGridder(value));
+    {
+        Assert.Equal(expected, StickRules.SimplifiedGridder(value));
+        Assert.Equal(expected, JoystickController.SimplifiedGridder(value));
+    }
 
     // Offsets from the centre, and what a held pointer there does: walking direction, ducking, jumped, knob step.
     [Theory]

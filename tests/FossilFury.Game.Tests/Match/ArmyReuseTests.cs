@@ -26,7 +26,8 @@ public class ArmyReuseTests
         prefs.SetInt(LevelLoader.MaxSpawnedKey, alive);
         prefs.SetFloat(LevelLoader.SpawnDelayKey, 0.05f);
         prefs.SetString(LevelLoader.EnemyTitleKey, "TEST HORDE");
-        prefs.SetInt(LevelManager.TargetLevelKey, 0);
+        // An army rung high enough for raiders at full strength, as the pool's busiest fights have them.
+        prefs.SetInt(LevelManager.TargetLevelKey, 9);
         var parts = FightScenes.BuildLadder(world, army: true);
         if (spares >= 0) parts.spawner!.spareEnemies = spares;
         Frames(world, (int)(3.5f / Dt));

@@ -33,6 +33,10 @@ public class DinoGameManagerTests
     {
         var m = new MatchRig();
         m.World.Prefs.SetInt(LevelManager.TargetLevelKey, 4);
+        var unlocks = new Announcer();
+        m.manager.unlockSystem = unlocks;
+        var published = new List<int>();
+        Game.Fighter.FightReferee.Of(m.World).Result += (winner, _) => published.Add(winner);
         m.StartFight();
         MatchRig.Fell(m.enemy!);
         m.Frames(2);
@@ -55,7 +59,30 @@ public class DinoGameManagerTests
         m.RealSeconds(3);
         Assert.Equal(1, m.Kills);
         Assert.Equal([true], m.results);
+        Assert.Equal([0], published);
+        Assert.Equal(1, unlocks.checks);
         Assert.True(m.Victories(m.player) >= 1);
+    }
+
+    private sealed class Announcer : IUnlockAnnouncer
+    {
+        public int checks;
+        public void CheckUnlocked() => checks++;
+    }
+
+    [Fact]
+    public void The_duel_screens_displays_name_both_fighters_at_start_up()
+    {
+        var m = new MatchRig();
+        var one = m.rig.Fighter("Shown 1", -1, Rig.LeftTeam);
+        var two = m.rig.Fighter("Shown 2", 1, Rig.RightTeam);
+        m.manager.playerShower = new LoaderTests.Shower(one.root);
+        m.manager.enemyShower = new LoaderTests.Shower(two.root);
+        m.RealSeconds(0.2f);
+        Assert.Same(one.control, m.manager.fighter1);
+        Assert.Same(two.control, m.manager.fighter2);
+        Assert.True(one.control.isLocked && two.control.isLocked);
+        Assert.Same(two.root, one.control.target);
     }
 
     [Fact]

@@ -96,8 +96,9 @@ public class FightScenesTests
         f.world.Input.SetKey(Key.D, false);
         f.Frame();
         Assert.True(f.Player.transform.position.X > x0 + 0.2f);
-        int beat = 0;
-        Assert.True(f.Until(() => f.results.Count > 0, 120, () => Press(f, ref beat)), "the fight never ended");
+        // Then a new player's way of fighting: walk in and mash the claws.
+        var novice = new NovicePilot(f.world, f.Manager, seed: 11);
+        Assert.True(f.Until(() => f.results.Count > 0, 120, novice.BeforeFrame), "the fight never ended");
         Assert.Equal([true], f.results);
         Assert.True(enemy.isDead);
         Assert.True(f.parts.win.root.activeSelf);
@@ -123,7 +124,8 @@ public class FightScenesTests
     [Fact]
     public void A_fallen_player_is_revived_through_the_rewarded_house_ad_and_fights_on()
     {
-        var f = new Fight(seed: 5).Build(w => FightScenes.BuildLadder(w, army: false));
+        // The third rung: its opponent soon fells a player who stands still.
+        var f = new Fight(seed: 5).Build(w => FightScenes.Build(w, FightSetups.Ladder(w, 2)));
         var network = (HouseAdNetwork)AdNetwork.Of(f.world);
         var ads = AdLord.Of(f.world).adManager!;
         Assert.True(f.Until(() => f.Manager.IsStarted, 5));

@@ -128,6 +128,36 @@ public class LoaderTests
         Assert.Single(s.rig.world.Log.Lines, l => l.Level == LogLevel.Warning);
     }
 
+    /// <summary>A selection screen's display that shows one fighter.</summary>
+    internal sealed class Shower(SceneObject? shown) : IFighterShower
+    {
+        public int hidden;
+        public SceneObject? ShownHero() => shown;
+        public DinoControl? ShownController() => shown?.GetComponent<DinoControl>();
+        public void HideAll() => hidden++;
+    }
+
+    [Theory]
+    [InlineData(true, false)]   // the player's fighter
+    [InlineData(false, true)]   // the duel's second fighter, wired like the first
+    [InlineData(false, false)]  // neither role: the second fighter, left to its own computer opponent
+    public void A_loader_with_a_duel_display_loads_the_fighter_it_shows(bool main, bool secondary)
+    {
+        var s = new Scene();
+        var loader = s.Loader(2, "Shown", Rig.RightTeam);
+        var shown = s.rig.Fighter("On display", 1, Rig.RightTeam);
+        loader.isMainCharacter = main;
+        loader.isSecondaryCharacter = secondary;
+        loader.joystickController = s.joystick;
+        loader.camFollow = s.cam;
+        loader.duelCharShower = new Shower(shown.root);
+        s.rig.Seconds(0.2f);
+        Assert.Same(shown.control, main ? s.manager.fighter1 : s.manager.fighter2);
+        Assert.Same(shown.root, s.bar.target);
+        Assert.Equal(main || secondary ? shown.control : null, s.joystick.fighter);
+        Assert.Equal(main, s.cam.target == shown.root.transform);
+    }
+
     private static (Scene s, DuelRegistar duel, HPBarManager bar2) Duel(int templates)
     {
         var s = new Scene();

@@ -67,7 +67,8 @@ public class ReplayTests
     private static readonly int[] SingleLevels = [.. Enumerable.Range(0, Ladder.Levels.Length).Where(i => !Ladder.Levels[i].IsArmy)];
     private static readonly int[] ArmyLevels = [1, 3, 5];
 
-    private static MatchSetup SetupOf(string mode, int n)
+    /// <summary>Fight <paramref name="n"/> of a mode, computer against computer, seeded.</summary>
+    internal static MatchSetup SetupOf(string mode, int n)
     {
         int seed = 1000 + 37 * n;
         var world = new World(new WorldOptions { Seed = seed });

@@ -38,7 +38,7 @@ public class MenuScreensTests
     }
 
     [Fact]
-    public void The_menu_is_walked_by_arrows_and_the_online_duel_says_it_is_coming()
+    public void The_menu_is_walked_by_arrows_and_the_online_duel_leads_to_its_screen()
     {
         var world = Open(MenuScene.Name);
         var nav = world.FindObjectOfType<MenuNavigator>()!;
@@ -48,14 +48,6 @@ public class MenuScreensTests
         Assert.Equal("Duel on this device", nav.Focused!.name);
         Tap(world, Key.Down);
         Assert.Equal("LAN Duel", nav.Focused!.name);
-        nav.Focus(world.FindObjectsOfType<Button>().Single(b => b.name == "Online Duel"));
-        Tap(world, Key.Enter);
-        var soon = world.FindObjectsOfType<RectTransform>(includeInactive: true).First(r => r.gameObject.name == "Coming Soon").gameObject;
-        Assert.True(soon.activeSelf);
-        Assert.Equal(MenuScene.Name, world.Scenes.activeSceneName);
-        Assert.Equal("OK", nav.Focused!.name);
-        Tap(world, Key.Enter);
-        Assert.False(soon.activeSelf);
 
         // The back key asks first, and "Keep playing" is where the focus lands.
         Tap(world, Key.Escape);
@@ -64,6 +56,11 @@ public class MenuScreensTests
         Tap(world, Key.Enter);
         Assert.False(world.FindObjectOfType<BackManager>()!.IsShown);
         Assert.Equal(1f, world.Time.timeScale);
+
+        nav.Focus(world.FindObjectsOfType<Button>().Single(b => b.name == "Online Duel"));
+        Tap(world, Key.Enter);
+        for (int i = 0; i < 60 && world.Scenes.activeSceneName != OnlineDuelScene.Name; i++) world.Frame(1 / 60f);
+        Assert.Equal(OnlineDuelScene.Name, world.Scenes.activeSceneName);
     }
 
     [Fact]

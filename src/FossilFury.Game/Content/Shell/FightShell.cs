@@ -55,13 +55,13 @@ internal static class FightShell
     }
 
     /// <summary>The ladder's single opponent, from the fight's set-up.</summary>
-    public static void LadderEnemy(World world, CharacterLoader loader, SideSetup side, Transform arena, float x, float groundY)
+    public static void LadderEnemy(World world, CharacterLoader loader, SideSetup side, Transform arena, float x, float groundY, int level = -1)
     {
         var library = FighterLibrary.Of(world);
         loader.characters.Clear();
         var sp = library.Species[Math.Clamp(side.species, 0, library.Species.Count - 1)];
         var f = library.Place(sp, Math.Clamp(side.costume, 0, sp.art.costumes.Count - 1), "Enemy " + sp.name, arena, x, groundY, side: 1, faceRight: false);
-        if (side.IsComputer) Computer(f, side);
+        if (side.IsComputer) TemperAt(level).ApplyTo(Computer(f, side));
         CommandTap.Of(world).Name(f, 1);
         var stats = f.GetComponent<DinoStats>();
         if (stats != null)
@@ -73,11 +73,14 @@ internal static class FightShell
         loader.characters.Add(f.gameObject);
     }
 
-    private static void Computer(DinoControl f, SideSetup side)
+    private static DinoAI Computer(DinoControl f, SideSetup side)
     {
         var ai = f.gameObject.AddComponent<DinoAI>();
         ai.aggressiveness = side.aggressiveness;
+        return ai;
     }
+
+    private static LadderTemper TemperAt(int level) => Ladder.TemperAt(level);
 
     /// <summary>Every arena as a background the level loader (or the duel's arena choice) switches between.</summary>
     public static void Arenas(World world, BackgroundPreparer backgrounds, SceneObject? existing, float groundY, float wallX)
@@ -157,11 +160,9 @@ internal static class FightShell
                 itemName = sp.costumes[c].name + " " + sp.speciesName, icon = sp.Sprite(art.Painter, DinoPart.Head, c),
             });
         }
-        parts.manager.ResultShown += _ =>
-        {
-            Ladder.SyncHeroFlags(world);
-            system.CheckUnlocked();
-        };
+        // The flags the duel screen's padlocks read are raised with the result; the manager asks for announcements.
+        parts.manager.ResultShown += _ => Ladder.SyncHeroFlags(world);
+        parts.manager.unlockSystem = system;
 
         // A way back from the result panels: the round back button in the panel's top corner.
         foreach (var result in new[] { parts.win, parts.lose })

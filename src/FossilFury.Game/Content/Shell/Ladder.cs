@@ -16,6 +16,25 @@ public sealed record LevelRecord(string enemySpawned, string sceneName, int maxE
 public sealed record LadderEnemy(int species, int costume, float aggressiveness, float hpScale);
 
 /// <summary>
+/// How the computer fights on one rung of the ladder, over what its own tuning says: a share of its aggression,
+/// how often it ducks behind its shield and jumps, a share of its throws from range, and a breather after each
+/// blow it lands; and how tough and hard-hitting an army's raiders are. The first rungs teach; by
+/// <see cref="Ladder.FullStrengthLevel"/> the computer fights at full strength.
+/// </summary>
+public sealed record LadderTemper(float aggressionShare, float duckTendency, float jumpTendency, float farAttackShare, float pauseAfterHit,
+    float raiderStrength)
+{
+    public void ApplyTo(Control.DinoAI ai)
+    {
+        ai.aggressiveness *= aggressionShare;
+        ai.duckTendency = duckTendency;
+        ai.jumpTendency = jumpTendency;
+        ai.farAttackShare = farAttackShare;
+        ai.pauseAfterHit = pauseAfterHit;
+    }
+}
+
+/// <summary>
 /// The level ladder, its opponents and armies, the player's characters and what earns each of them. Single
 /// fights name an entry of <see cref="Enemies"/>; armies name raider kinds (a species' smaller kin in one of its
 /// costumes, <see cref="ArmyKind"/>) in spawn order.
@@ -33,7 +52,7 @@ public static class Ladder
     /// <summary>Species in roster order: Rex, Raptor, Trike, Anky, Stego, Dilo.</summary>
     public static readonly LadderEnemy[] Enemies =
     [
-        new(0, 1, 20, 0.85f), new(1, 0, 30, 0.9f), new(2, 1, 35, 0.95f), new(3, 0, 40, 1f),
+        new(0, 1, 20, 0.85f), new(1, 0, 70, 1.05f), new(2, 1, 85, 1.15f), new(3, 0, 40, 1f),
         new(4, 1, 45, 1f), new(5, 0, 50, 1f), new(1, 2, 60, 1.05f), new(2, 2, 65, 1.1f),
         new(3, 2, 70, 1.15f), new(4, 2, 78, 1.2f), new(5, 2, 85, 1.25f), new(0, 2, 95, 1.35f),
     ];
@@ -80,6 +99,17 @@ public static class Ladder
         new(ArmyList([0, 1, 2, 3, 4, 5, 1, 2, 3, 4, 5, 0, 3, 1]), ArmyScene, 5, 1.3f, MixedArmyTitle, 4),
         Single(11, 0),
     ];
+
+    /// <summary>The rung at which the computer fights at full strength.</summary>
+    public const int FullStrengthLevel = 8;
+
+    /// <summary>The computer's temper on level <paramref name="level"/> (0-based); outside the ladder, full strength.</summary>
+    public static LadderTemper TemperAt(int level)
+    {
+        float t = level < 0 ? 1 : Math.Clamp(level / (float)FullStrengthLevel, 0, 1);
+        static float Lerp(float a, float b, float t) => a + (b - a) * t;
+        return new LadderTemper(Lerp(0.35f, 1, t), Lerp(20, 100, t), Lerp(40, 100, t), Lerp(0.1f, 1, t), Lerp(0.9f, 0, t), Lerp(0.58f, 1, t * MathF.Sqrt(t)));
+    }
 
     /// <summary>The player's characters: every costume of every species, species by species.</summary>
     public static IReadOnlyList<(int species, int costume)> Heroes(ArtLibrary art)

@@ -9,8 +9,8 @@ using static FossilFury.Game.Content.Scenes.UiKit;
 namespace FossilFury.Game.Content.Shell;
 
 /// <summary>
-/// The first screen: the title over an arena with two fighters, and the ways to play. The online duel is shown
-/// but says it is coming soon. The back key asks whether to quit, with the developer page and sharing.
+/// The first screen: the title over an arena with two fighters, and the ways to play. The back key asks whether to
+/// quit, with the developer page and sharing.
 /// </summary>
 public static class MenuScene
 {
@@ -36,27 +36,14 @@ public static class MenuScene
         var ladder = ShellKit.Button(world, canvas, "Level Ladder", column, size, () => changer.ChangeScene(LevelsScene.Name), 48);
         ShellKit.Button(world, canvas, "Duel on this device", column - new Vector2(0, 118), size, () => changer.ChangeScene(DuelSelectScene.Name), 42);
 
-        SceneObject? soon = null;
-        Text? soonLine = null;
-        void Soon(string what)
-        {
-            soonLine!.text = what + " is on its way. Until then, challenge a friend on this device!";
-            soon!.SetActive(true);
-        }
         var half = new Vector2(272, 100);
         ShellKit.Button(world, canvas, "LAN Duel", column + new Vector2(-144, -236), half, () => changer.ChangeScene(LanDuelScene.Name), 40);
-        ShellKit.Button(world, canvas, "Online Duel", column + new Vector2(144, -236), half, () => Soon("The duel over the internet"), 40);
+        ShellKit.Button(world, canvas, "Online Duel", column + new Vector2(144, -236), half, () => changer.ChangeScene(OnlineDuelScene.Name), 40);
         ShellKit.Button(world, canvas, "Characters", column + new Vector2(-144, -354), half, () => changer.ChangeScene(CharactersScene.Name), 40);
         ShellKit.Button(world, canvas, "Settings", column + new Vector2(144, -354), half, () => changer.ChangeScene(SettingsScene.Name), 40);
         ShellKit.Button(world, canvas, "Quit", column - new Vector2(0, 472), new Vector2(360, 90), parts.back.Show, 40);
 
         // The panels last, so they cover the buttons.
-        (soon, var soonBox) = ShellKit.Modal(world, canvas, "Coming Soon", new Vector2(900, 440));
-        Label(world, soonBox, "Title", "COMING SOON", 80, Amber, new Vector2(0, 130), new Vector2(800, 100));
-        soonLine = Label(world, soonBox, "Line", "", 34, Cream, new Vector2(0, 20), new Vector2(800, 110));
-        soonLine.horizontalOverflow = HorizontalWrapMode.Wrap;
-        soonLine.resizeTextForBestFit = false;
-        ShellKit.Button(world, soonBox, "OK", new Vector2(0, -140), new Vector2(300, 100), () => soon.SetActive(false));
         var (quit, quitBox) = ShellKit.Modal(world, canvas, "Quit Panel", new Vector2(960, 560));
         Label(world, quitBox, "Title", "Leave Fossil Fury?", 70, Amber, new Vector2(0, 180), new Vector2(860, 90));
         Label(world, quitBox, "Line", "Your progress is saved.", 34, Cream, new Vector2(0, 100), new Vector2(860, 50));
@@ -65,14 +52,7 @@ public static class MenuScene
         ShellKit.Button(world, quitBox, "More games", new Vector2(-200, -160), new Vector2(340, 90), () => parts.back.OpenUrl(), 36);
         ShellKit.Button(world, quitBox, "Share", new Vector2(200, -160), new Vector2(340, 90), () => parts.back.ShareText(ShareMessage), 36);
         parts.back.confirmPanel = quit;
-        // Back on the coming-soon note closes the note, not the game.
-        parts.back.canAct = () =>
-        {
-            if (!soon.activeSelf) return true;
-            soon.SetActive(false);
-            return false;
-        };
-        parts.navigator.modals = [quit, soon];
+        parts.navigator.modals = [quit];
         parts.navigator.first = ladder;
         parts.navigator.preferred = [stay];
         ShellKit.Finish(world, parts);

@@ -15,6 +15,7 @@ public static class ShellScenes
         world.Scenes.Register(SettingsScene.Name, SettingsScene.Build);
         world.Scenes.Register(SettingsScene.ControlsName, SettingsScene.BuildControls);
         world.Scenes.Register(LanDuelScene.Name, LanDuelScene.Build);
+        world.Scenes.Register(OnlineDuelScene.Name, OnlineDuelScene.Build);
         // One line per screen in the run log: what a player saw, in order, when a report comes in.
         world.Scenes.sceneLoaded += name => world.Log.Info($"Screen: {name}");
     }

@@ -3,7 +3,7 @@ using FossilFury.Engine;
 namespace FossilFury.Game.Progression;
 
 /// <summary>Shows the fighter a duel side has chosen (read from its selection prefix), for the scenes that use the choice.</summary>
-public sealed class DuelCharacterShower : Behaviour
+public sealed class DuelCharacterShower : Behaviour, Match.IFighterShower
 {
     public DuelCharacterDisplayer? displayer;
     public Text? nameTxt;
@@ -20,6 +20,10 @@ public sealed class DuelCharacterShower : Behaviour
         nameTxt.text = stats?.fighterName ?? "";
         if (stats != null && stats.colorTheme.a > 0) nameTxt.color = stats.colorTheme;
     }
+
+    public SceneObject? ShownHero() => displayer?.GetHero();
+    public Fighter.DinoControl? ShownController() => displayer?.GetController();
+    public void HideAll() => displayer?.UnDisplayAll();
 
     public int GetSelectedId() => DuelSelection.GetId(World.Prefs, selectionTitle);
     public int GetSelectedType() => DuelSelection.GetType(World.Prefs, selectionTitle, GetSelectedId());

@@ -1,4 +1,5 @@
 using FossilFury.Engine;
+using FossilFury.Game.Fighter;
 
 namespace FossilFury.Game.Content.Fighters.Effects;
 
@@ -37,6 +38,21 @@ public sealed class HitFeel : Behaviour
     /// <summary>The scene's hit feel, if it has one.</summary>
     public static HitFeel? Of(World world) => world.FindObjectOfType<HitFeel>();
 
+    [NotCopied] private Action<HitReport>? onHit;
+
+    // Every hit the referee reports is felt: a jab (about 40 points) weighs 1, a heavy blow up to 3, a blocked one 0.5.
+    public override void OnEnable()
+    {
+        onHit ??= h => Hit(h.blocked ? 0.5f : 0.5f + h.damage / 80f);
+        FightReferee.Of(World).Hit += onHit;
+    }
+
+    public override void OnDisable()
+    {
+        if (onHit != null) FightReferee.Of(World).Hit -= onHit;
+        EndStop();
+    }
+
     /// <summary>A hit landed; <paramref name="weight"/> is 1 for a light hit and grows with its pain (up to 3).</summary>
     public void Hit(float weight)
     {
@@ -62,8 +78,6 @@ public sealed class HitFeel : Behaviour
         // Someone else may have changed the speed meanwhile (a pause): then it is theirs to give back.
         if (Time.timeScale == hitStopScale) Time.timeScale = 1f;
     }
-
-    public override void OnDisable() => EndStop();
 
     public override void OnDestroy() => EndStop();
 

@@ -7,8 +7,7 @@ namespace FossilFury.Game.Content.Fighters.Effects;
 /// Lights a fighter up when it takes a hit: every picture of the fighter is brightened by
 /// <see cref="flashColor"/> (a blow on the shield by the dimmer <see cref="shieldFlashColor"/>), fading out over
 /// <see cref="flashTime"/> of game time, so it holds through a hit-stop. It listens to the fighter's statistics
-/// rather than the hitboxes, so blows and thrown objects flash alike, and it tells the scene's
-/// <see cref="HitFeel"/> how hard the hit was.
+/// rather than the hitboxes, so blows and thrown objects flash alike.
 /// </summary>
 public sealed class HitFlash : Behaviour, IReusable
 {
@@ -60,8 +59,6 @@ public sealed class HitFlash : Behaviour, IReusable
     private void OnDamaged(DinoStats who, float lost, bool shielded)
     {
         Flash(shielded ? shieldFlashColor : flashColor);
-        // A jab (about 40 points) weighs 1; a heavy blow up to 3.
-        HitFeel.Of(World)?.Hit(shielded ? 0.5f : 0.5f + lost / 80f);
     }
 
     public override void Update()

@@ -22,14 +22,18 @@ public sealed class FightMenu : Behaviour
     public bool secondHuman;
     public AudioClip? clickSound, victorySound, defeatSound;
 
+    [NotCopied] private Action<int, long>? onResult;
+
+    // The fight's result, as the referee announces it: side 0 is the player's (player 1's in a duel).
     public override void Start()
     {
-        if (gameManager != null) gameManager.ResultShown += Shown;
+        onResult ??= (winner, _) => Shown(winner == 0);
+        Fighter.FightReferee.Of(World).Result += onResult;
     }
 
     public override void OnDestroy()
     {
-        if (gameManager != null) gameManager.ResultShown -= Shown;
+        if (onResult != null) Fighter.FightReferee.Of(World).Result -= onResult;
     }
 
     public override void Update()

@@ -125,7 +125,8 @@ public static class FightScenes
             // Three kinds of raider per species (its costumes), in roster order: the levels' lists name them.
             foreach (var sp in library.Species)
                 for (int c = 0; c < Shell.Ladder.ArmyKindsPerSpecies; c++)
-                    spawner.model.Add(ArmyTemplate(world, library, sp, Math.Min(c, sp.art.costumes.Count - 1), setup.army!.driver));
+                    spawner.model.Add(ArmyTemplate(world, library, sp, Math.Min(c, sp.art.costumes.Count - 1), setup.army!.driver,
+                        Shell.Ladder.TemperAt(setup.level)));
             foreach (float x in new[] { -WallX + 1.2f, WallX - 1.2f })
             {
                 var point = world.CreateObject("Spawn Point", spawnerObject.transform);
@@ -145,7 +146,7 @@ public static class FightScenes
             enemyLoader.isMainCharacter = false;
             enemyLoader.gameManager = manager;
             enemyLoader.barManager = bar2;
-            Shell.FightShell.LadderEnemy(world, enemyLoader, setup.Side(1), arena, StartX, GroundY);
+            Shell.FightShell.LadderEnemy(world, enemyLoader, setup.Side(1), arena, StartX, GroundY, setup.level);
             levelLoader.charLoader = enemyLoader;
             plate = "LEVEL " + (setup.level + 1).ToString(CultureInfo.InvariantCulture);
         }
@@ -169,7 +170,8 @@ public static class FightScenes
     }
 
     /// <summary>A smaller, weaker fighter of the given costume for armies, on the second side, driven by the computer unless a replay drives it.</summary>
-    private static SceneObject ArmyTemplate(World world, FighterLibrary library, FighterSpecies species, int costume, Driver driver)
+    private static SceneObject ArmyTemplate(World world, FighterLibrary library, FighterSpecies species, int costume, Driver driver,
+        Shell.LadderTemper temper)
     {
         var t = FighterAssembler.BuildTemplate(world, library.Kit, species, library.Controller(species), costume);
         t.name = "Raider " + species.art.costumes[costume].name;
@@ -177,8 +179,8 @@ public static class FightScenes
         t.transform.localScale = new Vector3(ArmyScale, ArmyScale, 1);
         var control = t.GetComponent<DinoControl>()!;
         var stats = t.GetComponent<DinoStats>()!;
-        stats.maxHp = 280;
-        stats.attack = 34;
+        stats.maxHp = 280 * temper.raiderStrength;
+        stats.attack = 34 * temper.raiderStrength;
         stats.defense = 6;
         stats.speed *= 0.9f;
         stats.fighterName = "Raider";
@@ -192,7 +194,9 @@ public static class FightScenes
         if (driver != Driver.Computer) return t;
         var ai = t.AddComponent<DinoAI>();
         ai.aggressiveness = 25 + 8 * ((costume + 2) % species.art.costumes.Count);
-        ai.duckTendency = 60;
+        temper.ApplyTo(ai);
+        // Raiders duck less than a lone opponent: a pack that hides behind its shields only drags on.
+        ai.duckTendency = Math.Min(ai.duckTendency, 60);
         return t;
     }
 

@@ -1,0 +1,82 @@
+using FossilFury.Engine;
+using FossilFury.Game.Fighter;
+using FossilFury.Game.Match;
+
+namespace FossilFury.Game.Content.Scenes.Fight;
+
+/// <summary>
+/// Plays the first player's side the way a new player does, on the keyboard's default keys: walks at the nearest
+/// opponent, mashes one attack key up close a few times a second, jumps now and then, fires the skill once it
+/// notices the gauge is full, and never blocks or throws. It reacts late and presses unevenly, by its own seeded
+/// random numbers. The ladder's difficulty is tuned against it (the novice bench) and tests play fights with it.
+/// </summary>
+public sealed class NovicePilot
+{
+    private readonly World world;
+    private readonly DinoGameManager manager;
+    private readonly Random random;
+    private float nextSwing, nextThought, skillSeenAt = -1;
+    private int heading;
+
+    public NovicePilot(World world, DinoGameManager manager, int seed)
+    {
+        this.world = world;
+        this.manager = manager;
+        random = new Random(seed);
+    }
+
+    /// <summary>Sets the keys for the coming frame.</summary>
+    public void BeforeFrame()
+    {
+        var input = world.Input;
+        foreach (var k in new[] { Key.A, Key.D, Key.W, Key.J, Key.Space }) input.SetKey(k, false);
+        var me = manager.fighter1;
+        if (!manager.IsStarted || me == null || me.IsDestroyed || me.isDead || manager.gameEnd) return;
+        var foe = Nearest(me);
+        if (foe == null) return;
+        float now = world.Time.time;
+        float dx = foe.transform.position.X - me.transform.position.X;
+        float gap = MathF.Abs(dx);
+
+        // It decides where to go a few times a second, not every frame.
+        if (now >= nextThought)
+        {
+            nextThought = now + 0.15f + (float)random.NextDouble() * 0.3f;
+            heading = gap > 2.2f ? Math.Sign(dx) : (gap < 1.0f ? -Math.Sign(dx) : 0);
+        }
+        if (heading > 0) input.SetKey(Key.D, true);
+        else if (heading < 0) input.SetKey(Key.A, true);
+        if (random.NextDouble() < 0.004) input.SetKey(Key.W, true);
+
+        if (gap < 3.2f && now >= nextSwing)
+        {
+            input.SetKey(Key.J, true);
+            nextSwing = now + 0.22f + (float)random.NextDouble() * 0.35f;
+        }
+        var stats = me.stats;
+        if (stats != null && stats.curSkill >= stats.skill)
+        {
+            if (skillSeenAt < 0) skillSeenAt = now;
+            if (now - skillSeenAt > 1.5f) { input.SetKey(Key.Space, true); skillSeenAt = -1; }
+        }
+        else skillSeenAt = -1;
+    }
+
+    private DinoControl? Nearest(DinoControl me)
+    {
+        if (manager.fighter2 is { } single && !single.IsDestroyed) return single.isDead ? null : single;
+        var spawner = manager.spawner;
+        if (spawner == null) return null;
+        DinoControl? best = null;
+        float bestGap = float.MaxValue;
+        foreach (var o in spawner.spawnedArmy)
+        {
+            if (o == null || o.IsDestroyed || !o.activeInHierarchy) continue;
+            var c = o.GetComponent<DinoControl>();
+            if (c == null || c.isDead) continue;
+            float g = MathF.Abs(o.transform.position.X - me.transform.position.X);
+            if (g < bestGap) { bestGap = g; best = c; }
+        }
+        return best;
+    }
+}

@@ -1,0 +1,47 @@
+using FossilFury.Engine;
+using FossilFury.Game.Content;
+using FossilFury.Game.Content.Scenes.Fight;
+using FossilFury.Game.Content.Shell;
+
+namespace FossilFury.Game.Tests.Match;
+
+/// <summary>The ladder teaches: a new player's first fight is winnable, and the computer grows stronger as it climbs.</summary>
+public class LadderDifficultyTests
+{
+    private static bool NoviceWins(int level, int seed)
+    {
+        var world = new World(new WorldOptions { Seed = seed, RethrowExceptions = true });
+        GameSetup.Configure(world, withSounds: false);
+        var parts = FightScenes.Build(world, FightSetups.Ladder(world, level, seed));
+        parts.manager.wantRevive = false;
+        var pilot = new NovicePilot(world, parts.manager, seed * 7 + 3);
+        var host = new HeadlessHost(world, buildDrawList: false);
+        for (int i = 0; i < 60 * 180 && !parts.manager.gameEnd; i++)
+        {
+            pilot.BeforeFrame();
+            host.Step(1 / 60f);
+        }
+        Assert.True(parts.manager.gameEnd, "the fight never ended");
+        return !parts.manager.fighter1!.isDead;
+    }
+
+    [Fact]
+    public void A_novice_mashing_one_key_wins_the_first_level_most_of_the_time()
+    {
+        int wins = Enumerable.Range(1, 6).Count(seed => NoviceWins(0, seed));
+        Assert.True(wins >= 5, $"the novice won {wins} of 6");
+    }
+
+    [Fact]
+    public void The_computer_is_gentle_on_the_first_rungs_and_at_full_strength_from_the_top_ones()
+    {
+        var first = Ladder.TemperAt(0);
+        var full = Ladder.TemperAt(Ladder.FullStrengthLevel);
+        Assert.True(first.aggressionShare < 0.5f && first.farAttackShare < 0.2f && first.pauseAfterHit > 0.5f && first.duckTendency < 50);
+        Assert.Equal(new LadderTemper(1, 100, 100, 1, 0, 1), full);
+        Assert.Equal(full, Ladder.TemperAt(Ladder.Levels.Length - 1));
+        Assert.Equal(full, Ladder.TemperAt(-1)); // outside the ladder
+        for (int l = 1; l <= Ladder.FullStrengthLevel; l++)
+            Assert.True(Ladder.TemperAt(l).aggressionShare > Ladder.TemperAt(l - 1).aggressionShare);
+    }
+}
