@@ -56,8 +56,8 @@ public sealed class MultiplayerDinoStats : NetworkBehaviour
 
     protected override void RegisterRpcs(RpcRegistry r)
     {
-        r.Add<float, float>(SyncDamageRpcId, SyncDamage, "SyncDamageRpc");
-        r.Add<float, float>(SyncStatsRpcId, SyncStats, "SyncStatsRpc");
+        r.Add<float, float>(SyncDamageRpcId, SyncDamage, label: "SyncDamageRpc");
+        r.Add<float, float>(SyncStatsRpcId, SyncStats, label: "SyncStatsRpc");
     }
 
     public void SyncDamageRpc(float damage, float painIndex) => SendRpc(SyncDamageRpcId, damage, painIndex);
