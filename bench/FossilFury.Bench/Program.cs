@@ -2,11 +2,12 @@ using System.Diagnostics;
 using FossilFury.Bench;
 
 // Headless benchmarks. Run in Release: dotnet run -c Release --project bench/FossilFury.Bench [-- NAME [frames]]
-// NAME is physics, drawlist, fight, sandbox, net, army, duel, services or all (the default; services runs only when named);
+// NAME is physics, drawlist, fight, sandbox, net, army [raiders], duel, services or all (the default; services runs only when named);
 // balance [duels per ordered pair] [threads] plays computer duels of every pair of roster characters, pair A B [duels]
 // lists one pair's duels; novice [levels] [fights per level] plays the first ladder levels with a scripted new
 // player and prints its win rate per level; startup [runs] starts the real program under Xvfb (needs xvfb-run) and reports its time to
-// the first frame.
+// the first frame against a bare raylib window; render [SCENE [RAIDERS [FRAMES]]] draws scenes in the real program
+// and a bare raylib program the same quads, and prints what a frame costs.
 var which = args.Length > 0 ? args[0] : "all";
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 10_000;
 switch (which)
@@ -38,13 +39,17 @@ switch (which)
         NetBench.Run(args.Length > 1 ? frames : 1800);
         break;
     case "army":
-        MatchBench.RunArmy();
+        // army N: N raiders alive at once (40 when not given).
+        MatchBench.RunArmy(args.Length > 1 && int.TryParse(args[1], out var alive) && alive > 0 ? alive : 40);
         break;
     case "duel":
         MatchBench.RunDuel();
         break;
     case "services":
         ServicesBench.Run();
+        break;
+    case "render":
+        RenderBench.Run(args);
         break;
     case "startup":
         StartupBench.Run(args.Length > 1 && int.TryParse(args[1], out var runs) ? runs : 10);

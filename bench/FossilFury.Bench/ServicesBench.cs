@@ -9,10 +9,12 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace FossilFury.Bench;
 
-/// <summary>The online services against the embedded server on loopback: lobby calls with 10,000 lobbies and
-/// 1,000 members listening for events, then the relay's added latency and forwarding rate. Client load runs in
-/// the same process as the server, so the figures include the client's own work. Settings: FF_BENCH_WORKERS
-/// (calls in flight, 4), FF_BENCH_LOBBIES, FF_BENCH_MEMBERS, FF_BENCH_REDIS (host:port: the Redis store).</summary>
+/// <summary>The online services against the embedded server on loopback, on each store: lobby calls with 10,000
+/// lobbies and 1,000 members listening for events, then the relay's added latency and forwarding rate; at the end
+/// both stores side by side. Client load runs in the same process as the server, so the figures include the
+/// client's own work. Settings: FF_BENCH_WORKERS (calls in flight, 4), FF_BENCH_LOBBIES, FF_BENCH_MEMBERS,
+/// FF_BENCH_REDIS (host:port of a Redis to use; without it a redis-server is started on a free loopback port when
+/// one is installed, else the Redis store is left out), FF_BENCH_STORES (memory,redis).</summary>
 internal static class ServicesBench
 {
     static readonly int Lobbies = Setting("FF_BENCH_LOBBIES", 10_000), Members = Setting("FF_BENCH_MEMBERS", 1_000);
@@ -27,6 +29,11 @@ internal static class ServicesBench
         Count = 100,
     };
 
+    /// <summary>One printed figure, kept for the side-by-side table: the line's name, the store, the figure and its goal.</summary>
+    sealed record Row(string What, string Store, string Figure, string Goal);
+    static readonly List<Row> rows = new();
+    static string store = "memory";
+
     public static void Run()
     {
         // A server keeps long pauses away from requests; this process shares its heap with the load.
@@ -36,8 +43,63 @@ internal static class ServicesBench
 
     static async Task RunAsync()
     {
-        // FF_BENCH_REDIS=host:port runs the same calls on the Redis store (a redis-server on loopback).
-        var redis = Environment.GetEnvironmentVariable("FF_BENCH_REDIS");
+        var stores = (Environment.GetEnvironmentVariable("FF_BENCH_STORES") ?? "memory,redis").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        foreach (var kind in stores)
+        {
+            store = kind;
+            Process? ownRedis = null;
+            string? redis = null;
+            if (kind == "redis")
+            {
+                redis = Environment.GetEnvironmentVariable("FF_BENCH_REDIS");
+                if (string.IsNullOrEmpty(redis) && (ownRedis = StartRedis(out redis)) is null)
+                {
+                    Console.WriteLine("services: no redis-server installed and FF_BENCH_REDIS not set: the Redis store is left out");
+                    continue;
+                }
+            }
+            try { await RunStoreAsync(redis); }
+            finally
+            {
+                ownRedis?.Kill();
+                ownRedis?.WaitForExit(5000);
+            }
+        }
+        PrintSideBySide();
+    }
+
+    /// <summary>A redis-server of the bench's own on a free loopback port, without persistence.</summary>
+    static Process? StartRedis(out string? configuration)
+    {
+        configuration = null;
+        var exe = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
+        if (exe is null) return null;
+        int port;
+        using (var l = new TcpListener(IPAddress.Loopback, 0)) { l.Start(); port = ((IPEndPoint)l.LocalEndpoint).Port; }
+        var p = Process.Start(new ProcessStartInfo(exe, $"--port {port} --bind 127.0.0.1 --save \"\" --appendonly no")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        })!;
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        for (int i = 0; i < 300; i++)
+        {
+            try
+            {
+                using var probe = new TcpClient();
+                probe.Connect(IPAddress.Loopback, port);
+                configuration = $"127.0.0.1:{port}";
+                return p;
+            }
+            catch (SocketException) { Thread.Sleep(50); }
+        }
+        p.Kill();
+        return null;
+    }
+
+    static async Task RunStoreAsync(string? redis)
+    {
         var start = Stopwatch.StartNew();
         var services = await EmbeddedServices.StartAsync(o =>
         {
@@ -51,13 +113,26 @@ internal static class ServicesBench
             o.LobbyHeartbeatTimeout = TimeSpan.FromMinutes(30);
             o.Limits.MaxPlayers = 4;
         });
-        Console.WriteLine($"services: embedded start {start.Elapsed.TotalMilliseconds:F0} ms (HTTP and relay on loopback, {(string.IsNullOrEmpty(redis) ? "memory" : "Redis")} store)");
+        Console.WriteLine($"services: embedded start {start.Elapsed.TotalMilliseconds:F0} ms (HTTP and relay on loopback, {store} store)");
         try
         {
             await LobbyCallsAsync(services);
             await RelayAsync(services);
         }
         finally { await services.DisposeAsync(); }
+    }
+
+    static void PrintSideBySide()
+    {
+        var names = rows.Select(r => r.What).Distinct().ToList();
+        Console.WriteLine();
+        Console.WriteLine($"services: {"",-24} {"memory store",-44} {"Redis store",-44} goal");
+        foreach (var what in names)
+        {
+            string Cell(string kind) => rows.FirstOrDefault(r => r.What == what && r.Store == kind)?.Figure ?? "-";
+            var goal = rows.First(r => r.What == what).Goal;
+            Console.WriteLine($"services: {what,-24} {Cell("memory"),-44} {Cell("redis"),-44} {goal}");
+        }
     }
 
     static async Task<ServicesClient[]> SignInAsync(EmbeddedServices services, int n)
@@ -93,8 +168,12 @@ internal static class ServicesBench
     {
         var (median, p99, _) = Stats.Of(ms);
         var gcs = string.Join("/", Enumerable.Range(0, 3).Select(g => GC.CollectionCount(g) - gcAtStart[g]));
-        Console.WriteLine($"services: {what,-22} n={n,6}  {perSecond,8:F0}/s  median {median:F2} ms  p99 {p99:F2} ms  (goal p99 < {goalP99} ms: {(p99 < goalP99 ? "met" : "NOT met")})  GCs {gcs}");
+        string verdict = p99 <= goalP99 ? "met" : "NOT met";
+        Console.WriteLine($"services: {what,-22} n={n,6}  {perSecond,8:F0}/s  median {median:F2} ms  p99 {p99:F2} ms  (goal p99 ≤ {goalP99} ms: {verdict})  GCs {gcs}");
+        Keep(what, $"{perSecond:F0}/s, median {median:F2}, p99 {p99:F2} ms {verdict}", $"p99 ≤ {goalP99} ms");
     }
+
+    static void Keep(string what, string figure, string goal) => rows.Add(new Row(what, store, figure, goal));
 
     static async Task LobbyCallsAsync(EmbeddedServices services)
     {
@@ -157,7 +236,8 @@ internal static class ServicesBench
             if (i >= 0) storeMs[i] = Stats.Ms(Stopwatch.GetTimestamp() - t0);
         }
         var (sMedian, sP99, _) = Stats.Of(storeMs);
-        Console.WriteLine($"services: {"store query alone",-22} n={storeMs.Length,6}  median {sMedian:F3} ms  p99 {sP99:F3} ms (scan of {Lobbies} lobbies, best 100 kept)");
+        Console.WriteLine($"services: {"store query alone",-22} n={storeMs.Length,6}  median {sMedian:F3} ms  p99 {sP99:F3} ms (best 100 of {Lobbies} lobbies, the lobbies read)");
+        Keep("store query alone", $"median {sMedian:F3}, p99 {sP99:F3} ms", "(part of the query)");
 
         const int queries = 2_000;
         // The same query read as bytes: the service's own time, without the typed client turning 100 lobbies into objects.
@@ -201,7 +281,9 @@ internal static class ServicesBench
         if (events.Length > 0)
         {
             var (median, p99, _) = Stats.Of(events);
-            Console.WriteLine($"services: {"event (update → member)",-22} n={events.Length,6}  of {updates}  median {median:F2} ms  p99 {p99:F2} ms  (goal p99 < 10 ms: {(p99 < 10 && events.Length == updates ? "met" : "NOT met")})");
+            string verdict = p99 < 10 && events.Length == updates ? "met" : "NOT met";
+            Console.WriteLine($"services: {"event (update → member)",-22} n={events.Length,6}  of {updates}  median {median:F2} ms  p99 {p99:F2} ms  (goal p99 < 10 ms: {verdict})");
+            Keep("event (update → member)", $"{events.Length}/{updates}, median {median:F2}, p99 {p99:F2} ms {verdict}", "p99 < 10 ms, none lost");
         }
 
         await Parallel.ForEachAsync(subscriptions, async (s, _) => await s.DisposeAsync());
@@ -240,7 +322,9 @@ internal static class ServicesBench
         var (dMedian, dP99, _) = Stats.Of(direct);
         double added = (rMedian - dMedian) / 2, addedP99 = (rP99 - dP99) / 2;
         Console.WriteLine($"services: relay round trip median {rMedian * 1000:F0} µs p99 {rP99 * 1000:F0} µs; direct loopback median {dMedian * 1000:F0} µs p99 {dP99 * 1000:F0} µs");
-        Console.WriteLine($"services: relay adds {added * 1000:F0} µs median, {addedP99 * 1000:F0} µs p99 per datagram (goal < 200 µs: {(addedP99 < 0.2 ? "met" : added < 0.2 ? "met at the median, NOT at p99" : "NOT met")})");
+        string relayVerdict = addedP99 < 0.2 ? "met" : added < 0.2 ? "met at the median, NOT at p99" : "NOT met";
+        Console.WriteLine($"services: relay adds {added * 1000:F0} µs median, {addedP99 * 1000:F0} µs p99 per datagram (goal < 200 µs: {relayVerdict})");
+        Keep("relay added latency", $"median {added * 1000:F0}, p99 {addedP99 * 1000:F0} µs {relayVerdict}", "< 200 µs");
 
         // Forwarding rate: four guests flood the host; the relay forwards on its one thread.
         var relay = services.Services.GetRequiredService<RelayServer>();
@@ -273,7 +357,9 @@ internal static class ServicesBench
         })));
         double elapsed = wall.Elapsed.TotalSeconds;
         long forwarded = relay.Forwarded - forwarded0;
-        Console.WriteLine($"services: relay forwarded {forwarded / elapsed:F0} datagrams/s on its one thread (host received {Interlocked.Read(ref received) / elapsed:F0}/s, relay dropped {relay.Dropped - dropped0}) (goal ≥ 50,000/s: {(forwarded / elapsed >= 50_000 ? "met" : "NOT met")})");
+        string rateVerdict = forwarded / elapsed >= 50_000 ? "met" : "NOT met";
+        Console.WriteLine($"services: relay forwarded {forwarded / elapsed:F0} datagrams/s on its one thread (host received {Interlocked.Read(ref received) / elapsed:F0}/s, relay dropped {relay.Dropped - dropped0}) (goal ≥ 50,000/s: {rateVerdict})");
+        Keep("relay forwarding", $"{forwarded / elapsed:F0}/s {rateVerdict}", "≥ 50,000/s");
         foreach (var s in senders) s.Dispose();
     }
 

@@ -1,5 +1,6 @@
 using FossilFury.Desktop.Audio;
 using FossilFury.Desktop.Hosting;
+using FossilFury.Desktop.Rendering;
 using FossilFury.Engine;
 using FossilFury.Game.Content;
 using FossilFury.Game.Content.Art;
@@ -131,7 +132,9 @@ public static class Program
             // (the look at the display, the font's glyphs, the shared art, a scratch run of the scene).
             RaylibLogBridge.Attach(log);
             var early = DesktopHost.StartEarlyWork();
-            host = new DesktopHost(options, world, audio, log, stderr, startup, w => ArtLibrary.Of(w).Painter.Sprites);
+            var spriteCache = new SpriteDiskCache(Path.Combine(folders.CacheFolder, "sprites"),
+                SpriteDiskCache.SaltOf(typeof(ArtLibrary), typeof(SkiaSharp.SKCanvas)), log);
+            host = new DesktopHost(options, world, audio, log, stderr, startup, w => ArtLibrary.Of(w).Painter.Sprites, spriteCache);
             var art = ArtLibrary.Of(world);
             var shared = world.Services.Where(s => s.Value is ArtLibrary).ToList();
             var prepHost = host;

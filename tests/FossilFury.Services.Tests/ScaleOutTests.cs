@@ -68,6 +68,57 @@ public sealed class ScaleOutTests(RedisFixture redis)
     }
 
     [SkippableFact]
+    public async Task Each_instance_answers_queries_from_its_own_copy_of_the_index_that_never_lags_a_write()
+    {
+        redis.SkipIfMissing();
+        var prefix = "q" + Guid.NewGuid().ToString("N")[..8] + ":";
+        var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        await using var a = await TestServers.StartAsync(redis.Use(prefix, key));
+        await using var b = await TestServers.StartAsync(redis.Use(prefix, key));
+        using var hostOnA = await TestServers.SignedInAsync(a);
+        using var readerOnB = await TestServers.SignedInAsync(b);
+        var byS1 = new QueryLobbiesRequest { Filters = [new(QueryField.S1, QueryOp.Eq, "Rex")] };
+        var open = new QueryLobbiesRequest
+        {
+            Filters = [new(QueryField.AvailableSlots, QueryOp.Gt, "0")],
+            Orders = [new(QueryField.AvailableSlots, true), new(QueryField.Created, false)],
+        };
+        async Task<List<string>> Ids(ServicesClient c, QueryLobbiesRequest q) => (await c.QueryLobbiesAsync(q)).Select(l => l.Id).ToList();
+
+        var made = new List<Lobby>();
+        for (int i = 0; i < 12; i++)
+            made.Add(await hostOnA.CreateLobbyAsync(new CreateLobbyRequest
+            {
+                Name = "q" + i, MaxPlayers = 2 + i % 3, Data = new() { ["Player Name"] = new(i % 2 == 0 ? "Rex" : "Trike", DataVisibility.Public, 1) },
+            }));
+        // Each write is in B's answer as soon as it is done: the new, the changed, the gone.
+        Assert.Equal(made.Where((_, i) => i % 2 == 0).Select(l => l.Id).Order(), (await Ids(readerOnB, byS1)).Order());
+        await hostOnA.UpdateLobbyAsync(made[1].Id, new UpdateLobbyRequest { Data = new() { ["Player Name"] = new("Rex") } });
+        Assert.Contains(made[1].Id, await Ids(readerOnB, byS1));
+        await hostOnA.DeleteLobbyAsync(made[0].Id);
+        Assert.DoesNotContain(made[0].Id, await Ids(readerOnB, byS1));
+        using var guest = await TestServers.SignedInAsync(a);
+        await guest.JoinLobbyByIdAsync(made[3].Id);
+        var openOnB = await Ids(readerOnB, open);
+        Assert.DoesNotContain(made[3].Id, openOnB);
+        Assert.Equal(await Ids(hostOnA, open), openOnB);
+
+        // With B's subscription cut, a change made meanwhile is still in its next answer (its copy is read again).
+        using (var admin = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Configuration + ",allowAdmin=true"))
+            await admin.GetDatabase().ExecuteAsync("CLIENT", "KILL", "TYPE", "pubsub");
+        await hostOnA.UpdateLobbyAsync(made[5].Id, new UpdateLobbyRequest { Data = new() { ["Player Name"] = new("Rex") } });
+        List<string>? after = null;
+        for (int i = 0; i < 100 && after is null; i++)
+        {
+            try { after = await Ids(readerOnB, byS1); }
+            catch (ServicesException e) when (e.Status == 503) { await Task.Delay(100); }
+        }
+        Assert.NotNull(after);
+        Assert.Contains(made[5].Id, after);
+        Assert.Equal((await Ids(hostOnA, byS1)).Order(), after.Order());
+    }
+
+    [SkippableFact]
     public async Task A_stored_lobby_that_can_not_be_read_is_skipped_and_said_once()
     {
         redis.SkipIfMissing();

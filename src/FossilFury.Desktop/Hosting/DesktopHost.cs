@@ -11,7 +11,8 @@ namespace FossilFury.Desktop.Hosting;
 
 /// <summary>
 /// The window and its loop. Each frame, in this order: poll input into the world's snapshot, run the world's frame,
-/// draw the world into a render target at the reference resolution, scale that into the window with bars, present.
+/// draw the world laid out at the reference resolution straight into the window's letter box (scaled there, so
+/// only the pixels on screen are filled), present.
 /// </summary>
 internal sealed unsafe class DesktopHost : IDisposable
 {
@@ -38,6 +39,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly TextWriter stderr;
     private readonly NoticeBanner notices;
     private readonly StartupTimes startup;
+    private readonly RenderReport? renderReport;
     private readonly SpritePrep prep;
     private readonly Func<World, IReadOnlyList<Sprite>>? sceneSprites;
     private Task? preparing;
@@ -46,19 +48,20 @@ internal sealed unsafe class DesktopHost : IDisposable
     private bool collected;
     private FontFace? font;
     private WorldRenderer? renderer;
-    private RenderTexture2D target;
     private bool windowOpen;
     private IDisposable? displayProbe;
     private bool hideEnter;
 
     /// <param name="stderr">Where failures the player must see on a terminal are said, in one line each.</param>
     /// <param name="sceneSprites">What a loaded scene may show, made ready before its first frame.</param>
+    /// <param name="spriteCache">Painted sprites kept between runs; none paints every start.</param>
     public DesktopHost(DesktopOptions options, World world, RaylibAudioOutput audio, Log log, TextWriter stderr, StartupTimes startup,
-        Func<World, IReadOnlyList<Sprite>>? sceneSprites = null)
+        Func<World, IReadOnlyList<Sprite>>? sceneSprites = null, SpriteDiskCache? spriteCache = null)
     {
         this.startup = startup;
+        renderReport = RenderReport.FromEnvironment(Console.Out);
         this.sceneSprites = sceneSprites;
-        prep = new SpritePrep(log);
+        prep = new SpritePrep(log, spriteCache);
         world.Scenes.sceneLoaded += _ => warmUpDue = true;
         this.options = options;
         this.world = world;
@@ -151,8 +154,6 @@ internal sealed unsafe class DesktopHost : IDisposable
         if (options.Window == WindowMode.Fullscreen) ToggleFullscreen();
 
         startup.Mark("window");
-        target = Raylib.LoadRenderTexture((int)ReferenceSize.X, (int)ReferenceSize.Y);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
 
         font = FontFace.Load(log, early.font);
         world.Ui.textMeasurer = font;
@@ -182,8 +183,10 @@ internal sealed unsafe class DesktopHost : IDisposable
         int framesToRun = options.FramesToRun;
         int frame = 0;
         startup.ExpectFrames(framesToRun);
+        renderReport?.Expect(framesToRun);
         while (!Raylib.WindowShouldClose())
         {
+            if (renderReport != null) renderer!.Recorder = renderReport.BeginFrame();
             if (quitRequested?.Invoke() == true)
             {
                 log.Info("Quit from the game");
@@ -201,12 +204,15 @@ internal sealed unsafe class DesktopHost : IDisposable
                 if (options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) code = Program.ExitFailed;
                 Raylib.EndDrawing();
                 if (frame == 1) startup.FirstFrame(log);
+                renderReport?.EndFrame(renderer!.LastFrame);
                 log.Info($"Ran {frame} frames; exiting");
                 startup.Finish();
+                renderReport?.Finish(renderer!.Pages, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 return code;
             }
             Raylib.EndDrawing();
             if (frame == 1) startup.FirstFrame(log);
+            renderReport?.EndFrame(renderer!.LastFrame);
         }
         log.Info("Window closed");
         startup.Finish();
@@ -249,27 +255,18 @@ internal sealed unsafe class DesktopHost : IDisposable
         audio.Update();
 
         if (warmUpDue) WarmUp();
-        Raylib.BeginTextureMode(target);
-        renderer!.Draw(world, ReferenceSize);
-        Raylib.EndTextureMode();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        renderer!.Draw(world, ReferenceSize, box.Offset, box.Scale);
         // The game's own work: its frame and whatever was made for the first time while drawing.
         lastUploadMs = renderer.TakeUploadMilliseconds();
         frameWork += lastUploadMs;
         frameCpu += lastUploadMs;
 
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        // Render textures are stored upside down: a negative source height turns them back.
-        var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-        var dst = new Rectangle(box.Offset.X, box.Offset.Y, box.Size.X, box.Size.Y);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0, RlColor.White);
-        Raylib.EndBlendMode();
-
         if (notices.IsShowing)
         {
             notices.Update(Raylib.GetFrameTime(), world.Input.anyKeyDown || world.Input.GetMouseButtonDown(0));
-            notices.Draw(font!, (int)raw.windowSize.X, (int)raw.windowSize.Y);
+            notices.Draw(font!, renderer, (int)raw.windowSize.X, (int)raw.windowSize.Y);
         }
     }
 
@@ -295,9 +292,36 @@ internal sealed unsafe class DesktopHost : IDisposable
             log.Warning($"Painting ahead failed ({ex.InnerException?.Message}); the rest is painted on first use");
         }
         var sprites = sceneSprites(world);
-        renderer.WarmUp(sprites);
+        var dormant = DormantSprites(world);
+        renderer.WarmUp(sprites, dormant);
         renderer.TakeUploadMilliseconds();
-        log.Info($"Scene '{world.Scenes.activeSceneName}': {sprites.Count} sprites ready in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+        var (cached, painted) = prep.TakeCounts();
+        log.Info($"Scene '{world.Scenes.activeSceneName}': {sprites.Count} sprites ready in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms "
+            + $"({cached} from the sprite cache, {painted} painted, {dormant.Count} kept until shown; {renderer.PageCount} atlas pages, {renderer.TextureBytes / (1024 * 1024)} MiB)");
+    }
+
+    /// <summary>Hidden pictures of a group this big (a whole arena's scenery) wait until they are shown.</summary>
+    public const long DormantGroupPixels = 1 << 20;
+
+    /// <summary>
+    /// The sprites that only hidden objects of the scene show, in groups big enough to matter (the arenas a fight
+    /// does not use): nothing draws them before something is switched on, and then their group is put on a page at
+    /// once. Smaller hidden groups (a fighter switched on a moment after the start) are made ready as usual, and
+    /// templates (what is spawned) and animation clips may show any sprite, so only pictures of hidden scene
+    /// objects that no shown one uses count.
+    /// </summary>
+    internal static HashSet<Sprite> DormantSprites(World world)
+    {
+        var shown = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        var hidden = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        foreach (var r in world.FindObjectsOfType<SpriteRenderer>(includeInactive: true))
+            if (r.sprite != null) (r.gameObject.activeInHierarchy ? shown : hidden).Add(r.sprite);
+        foreach (var image in world.FindObjectsOfType<FossilFury.Engine.Image>(includeInactive: true))
+            if (image.sprite != null) (image.gameObject.activeInHierarchy ? shown : hidden).Add(image.sprite);
+        hidden.ExceptWith(shown);
+        foreach (var group in hidden.GroupBy(SpriteAtlas.GroupOf).ToList())
+            if (group.Sum(sp => (long)sp.width * sp.height) < DormantGroupPixels) hidden.ExceptWith(group);
+        return hidden;
     }
 
     /// <summary>Borderless fullscreen on or off (no change when it already is).</summary>
@@ -372,8 +396,6 @@ internal sealed unsafe class DesktopHost : IDisposable
         font?.Dispose();
         font = null;
         reader.Dispose();
-        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        target = default;
         if (windowOpen) Raylib.CloseWindow();
         windowOpen = false;
         displayProbe?.Dispose();

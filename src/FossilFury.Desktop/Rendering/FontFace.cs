@@ -29,17 +29,27 @@ internal sealed unsafe class FontFace : ITextMeasurer, IDisposable
         return list.ToArray();
     }
 
-    private readonly Font font;
+    private Font font;
     private readonly bool ownsFont;
+    // Where the glyphs are drawn from: the font's own texture, or the atlas page it was moved into.
+    private uint texture;
+    private float originX, originY, texW, texH;
+    private byte[]? atlasImage;
+    private bool hasDistance;
     private readonly float spacingPerPixel;
     private readonly float[] advanceAtBase;
     private readonly Dictionary<int, int> glyphIndex = new();
     private readonly int[] asciiIndex = new int[0x180];
     private readonly int fallbackIndex;
 
-    private FontFace(Font font, bool ownsFont, float spacingPerPixel, string description)
+    private FontFace(Font font, bool ownsFont, float spacingPerPixel, string description, byte[]? atlasImage = null)
     {
         this.font = font;
+        this.atlasImage = atlasImage;
+        hasDistance = atlasImage != null;
+        texture = font.Texture.Id;
+        texW = font.Texture.Width;
+        texH = font.Texture.Height;
         this.ownsFont = ownsFont;
         this.spacingPerPixel = spacingPerPixel;
         Description = description;
@@ -68,8 +78,8 @@ internal sealed unsafe class FontFace : ITextMeasurer, IDisposable
         {
             prepared = preparing != null ? preparing.GetAwaiter().GetResult() : Prepare();
             var f = prepared.Upload();
-            log.Info($"Font: {prepared.Family}, {f.GlyphCount} glyphs at {LoadSize} px, atlas {prepared.Width}x{prepared.Height}");
-            return new FontFace(f, true, 0f, prepared.Family);
+            log.Info($"Font: {prepared.Family}, {f.GlyphCount} glyphs at {LoadSize} px, atlas {prepared.AtlasWidth}x{prepared.Height}");
+            return new FontFace(f, true, 0f, prepared.Family, prepared.TopLevel);
         }
         catch (Exception ex)
         {
@@ -115,11 +125,13 @@ internal sealed unsafe class FontFace : ITextMeasurer, IDisposable
         var image = Raylib.LoadImageFromTexture(f.Texture);
         if (image.Data == null) return;
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        TextureCache.PremultiplyInPlace(new Span<byte>(image.Data, image.Width * image.Height * 4));
+        TexelOps.PremultiplyInPlace(new Span<byte>(image.Data, image.Width * image.Height * 4));
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (texture.Id == 0) return;
-        TextureCache.Smooth(ref texture);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         if (unloadOld) Raylib.UnloadTexture(f.Texture);
         f.Texture = texture;
     }
@@ -141,19 +153,55 @@ internal sealed unsafe class FontFace : ITextMeasurer, IDisposable
 
     public float LineHeight(float fontSize) => fontSize * 1.2f;
 
+    /// <summary>The glyphs' picture (premultiplied, distances in red) while it waits to be moved into an atlas page.</summary>
+    public byte[]? AtlasImage => atlasImage;
+
+    public int AtlasWidth => font.Texture.Width;
+    public int AtlasHeight => font.Texture.Height;
+
+    /// <summary>Whether outlines can be drawn from the glyphs' distances (not with raylib's built-in font).</summary>
+    public bool HasOutlines => hasDistance;
+
+    /// <summary>The glyphs now live in <paramref name="page"/> at (<paramref name="x"/>, <paramref name="y"/>): the font's
+    /// own texture is let go.</summary>
+    public void MoveInto(uint page, int x, int y, int pageWidth, int pageHeight)
+    {
+        if (ownsFont && font.Texture.Id != 0) Raylib.UnloadTexture(font.Texture);
+        texture = page;
+        originX = x;
+        originY = y;
+        texW = pageWidth;
+        texH = pageHeight;
+        atlasImage = null;
+    }
+
+    /// <summary>Texels the glyph quads reach past the glyphs: enough for filtering and smaller mipmaps.</summary>
+    private const float FillPad = 2f;
+
     /// <summary>Draws one line with its top-left corner at <paramref name="topLeft"/> (window pixels, y down).</summary>
-    public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, RlColor color)
+    public void Draw(QuadBatch batch, ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, RlColor color)
+        => Glyphs(batch, text, topLeft, fontSize, color, hasDistance ? BatchShader.GlyphFill : BatchShader.Plain, FillPad);
+
+    /// <summary>
+    /// Draws the outline of one line, <paramref name="width"/> pixels around its glyphs, from their distances: one
+    /// quad a glyph. Outlines wider than the glyphs' margin allows are drawn as wide as it allows.
+    /// </summary>
+    public void DrawOutline(QuadBatch batch, ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, RlColor color, float width)
+    {
+        if (!hasDistance) return;
+        float texelsPerPixel = font.BaseSize / fontSize;
+        float radius = MathF.Min(width * texelsPerPixel, PreparedFont.Spread - 1);
+        float soft = MathF.Max(0.5f, 0.5f * texelsPerPixel);
+        float pad = MathF.Min(font.GlyphPadding, MathF.Ceiling(radius + soft) + FillPad);
+        Glyphs(batch, text, topLeft, fontSize, color, BatchShader.Outline(radius, soft), pad);
+    }
+
+    private void Glyphs(QuadBatch batch, ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, RlColor color, Vector3 mode, float pad)
     {
         float scale = fontSize / font.BaseSize;
         float spacing = fontSize * spacingPerPixel;
         float x = topLeft.X;
-        // Glyph quads straight from the atlas: one texture for all text, and no glyph lookups inside raylib.
-        float texW = font.Texture.Width, texH = font.Texture.Height;
-        float pad = font.GlyphPadding;
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Normal3f(0, 0, 1);
+        pad = MathF.Min(pad, font.GlyphPadding);
         for (int i = 0; i < text.Length; i++)
         {
             int cp = NextCodepoint(text, ref i);
@@ -166,17 +214,12 @@ internal sealed unsafe class FontFace : ITextMeasurer, IDisposable
                 float top = topLeft.Y + (g.OffsetY - pad) * scale;
                 float right = left + (rec.Width + 2 * pad) * scale;
                 float bottom = top + (rec.Height + 2 * pad) * scale;
-                float u0 = (rec.X - pad) / texW, v0 = (rec.Y - pad) / texH;
-                float u1 = (rec.X + rec.Width + pad) / texW, v1 = (rec.Y + rec.Height + pad) / texH;
-                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(left, top);
-                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(left, bottom);
-                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(right, bottom);
-                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(right, top);
+                float u0 = (originX + rec.X - pad) / texW, v0 = (originY + rec.Y - pad) / texH;
+                float u1 = (originX + rec.X + rec.Width + pad) / texW, v1 = (originY + rec.Y + rec.Height + pad) / texH;
+                batch.Rect(texture, left, top, right, bottom, u0, v0, u1, v1, color, mode);
             }
             x += advanceAtBase[index] * scale + spacing;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private int IndexOf(int cp)
@@ -204,19 +247,28 @@ internal sealed unsafe class FontFace : ITextMeasurer, IDisposable
     public void Dispose()
     {
         // The built-in font's glyphs belong to raylib; only our premultiplied copy of its atlas is ours.
+        if (ownsFont && texture != font.Texture.Id) font.Texture = default; // the page is the atlas's to let go
         if (ownsFont) Raylib.UnloadFont(font);
         else if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadTexture(font.Texture);
     }
 }
 
 /// <summary>
-/// A font's glyphs packed into one atlas on the CPU: shelves of glyphs sorted by height, in a strip as wide as a
-/// square of their area would be and only as tall as they need (not raylib's power-of-two square, most of it
-/// empty), written straight as premultiplied white (coverage in every channel) with its mipmaps.
+/// A font's glyphs packed into one atlas on the CPU: shelves of glyphs sorted by height, in a strip as wide as an atlas
+/// page has room for and only as tall as they need (not raylib's power-of-two square, most of it empty), written as premultiplied white (coverage in green, blue and alpha) with its mipmaps. Red holds how far
+/// each texel lies outside its glyph (255 on and inside it, falling to 0 at <see cref="Spread"/> texels out), so
+/// an outline of any width up to that is one quad a glyph.
 /// </summary>
 internal sealed unsafe class PreparedFont : IDisposable
 {
-    public const int Padding = 4;
+    /// <summary>How far out from a glyph its distance is kept, in texels: the widest outline there is.</summary>
+    public const float Spread = 16f;
+
+    /// <summary>Room around each glyph in the atlas: the outline's reach and a little for filtering.</summary>
+    public const int Padding = 18;
+
+    /// <summary>The glyphs' strip is as wide as fits on an atlas page beside its white cell.</summary>
+    public const int Width = AtlasPacker.PageWidth - AtlasPacker.WhiteCell - 2 * AtlasPacker.Align;
 
     private GlyphInfo* glyphs;
     private Rectangle* recs;
@@ -231,12 +283,12 @@ internal sealed unsafe class PreparedFont : IDisposable
         this.count = count;
         this.levels = levels;
         this.mipmaps = mipmaps;
-        Width = width;
+        AtlasWidth = width;
         Height = height;
         Family = family;
     }
 
-    public int Width { get; }
+    public int AtlasWidth { get; }
     public int Height { get; }
     public string Family { get; }
 
@@ -244,16 +296,12 @@ internal sealed unsafe class PreparedFont : IDisposable
     public static PreparedFont Pack(GlyphInfo* glyphs, int count, string family)
     {
         var order = new int[count];
-        long area = 0;
         for (int i = 0; i < count; i++)
         {
             order[i] = i;
-            var img = glyphs[i].Image;
-            area += (long)(img.Width + 2 * Padding) * (img.Height + 2 * Padding);
         }
         Array.Sort(order, (a, b) => glyphs[b].Image.Height.CompareTo(glyphs[a].Image.Height));
-        int width = 64;
-        while ((long)width * width < area) width *= 2;
+        int width = Width;
 
         var places = new (int x, int y)[count];
         int x = 0, y = 0, shelf = 0;
@@ -290,12 +338,84 @@ internal sealed unsafe class PreparedFont : IDisposable
                     var src = new ReadOnlySpan<byte>(coverage + row * w, w);
                     for (int col = 0; col < w; col++) dst[col] = src[col] * 0x01010101u;
                 }
+            WriteDistances(top, width, px - Padding, py - Padding, w + 2 * Padding, h + 2 * Padding);
             // The atlas holds the pixels now; the per-glyph copies only cost memory.
             Raylib.UnloadImage(g.Image);
             g.Image = default;
         }
-        var (levels, mipmaps) = TextureCache.Prepared.MipChain(top, width, height);
-        return new PreparedFont(glyphs, recs, count, levels, mipmaps, width, height, family);
+        var (levels, mipmaps) = TexelOps.MipChain(top, width, height);
+        return new PreparedFont(glyphs, recs, count, levels, mipmaps, width, height, family) { TopLevel = top };
+    }
+
+    /// <summary>The first level of the atlas (premultiplied RGBA8), for an atlas page to take in.</summary>
+    public byte[]? TopLevel { get; private init; }
+
+    /// <summary>
+    /// Writes into the red channel of one glyph's cell how far each texel is from the glyph (its texels of half
+    /// coverage or more), by an exact Euclidean distance transform of the cell.
+    /// </summary>
+    internal static void WriteDistances(byte[] rgba, int stride, int x0, int y0, int w, int h)
+    {
+        const float Far = 1e20f;
+        int n = Math.Max(w, h);
+        var grid = new float[w * h];
+        var f = new float[n];
+        var d = new float[n];
+        var v = new int[n];
+        var z = new float[n + 1];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                grid[y * w + x] = rgba[((y0 + y) * stride + x0 + x) * 4 + 3] >= 128 ? 0 : Far;
+        for (int x = 0; x < w; x++)
+        {
+            for (int y = 0; y < h; y++) f[y] = grid[y * w + x];
+            Transform1D(f, h, d, v, z);
+            for (int y = 0; y < h; y++) grid[y * w + x] = d[y];
+        }
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++) f[x] = grid[y * w + x];
+            Transform1D(f, w, d, v, z);
+            for (int x = 0; x < w; x++)
+            {
+                int i = ((y0 + y) * stride + x0 + x) * 4;
+                int coverage = rgba[i + 3];
+                // The edge lies between a covered texel and its neighbour; partial coverage says where.
+                float outside = coverage >= 128 ? 0f
+                    : coverage > 0 ? 0.5f - coverage / 255f
+                    : MathF.Sqrt(d[x]) - 0.5f;
+                rgba[i] = (byte)(255 - (int)MathF.Round(Math.Clamp(outside / Spread, 0f, 1f) * 255f));
+            }
+        }
+    }
+
+    /// <summary>The squared distance to the nearest zero of <paramref name="f"/> for each of its first n places
+    /// (lower envelope of parabolas).</summary>
+    private static void Transform1D(float[] f, int n, float[] d, int[] v, float[] z)
+    {
+        int k = 0;
+        v[0] = 0;
+        z[0] = float.NegativeInfinity;
+        z[1] = float.PositiveInfinity;
+        for (int q = 1; q < n; q++)
+        {
+            float s = (f[q] + q * q - (f[v[k]] + v[k] * v[k])) / (2 * q - 2 * v[k]);
+            while (s <= z[k])
+            {
+                k--;
+                s = (f[q] + q * q - (f[v[k]] + v[k] * v[k])) / (2 * q - 2 * v[k]);
+            }
+            k++;
+            v[k] = q;
+            z[k] = s;
+            z[k + 1] = float.PositiveInfinity;
+        }
+        k = 0;
+        for (int q = 0; q < n; q++)
+        {
+            while (z[k + 1] < q) k++;
+            d[q] = (q - v[k]) * (q - v[k]) + f[v[k]];
+        }
     }
 
     /// <summary>Uploads the atlas (needs the window) and hands the glyphs over to the returned font.</summary>
@@ -304,7 +424,7 @@ internal sealed unsafe class PreparedFont : IDisposable
         Texture2D texture;
         fixed (byte* p = levels)
         {
-            var image = new Raylib_cs.Image { Data = p, Width = Width, Height = Height, Mipmaps = mipmaps, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = p, Width = AtlasWidth, Height = Height, Mipmaps = mipmaps, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(image);
         }
         if (texture.Id == 0) throw new InvalidOperationException("its atlas could not be uploaded");

@@ -47,7 +47,7 @@ internal sealed class NoticeBanner
     }
 
     /// <summary>Draws into the window (pixels, y down) on top of the letter-boxed picture.</summary>
-    public void Draw(FontFace font, int width, int height)
+    public void Draw(FontFace font, WorldRenderer renderer, int width, int height)
     {
         if (!IsShowing || width <= 0 || height <= 0) return;
         if (!announced)
@@ -66,12 +66,10 @@ internal sealed class NoticeBanner
         float fade = Math.Clamp(timeLeft / 0.5f, 0f, 1f);
         Raylib.DrawRectangle(0, 0, width, (int)MathF.Ceiling(bandHeight), new RlColor((byte)16, (byte)12, (byte)10, (byte)(225 * fade)));
         Raylib.DrawRectangle(0, (int)MathF.Ceiling(bandHeight), width, 2, new RlColor((byte)240, (byte)170, (byte)40, (byte)(255 * fade)));
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         byte a = (byte)(255 * fade);
         var colour = new RlColor(a, a, a, a);
         for (int i = 0; i < lines.Count; i++)
-            font.Draw(lines[i], new Vector2(margin, margin + i * lineHeight), size, colour);
-        Raylib.EndBlendMode();
+            renderer.DrawText(lines[i], new Vector2(margin, margin + i * lineHeight), size, colour);
     }
 
     /// <summary>Wraps the notices into lines at word breaks; a word wider than the room (a long path) shrinks the text.</summary>

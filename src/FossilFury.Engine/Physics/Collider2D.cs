@@ -20,6 +20,8 @@ public abstract class Collider2D : Behaviour
     /// <summary>Serial number while in the simulation (0 = out); a fresh one each time the area enters.</summary>
     [NotCopied] internal int simId;
     [NotCopied] internal Rigidbody2D? body;
+    /// <summary>Moved to another parent: the body is looked up again before the next step or query.</summary>
+    [NotCopied] internal bool bodyStale;
     [NotCopied] internal Fixture? fixture0, fixture1, fixture2;
     [NotCopied] internal int fixtureLayout;
     // Fixtures of the last time out of the simulation, kept for the next entry (a disabled and enabled area,

@@ -40,11 +40,27 @@ public sealed partial class Physics2D
 
     internal void MarkStructureDirty() { structureDirty = true; queryShapesDirty = true; }
 
-    /// <summary>An object moved to another parent: its areas may belong to another body now.</summary>
+    /// <summary>
+    /// An object moved to another parent: the areas at or below it may belong to another body now. Only they are
+    /// looked at again (before the next step or query); every other area keeps the body it found.
+    /// </summary>
     internal void OnParentChanged(SceneObject obj)
     {
-        _ = obj;
-        if (areas.Count > 0) attachDirty = true;
+        if (areas.Count == 0 || attachDirty) return;
+        MarkMovedAreas(obj);
+    }
+
+    private void MarkMovedAreas(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D c && c.registered && !c.bodyStale)
+            {
+                c.bodyStale = true;
+                movedAreas.Add(c);
+            }
+        var t = obj.transform;
+        for (int i = 0; i < t.childCount; i++) MarkMovedAreas(t.GetChild(i).gameObject);
     }
 
     internal void OnLayerChanged(SceneObject obj)
@@ -56,17 +72,29 @@ public sealed partial class Physics2D
 
     internal void EnsureAttachments()
     {
-        if (!attachDirty) return;
-        attachDirty = false;
-        for (int i = 0; i < areas.Count; i++)
+        if (movedAreas.Count > 0)
         {
-            var c = areas[i];
-            var nb = c.FindBody();
-            if (nb == c.body) continue;
-            ExitSimulation(c);
-            c.body = nb;
-            structureDirty = true;
+            for (int i = 0; i < movedAreas.Count; i++)
+            {
+                var c = movedAreas[i];
+                c.bodyStale = false;
+                if (c.registered) Reattach(c);
+            }
+            movedAreas.Clear();
         }
+        if (!attachDirty) return;
+        // A body was destroyed: any area may have to look further up.
+        attachDirty = false;
+        for (int i = 0; i < areas.Count; i++) Reattach(areas[i]);
+    }
+
+    private void Reattach(Collider2D c)
+    {
+        var nb = c.FindBody();
+        if (nb == c.body) return;
+        ExitSimulation(c);
+        c.body = nb;
+        structureDirty = true;
     }
 
     /// <summary>Brings areas in or out of the simulation after enables, disables, body changes and setting changes.</summary>

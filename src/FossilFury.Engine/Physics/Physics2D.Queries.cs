@@ -23,7 +23,7 @@ public sealed partial class Physics2D
 
     private void SyncQueries()
     {
-        if (queryShapesDirty || structureDirty || attachDirty || lastQueryFrame != world.Time.frameCount) SyncTransforms();
+        if (queryShapesDirty || structureDirty || attachDirty || movedAreas.Count > 0 || lastQueryFrame != world.Time.frameCount) SyncTransforms();
     }
 
     /// <summary>

@@ -32,6 +32,8 @@ public sealed partial class Physics2D
     private readonly TriggerSweep triggers = new();
     private readonly ContactEvents events;
     private bool attachDirty, structureDirty;
+    // Areas whose object was moved to another parent since the last look at their bodies.
+    private readonly List<Collider2D> movedAreas = new(64);
     private Vector2 gravityValue = new(0, -9.81f);
 
     internal Physics2D(World world)

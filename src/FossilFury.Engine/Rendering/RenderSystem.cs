@@ -18,6 +18,7 @@ public sealed class RenderSystem
     private WorldRect buildView;
     private double buildTime;
     private int sequence;
+    private float frozenUntil = -1;
 
     internal RenderSystem(World world)
     {
@@ -78,6 +79,27 @@ public sealed class RenderSystem
         }
     }
 
+    /// <summary>
+    /// Holds the picture for <paramref name="realSeconds"/> of real time (a hit-stop): until then each camera's draw
+    /// list keeps the pictures of its last build, and only follows the camera itself (a shake still shows). What is
+    /// drawn stands still; the game's time, physics and timers run on untouched. A longer hold already running is
+    /// kept.
+    /// </summary>
+    public void Freeze(float realSeconds)
+    {
+        if (!(realSeconds > 0)) return;
+        frozenUntil = MathF.Max(frozenUntil, world.Time.unscaledTime + realSeconds);
+    }
+
+    private GameRandom? effectsRandom;
+
+    /// <summary>Random numbers for what is only drawn (sparks, a camera shake), apart from the game's own
+    /// (<see cref="World.Random"/>): a device that shows more or less of them draws the same game numbers.</summary>
+    public GameRandom EffectsRandom => effectsRandom ??= new GameRandom(world.Random.Seed ^ 0x5EED5EED);
+
+    /// <summary>True while a <see cref="Freeze"/> holds the picture.</summary>
+    public bool IsFrozen => frozenUntil >= 0 && world.Time.unscaledTime < frozenUntil;
+
     /// <summary>The draw list of the main camera.</summary>
     public DrawList BuildDrawList() => BuildDrawList(mainCamera);
 
@@ -112,6 +134,15 @@ public sealed class RenderSystem
             return emptyList;
         }
         var list = camera.drawList ??= new DrawList();
+        if (IsFrozen && list.camera == camera)
+        {
+            // The held pictures, seen from where the camera is now.
+            list.screenSize = camera.screenSize;
+            list.view = camera.visibleWorldRect;
+            list.worldToScreen = camera.worldToScreenMatrix;
+            list.worldToWindow = camera.worldToWindowMatrix;
+            return list;
+        }
         list.Clear();
         list.camera = camera;
         list.backgroundColor = camera.backgroundColor;

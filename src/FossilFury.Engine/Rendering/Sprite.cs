@@ -8,7 +8,7 @@ namespace FossilFury.Engine;
 /// </summary>
 public sealed class Sprite
 {
-    private Func<byte[]>? painter;
+    private readonly Func<byte[]>? painter;
     private byte[]? pixels;
     private readonly object paintGate = new();
 
@@ -30,6 +30,7 @@ public sealed class Sprite
         : this(name, width, height, pivot, pixelsPerUnit)
     {
         this.painter = painter;
+        IsPaintedOnDemand = true;
     }
 
     private Sprite(string name, int width, int height, Vector2 pivot, float pixelsPerUnit)
@@ -46,6 +47,19 @@ public sealed class Sprite
     /// <summary>True once the pixels exist (painted or given).</summary>
     public bool IsPainted => pixels != null;
 
+    /// <summary>Made by a painter (the same name and size paint the same picture), not from given pixels.</summary>
+    public bool IsPaintedOnDemand { get; }
+
+    /// <summary>
+    /// Lets go of painted pixels once a host has what it needs of them (a texture): a later read paints them
+    /// again. Given pixels are kept, since nothing could make them again.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        if (!IsPaintedOnDemand) return;
+        lock (paintGate) pixels = null;
+    }
+
     /// <summary>The RGBA8 pixels, painting them on first use.</summary>
     public byte[] Pixels
     {
@@ -60,7 +74,6 @@ public sealed class Sprite
                     if (p.Length != width * height * 4)
                         throw new InvalidOperationException($"painter of sprite '{name}' gave {p.Length} bytes for {width}x{height}");
                     pixels = p;
-                    painter = null;
                 }
                 return pixels;
             }

@@ -23,8 +23,9 @@ public sealed class PlatformFolders
         "LPT0", "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9",
     };
 
-    /// <summary>Uses the given base folders (the game's folder goes inside each); tests pass temporary ones.</summary>
-    public PlatformFolders(string dataBase, string stateBase)
+    /// <summary>Uses the given base folders (the game's folder goes inside each); tests pass temporary ones. Without a
+    /// cache base, caches go inside the state folder.</summary>
+    public PlatformFolders(string dataBase, string stateBase, string? cacheBase = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataBase);
         ArgumentException.ThrowIfNullOrEmpty(stateBase);
@@ -32,6 +33,7 @@ public sealed class PlatformFolders
         StateFolder = Path.Combine(Path.GetFullPath(stateBase), GameFolderName);
         ProfilesFolder = Path.Combine(DataFolder, "profiles");
         LogsFolder = Path.Combine(StateFolder, "logs");
+        CacheFolder = cacheBase != null ? Path.Combine(Path.GetFullPath(cacheBase), GameFolderName) : Path.Combine(StateFolder, "cache");
         foreach (var folder in new[] { ProfilesFolder, LogsFolder })
         {
             try { Directory.CreateDirectory(folder); }
@@ -46,9 +48,28 @@ public sealed class PlatformFolders
     /// <summary>The folders of this machine and user.</summary>
     public static PlatformFolders ForThisMachine()
     {
-        var (data, state) = ResolveBases(CurrentPlatform(), Environment.GetEnvironmentVariable,
+        var platform = CurrentPlatform();
+        var (data, state) = ResolveBases(platform, Environment.GetEnvironmentVariable,
             static f => Environment.GetFolderPath(f, Environment.SpecialFolderOption.Create));
-        return new PlatformFolders(data, state);
+        return new PlatformFolders(data, state, CacheBase(platform, Environment.GetEnvironmentVariable, state));
+    }
+
+    /// <summary>Where things that can be made again are kept: $XDG_CACHE_HOME or ~/.cache on Linux, ~/Library/Caches
+    /// on macOS, the local application data on Windows (given as <paramref name="stateBase"/> there).</summary>
+    public static string CacheBase(PlatformKind platform, Func<string, string?> environment, string stateBase)
+    {
+        switch (platform)
+        {
+            case PlatformKind.Windows:
+                return stateBase;
+            case PlatformKind.MacOS:
+                return Path.Combine(Path.GetDirectoryName(stateBase) ?? stateBase, "Caches");
+            default:
+                var xdg = environment("XDG_CACHE_HOME");
+                if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return xdg;
+                var home = environment("HOME");
+                return !string.IsNullOrEmpty(home) ? Path.Combine(home, ".cache") : Path.Combine(stateBase, "cache");
+        }
     }
 
     /// <summary>
@@ -94,6 +115,9 @@ public sealed class PlatformFolders
         OperatingSystem.IsWindows() ? PlatformKind.Windows
         : OperatingSystem.IsMacOS() ? PlatformKind.MacOS
         : PlatformKind.Linux;
+
+    /// <summary>The game's cache folder: painted pictures kept between runs (created when first written).</summary>
+    public string CacheFolder { get; }
 
     /// <summary>The game's data folder ("…/FossilFury").</summary>
     public string DataFolder { get; }

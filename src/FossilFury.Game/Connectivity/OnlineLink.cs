@@ -78,6 +78,31 @@ public sealed class OnlineLink : IAsyncDisposable
         return (await task.ConfigureAwait(false)).Client;
     }
 
+    /// <summary>Deletes a hosted lobby after a while, whatever screen is open by then (a lobby whose game has started
+    /// waits a few seconds for its guest to read the join code).</summary>
+    public void DeleteLater(string lobbyId, TimeSpan delay) => Track(DeleteAfterAsync(lobbyId, delay));
+
+    async Task DeleteAfterAsync(string lobbyId, TimeSpan delay)
+    {
+        try
+        {
+            if (delay > TimeSpan.Zero) await Task.Delay(delay, stop.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) { } // quitting: delete now
+        if (Client is not { } client) return;
+        try
+        {
+            await client.DeleteLobbyAsync(lobbyId, CancellationToken.None).ConfigureAwait(false);
+            log.Info($"Deleted lobby {lobbyId}");
+        }
+        catch (ServicesException e) when (e.Error is ServicesError.NotFound) { }
+        catch (ServicesException e)
+        {
+            log.Warning($"Deleting lobby {lobbyId} failed: {e.Message}");
+            if (e.Error is not ServicesError.Forbidden) DeleteWhenBack(lobbyId);
+        }
+    }
+
     /// <summary>A lobby this device hosted and could not delete; it is deleted once the services answer again.</summary>
     public void DeleteWhenBack(string lobbyId)
     {
@@ -132,6 +157,8 @@ public sealed class OnlineLink : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // First: a delete waiting its turn goes out now, and the health checks stop.
+        stop.Cancel();
         Task[] pending;
         lock (gate) pending = inFlight.ToArray();
         if (pending.Length > 0)
@@ -139,7 +166,6 @@ public sealed class OnlineLink : IAsyncDisposable
             try { await Task.WhenAll(pending).WaitAsync(QuitWait).ConfigureAwait(false); }
             catch (Exception e) { log.Warning("Online services: a last call did not finish as the game closed: " + e.Message); }
         }
-        stop.Cancel();
         Task<OnlineServices>? task;
         lock (gate) task = connecting;
         if (task is not null)

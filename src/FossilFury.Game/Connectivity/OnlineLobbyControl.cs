@@ -11,7 +11,7 @@ namespace FossilFury.Game.Connectivity;
 /// events refresh the panels at once; the polls stay as the fallback. Every failure that ends what the player
 /// asked for is logged and said on screen in one plain line.
 /// </summary>
-public sealed partial class OnlineLobbyControl : Behaviour
+public sealed partial class OnlineLobbyControl : Behaviour, IOnlineLobbyRows
 {
     public const float ListDelay = 1f, ListRate = 1.05f, LobbyPollRate = 1.1f, HandBackPollRate = 1f;
     public const float HeartbeatInterval = 10f;
@@ -21,7 +21,8 @@ public sealed partial class OnlineLobbyControl : Behaviour
     // Set on the scene.
     public OnlineLobbyWaiter? onlineLobbyWaiter;
     public IRelaySessionStarter? networkControl;
-    public IOnlineLobbyList? lobbyDisplayManager;
+    public LobbyDisplayManager? lobbyDisplayManager;
+    public MultiplayerDataHandler? dataHandler;
     public SceneObject? createMatchButton;
     public SceneObject? hostPanel, clientPanel;
     public Text? hostPlayer1NameText, hostPlayer2NameText, clientPlayer1NameText, clientPlayer2NameText;
@@ -68,11 +69,23 @@ public sealed partial class OnlineLobbyControl : Behaviour
     OnlineLink Link => OnlineLink.Of(World);
     MainThreadContext Main => MainThreadContext.Of(World);
 
-    /// <summary>The player's name for two-device play.</summary>
+    /// <summary>Completed refreshes of the lobby list (tests wait on it rather than on time).</summary>
+    public int listRefreshes;
+
+    /// <summary>The player's name for two-device play (the stored one before the name panel has started).</summary>
     public string PlayerName()
     {
-        var stored = World.Prefs.GetString("multiplayerPlayerName");
-        return stored.Length > 0 ? stored : UnknownPlayerName;
+        string name = dataHandler is { multiplayerPlayerName.Length: > 0 } d ? d.multiplayerPlayerName : World.Prefs.GetString(MultiplayerDataHandler.NameKey);
+        return name.Length > 0 ? name : UnknownPlayerName;
+    }
+
+    public int IndexOfLobby(string lobbyCode) => foundLobbies.FindIndex(l => l.LobbyCode == lobbyCode);
+
+    // The name and fighter as they are now: a rename or another fighter chosen since the sign-in counts.
+    PlayerOptions PlayerNow()
+    {
+        loggedInPlayer.Data = LobbyFormat.PlayerEntries(PlayerName(), SelectedId, SelectedType);
+        return new PlayerOptions { Data = loggedInPlayer.Data };
     }
 
     int SelectedId => duelCharacterShower?.GetSelectedId() ?? 0;
@@ -158,6 +171,7 @@ public sealed partial class OnlineLobbyControl : Behaviour
         try
         {
             await RefreshLobbiesTask();
+            listRefreshes++;
             lastListFailure = "";
         }
         catch (ServicesException e)
@@ -224,7 +238,7 @@ public sealed partial class OnlineLobbyControl : Behaviour
             MaxPlayers = maxPlayers,
             IsPrivate = isPrivate,
             Data = LobbyFormat.LobbyEntries(PlayerName(), SelectedId, SelectedType),
-            Player = new PlayerOptions { Data = loggedInPlayer.Data },
+            Player = PlayerNow(),
         };
         currentLobby = await client.CreateLobbyAsync(request);
         lastHeartbeat = World.Time.unscaledTime;
@@ -248,7 +262,7 @@ public sealed partial class OnlineLobbyControl : Behaviour
     {
         if (index < 0 || index >= foundLobbies.Count) return;
         var client = await Link.ConnectAsync();
-        currentLobby = await client.JoinLobbyByIdAsync(foundLobbies[index].Id, new PlayerOptions { Data = loggedInPlayer.Data });
+        currentLobby = await client.JoinLobbyByIdAsync(foundLobbies[index].Id, PlayerNow());
         World.Log.Info($"Joined lobby {currentLobby.Name} ({currentLobby.Id})");
     }
 
@@ -265,7 +279,7 @@ public sealed partial class OnlineLobbyControl : Behaviour
         try
         {
             var client = await Link.ConnectAsync();
-            currentLobby = await client.JoinLobbyByCodeAsync(code, new PlayerOptions { Data = loggedInPlayer.Data });
+            currentLobby = await client.JoinLobbyByCodeAsync(code, PlayerNow());
             World.Log.Info($"Joined lobby {currentLobby.Name} ({currentLobby.Id})");
         }
         catch (ServicesException e)
@@ -338,7 +352,8 @@ public sealed partial class OnlineLobbyControl : Behaviour
         }
         var polled = currentLobby;
         await GetCurrentLobbyDataAsync();
-        if (IsDestroyed) return;
+        // Closed, left or handed on while the read was out: its answer is about a lobby this screen no longer holds.
+        if (IsDestroyed || currentLobby?.Id != polled.Id) return;
         if (updatedLobby == null)
         {
             // The services went away: the lobby is forgotten here and deleted once they answer again.
@@ -411,8 +426,9 @@ public sealed partial class OnlineLobbyControl : Behaviour
             SoftLeaveLobby();
             return;
         }
+        var polled = currentLobby;
         await GetCurrentLobbyDataAsync();
-        if (IsDestroyed) return;
+        if (IsDestroyed || currentLobby?.Id != polled.Id) return;
         if (updatedLobby == null)
         {
             Say(lastReadError switch
@@ -525,6 +541,7 @@ public sealed partial class OnlineLobbyControl : Behaviour
         // and meanwhile the player can host or join another.
         currentLobby = null;
         string id = lobby.Id, name = lobby.Name;
+        if (onlineLobbyWaiter is { IsDestroyed: false } waiter) waiter.Forget(id);
         try
         {
             var client = Link.Client ?? throw new ServicesException(ServicesError.Unreachable, "The game service is not connected.");
@@ -578,6 +595,14 @@ public sealed partial class OnlineLobbyControl : Behaviour
     {
         StopLobbyClient();
         _ = StopFollowingEvents();
+        // A host leaving the screen takes its lobby along unless the waiter keeps it; after a start the guest still
+        // has its few seconds to read the join code.
+        if (!isHost || currentLobby == null) return;
+        var lobby = currentLobby;
+        if (onlineLobbyWaiter is { IsDestroyed: false, isWaitingAway: true } w && w.currentLobby?.Id == lobby.Id) return;
+        var delay = IsInvoking(nameof(StopLobbyHost)) ? TimeSpan.FromSeconds(StopLobbyDelay) : TimeSpan.Zero;
+        Link.DeleteLater(lobby.Id, delay);
+        World.Log.Info($"Lobby {lobby.Name} ({lobby.Id}) closes with the screen");
     }
 
     // ---------------------------------------------------------------- lobby events

@@ -28,6 +28,8 @@ public sealed class OnlineLobbyWaiter : Behaviour
     public float lobbyLifetime = 300;
     public float lobbyTimeCounter = 300;
     public LobbyEventSubscription? lobbyEvents;
+    /// <summary>Kept across scene loads, waiting in <see cref="waitScene"/>.</summary>
+    public bool isWaitingAway;
 
     OnlineLink Link => OnlineLink.Of(World);
     MainThreadContext Main => MainThreadContext.Of(World);
@@ -159,6 +161,7 @@ public sealed class OnlineLobbyWaiter : Behaviour
     {
         Show(activeHostingPanel, true);
         DontDestroyOnLoad(gameObject);
+        isWaitingAway = true;
         Control?.CancelInvoke(nameof(OnlineLobbyControl.HostRefreshCurrentLobbyData));
         CancelInvoke(nameof(RefreshLobbyData));
         InvokeRepeating(nameof(RefreshLobbyData), WaitAwayRate, WaitAwayRate);
@@ -216,7 +219,8 @@ public sealed class OnlineLobbyWaiter : Behaviour
         }
         var polled = currentLobby;
         var error = await GetCurrentLobbyDataAsync();
-        if (IsDestroyed) return;
+        // Forgotten or handed on while the read was out: the answer is about a lobby this waiter no longer holds.
+        if (IsDestroyed || currentLobby?.Id != polled.Id) return;
         if (updatedLobby == null)
         {
             if (error is ServicesError.Unreachable or ServicesError.Timeout) Link.DeleteWhenBack(polled.Id);
@@ -266,6 +270,15 @@ public sealed class OnlineLobbyWaiter : Behaviour
 
     public void OnLobbyDeleted() => SoftCloseLobby();
 
+    /// <summary>The screen closed or left this lobby itself: there is nothing left to keep or to expire.</summary>
+    public void Forget(string lobbyId)
+    {
+        if (currentLobby?.Id != lobbyId) return;
+        currentLobby = null;
+        CancelInvoke(nameof(RefreshLobbyData));
+        _ = CloseEvents();
+    }
+
     // ---------------------------------------------------------------- widget states
 
     public void SetWaitingSignals()
@@ -292,13 +305,15 @@ public sealed class OnlineLobbyWaiter : Behaviour
 
     public void SoftCloseLobby()
     {
+        var held = currentLobby;
         currentLobby = null;
         CancelInvoke(nameof(RefreshLobbyData));
         Show(activeHostingPanel, false);
         if (status != null) status.text = CheckingText;
         if (checkButtonAnimator != null) checkButtonAnimator.enabled = false;
         Show(checkButtonArrow, false);
-        if (Control is { } control) control.currentLobby = null;
+        // Only the lobby this waiter held: one the screen has joined or hosted since is none of its business.
+        if (Control is { } control && held != null && control.currentLobby?.Id == held.Id) control.currentLobby = null;
         _ = CloseEvents();
     }
 

@@ -13,6 +13,9 @@ public enum ControlsPlacement { Full, LeftHalf, RightHalf }
 public sealed record ControlsLayerParts(SceneObject root, JoystickController joystick, KeyboardGamepadController keys,
     Button hitUp, Button hitDown, Button hitLeft, Button hitRight, Button skill, Text skillHint, TouchControlsReveal reveal)
 {
+    /// <summary>The strip naming this player's keys, when the layer shows one.</summary>
+    public Text? keyHints { get; init; }
+
     /// <summary>Hands the layer a fighter (the loaders do this once the fighter is placed).</summary>
     public void Drive(DinoControl? fighter)
     {
@@ -33,8 +36,10 @@ public static class ControlsLayer
     public const float TouchAreaSize = 460;
     private const float ButtonSpread = 132;
 
+    /// <param name="keyHints">Shows a strip at the bottom naming this player's keys (or pad buttons) for every move,
+    /// while the layer is shown: a new player's first fights have it.</param>
     public static ControlsLayerParts Build(World world, Transform canvas, DinoControl? fighter = null, int player = 0,
-        ControlsPlacement placement = ControlsPlacement.Full, ControlsSettings? settings = null)
+        ControlsPlacement placement = ControlsPlacement.Full, ControlsSettings? settings = null, bool keyHints = false)
     {
         var art = ArtLibrary.Of(world);
         var ui = art.Ui;
@@ -117,7 +122,24 @@ public static class ControlsLayer
         reveal.startShown = world.Input.touchCount > 0;
         touchGroup.alpha = reveal.startShown ? 1 : 0;
 
-        var parts = new ControlsLayerParts(root, joystick, keys, up, down, left, right, skill, hint, reveal);
+        Text? strip = null;
+        if (keyHints)
+        {
+            float x = placement switch { ControlsPlacement.LeftHalf => -480, ControlsPlacement.RightHalf => 480, _ => 0 };
+            float width = placement == ControlsPlacement.Full ? 1500 : 920;
+            var plate = Sliced(world, root.transform, "Key Hints", ui.Panel, new Vector2(0.5f, 0), new Vector2(x, 52), new Vector2(width, 64));
+            var plateImage = plate.GetComponent<Image>()!;
+            plateImage.raycastTarget = false;
+            plateImage.color = new Color(1, 1, 1, 0.85f);
+            strip = Label(world, plate.transform, "Text", "", 28, Cream, new Vector2(0, 2), new Vector2(width - 40, 44));
+            strip.FitToBox(14);
+            var hints = root.AddComponent<KeyHints>();
+            hints.label = strip;
+            hints.driver = keys;
+            hints.prefix = placement == ControlsPlacement.Full ? "" : "P" + (player + 1) + "   ";
+        }
+
+        var parts = new ControlsLayerParts(root, joystick, keys, up, down, left, right, skill, hint, reveal) { keyHints = strip };
         parts.Drive(fighter);
         return parts;
     }

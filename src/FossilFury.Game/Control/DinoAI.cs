@@ -7,12 +7,13 @@ namespace FossilFury.Game.Control;
 /// <summary>
 /// Makes a fighter fight by itself, through the same commands the player's controls use. A mood ("IDLE",
 /// "APPROACH", "AVOID") re-chosen once a second decides whether it walks towards its target, away or stands;
-/// every physics step it may jump, duck, stand up, attack by distance band or, with a full gauge, use its skill.
+/// at the start of every physics step (asked by the fight's <see cref="CommandTap"/>) it may jump, duck, stand up,
+/// attack by distance band or, with a full gauge, use its skill.
 /// It acts only while its controller has a target. Its random numbers come from a stream of its own, started from the
 /// world's seed: the same seed replays a fight, and a fight played back without its computer players (from their
 /// recorded commands) sees the same numbers everywhere else.
 /// </summary>
-public sealed class DinoAI : Behaviour, IReusable
+public sealed class DinoAI : Behaviour, IReusable, ICommandSource
 {
     public const string Idle = "IDLE";
     public const string Approach = "APPROACH";
@@ -63,6 +64,7 @@ public sealed class DinoAI : Behaviour, IReusable
     public override void Start()
     {
         if (controller == null) controller = GetComponent<DinoControl>();
+        started = true;
         if (watched != controller)
         {
             if (watched != null) watched.HitLanded -= Landed;
@@ -120,7 +122,31 @@ public sealed class DinoAI : Behaviour, IReusable
         lastState = state;
     }
 
-    public override void FixedUpdate()
+    // The decisions are the fight's command tap's to ask for, at the start of each physics step before anything else
+    // of the step runs: a fight played back from its commands hands them over at that very point.
+    [NotCopied] private bool asked;
+
+    public override void OnEnable()
+    {
+        CommandTap.Of(World).AddSource(this);
+        asked = true;
+    }
+
+    public override void OnDisable()
+    {
+        if (asked) CommandTap.Of(World).RemoveSource(this);
+        asked = false;
+    }
+
+    void ICommandSource.Deliver(CommandTap tap, long step)
+    {
+        if (started) PhysicsStep();
+    }
+
+    [NotCopied] private bool started;
+
+    /// <summary>One physics step's decisions: walk, jump, duck or stand up, attack, all through the controller.</summary>
+    public void PhysicsStep()
     {
         var c = controller;
         if (c == null || c.IsDestroyed || c.target == null || c.target.IsDestroyed) return;

@@ -38,9 +38,9 @@ public interface ICommandSource
 /// Sources (<see cref="AddSource"/>) inject commands at the start of each fixed step, before any FixedUpdate.
 ///
 /// A command sent inside a physics step belongs to that step; one sent between steps (a key read in Update, a
-/// button's click) to the step that follows. The computer decides inside the steps, so its fights play back
-/// exactly; a player's commands played back land at the start of their step, up to a frame later than they were
-/// given.
+/// button's click) to the step that follows. Computer players are sources too: they decide at the very point where
+/// a replay hands commands back, so their fights play back exactly. A player's commands played back land at the
+/// start of their step, up to a frame later than they were given.
 /// </summary>
 public sealed class CommandTap : IFixedStage
 {

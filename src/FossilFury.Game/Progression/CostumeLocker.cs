@@ -16,6 +16,10 @@ public sealed class CostumeLocker : Behaviour
     public Text? targetTxt;
     public SceneObject? locker;
     public CharacterPicker? picker;
+    /// <summary>What the padlock counts, when not the counter itself (levels reached for a level flag).</summary>
+    public Func<IPrefs, int>? progress;
+    /// <summary>The number shown as the goal with <see cref="progress"/>; <see cref="minimum"/> otherwise.</summary>
+    public int shownTarget;
 
     public bool IsMet => World.Prefs.GetInt(targetData, 0) >= minimum;
 
@@ -26,8 +30,10 @@ public sealed class CostumeLocker : Behaviour
         locker?.SetActive(!met);
         if (picker != null && (uint)index < (uint)picker.unlockedCharacters.Count) picker.unlockedCharacters[index] = met;
         if (met) return;
-        if (currentTxt != null) currentTxt.text = v.ToString(CultureInfo.InvariantCulture);
-        if (targetTxt != null) targetTxt.text = minimum.ToString(CultureInfo.InvariantCulture);
+        int shown = progress != null ? progress(World.Prefs) : v;
+        int goal = progress != null ? shownTarget : minimum;
+        if (currentTxt != null) currentTxt.text = shown.ToString(CultureInfo.InvariantCulture);
+        if (targetTxt != null) targetTxt.text = goal.ToString(CultureInfo.InvariantCulture);
     }
 
     public void Hide() => locker?.SetActive(false);

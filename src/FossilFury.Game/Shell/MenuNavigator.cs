@@ -145,6 +145,9 @@ public sealed class MenuNavigator : Behaviour
             float gap = dir.X != 0
                 ? MathF.Max(0, MathF.Max(r.y - (hereRect.y + hereRect.height), hereRect.y - (r.y + r.height)))
                 : MathF.Max(0, MathF.Max(r.x - (hereRect.x + hereRect.width), hereRect.x - (r.x + r.width)));
+            // Left and right stay in the row: a button up or down a row is never "beside" this one, even when it
+            // is nearer than the next one along (the menu's wide buttons, a volume's "+" on the row above).
+            if (dir.X != 0 && gap > 0) continue;
             float offCentre = MathF.Abs(dir.X != 0 ? d.Y : d.X);
             float score = along + gap * 3f + offCentre * 0.05f;
             if (score < bestScore - 0.01f)

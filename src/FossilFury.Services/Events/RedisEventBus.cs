@@ -31,8 +31,10 @@ public sealed class RedisEventBus : IEventBus, IDisposable
             isListening = false;
             log.LogWarning("Lost the link to Redis ({Failure}); lobby events are held up until it is back", e.FailureType);
             Lost?.Invoke();
+            // Probing starts here, not on the restore: the two notices may come in either order.
+            if (isSubscribed) _ = ProbeUntilHeardAsync();
         };
-        redis.ConnectionRestored += (_, _) => { if (isSubscribed) _ = ProbeUntilHeardAsync(); };
+        redis.ConnectionRestored += (_, _) => { if (isSubscribed && !isListening) _ = ProbeUntilHeardAsync(); };
     }
 
     public bool IsListening => isListening;
@@ -106,8 +108,10 @@ public sealed class RedisEventBus : IEventBus, IDisposable
                 catch (OperationCanceledException) { return; }
             }
         }
-        catch (ObjectDisposedException) { }
+        catch (ObjectDisposedException) { return; }
         finally { Volatile.Write(ref probing, 0); }
+        // A failure that came while this loop was finishing found it still running and did not start another.
+        if (!isListening && !stop.IsCancellationRequested) _ = ProbeUntilHeardAsync();
     }
 
     public void Dispose()

@@ -7,9 +7,10 @@ namespace FossilFury.Services.Store;
 /// <summary>The store that several instances share. Each record is one JSON string whose key lifetime is its
 /// heartbeat or idle time; changes are optimistic (a transaction that holds only if the record is unchanged,
 /// retried otherwise), so two instances never lose each other's writes. A hash holds, per lobby, the few values
-/// queries filter and order on, written in the same transaction as the lobby: a query reads that hash, picks its
-/// lobbies, and fetches only those. The hash also tells the sweep which lobbies expired; removing an id from it
-/// is what makes one instance the one that reports the expiry.</summary>
+/// queries filter and order on, written in the same transaction as the lobby, which also publishes the change:
+/// each instance keeps its own copy of the hash from those changes (<see cref="LocalLobbyIndex"/>), so a query picks
+/// its lobbies in process and fetches only those. The hash also tells the sweep which lobbies expired; removing an
+/// id from it is what makes one instance the one that reports the expiry.</summary>
 public sealed class RedisServiceStore : IServiceStore
 {
     const int MaxRetries = 50;
@@ -29,6 +30,129 @@ public sealed class RedisServiceStore : IServiceStore
         db = redis.GetDatabase();
         this.prefix = prefix;
         lobbyIndex = prefix + "lobby-index";
+        indexChannel = RedisChannel.Literal(prefix + "lobby-index");
+        redis.ConnectionFailed += (_, _) => MarkStale();
+        redis.ConnectionRestored += (_, _) => { if (!isFresh) _ = RecoverIndexAsync(); };
+        _ = RecoverIndexAsync();
+    }
+
+    // ---- the local copy of the index
+
+    static readonly TimeSpan SyncTimeout = TimeSpan.FromSeconds(1);
+    readonly RedisChannel indexChannel;
+    readonly LocalLobbyIndex local = new();
+    readonly string instance = Guid.NewGuid().ToString("N");
+    readonly System.Collections.Concurrent.ConcurrentDictionary<long, TaskCompletionSource> syncs = new();
+    readonly object indexGate = new();
+    long syncCounter, failures;
+    List<string>? buffered;
+    Task? recovering;
+    bool isSubscribed;
+    volatile bool isFresh;
+
+    /// <summary>Changes published while the link was down never arrive: the copy is read again before it is used.</summary>
+    void MarkStale()
+    {
+        Interlocked.Increment(ref failures);
+        isFresh = false;
+    }
+
+    Task RecoverIndexAsync()
+    {
+        lock (indexGate) return recovering ??= Task.Run(RecoverLoopAsync);
+    }
+
+    /// <summary>Subscribes to the index changes, waits until a marker of its own comes back through the subscription
+    /// (after a reconnect the Redis client renews it a while later), then reads the whole index and replays on top
+    /// of it, in order, the changes heard meanwhile: the copy then matches the index as it is.</summary>
+    async Task RecoverLoopAsync()
+    {
+        try
+        {
+            for (int attempt = 0; ; attempt++)
+            {
+                long seen = Interlocked.Read(ref failures);
+                try
+                {
+                    if (!isSubscribed)
+                    {
+                        var queue = await redis.GetSubscriber().SubscribeAsync(indexChannel).ConfigureAwait(false);
+                        queue.OnMessage(Heard);
+                        isSubscribed = true;
+                    }
+                    if (await SyncAsync(TimeSpan.FromMilliseconds(500)).ConfigureAwait(false))
+                    {
+                        lock (indexGate) buffered = new();
+                        var entries = await db.HashGetAllAsync(lobbyIndex).ConfigureAwait(false);
+                        lock (indexGate)
+                        {
+                            local.Load(entries.Select(e => ((string)e.Name!, (string?)e.Value ?? "")));
+                            foreach (var m in buffered!) Apply(m);
+                            buffered = null;
+                            if (Interlocked.Read(ref failures) == seen)
+                            {
+                                isFresh = true;
+                                return;
+                            }
+                        }
+                    }
+                }
+                catch (Exception e) when (e is RedisException or RedisTimeoutException)
+                {
+                    lock (indexGate) buffered = null;
+                }
+                catch (ObjectDisposedException) { return; }
+                await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(2000, 100 * (attempt + 1)))).ConfigureAwait(false);
+            }
+        }
+        finally { lock (indexGate) recovering = null; }
+    }
+
+    void Heard(ChannelMessage m)
+    {
+        string? text = m.Message;
+        if (string.IsNullOrEmpty(text)) return;
+        if (text[0] == '?')
+        {
+            // "?instance:n": a marker; ours completes the wait that sent it.
+            int colon = text.IndexOf(':');
+            if (colon > 0 && text.AsSpan(1, colon - 1).SequenceEqual(instance) && long.TryParse(text.AsSpan(colon + 1), out long n)
+                && syncs.TryRemove(n, out var done))
+                done.TrySetResult();
+            return;
+        }
+        lock (indexGate)
+        {
+            if (buffered is not null) buffered.Add(text);
+            else Apply(text);
+        }
+    }
+
+    /// <summary>"+id\nentry" sets a lobby's entry, "-id" takes it out.</summary>
+    void Apply(string change)
+    {
+        if (change[0] == '-') { local.Remove(change[1..]); return; }
+        int nl = change.IndexOf('\n');
+        if (change[0] == '+' && nl > 1) local.Set(change[1..nl], change[(nl + 1)..]);
+    }
+
+    static string SetChange(string id, string entry) => "+" + id + "\n" + entry;
+    static string RemoveChange(string id) => "-" + id;
+
+    /// <summary>True once a marker published now has come back: every change published before it has been heard.</summary>
+    async Task<bool> SyncAsync(TimeSpan timeout)
+    {
+        long n = Interlocked.Increment(ref syncCounter);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        syncs[n] = done;
+        try
+        {
+            await redis.GetSubscriber().PublishAsync(indexChannel, "?" + instance + ":" + n).ConfigureAwait(false);
+            await done.Task.WaitAsync(timeout).ConfigureAwait(false);
+            return true;
+        }
+        catch (TimeoutException) { return false; }
+        finally { syncs.TryRemove(n, out _); }
     }
 
     public string Kind => "redis";
@@ -37,19 +161,6 @@ public sealed class RedisServiceStore : IServiceStore
     RedisKey CodeKey(string code) => prefix + "code:" + code;
     RedisKey AllocationKey(Guid id) => prefix + "alloc:" + id.ToString("N");
     RedisKey JoinCodeKey(string code) => prefix + "joincode:" + code;
-
-    /// <summary>One read of the index: the numbers parsed, the texts (name, slots) only when a query reaches them.</summary>
-    sealed class IndexRead(Lobbies.LobbyKeys[] keys, string[] ids, string[] raw, int[] textAt, int count) : Lobbies.ILobbySource
-    {
-        readonly Lobby?[] stubs = new Lobby?[count];
-        public Lobbies.LobbyKeys[] Keys => keys;
-        public int Count => count;
-        public string IdAt(int index) => ids[index];
-
-        // Two queries sharing this read may build the same stand-in at once; either copy is the same.
-        public Lobby LobbyAt(int index) =>
-            stubs[index] ??= LobbyIndexEntry.TryReadStub(raw[index], textAt[index], ids[index], out var stub) ? stub : new Lobby { Id = ids[index] };
-    }
 
     static string Json<T>(T value) => JsonSerializer.Serialize(value, ServicesJson.Options);
     static T? Read<T>(RedisValue value) where T : class => value.IsNullOrEmpty ? null : JsonSerializer.Deserialize<T>((string)value!, ServicesJson.Options);
@@ -76,6 +187,7 @@ public sealed class RedisServiceStore : IServiceStore
         var tran = db.CreateTransaction();
         _ = tran.StringSetAsync(LobbyKey(lobby.Id), record, lifetime);
         _ = tran.HashSetAsync(lobbyIndex, lobby.Id, entry);
+        _ = tran.PublishAsync(indexChannel, SetChange(lobby.Id, entry));
         await tran.ExecuteAsync().ConfigureAwait(false);
         return true;
     }
@@ -88,73 +200,25 @@ public sealed class RedisServiceStore : IServiceStore
         return id.IsNullOrEmpty ? null : (string?)id;
     }
 
-    readonly object readGate = new();
-    Task<IndexRead>? reading;
-    TaskCompletionSource<IndexRead>? nextRead;
-
-    async Task<IndexRead> ReadIndexAsync()
-    {
-        var entries = await db.HashGetAllAsync(lobbyIndex).ConfigureAwait(false);
-        var keys = new Lobbies.LobbyKeys[entries.Length];
-        var ids = new string[entries.Length];
-        var raw = new string[entries.Length];
-        var textAt = new int[entries.Length];
-        int n = 0;
-        foreach (var entry in entries)
-        {
-            var text = (string?)entry.Value;
-            if (!LobbyIndexEntry.TryReadKeys(text, out keys[n], out _, out textAt[n])) continue;
-            ids[n] = (string)entry.Name!;
-            raw[n++] = text!;
-        }
-        return new IndexRead(keys, ids, raw, textAt, n);
-    }
-
-    /// <summary>The index as read after this call began. Queries that arrive while a read is under way share the
-    /// one read that follows it, so concurrent queries cost one read each round rather than one each, and every
-    /// query still sees all writes that finished before it was made.</summary>
-    Task<IndexRead> IndexAsync()
-    {
-        lock (readGate)
-        {
-            if (reading is null) return reading = BeginRead();
-            return (nextRead ??= new TaskCompletionSource<IndexRead>(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
-        }
-    }
-
-    Task<IndexRead> BeginRead()
-    {
-        var read = ReadIndexAsync();
-        _ = read.ContinueWith(_ =>
-        {
-            TaskCompletionSource<IndexRead>? waiting;
-            Task<IndexRead>? next = null;
-            lock (readGate)
-            {
-                waiting = nextRead;
-                nextRead = null;
-                reading = waiting is null ? null : next = BeginRead();
-            }
-            if (waiting is not null)
-                _ = next!.ContinueWith(t =>
-                {
-                    if (t.IsFaulted) waiting.TrySetException(t.Exception!.InnerExceptions);
-                    else if (t.IsCanceled) waiting.TrySetCanceled();
-                    else waiting.TrySetResult(t.Result);
-                }, TaskScheduler.Default);
-        }, TaskScheduler.Default);
-        return read;
-    }
-
     public async Task<List<Lobby>> QueryLobbiesAsync(Lobbies.LobbyQuery query, int count)
     {
-        var index = await IndexAsync().ConfigureAwait(false);
-        var best = new int[count];
-        int kept = query.Best(index.Keys, index.Count, null, 0, index, best);
-        if (kept == 0) return new();
-        var values = await db.StringGetAsync(best.Take(kept).Select(i => LobbyKey(index.IdAt(i))).ToArray()).ConfigureAwait(false);
+        if (!isFresh)
+        {
+            try { await RecoverIndexAsync().WaitAsync(SyncTimeout).ConfigureAwait(false); }
+            catch (TimeoutException) { throw new Hosting.StoreUnavailableException("The lobby index is being read again."); }
+        }
+        // Every write that finished before this query published its index change before this marker: once the
+        // marker is back, the local index holds them all.
+        if (!await SyncAsync(SyncTimeout).ConfigureAwait(false))
+        {
+            MarkStale();
+            throw new Hosting.StoreUnavailableException("The lobby index is catching up.");
+        }
+        var ids = local.Best(query, count);
+        if (ids.Length == 0) return new();
+        var values = await db.StringGetAsync(ids.Select(id => LobbyKey(id)).ToArray()).ConfigureAwait(false);
         // A lobby may have changed or expired since its index entry was read: check it again as it is now.
-        var found = values.Select((v, i) => ReadLobby(v, index.IdAt(best[i]))).OfType<Lobby>().Where(query.Matches).ToList();
+        var found = values.Select((v, i) => ReadLobby(v, ids[i])).OfType<Lobby>().Where(query.Matches).ToList();
         found.Sort(query.Compare);
         return found;
     }
@@ -178,12 +242,17 @@ public sealed class RedisServiceStore : IServiceStore
     }
 
     public Task<(Lobby lobby, T result)?> ChangeLobbyAsync<T>(string id, Func<Lobby, T> change) =>
-        ChangeAsync(LobbyKey(id), change, v => ReadLobby(v, id), (tran, lobby) => _ = tran.HashSetAsync(lobbyIndex, id, LobbyIndexEntry.Write(lobby)));
+        ChangeAsync(LobbyKey(id), change, v => ReadLobby(v, id), (tran, lobby) =>
+        {
+            var entry = LobbyIndexEntry.Write(lobby);
+            _ = tran.HashSetAsync(lobbyIndex, id, entry);
+            _ = tran.PublishAsync(indexChannel, SetChange(id, entry));
+        });
 
     public async Task<Lobby?> DeleteLobbyAsync(string id)
     {
         var lobby = ReadLobby(await db.StringGetDeleteAsync(LobbyKey(id)).ConfigureAwait(false), id);
-        await db.HashDeleteAsync(lobbyIndex, id).ConfigureAwait(false);
+        if (await db.HashDeleteAsync(lobbyIndex, id).ConfigureAwait(false)) await db.PublishAsync(indexChannel, RemoveChange(id)).ConfigureAwait(false);
         if (lobby?.LobbyCode is { } code)
         {
             // Debian's Redis (7.0) has no conditional delete of its own, so a guarded transaction does it.
@@ -219,7 +288,10 @@ public sealed class RedisServiceStore : IServiceStore
                 if (await checks[i].ConfigureAwait(false)) continue;
                 // Only the instance whose removal succeeds reports this lobby, so members hear of it once.
                 if (await db.HashDeleteAsync(lobbyIndex, chunk[i]).ConfigureAwait(false))
+                {
+                    await db.PublishAsync(indexChannel, RemoveChange((string)chunk[i]!)).ConfigureAwait(false);
                     expired.Add(new Lobby { Id = (string)chunk[i]! });
+                }
             }
         }
         return expired;

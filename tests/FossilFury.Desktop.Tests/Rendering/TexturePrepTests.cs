@@ -1,4 +1,3 @@
-using System.Numerics;
 using FossilFury.Desktop.Rendering;
 using FossilFury.Engine;
 
@@ -20,7 +19,7 @@ public class TexturePrepTests
                 rgba[i + 2] = (byte)(c ^ 0x5A);
                 rgba[i + 3] = (byte)a;
             }
-        var result = TextureCache.Premultiply(rgba);
+        var result = TexelOps.Premultiply(rgba);
         for (int i = 0; i < rgba.Length; i += 4)
         {
             int a = rgba[i + 3];
@@ -45,18 +44,17 @@ public class TexturePrepTests
                 if (x == 0) (pixels[i], pixels[i + 3]) = (255, 128);
                 else (pixels[i + 2], pixels[i + 3]) = (255, 255);
             }
-        var sprite = new Sprite("test", 5, 2, pixels, new Vector2(0.5f, 0.5f));
-        var prepared = TextureCache.Prepared.Of(sprite);
+        var (levels, mipmaps) = TexelOps.MipChain(TexelOps.Premultiply(pixels), 5, 2);
 
         // 5x2, 2x1, 1x1.
-        Assert.Equal(3, prepared.mipmaps);
-        Assert.Equal((5 * 2 + 2 * 1 + 1) * 4, prepared.levels.Length);
-        Assert.Equal(new byte[] { 128, 0, 0, 128 }, prepared.levels[..4]);
+        Assert.Equal(3, mipmaps);
+        Assert.Equal((5 * 2 + 2 * 1 + 1) * 4, levels.Length);
+        Assert.Equal(new byte[] { 128, 0, 0, 128 }, levels[..4]);
         // Level 1's first texel averages the premultiplied red column with blue: no dark fringe, no colour bleed.
-        var level1 = prepared.levels.AsSpan(40, 8).ToArray();
+        var level1 = levels.AsSpan(40, 8).ToArray();
         Assert.Equal(new byte[] { 64, 0, 128, 192, 0, 0, 255, 255 }, level1);
-        Assert.Equal(new byte[] { 32, 0, 192, 224 }, prepared.levels[48..52]);
-        // The sprite's own pixels stay straight (not premultiplied).
-        Assert.Equal(255, sprite.Pixels[0]);
+        Assert.Equal(new byte[] { 32, 0, 192, 224 }, levels[48..52]);
+        // The given pixels stay straight (not premultiplied).
+        Assert.Equal(255, pixels[0]);
     }
 }

@@ -90,3 +90,63 @@ public class SupportTests
         Assert.True(rb.transform.position.Y < -1);
     }
 }
+
+public class CrowdTests
+{
+    [Fact]
+    public void A_crowd_on_several_layers_reports_exactly_the_overlaps_its_layers_allow()
+    {
+        // Sides 8 and 9 never touch themselves, 10 touches everything: the pairs found must be the ones a plain
+        // test of every pair finds, however crowded the strip.
+        var w = TestWorld.Create();
+        w.Physics.IgnoreLayerCollision(8, 8);
+        w.Physics.IgnoreLayerCollision(9, 9);
+        var log = new List<string>();
+        var rng = new Random(4);
+        var areas = new List<(string name, int layer, Vector2 at, float half, int body)>();
+        for (int i = 0; i < 60; i++)
+        {
+            int layer = 8 + i % 3;
+            var at = new Vector2((float)rng.NextDouble() * 6, (float)rng.NextDouble() * 2);
+            var rb = PhysicsScene.Body(w, $"B{i}", at, gravityScale: 0, layer: layer);
+            rb.bodyType = RigidbodyType2D.Kinematic;
+            areas.Add(($"B{i}", layer, at, 0.5f, i));
+            var offset = new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, 0);
+            var hand = PhysicsScene.TriggerChild(rb.transform, $"H{i}", offset, log);
+            hand.gameObject.layer = layer;
+            areas.Add(($"H{i}", layer, at + offset.XY(), 0.25f, i));
+        }
+        w.Frame(0.02f);
+
+        var expected = new List<string>();
+        foreach (var a in areas)
+            foreach (var b in areas)
+            {
+                if (a.name[0] != 'H' || a.body == b.body) continue;
+                if (a.layer == b.layer && a.layer != 10) continue;
+                var d = Vector2.Abs(a.at - b.at);
+                if (d.X < a.half + b.half && d.Y < a.half + b.half) expected.Add($"{a.name}<{b.name}");
+            }
+        Assert.True(expected.Count > 40, "the crowd is too thin to show anything");
+        Assert.Equal(expected.Order(StringComparer.Ordinal), log.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_part_moved_to_another_body_with_its_children_hands_all_of_them_over()
+    {
+        var w = TestWorld.Create();
+        var log = new List<string>();
+        var a = PhysicsScene.Body(w, "A", Vector2.Zero, gravityScale: 0);
+        var b = PhysicsScene.Body(w, "B", new Vector2(10, 0), gravityScale: 0);
+        var arm = w.CreateObject("Arm", a.transform);
+        var hand = PhysicsScene.TriggerChild(arm.transform, "Hand", new Vector3(10, 0, 0), log);
+        w.Frame(0.02f);
+        Assert.Same(a, hand.attachedRigidbody);
+
+        arm.transform.SetParent(b.transform, worldPositionStays: true);
+        Assert.Same(b, hand.attachedRigidbody);
+        log.Clear();
+        for (int i = 0; i < 2; i++) w.Frame(0.02f);
+        Assert.Empty(log); // B's own box is no target any more
+    }
+}

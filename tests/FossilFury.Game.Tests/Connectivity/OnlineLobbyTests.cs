@@ -38,9 +38,13 @@ public sealed class OnlineLobbyTests
         Assert.Equal(DataVisibility.Member, lobby.Players[0].Data["Ready"].Visibility);
 
         // The guest finds it with the host's name and fighter, and joins from the list.
-        g.StepUntil(() => g.list.rows.Any(r => r.code == lobby.LobbyCode), "the lobby in the guest's list", others: h);
-        Assert.Contains(("Rexy", 2, 1, ""), g.list.rows.Select(r => (r.name, r.charId, r.charType, r.joinCode)));
-        g.control.JoinLobby(g.control.foundLobbies.FindIndex(l => l.Id == lobby.Id));
+        g.StepUntil(() => g.Rows.Any(r => r.code == lobby.LobbyCode), "the lobby in the guest's list", others: h);
+        Assert.Contains(("Rexy", 2, 1, ""), g.Rows.Select(r => (r.name, r.charId, r.charType, r.joinCode)));
+        // Joined through the browser's row, which finds the lobby by its code.
+        var row = g.list.gameObject.AddComponent<LobbyDisplayData>();
+        row.lobbyDisplayManager = g.list;
+        row.SetData(0, g.list.Snapshot().Single(e => e.lobbyCode == lobby.LobbyCode));
+        row.Join();
         g.StepUntil(() => g.client1.text == "Rexy", "the guest panel", others: h);
         Assert.Equal("Guesty", g.client2.text);
         Assert.True(g.clientPanel.activeSelf);
@@ -49,9 +53,9 @@ public sealed class OnlineLobbyTests
         Assert.False(h.waitButton.activeSelf);
 
         // Full: a third device's list no longer shows it.
-        int clearsBefore = third.list.clears;
-        third.StepUntil(() => third.list.clears > clearsBefore + 1, "two more list refreshes", others: [h, g]);
-        Assert.DoesNotContain(third.list.rows, r => r.code == lobby.LobbyCode);
+        int clearsBefore = third.Refreshes;
+        third.StepUntil(() => third.Refreshes > clearsBefore + 1, "two more list refreshes", others: [h, g]);
+        Assert.DoesNotContain(third.Rows, r => r.code == lobby.LobbyCode);
 
         // Kicked: the guest is back to browsing and told why.
         h.control.HostKickPlayer(1);
@@ -62,7 +66,7 @@ public sealed class OnlineLobbyTests
         g.StepUntil(() => g.createButton.activeSelf, "the create button back", others: h);
 
         // Rejoined, then the host closes: the guest is told the host closed it.
-        g.StepUntil(() => g.list.rows.Any(r => r.code == lobby.LobbyCode), "the lobby listed again", others: h);
+        g.StepUntil(() => g.Rows.Any(r => r.code == lobby.LobbyCode), "the lobby listed again", others: h);
         g.control.JoinLobby(g.control.foundLobbies.FindIndex(l => l.Id == lobby.Id));
         h.StepUntil(() => h.host2.text == "Guesty", "the guest back", others: g);
         h.control.CloseLobby();

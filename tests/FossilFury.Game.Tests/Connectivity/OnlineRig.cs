@@ -20,16 +20,6 @@ internal static class TestServices
         });
 }
 
-/// <summary>The browser's side of the online list, as recorded rows.</summary>
-internal sealed class RecordingLobbyList : IOnlineLobbyList
-{
-    public string currentLobbyCode { get; set; } = "";
-    public readonly List<(string code, string name, int charId, int charType, string joinCode)> rows = new();
-    public int clears;
-    public void ClearLobbyData() { rows.Clear(); clears++; }
-    public void AddNewOnlineLobbyData(string lobbyCode, string name, int charId, int charType, string joinCode) => rows.Add((lobbyCode, name, charId, charType, joinCode));
-}
-
 internal sealed class RecordingRelayStarter : IRelaySessionStarter
 {
     public readonly List<RelayAllocation> hosts = new(), clients = new();
@@ -47,7 +37,7 @@ internal sealed class OnlineRig : IAsyncDisposable
     public const string Scene = "Multiplayer Duel Online";
     public readonly World world = new(new WorldOptions { RethrowExceptions = true });
     public readonly HeadlessHost host;
-    public readonly RecordingLobbyList list = new();
+    public LobbyDisplayManager list = null!;
     public readonly RecordingRelayStarter relay = new();
     public readonly OnlineLink link;
     public OnlineLobbyControl control = null!;
@@ -87,6 +77,8 @@ internal sealed class OnlineRig : IAsyncDisposable
         var shower = Obj("Shower").AddComponent<DuelCharacterShower>();
         shower.selectionTitle = "Online";
         control = root.AddComponent<OnlineLobbyControl>();
+        list = Obj("Browser").AddComponent<LobbyDisplayManager>();
+        list.onlineLobbyControl = control;
         control.lobbyDisplayManager = list;
         control.networkControl = relay;
         control.duelCharacterShower = shower;
@@ -158,6 +150,12 @@ internal sealed class OnlineRig : IAsyncDisposable
     }
 
     public void SignedIn(params OnlineRig[] others) => StepUntil(() => control.initialized, "sign-in", others: others);
+
+    /// <summary>The online rows the browser holds now.</summary>
+    public List<(string code, string name, int charId, int charType, string joinCode)> Rows =>
+        list.Snapshot().Where(e => e.isOnline).Select(e => (e.lobbyCode, e.lobbyName, e.charId, e.charType, e.joinCode)).ToList();
+
+    public int Refreshes => control.listRefreshes;
 
     public bool Logged(string text) => world.Log.Lines.Any(l => l.ToString().Contains(text, StringComparison.Ordinal));
     public int CountLogged(string text) => world.Log.Lines.Count(l => l.ToString().Contains(text, StringComparison.Ordinal));

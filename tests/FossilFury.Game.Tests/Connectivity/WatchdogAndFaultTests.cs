@@ -112,9 +112,9 @@ public sealed class WatchdogAndFaultTests
 
         await using var g = new OnlineRig(services.BaseAddress.ToString(), "Guesty");
         g.SignedIn();
-        int clears = g.list.clears;
-        g.StepUntil(() => g.list.clears >= clears + 3, "three list refreshes");
-        Assert.Equal(["Good"], g.list.rows.Select(r => r.name));
+        int clears = g.Refreshes;
+        g.StepUntil(() => g.Refreshes >= clears + 3, "three list refreshes");
+        Assert.Equal(["Good"], g.Rows.Select(r => r.name));
         Assert.Equal(3, g.control.foundLobbies.Count);
         Assert.Equal(1, g.CountLogged("\"Player Type\" entry"));
         Assert.Equal(1, g.CountLogged("\"Player Id\" entry \"rex\" is not a whole number"));

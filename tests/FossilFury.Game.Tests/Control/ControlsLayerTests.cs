@@ -134,4 +134,29 @@ public class ControlsLayerTests
         var skillGroup = s.parts.skill.GetComponent<CanvasGroup>()!;
         Assert.True(s.parts.skill.gameObject.activeInHierarchy && skillGroup.ignoreParentGroups && skillGroup.alpha == 1);
     }
+
+    [Fact]
+    public void Key_hints_name_each_move_by_what_it_does_and_follow_the_rebinding_and_the_pad()
+    {
+        var rig = new Rig();
+        var fighter = rig.Fighter("Rex", 0);
+        var canvas = Content.Scenes.UiKit.CanvasRoot(rig.world);
+        var settings = ControlsSettings.Defaults();
+        var parts = ControlsLayer.Build(rig.world, canvas, fighter.control, settings: settings, keyHints: true);
+        rig.Frames();
+        Assert.Equal("Move A / D   Jump W   Block S   Strike J   Uppercut I   Sweep K   Throw L   Skill Space", parts.keyHints!.text);
+
+        settings.BindKey(0, ControlAction.HitRight, 0, Key.U);
+        rig.Frames();
+        Assert.Contains("Throw U", parts.keyHints.text);
+
+        var pad = rig.world.Input.gamepads[0];
+        pad.connected = true;
+        rig.world.Input.SetGamepadButton(0, GamepadButton.South, true);
+        rig.Frames();
+        rig.Frames();
+        Assert.Equal("Move D-pad Left / D-pad Right   Jump D-pad Up   Block D-pad Down   Strike X   Uppercut Y   Sweep A   Throw B   Skill RB",
+            parts.keyHints.text);
+        Assert.Null(ControlsLayer.Build(rig.world, canvas, settings: settings).keyHints);
+    }
 }

@@ -23,21 +23,46 @@ public class HitEffectsTests
     }
 
     [Fact]
-    public void A_hit_stop_nearly_freezes_the_game_for_a_moment_of_real_time_then_gives_normal_speed_back()
+    public void A_hit_stop_holds_the_picture_for_a_moment_of_real_time_and_leaves_game_time_alone()
     {
-        var (world, feel, _) = Scene();
+        var (world, feel, _) = Scene(cameraShake: false);
+        // Something that moves every frame, as a fighter does.
+        var mover = world.CreateObject("Mover");
+        mover.AddComponent<SpriteRenderer>().sprite = new Sprite("dot", 2, 2, new byte[16], new Vector2(0.5f, 0.5f));
+        float DrawnX() => world.Rendering.BuildDrawList().Items[0].Corner(0.5f, 0.5f).X;
+        void Frame()
+        {
+            mover.transform.position += new Vector3(0.1f, 0, 0);
+            world.Frame(1 / 60f);
+        }
+        Frame();
+        float before = DrawnX();
+        double gameBefore = world.Time.timeAsDouble;
+        long stepsBefore = world.Time.fixedStepCount;
+
         feel.Hit(1f);
-        Assert.Equal(feel.hitStopScale, world.Time.timeScale);
+        Assert.True(feel.IsStopping);
         float realStart = world.Time.unscaledTime;
-        while (world.Time.timeScale != 1f && world.Time.unscaledTime - realStart < 1f) world.Frame(1 / 60f);
+        int frames = 0;
+        while (feel.IsStopping && world.Time.unscaledTime - realStart < 1f)
+        {
+            Frame();
+            frames++;
+            Assert.Equal(1f, world.Time.timeScale);
+            if (feel.IsStopping) Assert.Equal(before, DrawnX()); // the picture holds
+        }
         float lasted = world.Time.unscaledTime - realStart;
         Assert.InRange(lasted, feel.hitStopTime * 0.5f, feel.hitStopTime * 2.5f);
+        // Game time and physics ran on as if nothing had happened: the full frames, every step.
+        Assert.Equal(frames / 60.0, world.Time.timeAsDouble - gameBefore, 4);
+        long steps = (long)Math.Floor(frames / 60.0 / 0.02 + 1e-6);
+        Assert.InRange(world.Time.fixedStepCount - stepsBefore, steps - 1, steps + 1);
+        Assert.True(DrawnX() > before + 0.1f * frames * 0.9f, "the picture caught up with the game");
 
-        // A pause or a slow-motion finish is never overridden, nor ended by a stop running out.
+        // No stop under a pause or a slow-motion finish, whose speed is left alone.
         world.Time.timeScale = 0.25f;
         feel.Hit(3f);
-        Assert.Equal(0.25f, world.Time.timeScale);
-        for (int i = 0; i < 30; i++) world.Frame(1 / 60f);
+        Assert.False(feel.IsStopping);
         Assert.Equal(0.25f, world.Time.timeScale);
     }
 

@@ -119,6 +119,66 @@ public class FightScenesTests
         Assert.Equal(1, f.world.Prefs.GetInt(LevelManager.TargetLevelKey, 0));
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public void A_profiles_first_fights_name_the_keys_along_the_bottom_and_the_pause_panel_always_does(int played, bool strip)
+    {
+        var f = new Fight(seed: 3);
+        f.world.Prefs.SetInt(AdMediationManager.FightsPlayedKey, played);
+        f.Build(w => FightScenes.BuildLadder(w, army: false));
+        Assert.True(f.Until(() => f.Manager.IsStarted, 5));
+        Assert.Equal(strip, f.parts.controls1!.keyHints is { } t && t.isActiveAndEnabled && t.text.Contains("Strike J"));
+        f.Press(Key.Escape);
+        f.Frame();
+        var pause = f.world.FindObjectsOfType<KeyHints>().Single(h => h.gameObject.name == "Pause Panel");
+        Assert.StartsWith("Move A / D", pause.label!.text);
+    }
+
+    [Fact]
+    public void A_long_result_title_shrinks_into_its_box_clear_of_the_panels_back_button()
+    {
+        var f = new Fight(seed: 3).Build(w => FightScenes.BuildDuel(w, DuelSides.TwoPlayers));
+        f.world.Input.screenSize = new System.Numerics.Vector2(1920, 1080);
+        var win = f.parts.win;
+        win.root.SetActive(true);
+        win.title.text = "PLAYER 1 WINS";
+        f.Frame();
+        f.world.Ui.BuildDrawList();
+        var title = win.title.rectTransform.screenRect;
+        var back = win.root.transform.Find("Panel")!.Find("Menu")!.GetComponent<RectTransform>()!.screenRect;
+        var panel = win.root.transform.Find("Panel")!.GetComponent<RectTransform>()!.screenRect;
+        Assert.False(title.Overlaps(back));
+        Assert.True(title.xMin >= panel.xMin && title.xMax <= panel.xMax);
+        float width = f.world.Ui.textMeasurer.MeasureWidth(win.title.text, win.title.fontSizeUsed);
+        Assert.True(width <= title.width, $"{width} px of title in a {title.width} px box");
+        Assert.False(win.title.isEllipsized);
+    }
+
+    [Fact]
+    public void The_defeat_panel_after_a_full_screen_ad_closed_with_escape_starts_on_try_again()
+    {
+        var f = new Fight(seed: 4);
+        f.world.Prefs.SetInt(AdMediationManager.FightsPlayedKey, 10); // past a new profile's ad-free fights
+        f.Build(w => FightScenes.BuildLadder(w, army: false));
+        Assert.True(f.Until(() => f.Manager.IsStarted, 5));
+        f.Manager.wantRevive = false;
+        f.Player.stats!.TakeDamage(1e6f, 0);
+        var network = (HouseAdNetwork)AdNetwork.Of(f.world);
+        Assert.True(f.Until(() => network.Showing is { IsClosable: true }, 20), "no closable interstitial");
+        f.Press(Key.Escape);
+        Assert.True(f.Until(() => network.Showing == null, 1));
+        f.Until(() => false, 0.5f);
+        var nav = f.world.FindObjectOfType<Game.Shell.MenuNavigator>()!;
+        Assert.Same(f.parts.lose.buttons[0], nav.Focused);
+        bool again = false;
+        f.parts.lose.buttons[0].onClick.AddListener(() => again = true);
+        f.Press(Key.Enter);
+        f.Frame();
+        Assert.True(again, "Enter did not try again");
+    }
+
     private static int FighterLayersSide(DinoControl c) => c.gameObject.layer == Content.Fighters.FighterLayers.SideOne ? 0 : 1;
 
     [Fact]

@@ -63,6 +63,24 @@ public class MenuScreensTests
         Assert.Equal(OnlineDuelScene.Name, world.Scenes.activeSceneName);
     }
 
+    // Screen, the button focused, the arrow, and where the focus ends.
+    [Theory]
+    [InlineData(MenuScene.Name, "LAN Duel", Key.Right, "Online Duel")]
+    [InlineData(MenuScene.Name, "Characters", Key.Right, "Settings")]
+    [InlineData(MenuScene.Name, "Settings", Key.Left, "Characters")]
+    [InlineData(MenuScene.Name, "Online Duel", Key.Down, "Settings")]
+    [InlineData(SettingsScene.Name, "Screen shake Switch", Key.Right, "Screen shake Switch")] // nothing beside it
+    [InlineData(SettingsScene.Name, "Effects Down", Key.Right, "Effects Up")]
+    public void Arrows_move_the_focus_to_the_neighbour_in_that_direction(string scene, string from, Key arrow, string to)
+    {
+        var world = Open(scene);
+        var nav = world.FindObjectOfType<MenuNavigator>()!;
+        Tap(world, Key.Down); // the first arrow shows the marker
+        nav.Focus(world.FindObjectsOfType<Button>().Single(b => b.name == from));
+        Tap(world, arrow);
+        Assert.Equal(to, nav.Focused!.name);
+    }
+
     [Fact]
     public void The_settings_screen_saves_and_applies_each_change_at_once()
     {
@@ -108,6 +126,7 @@ public class MenuScreensTests
         Assert.Equal(1, world.Prefs.GetInt(DuelSelection.IdKey(DuelSelection.OpponentPrefix)));
         B("P1 Costume On").onClick.Invoke();
         Assert.Equal(0, world.Prefs.GetInt(DuelSelection.TypeKey(DuelSelection.PlayerPrefix, 0))); // Rex's second look is earned later
+        B("P1 Costume Back").onClick.Invoke(); // back to the look that may fight
         B("Arena Ice Field").onClick.Invoke();
         Assert.Equal(3, world.Prefs.GetInt(DuelSelection.IdKey(DuelSelection.ArenaPrefix)));
 
@@ -118,5 +137,54 @@ public class MenuScreensTests
         Assert.Equal(Content.Scenes.Fight.FightScenes.DuelFightName, world.Scenes.activeSceneName);
         var arena = world.FindObjectsOfType<BackgroundPreparer>().Single(b => b.backgrounds.Count == Content.Stages.Arenas.All.Count);
         Assert.Equal(3, arena.backgroundId);
+    }
+
+    [Fact]
+    public void Fight_with_a_locked_look_says_why_and_stays_and_a_look_won_on_the_ladder_opens_its_species()
+    {
+        var world = Open(DuelSelectScene.Name);
+        Button B(string name) => world.FindObjectsOfType<Button>().Single(b => b.name == name);
+        Text Refusal() => world.FindObjectsOfType<Text>().Single(t => t.gameObject.name == "Refusal");
+        B("P2 Trike").onClick.Invoke(); // not earned: looked at only
+        B("FIGHT!").onClick.Invoke();
+        Assert.Contains("Player 2: Sandstone Trike is locked. Reach level 5", Refusal().text);
+        B("P2 Raptor").onClick.Invoke();
+        B("P1 Costume On").onClick.Invoke(); // Rex's second look, not earned
+        B("FIGHT!").onClick.Invoke();
+        Assert.StartsWith("Player 1: ", Refusal().text);
+        for (int i = 0; i < 40; i++) world.Frame(1 / 60f);
+        Assert.Equal(DuelSelectScene.Name, world.Scenes.activeSceneName);
+
+        // The Royal Trike won on the ladder, the plain Trike not: the species opens on the earned look.
+        var art = Content.Art.ArtLibrary.Of(world);
+        int royal = art.Species[2].costumes.ToList().FindIndex(c => c.name == "Royal");
+        var need = Ladder.RequirementOf(2, royal)!;
+        world.Prefs.SetInt(need.key, need.minimum);
+        world.Scenes.LoadSceneNow(DuelSelectScene.Name);
+        for (int i = 0; i < 5; i++) world.Frame(1 / 60f);
+        B("P1 Trike").onClick.Invoke();
+        Assert.Equal(2, world.Prefs.GetInt(DuelSelection.IdKey(DuelSelection.PlayerPrefix)));
+        Assert.Equal(royal, world.Prefs.GetInt(DuelSelection.TypeKey(DuelSelection.PlayerPrefix, 2)));
+        B("FIGHT!").onClick.Invoke();
+        Assert.Equal("", Refusal().text);
+        Assert.Equal(Ladder.HeroIndex(art, 2, royal), world.Prefs.GetInt(DuelRegistar.PlayerKey));
+    }
+
+    [Fact]
+    public void A_level_padlock_counts_the_levels_reached_and_the_screen_keeps_its_name_clear()
+    {
+        var world = new World(new WorldOptions { Seed = 2, RethrowExceptions = true });
+        RecordingAudioOutput.AttachTo(world);
+        GameSetup.Configure(world);
+        world.Prefs.SetInt(LevelManager.LevelKey(1), 1);
+        world.Prefs.SetInt(LevelManager.LevelKey(2), 1);
+        var built = CharactersScene.BuildParts(world);
+        for (int i = 0; i < 5; i++) world.Frame(1 / 60f);
+        var art = Content.Art.ArtLibrary.Of(world);
+        built.picker.Select(Ladder.HeroIndex(art, 2, 0)); // the Trike: "Reach level 5"
+        world.Frame(1 / 60f);
+        var locker = built.lockers[Ladder.HeroIndex(art, 2, 0)]!;
+        Assert.Equal(("3", "5"), (locker.currentTxt!.text, locker.targetTxt!.text));
+        Assert.All(world.FindObjectsOfType<Game.Shell.Spawner>(), s => Assert.Empty(s.coins));
     }
 }

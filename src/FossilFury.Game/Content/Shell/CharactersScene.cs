@@ -25,7 +25,10 @@ public static class CharactersScene
     {
         var art = ArtLibrary.Of(world);
         var library = FighterLibrary.Of(world);
+        Ladder.SyncHeroFlags(world);
         var cam = ShellKit.Backdrop(world, 4);
+        // The ruin's amber arcs hang where the fighter's name is written: this screen goes without them.
+        foreach (var spawner in world.FindObjectsOfType<Game.Shell.Spawner>(includeInactive: true)) spawner.modelCoin = null;
         cam.GetComponent<Scenes.CameraSway>()!.amplitude = 0.4f;
         cam.transform.position = new Vector3(0, 2.2f, -10);
         FighterLayers.Configure(world);
@@ -66,6 +69,12 @@ public static class CharactersScene
             var locker = pickerObject.AddComponent<CostumeLocker>();
             locker.targetData = req.key;
             locker.minimum = req.minimum;
+            if (Ladder.LevelRequired(req) is int level)
+            {
+                // "Reach level 5" counts levels reached, not a 0/1 flag.
+                locker.progress = prefs => Ladder.HighestLevelReached(prefs);
+                locker.shownTarget = level;
+            }
             locker.index = i;
             locker.picker = picker;
             var overlay = Sliced(world, canvas, "Lock " + i.ToString(CultureInfo.InvariantCulture), art.Ui.Panel, Middle, new Vector2(730, -20), new Vector2(400, 330));

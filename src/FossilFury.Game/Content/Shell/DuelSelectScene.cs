@@ -87,8 +87,14 @@ public static class DuelSelectScene
         }
         arenaName.text = Arenas.All[Math.Clamp(DuelSelection.GetId(world.Prefs, DuelSelection.ArenaPrefix), 0, Arenas.All.Count - 1)].name;
 
+        var refusal = Label(world, canvas, "Refusal", "", 30, Amber, new Vector2(0, 30), new Vector2(640, 90));
+        refusal.horizontalOverflow = HorizontalWrapMode.Wrap;
+        refusal.FitToBox(18);
         var fight = ShellKit.Button(world, canvas, "FIGHT!", new Vector2(0, 120), new Vector2(340, 120), () =>
         {
+            // A locked look on either side is said, not swapped silently for another fighter.
+            refusal.text = LockedPick(world, player, "Player 1") ?? LockedPick(world, opponent, "Player 2") ?? "";
+            if (refusal.text.Length > 0) return;
             Commit(world, player, opponent);
             MatchSetup.Hand(world, FightSetups.SavedDuel(world, DuelSides.FromSetting));
             parts.changer.ChangeScene(FightScenes.DuelFightName);
@@ -96,6 +102,21 @@ public static class DuelSelectScene
         parts.navigator.first = fight;
         ShellKit.Finish(world, parts);
         return new Built(player, opponent, arenas);
+    }
+
+    /// <summary>Why the look <paramref name="side"/> shows cannot fight (it is not earned yet), or null when it can.</summary>
+    public static string? LockedPick(World world, Side side, string who)
+    {
+        int id = side.manager.GetID();
+        if ((uint)id >= (uint)side.buttons.Count) return null;
+        var sel = side.buttons[id];
+        int type = side.manager.IsLookingAtLocked ? sel.alwaysLockedID : sel.CharType;
+        if (!side.manager.IsLookingAtLocked && (sel.unlockable == null || sel.unlockable.IsUnlocked(type))) return null;
+        var art = ArtLibrary.Of(world);
+        var sp = art.Species[Math.Clamp(id, 0, art.Species.Count - 1)];
+        string look = sp.costumes[Math.Clamp(type, 0, sp.costumes.Count - 1)].name + " " + sp.speciesName;
+        string how = Ladder.RequirementOf(id, type)?.how ?? "Earn it on the ladder";
+        return $"{who}: {look} is locked. {how} to fight with it.";
     }
 
     /// <summary>Hands both sides' choices to the duel's set-up, as indices of the whole roster.</summary>
@@ -161,8 +182,10 @@ public static class DuelSelectScene
             sel.originalColor = new Color(0.45f, 0.42f, 0.5f, 1f);
             sel.displayCharacterNameText = nameLabel;
             sel.unlockable = unlock;
-            // A species not earned yet can be looked at, never chosen.
-            sel.alwaysLocked = !unlock.IsUnlockedIn(world.Prefs, 0);
+            // A species none of whose looks is earned yet can be looked at, never chosen; one earned look (a
+            // costume won on the ladder) opens the species, and its other looks keep their own padlocks.
+            int firstOpen = Enumerable.Range(0, species[s].art.costumes.Count).FirstOrDefault(c => unlock.IsUnlockedIn(world.Prefs, c), -1);
+            sel.alwaysLocked = firstOpen < 0;
             sel.alwaysLockedID = 0;
             button.onClick.AddListener(sel.Select);
             if (sel.alwaysLocked) ShellKit.PadlockBadge(world, obj.transform, new Vector2(26, -26), 0.3f);

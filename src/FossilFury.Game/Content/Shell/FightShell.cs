@@ -124,6 +124,17 @@ internal static class FightShell
         var (pause, box) = ShellKit.Modal(world, shellCanvas, "Pause Panel", new Vector2(1100, 900));
         Label(world, box, "Title", "PAUSED", 96, Amber, new Vector2(0, 360), new Vector2(900, 120)).outlineWidth = 8;
         SettingsPanel.Build(world, box, new Vector2(-120, 250), 86, windowRows: false);
+        // What to press, for each player at this device, on the keys or the pad they last used.
+        var players = new[] { parts.controls1, parts.controls2 }.Where(c => c != null).ToArray();
+        for (int i = 0; i < players.Length; i++)
+        {
+            var line = Label(world, box, "Keys " + (i + 1), "", 26, Cream, new Vector2(0, -170 - 44 * i - (players.Length == 1 ? 22 : 0)), new Vector2(1020, 40));
+            line.FitToBox(14);
+            var hints = pause.AddComponent<KeyHints>();
+            hints.label = line;
+            hints.driver = players[i]!.keys;
+            hints.prefix = players.Length > 1 ? "P" + (players[i]!.keys.player + 1) + "   " : "";
+        }
         var resume = ShellKit.Button(world, box, "Resume", new Vector2(-230, -330), new Vector2(400, 110), screen.back.Hide);
         ShellKit.Button(world, box, "Quit to menu", new Vector2(230, -330), new Vector2(400, 110), () => screen.changer.ChangeScene(MenuScene.Name), 40);
         screen.back.confirmPanel = pause;
@@ -184,6 +195,8 @@ internal static class FightShell
         screen.navigator.root = null;
         screen.navigator.modals = [parts.win.root, parts.lose.root, parts.reviveButton.transform.parent!.parent!.gameObject, panel, pause];
         screen.navigator.first = resume;
+        // A result panel starts on the button its "Enter" hint names, never on its corner's back arrow.
+        screen.navigator.preferred = [parts.win.buttons[0], parts.lose.buttons[0], parts.reviveButton];
         screen.navigator.deferEnter = [parts.win.root, parts.lose.root, parts.reviveButton.transform.parent!.parent!.gameObject];
         _ = canvas;
         ShellKit.Finish(world, screen);

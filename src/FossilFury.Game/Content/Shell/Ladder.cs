@@ -153,6 +153,23 @@ public static class Ladder
         _ => new(LevelManager.LevelKey(Levels.Length), 1, "Beat the whole ladder"),
     };
 
+    /// <summary>The level number (1-based) a "Reach level N" requirement asks for, or null for another kind.</summary>
+    public static int? LevelRequired(Requirement req)
+    {
+        for (int i = 0; i <= Levels.Length; i++)
+            if (req.key == LevelManager.LevelKey(i)) return i + 1;
+        return null;
+    }
+
+    /// <summary>The highest level number (1-based) unlocked on this profile; the first is always open.</summary>
+    public static int HighestLevelReached(IPrefs prefs)
+    {
+        int best = 1;
+        for (int i = 0; i < Levels.Length; i++)
+            if (prefs.GetInt(LevelManager.LevelKey(i), 0) == 1) best = i + 1;
+        return best;
+    }
+
     public const string TopComboKey = Fighter.DinoStats.TopComboKey;
     public const string KillsSuffix = "Kills";
 

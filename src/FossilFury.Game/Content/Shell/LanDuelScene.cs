@@ -41,10 +41,7 @@ public static class LanDuelScene
         screen.note = parts.note;
 
         // The player's name, top right.
-        var namePlate = Sliced(world, canvas, "Name Plate", art.Ui.Panel, new Vector2(1, 1), new Vector2(-360, -80), new Vector2(640, 120));
-        Label(world, namePlate.transform, "You Are", "You", 30, ShellKit.Muted, new Vector2(-250, 2), new Vector2(90, 50));
-        names.multiplayerPlayerNameText = Label(world, namePlate.transform, "Player Name", "", 44, Amber, new Vector2(-40, 2), new Vector2(320, 64));
-        ShellKit.Button(world, namePlate.transform, "Rename", new Vector2(220, 0), new Vector2(170, 80), names.AskName, 34);
+        LobbyBrowserKit.NamePlate(world, canvas, names);
 
         // The rooms.
         var browser = LobbyBrowserKit.Build(world, canvas, new Vector2(-370, -40), new Vector2(1040, 760), "Rooms on your network",
@@ -101,19 +98,8 @@ public static class LanDuelScene
         discovery.statusText.gameObject.SetActive(false);
 
         // The name, asked the first time.
-        var (ask, askBox) = ShellKit.Modal(world, canvas, "Name Panel", new Vector2(960, 520));
-        Label(world, askBox, "Title", "Your name", 70, Amber, new Vector2(0, 180), new Vector2(860, 90));
-        Label(world, askBox, "Line", "Other players see it on your room and above your fighter.", 30, Cream, new Vector2(0, 110), new Vector2(860, 46));
-        var (nameField, nameBox) = LobbyBrowserKit.TextBox(world, askBox, "Name", new Vector2(0, 20), new Vector2(620, 96), "Up to 12 letters",
-            MultiplayerDataHandler.MaxNameLength * 2, InputField.ContentType.Name, 46);
-        nameField.onSubmit.AddListener(_ => names.SaveName());
+        var (ask, nameField, nameBox, ok) = LobbyBrowserKit.NameAsker(world, canvas, names, "Other players see it on your room and above your fighter.");
         screen.fields.Add(nameField);
-        var error = Label(world, askBox, "Error", "", 32, Color.FromHex("#FF7A6A"), new Vector2(0, -60), new Vector2(860, 46));
-        error.gameObject.SetActive(false);
-        var ok = ShellKit.Button(world, askBox, "OK", new Vector2(0, -170), new Vector2(320, 100), names.SaveName, 44, "Save Name");
-        names.nameAskerPanel = ask;
-        names.nameAskerField = nameField;
-        names.nameAskerError = error;
         screen.namePanel = ask;
         screen.nameBox = nameBox;
 

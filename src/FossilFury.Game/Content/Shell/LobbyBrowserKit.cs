@@ -58,6 +58,34 @@ internal static class LobbyBrowserKit
         return new Browser(manager, search, searchBox, view.GetComponent<RectTransform>()!, contentRt, emptyLine);
     }
 
+    /// <summary>The player's name, top right, with a button to change it.</summary>
+    public static void NamePlate(World world, Transform canvas, MultiplayerDataHandler names)
+    {
+        var art = ArtLibrary.Of(world);
+        var namePlate = Sliced(world, canvas, "Name Plate", art.Ui.Panel, new Vector2(1, 1), new Vector2(-360, -80), new Vector2(640, 120));
+        Label(world, namePlate.transform, "You Are", "You", 30, ShellKit.Muted, new Vector2(-250, 2), new Vector2(90, 50));
+        names.multiplayerPlayerNameText = Label(world, namePlate.transform, "Player Name", "", 44, Amber, new Vector2(-40, 2), new Vector2(320, 64));
+        ShellKit.Button(world, namePlate.transform, "Rename", new Vector2(220, 0), new Vector2(170, 80), names.AskName, 34);
+    }
+
+    /// <summary>The panel that asks for the player's name (the first time, and on Rename), wired to the handler.</summary>
+    public static (SceneObject panel, InputField field, Button box, Button ok) NameAsker(World world, Transform canvas, MultiplayerDataHandler names, string line)
+    {
+        var (ask, askBox) = ShellKit.Modal(world, canvas, "Name Panel", new Vector2(960, 520));
+        Label(world, askBox, "Title", "Your name", 70, Amber, new Vector2(0, 180), new Vector2(860, 90));
+        Label(world, askBox, "Line", line, 30, Cream, new Vector2(0, 110), new Vector2(860, 46));
+        var (nameField, nameBox) = TextBox(world, askBox, "Name", new Vector2(0, 20), new Vector2(620, 96), "Up to 12 letters",
+            MultiplayerDataHandler.MaxNameLength * 2, InputField.ContentType.Name, 46);
+        nameField.onSubmit.AddListener(_ => names.SaveName());
+        var error = Label(world, askBox, "Error", "", 32, Color.FromHex("#FF7A6A"), new Vector2(0, -60), new Vector2(860, 46));
+        error.gameObject.SetActive(false);
+        var ok = ShellKit.Button(world, askBox, "OK", new Vector2(0, -170), new Vector2(320, 100), names.SaveName, 44, "Save Name");
+        names.nameAskerPanel = ask;
+        names.nameAskerField = nameField;
+        names.nameAskerError = error;
+        return (ask, nameField, nameBox, ok);
+    }
+
     /// <summary>
     /// A text box the keys and pads can reach too: a frame that is a button (the focus lands on it, Enter starts
     /// typing) around the field the mouse types into.

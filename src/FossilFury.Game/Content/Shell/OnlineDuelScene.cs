@@ -16,6 +16,7 @@ namespace FossilFury.Game.Content.Shell;
 public static class OnlineDuelScene
 {
     public const string Name = "Multiplayer Duel Online";
+    public const string LookingText = "No open lobby right now. Host one, or join a friend's with their code.";
 
     public sealed record Built(OnlineLobbyControl control, OnlineLobbyWaiter waiter, OnlineRequirementManager watchdog, RelayDuelStart relay,
         OnlineDuelAutopilot autopilot, OnlineDuelScreen screen, Button privateToggle);
@@ -29,7 +30,7 @@ public static class OnlineDuelScene
         var parts = ShellKit.Screen(world, MenuScene.Name);
         var canvas = parts.canvas;
         ShellKit.Veil(world, canvas, 0.45f);
-        ShellKit.Title(world, canvas, "Online Duel", 620);
+        ShellKit.Title(world, canvas, "Online Duel", 560);
         ShellKit.BackButton(world, canvas, parts, MenuScene.Name);
 
         var root = world.CreateObject("Online Duel");
@@ -43,13 +44,20 @@ public static class OnlineDuelScene
             return (uint)id < (uint)species.Count ? species[id].Sprite(art.Painter, DinoPart.Head, Math.Max(0, type)) : null;
         };
         var relay = root.AddComponent<RelayDuelStart>();
+        relay.lobby = control;
         control.networkControl = relay;
         var autopilot = root.AddComponent<OnlineDuelAutopilot>();
         autopilot.control = control;
 
+        // The player's name, top right, asked the first time.
+        var names = root.AddComponent<MultiplayerDataHandler>();
+        control.dataHandler = names;
+        LobbyBrowserKit.NamePlate(world, canvas, names);
+
         // The lobbies, on the left.
-        var browserFrame = Sliced(world, canvas, "Lobby Browser", art.Ui.Panel, Middle, new Vector2(-370, -40), new Vector2(1040, 760));
-        Label(world, browserFrame.transform, "Heading", "Open lobbies", 44, Amber, new Vector2(0, 320), new Vector2(960, 60));
+        var browser = LobbyBrowserKit.Build(world, canvas, new Vector2(-370, -40), new Vector2(1040, 760), "Open lobbies", LookingText);
+        browser.manager.onlineLobbyControl = control;
+        control.lobbyDisplayManager = browser.manager;
 
         // Hosting and joining, on the right.
         var right = new Vector2(560, 0);
@@ -63,7 +71,8 @@ public static class OnlineDuelScene
 
         var byCode = Sliced(world, canvas, "By Code", art.Ui.Panel, Middle, right + new Vector2(0, -70), new Vector2(640, 300));
         Label(world, byCode.transform, "Heading", "Join a friend's lobby", 38, Amber, new Vector2(0, 100), new Vector2(560, 56));
-        var codeField = CodeBox(world, byCode.transform, new Vector2(0, 15), new Vector2(400, 90));
+        var (codeField, codeBox) = LobbyBrowserKit.TextBox(world, byCode.transform, "Code", new Vector2(0, 15), new Vector2(400, 90), "CODE", 6,
+            InputField.ContentType.Alphanumeric, 48);
         ShellKit.Button(world, byCode.transform, "Join by code", new Vector2(0, -90), new Vector2(420, 90), () => control.JoinLobbyByCode(codeField.text), 36);
 
         var regions = RegionPicker(world, canvas, art, right + new Vector2(0, -300));
@@ -123,14 +132,16 @@ public static class OnlineDuelScene
         watchdog.connectionLostPanel = lost;
         watchdog.adsManager = root.AddComponent<Ads.AdsManager>();
 
+        var (ask, _, nameBox, ok) = LobbyBrowserKit.NameAsker(world, canvas, names, "Other players see it in your lobby and above your fighter.");
+
         var waiter = Waiter(world, art, control);
         waitHere.onClick.AddListener(() => { hostPanel.SetActive(false); waiter.StartWaiting(); });
         waitAway.onClick.AddListener(waiter.StartWaitingAway);
         control.onlineLobbyWaiter = waiter;
 
-        parts.navigator.modals = [lost, starting, hostPanel, clientPanel];
+        parts.navigator.modals = [ask, lost, starting, hostPanel, clientPanel];
         parts.navigator.first = create;
-        parts.navigator.preferred = [start, leave, lostBack];
+        parts.navigator.preferred = [nameBox, ok, start, leave, lostBack, codeBox];
         parts.back.canAct = () =>
         {
             // Back closes an open lobby panel first; the lobby stays (the waiter keeps it).
@@ -189,36 +200,6 @@ public static class OnlineDuelScene
         avatar.gameObject.SetActive(false);
         var name = Label(world, card.transform, "Name", "-", 44, Cream, new Vector2(0, -105), new Vector2(400, 60));
         return (name, avatar);
-    }
-
-    static InputField CodeBox(World world, Transform parent, Vector2 at, Vector2 size)
-    {
-        var art = ArtLibrary.Of(world);
-        var box = Sliced(world, parent, "Code Box", art.Ui.BarFrame, Middle, at, size);
-        var fieldObj = Node(world, box.transform, "Code Field", Middle, Vector2.Zero, size - new Vector2(36, 16));
-        fieldObj.AddComponent<Image>().color = new Color(0, 0, 0, 0.01f);
-        var field = fieldObj.AddComponent<InputField>();
-        field.characterLimit = 6;
-        field.contentType = InputField.ContentType.Alphanumeric;
-        field.caretColor = Cream;
-        field.caretWidth = 4;
-        var shown = Node(world, fieldObj.transform, "Text", Middle, Vector2.Zero, size - new Vector2(56, 16)).AddComponent<Text>();
-        shown.fontSize = 48;
-        shown.color = Cream;
-        shown.alignment = TextAnchor.MiddleCenter;
-        shown.raycastTarget = false;
-        var hint = Node(world, fieldObj.transform, "Placeholder", Middle, Vector2.Zero, size - new Vector2(56, 16)).AddComponent<Text>();
-        hint.text = "CODE";
-        hint.fontSize = 44;
-        hint.color = ShellKit.Muted;
-        hint.alignment = TextAnchor.MiddleCenter;
-        hint.raycastTarget = false;
-        field.textComponent = shown;
-        field.placeholder = hint;
-        var button = box.AddComponent<Button>();
-        button.targetGraphic = box.GetComponent<Image>();
-        button.onClick.AddListener(field.ActivateInputField);
-        return field;
     }
 
     static Dropdown RegionPicker(World world, Transform canvas, ArtLibrary art, Vector2 at)

@@ -40,6 +40,18 @@ public sealed class DuelCharacterSelector : Behaviour
     public void Pick(int type)
     {
         Highlight();
+        // A chosen species shows (and keeps) a look that may fight: a locked saved look gives way to the first earned one.
+        if (!alwaysLocked && unlockable != null && !unlockable.IsUnlocked(type))
+        {
+            int total = displayer?.GetTotalType(charID) ?? 0;
+            for (int t = 0; t < total; t++)
+                if (unlockable.IsUnlocked(t))
+                {
+                    type = t;
+                    manager?.SaveType(t);
+                    break;
+                }
+        }
         charType = type;
         Refresh();
         if (!alwaysLocked) unlockable?.Check(charType);

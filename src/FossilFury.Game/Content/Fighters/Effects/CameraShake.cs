@@ -49,7 +49,7 @@ public sealed class CameraShake : Behaviour
         if (trauma <= 0) return;
         trauma = MathF.Max(0f, trauma - recovery * Time.unscaledDeltaTime);
         float k = trauma * trauma;
-        var random = World.Random;
+        var random = World.Rendering.EffectsRandom;
         applied = new Vector3(random.Range(-1f, 1f) * maxOffset * k, random.Range(-1f, 1f) * maxOffset * k, 0);
         appliedAngle = random.Range(-1f, 1f) * maxAngle * k;
         transform.position += applied;

@@ -5,9 +5,10 @@ namespace FossilFury.Game.Content.Fighters.Effects;
 
 /// <summary>
 /// The scene's settings and timing for how a landed hit feels beyond the fighter's own flash: a short hit-stop
-/// (the game nearly freezes for a few hundredths of a second of real time) and a camera shake, both on by default
-/// and both scaled by how hard the hit was. A hit-stop only starts from normal speed and gives back normal speed,
-/// so it never fights a pause or a slow-motion finish.
+/// (the picture holds still for a few hundredths of a second of real time) and a camera shake, both on by default
+/// and both scaled by how hard the hit was. Both are presentation only: the stop holds what is drawn
+/// (<see cref="RenderSystem.Freeze"/>) and never touches the game's time, so physics, timers and animation run on
+/// alike on every device. It feels every hit the fight's referee reports.
 /// </summary>
 public sealed class HitFeel : Behaviour
 {
@@ -15,9 +16,6 @@ public sealed class HitFeel : Behaviour
 
     /// <summary>Real seconds of the stop for a light hit; heavier hits stop up to twice as long.</summary>
     public float hitStopTime = 0.05f;
-
-    /// <summary>Time scale during the stop.</summary>
-    public float hitStopScale = 0.05f;
 
     public bool cameraShake = true;
 
@@ -27,18 +25,17 @@ public sealed class HitFeel : Behaviour
     /// <summary>The shaken camera; when empty, the main camera's shake is used if it has one.</summary>
     public CameraShake? shake;
 
-    [NotCopied] private float stopUntil = -1;
     [NotCopied] private int stops;
+    [NotCopied] private Action<HitReport>? onHit;
 
-    public bool IsStopping => stopUntil >= 0;
+    /// <summary>Whether the picture is held by a hit-stop now.</summary>
+    public bool IsStopping => World.Rendering.IsFrozen;
 
     /// <summary>Hit-stops started so far.</summary>
     public int Stops => stops;
 
     /// <summary>The scene's hit feel, if it has one.</summary>
     public static HitFeel? Of(World world) => world.FindObjectOfType<HitFeel>();
-
-    [NotCopied] private Action<HitReport>? onHit;
 
     // Every hit the referee reports is felt: a jab (about 40 points) weighs 1, a heavy blow up to 3, a blocked one 0.5.
     public override void OnEnable()
@@ -50,17 +47,16 @@ public sealed class HitFeel : Behaviour
     public override void OnDisable()
     {
         if (onHit != null) FightReferee.Of(World).Hit -= onHit;
-        EndStop();
     }
 
     /// <summary>A hit landed; <paramref name="weight"/> is 1 for a light hit and grows with its pain (up to 3).</summary>
     public void Hit(float weight)
     {
         weight = Math.Clamp(weight, 0.5f, 3f);
-        if (hitStop && hitStopTime > 0 && (Time.timeScale == 1f || IsStopping))
+        // A paused game holds still already, and a slow-motion finish is its own stop.
+        if (hitStop && hitStopTime > 0 && Time.timeScale == 1f)
         {
-            stopUntil = MathF.Max(stopUntil, Time.unscaledTime + hitStopTime * (0.6f + 0.4f * MathF.Min(weight, 2.5f)));
-            Time.timeScale = hitStopScale;
+            World.Rendering.Freeze(hitStopTime * (0.6f + 0.4f * MathF.Min(weight, 2.5f)));
             stops++;
         }
         if (cameraShake)
@@ -69,22 +65,5 @@ public sealed class HitFeel : Behaviour
             if (target == null) target = World.Rendering.mainCamera?.GetComponent<CameraShake>();
             target?.Kick(shakePerHit * weight);
         }
-    }
-
-    public override void Update()
-    {
-        if (stopUntil < 0 || Time.unscaledTime < stopUntil) return;
-        stopUntil = -1;
-        // Someone else may have changed the speed meanwhile (a pause): then it is theirs to give back.
-        if (Time.timeScale == hitStopScale) Time.timeScale = 1f;
-    }
-
-    public override void OnDestroy() => EndStop();
-
-    private void EndStop()
-    {
-        if (stopUntil < 0) return;
-        stopUntil = -1;
-        if (Time.timeScale == hitStopScale) Time.timeScale = 1f;
     }
 }

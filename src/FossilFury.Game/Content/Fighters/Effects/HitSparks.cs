@@ -35,7 +35,7 @@ public sealed class HitSparks : Behaviour
         }
         if (sparkModel == null) return;
         var sparkSettings = sparkModel.GetComponent<Spark>();
-        var random = World.Random;
+        var random = World.Rendering.EffectsRandom;
         int n = sparkCount + (int)((size - 1f) * 3f);
         for (int i = 0; i < n; i++)
         {

@@ -105,6 +105,9 @@ internal static class FightHud
         return label;
     }
 
+    /// <summary>Width of a result panel's title box, right of the panel's back button.</summary>
+    public const float TitleWidth = 660;
+
     /// <summary>A dimmed screen with a centred panel: a title, a line of text, and a row of buttons.</summary>
     public static ResultPanel Result(World world, Transform root, ArtLibrary art, string name, string title, Color titleColor,
         string line, params string[] buttons)
@@ -113,9 +116,13 @@ internal static class FightHud
         dim.GetComponent<RectTransform>()!.Stretch();
         dim.AddComponent<Image>().color = Dim; // also keeps presses off the fight below
         var panel = Sliced(world, dim.transform, "Panel", art.Ui.Panel, Middle, new Vector2(0, 20), new Vector2(880, 520));
-        var titleText = Label(world, panel.transform, "Title", title, 110, titleColor, new Vector2(0, 150), new Vector2(780, 140));
+        // The title keeps clear of the round back button in the panel's top-left corner, and a long one
+        // ("PLAYER 1 WINS") shrinks to its box; so does a line naming fighters.
+        var titleText = Label(world, panel.transform, "Title", title, 110, titleColor, new Vector2(40, 150), new Vector2(TitleWidth, 140));
         titleText.outlineWidth = 9;
+        titleText.FitToBox(56);
         var lineText = Label(world, panel.transform, "Line", line, 40, Cream, new Vector2(0, 40), new Vector2(780, 56));
+        lineText.FitToBox(22);
         var made = new Button[buttons.Length];
         float width = buttons.Length > 1 ? 340 : 400;
         for (int i = 0; i < buttons.Length; i++)

@@ -154,7 +154,7 @@ public static class FightScenes
         var tally = FightHud.TopPlate(world, canvas, art, plate, army ? 860 : 360, army ? 250 : 0);
         if (spawner != null) spawner.killCountText = tally;
 
-        var controls = ControlsLayer.Build(world, canvas);
+        var controls = ControlsLayer.Build(world, canvas, keyHints: ShowsKeyHints(world));
         if (setup.left.driver == Driver.Player)
         {
             if (setup.left.inputs.HasFlag(PlayerInputs.Joystick)) playerLoader.joystickController = controls.joystick;
@@ -249,14 +249,16 @@ public static class FightScenes
         ControlsLayerParts? c1 = null, c2 = null;
         if (firstHuman)
         {
-            c1 = ControlsLayer.Build(world, canvas, player: one.player, placement: secondHuman ? ControlsPlacement.LeftHalf : ControlsPlacement.Full);
+            c1 = ControlsLayer.Build(world, canvas, player: one.player, placement: secondHuman ? ControlsPlacement.LeftHalf : ControlsPlacement.Full,
+                keyHints: ShowsKeyHints(world));
             if (one.inputs.HasFlag(PlayerInputs.Joystick)) duel.joystick = c1.joystick;
             if (one.inputs.HasFlag(PlayerInputs.KeysAndPad)) duel.keys = c1.keys;
             manager.controls = c1.root;
         }
         if (secondHuman)
         {
-            c2 = ControlsLayer.Build(world, canvas, player: two.player, placement: firstHuman ? ControlsPlacement.RightHalf : ControlsPlacement.Full);
+            c2 = ControlsLayer.Build(world, canvas, player: two.player, placement: firstHuman ? ControlsPlacement.RightHalf : ControlsPlacement.Full,
+                keyHints: ShowsKeyHints(world));
             if (two.inputs.HasFlag(PlayerInputs.Joystick)) duel.joystick2 = c2.joystick;
             if (two.inputs.HasFlag(PlayerInputs.KeysAndPad)) duel.keys2 = c2.keys;
             manager.controlsP2Duel = c2.root;
@@ -270,6 +272,11 @@ public static class FightScenes
     }
 
     // ----- shared pieces -----
+
+    /// <summary>A profile's first fights name the keys for every move along the bottom; the pause panel always does.</summary>
+    public const int KeyHintFights = 3;
+
+    private static bool ShowsKeyHints(World world) => world.Prefs.GetInt(AdMediationManager.FightsPlayedKey, 0) < KeyHintFights;
 
     /// <summary>The camera (shaking, following), the arena between two walls, the hit feel and the fighters' parent.</summary>
     internal static (CameraFollow camera, SceneObject background, Transform arena) Stage(World world, ArtLibrary art, float followDistance)

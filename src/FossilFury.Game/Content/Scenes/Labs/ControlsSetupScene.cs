@@ -104,17 +104,10 @@ public sealed class ControlsSetup : Behaviour
 
     public override void LateUpdate() => waitedLastFrame = waiting != null;
 
-    public static string ActionName(ControlAction a) => a switch
+    public static string ActionName(ControlAction a) => KeyHints.MoveName(a) switch
     {
-        ControlAction.MoveLeft => "Walk left",
-        ControlAction.MoveRight => "Walk right",
-        ControlAction.Jump => "Jump",
-        ControlAction.Duck => "Duck",
-        ControlAction.HitUp => "Attack up",
-        ControlAction.HitDown => "Attack down",
-        ControlAction.HitLeft => "Attack left",
-        ControlAction.HitRight => "Attack right",
-        _ => "Skill",
+        "Block" => "Duck / block",
+        var name => name,
     };
 
     /// <summary>Starts waiting for the key (columns 0 and 1) or pad button (column 2) of a binding.</summary>

@@ -203,6 +203,12 @@ public sealed class NetDuelStarter : Behaviour
     {
         var setup = NetDuelSetup.Of(World);
         if (control == null || setup.role == NetDuelRole.None) return;
+        if (setup.relay is { } relay)
+        {
+            if (setup.role == NetDuelRole.Host) control.ConnectHostRelay(relay);
+            else control.ConnectClientRelay(relay);
+            return;
+        }
         control.ConnectSimple(setup.role == NetDuelRole.Host, setup.address, setup.port);
     }
 }

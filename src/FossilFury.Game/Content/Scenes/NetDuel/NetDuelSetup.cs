@@ -33,6 +33,8 @@ public sealed class NetDuelSetup
     public int disconnectTimeoutMs = 4000;
     /// <summary>Sets up the transport before the session starts (tests put a simulated link in the path).</summary>
     public Action<FossilFury.Netcode.UdpTransport>? configureTransport;
+    /// <summary>The relay allocation of an internet duel (the host's own, or the guest's join); null for a direct one.</summary>
+    public FossilFury.Services.Client.RelayAllocation? relay;
     /// <summary>Another transport than UDP for the session (two worlds linked in memory).</summary>
     public Func<SceneObject, FossilFury.Netcode.NetworkTransport>? makeTransport;
 

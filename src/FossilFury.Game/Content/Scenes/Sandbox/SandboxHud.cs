@@ -40,7 +40,7 @@ public sealed class SandboxHud : Behaviour
     {
         left = leftStats;
         right = rightStats;
-        ComboLabel(99); // the counts a bout reaches, made before it starts
+        ComboLabel(999); // the counts a bout reaches (a long one between sturdy fighters too), made before it starts
         leftCombo = rightCombo = -1;
         Show(leftGauges, left, ref leftCombo);
         Show(rightGauges, right, ref rightCombo);
