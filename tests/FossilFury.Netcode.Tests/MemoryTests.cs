@@ -249,3 +249,166 @@ internal static class Forge
         w.WriteFloat(1); w.WriteFloat(1);
     }));
 }
+
+/// <summary>Moves its object on a sine at a fighter's top speed, from its world's own clock.</summary>
+public sealed class Sine : Behaviour
+{
+    public const float Amplitude = 3.15f, Omega = 2f; // peak speed 6.3 units a second
+
+    public static float At(double t) => Amplitude * MathF.Sin((float)(Omega * t));
+
+    public override void Update()
+    {
+        var p = transform.position;
+        transform.position = new Vector3(At(World.Time.unscaledTimeAsDouble), p.Y, p.Z);
+    }
+}
+
+public class CopyTests
+{
+    /// <summary>The client's body moves on a sine; returns the host's copy of it after warming up.</summary>
+    private static (Device host, Device client, Transform copy) Moving(LinkSimulation link)
+    {
+        var (host, client) = Net.MemoryPair(link: link);
+        client.PlayerOf(1).transform.Find("Body")!.gameObject.AddComponent<Sine>();
+        var copy = host.PlayerOf(1).transform.Find("Body")!;
+        Net.Step(180, host, client);
+        return (host, client, copy);
+    }
+
+    public static TheoryData<string, float, float, float, float> Links => new()
+    {
+        // name, one-way ms, jitter ms, loss %, allowed error p99 (units)
+        { "clean", 0, 0, 0, 0.08f },
+        { "75 ms each way", 75, 10, 0, 0.3f },
+        { "75 ms each way, 10 % loss", 75, 10, 10, 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void The_copy_is_shown_where_the_owner_is_now_and_never_stands_still_while_states_come(string name, float latency, float jitter, float loss, float allowed)
+    {
+        var (host, client, copy) = Moving(new LinkSimulation { enabled = true, latencyMs = latency, jitterMs = jitter, lossPercent = loss, seed = 7 });
+        var errors = new List<float>();
+        int still = 0;
+        float last = copy.position.X;
+        for (int i = 0; i < 60 * 30; i++)
+        {
+            // The host's frame runs first: the copy at this moment against where the owner is at this moment.
+            host.Frame();
+            double now = host.world.Time.unscaledTimeAsDouble;
+            errors.Add(MathF.Abs(copy.position.X - Sine.At(now)));
+            if (copy.position.X == last && MathF.Abs(Sine.At(now) - Sine.At(now - 1 / 60.0)) > 1e-3f) still++;
+            last = copy.position.X;
+            client.Frame();
+        }
+        errors.Sort();
+        float p99 = errors[(int)(errors.Count * 0.99)];
+        Assert.True(p99 <= allowed, $"{name}: error p99 {p99:F3} units (allowed {allowed})");
+        Assert.Equal(0, still);
+    }
+
+    public static TheoryData<string, double, float> Forgeries => new()
+    {
+        // what, stamp ahead of the clock (s), x
+        { "far-future stamp", 1e6, 100 },
+        { "a year ahead", 3e7, -100 },
+        { "just within the lead", 0.25, 50 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forgeries))]
+    public void A_forged_state_from_the_peers_own_connection_cannot_stop_the_copy(string what, double ahead, float x)
+    {
+        var (host, client, copy) = Moving(new LinkSimulation { enabled = true, latencyMs = 40, jitterMs = 5, seed = 2 });
+        var body = host.PlayerOf(1).transform.Find("Body")!.GetComponent<OwnerTransform>()!;
+        var forged = Forge.TransformState(host.PlayerOf(1).NetworkObjectId, (uint)host.PlayerOf(1).Behaviours.ToList().IndexOf(body),
+            host.manager.Clock.Now + ahead, x, 0);
+        for (int i = 0; i < 30; i++) host.manager.InjectBatch(1, forged, NetDelivery.ReliableOrdered);
+        // Within the lead the forgery holds the copy back for at most that long; beyond it, not at all.
+        Net.Step(30, host, client);
+        var errors = new List<float>();
+        for (int i = 0; i < 120; i++)
+        {
+            host.Frame();
+            errors.Add(MathF.Abs(copy.position.X - Sine.At(host.world.Time.unscaledTimeAsDouble)));
+            client.Frame();
+        }
+        Assert.True(errors.Max() < 0.3f, $"{what}: the copy is {errors.Max():F2} units off a second later");
+        if (ahead > 1) Assert.True(host.world.Log.Contains("ahead of the session clock", LogLevel.Warning), host.Problems);
+    }
+}
+
+public class DisconnectTests
+{
+    private static readonly LinkSimulation Late = new() { enabled = true, latencyMs = 50, jitterMs = 5, seed = 4 };
+
+    public static TheoryData<string, string> Leavers => new()
+    {
+        { "host shuts down", "shut down" },
+        { "client shuts down", "shut down" },
+        { "host disconnects the client", "kicked for a test" },
+        { "client leaves with a reason", "left the room" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Leavers))]
+    public void The_other_side_is_told_at_once_with_the_reason(string what, string reason)
+    {
+        var (host, client) = Net.MemoryPair(link: Late);
+        var other = what.StartsWith("host") ? client : host;
+        switch (what)
+        {
+            case "host shuts down": host.manager.Shutdown(); break;
+            case "client shuts down": client.manager.Shutdown(); break;
+            case "host disconnects the client": host.manager.DisconnectClient(1, reason); break;
+            default: client.manager.Shutdown(reason: reason); break;
+        }
+        // One trip of 50 ms and the frame that reads it: well inside 10 frames, nowhere near a time-out.
+        Net.Step(10, host, client);
+        Assert.Contains("disconnected 1", other.events);
+        Assert.Contains(reason, other.reasons);
+        Assert.Equal(what == "host shuts down" ? 0 : 1, host.Players.Count());
+        Assert.False(client.manager.IsListening);
+    }
+
+    [Fact]
+    public void A_connect_to_nobody_fails_within_two_seconds()
+    {
+        var host = new Device("host", inMemory: true); // never started
+        var client = new Device("client", inMemory: true);
+        client.memory.host = host.memory;
+        Assert.True(client.manager.StartClient());
+        Net.StepUntil(() => !client.manager.IsListening, 2, host, client);
+        Assert.Contains(client.events, e => e.StartsWith("failed:"));
+    }
+
+    [Fact]
+    public void A_short_cut_leaves_the_session_whole_and_what_was_sent_arrives_after()
+    {
+        var (host, client) = Net.MemoryPair(link: Late);
+        var hostsView = host.PlayerOf(1);
+        var clientsView = client.PlayerOf(0);
+        host.memory.isCut = client.memory.isCut = true;
+        client.ProbeOf(1).Send(Probe.Seq, 1);
+        host.ProbeOf(0).Send(Probe.Seq, 2);
+        Net.Step(150, host, client); // 2.5 s without a word either way
+        host.memory.isCut = client.memory.isCut = false;
+        Net.StepUntil(() => host.ProbeOf(1).seq.Count == 1 && client.ProbeOf(0).seq.Count == 1, 2, host, client);
+        Assert.Same(hostsView, host.PlayerOf(1));
+        Assert.Same(clientsView, client.PlayerOf(0));
+        Assert.Equal(1ul, client.manager.LocalClientId);
+        Assert.DoesNotContain(host.events, e => e.StartsWith("disconnected"));
+        Assert.DoesNotContain(client.events, e => e.StartsWith("disconnected"));
+    }
+
+    [Fact]
+    public void A_cut_past_the_time_out_ends_the_session_on_both_sides_with_the_reason()
+    {
+        var (host, client) = Net.MemoryPair(link: Late, configure: d => d.memory.disconnectTimeoutMs = 1000);
+        host.memory.isCut = client.memory.isCut = true;
+        Net.StepUntil(() => !client.manager.IsListening && host.Players.Count() == 1, 2, host, client);
+        Assert.Contains("the connection timed out", client.reasons);
+        Assert.Contains("the connection timed out", host.reasons);
+    }
+}
