@@ -292,6 +292,9 @@ internal sealed unsafe class DesktopHost : IDisposable
             + $"({cached} from the sprite cache, {painted} painted; {renderer.PageCount} atlas pages, {renderer.TextureBytes / (1024 * 1024)} MiB)");
     }
 
+    /// <summary>Whether the window is in borderless fullscreen now.</summary>
+    public bool IsFullscreen => windowOpen && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
     /// <summary>Borderless fullscreen on or off (no change when it already is).</summary>
     public void SetFullscreen(bool on)
     {

@@ -187,4 +187,40 @@ public class MenuScreensTests
         Assert.Equal(("3", "5"), (locker.currentTxt!.text, locker.targetTxt!.text));
         Assert.All(world.FindObjectsOfType<Game.Shell.Spawner>(), s => Assert.Empty(s.coins));
     }
+
+    private sealed class FullscreenWindow : IHostActions
+    {
+        public bool on = true;
+        private bool keepCommandLine = true;
+        public void SetClipboardText(string text) { }
+        public bool OpenUrl(string url) => false;
+        public void Quit() { }
+        // As the desktop does: the saved setting applied at start does not undo the command line's choice.
+        public void SetFullscreen(bool value)
+        {
+            if (keepCommandLine) keepCommandLine = false;
+            else on = value;
+        }
+        public bool? IsFullscreen => on;
+        public void SetVsync(bool value) { }
+        public void SetVolumes(float master, float music, float effects) { }
+    }
+
+    [Fact]
+    public void The_fullscreen_switch_shows_the_window_as_the_command_line_opened_it()
+    {
+        var world = new World(new WorldOptions { Seed = 2, RethrowExceptions = true });
+        RecordingAudioOutput.AttachTo(world);
+        GameSetup.Configure(world);
+        var window = new FullscreenWindow();
+        HostActions.Set(world, window); // started with --fullscreen; the profile says windowed
+        world.Scenes.LoadSceneNow(SettingsScene.Name);
+        for (int i = 0; i < 5; i++) world.Frame(1 / 60f);
+        var button = world.FindObjectsOfType<Button>().Single(b => b.name == "Fullscreen Switch");
+        Assert.Equal("ON", ShellKit.Caption(button).text);
+        button.onClick.Invoke();
+        Assert.False(window.on);
+        Assert.Equal("OFF", ShellKit.Caption(button).text);
+        Assert.False(GameSettings.Of(world).Fullscreen);
+    }
 }
