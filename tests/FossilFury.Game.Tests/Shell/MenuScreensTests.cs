@@ -223,4 +223,18 @@ public class MenuScreensTests
         Assert.Equal("OFF", ShellKit.Caption(button).text);
         Assert.False(GameSettings.Of(world).Fullscreen);
     }
+
+    [Fact]
+    public void A_locked_level_answers_a_press_with_a_shake_and_what_opens_it()
+    {
+        var world = Open(LevelsScene.Name);
+        var level3 = world.FindObjectsOfType<Button>().Single(b => b.name == "Level 3");
+        Assert.False(level3.interactable);
+        var press = level3.transform.Find("Locked Press")!.GetComponent<Button>()!;
+        press.onClick.Invoke();
+        world.Frame(1 / 60f);
+        Assert.Equal("Level 3 opens when you win level 2", world.FindObjectsOfType<Text>().Single(t => t.gameObject.name == "Locked Answer").text);
+        Assert.True(press.GetComponent<Nudge>()!.IsShaking);
+        Assert.Null(world.FindObjectsOfType<Button>().Single(b => b.name == "Level 1").transform.Find("Locked Press"));
+    }
 }
