@@ -105,6 +105,7 @@ public static class FightScenes
         var (manager, menu) = Manager(world, canvas, art, ladder: true);
         manager.cam = camera;
         camera.gameManager = manager;
+        WatchFraming(camera, manager);
 
         var players = world.CreateObject("Player Characters");
         var playerLoader = players.AddComponent<CharacterLoader>();
@@ -243,6 +244,7 @@ public static class FightScenes
         menu.secondHuman = secondHuman;
         manager.cam = camera;
         camera.gameManager = manager;
+        WatchFraming(camera, manager);
         FightHud.TopPlate(world, canvas, art, "DUEL", 300);
 
         var duel = world.CreateObject("Duel").AddComponent<DuelRegistar>();
@@ -291,6 +293,12 @@ public static class FightScenes
     }
 
     // ----- shared pieces -----
+
+    private static void WatchFraming(CameraFollow camera, DinoGameManager manager)
+    {
+        var watch = camera.gameObject.AddComponent<FramingWatch>();
+        watch.gameManager = manager;
+    }
 
     /// <summary>A profile's first fights name the keys for every move along the bottom; the pause panel always does.</summary>
     public const int KeyHintFights = 3;
