@@ -6,7 +6,8 @@ using FossilFury.Bench;
 // balance [duels per ordered pair] [threads] plays computer duels of every pair of roster characters, pair A B [duels]
 // lists one pair's duels; novice [levels] [fights per level] plays the first ladder levels with a scripted new
 // player and prints its win rate per level; startup [runs] starts the real program under Xvfb (needs xvfb-run) and reports its time to
-// the first frame.
+// the first frame against a bare raylib window; render [SCENE [RAIDERS [FRAMES]]] draws scenes in the real program
+// and a bare raylib program the same quads, and prints what a frame costs.
 var which = args.Length > 0 ? args[0] : "all";
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 10_000;
 switch (which)
@@ -46,6 +47,9 @@ switch (which)
         break;
     case "services":
         ServicesBench.Run();
+        break;
+    case "render":
+        RenderBench.Run(args);
         break;
     case "startup":
         StartupBench.Run(args.Length > 1 && int.TryParse(args[1], out var runs) ? runs : 10);

@@ -39,6 +39,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly TextWriter stderr;
     private readonly NoticeBanner notices;
     private readonly StartupTimes startup;
+    private readonly RenderReport? renderReport;
     private readonly SpritePrep prep;
     private readonly Func<World, IReadOnlyList<Sprite>>? sceneSprites;
     private Task? preparing;
@@ -58,6 +59,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         Func<World, IReadOnlyList<Sprite>>? sceneSprites = null, SpriteDiskCache? spriteCache = null)
     {
         this.startup = startup;
+        renderReport = RenderReport.FromEnvironment(Console.Out);
         this.sceneSprites = sceneSprites;
         prep = new SpritePrep(log, spriteCache);
         world.Scenes.sceneLoaded += _ => warmUpDue = true;
@@ -181,8 +183,10 @@ internal sealed unsafe class DesktopHost : IDisposable
         int framesToRun = options.FramesToRun;
         int frame = 0;
         startup.ExpectFrames(framesToRun);
+        renderReport?.Expect(framesToRun);
         while (!Raylib.WindowShouldClose())
         {
+            if (renderReport != null) renderer!.Recorder = renderReport.BeginFrame();
             if (quitRequested?.Invoke() == true)
             {
                 log.Info("Quit from the game");
@@ -200,12 +204,15 @@ internal sealed unsafe class DesktopHost : IDisposable
                 if (options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) code = Program.ExitFailed;
                 Raylib.EndDrawing();
                 if (frame == 1) startup.FirstFrame(log);
+                renderReport?.EndFrame(renderer!.LastFrame);
                 log.Info($"Ran {frame} frames; exiting");
                 startup.Finish();
+                renderReport?.Finish(renderer!.Pages, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 return code;
             }
             Raylib.EndDrawing();
             if (frame == 1) startup.FirstFrame(log);
+            renderReport?.EndFrame(renderer!.LastFrame);
         }
         log.Info("Window closed");
         startup.Finish();
@@ -285,11 +292,36 @@ internal sealed unsafe class DesktopHost : IDisposable
             log.Warning($"Painting ahead failed ({ex.InnerException?.Message}); the rest is painted on first use");
         }
         var sprites = sceneSprites(world);
-        renderer.WarmUp(sprites);
+        var dormant = DormantSprites(world);
+        renderer.WarmUp(sprites, dormant);
         renderer.TakeUploadMilliseconds();
         var (cached, painted) = prep.TakeCounts();
         log.Info($"Scene '{world.Scenes.activeSceneName}': {sprites.Count} sprites ready in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms "
-            + $"({cached} from the sprite cache, {painted} painted; {renderer.PageCount} atlas pages, {renderer.TextureBytes / (1024 * 1024)} MiB)");
+            + $"({cached} from the sprite cache, {painted} painted, {dormant.Count} kept until shown; {renderer.PageCount} atlas pages, {renderer.TextureBytes / (1024 * 1024)} MiB)");
+    }
+
+    /// <summary>Hidden pictures of a group this big (a whole arena's scenery) wait until they are shown.</summary>
+    public const long DormantGroupPixels = 1 << 20;
+
+    /// <summary>
+    /// The sprites that only hidden objects of the scene show, in groups big enough to matter (the arenas a fight
+    /// does not use): nothing draws them before something is switched on, and then their group is put on a page at
+    /// once. Smaller hidden groups (a fighter switched on a moment after the start) are made ready as usual, and
+    /// templates (what is spawned) and animation clips may show any sprite, so only pictures of hidden scene
+    /// objects that no shown one uses count.
+    /// </summary>
+    internal static HashSet<Sprite> DormantSprites(World world)
+    {
+        var shown = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        var hidden = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        foreach (var r in world.FindObjectsOfType<SpriteRenderer>(includeInactive: true))
+            if (r.sprite != null) (r.gameObject.activeInHierarchy ? shown : hidden).Add(r.sprite);
+        foreach (var image in world.FindObjectsOfType<FossilFury.Engine.Image>(includeInactive: true))
+            if (image.sprite != null) (image.gameObject.activeInHierarchy ? shown : hidden).Add(image.sprite);
+        hidden.ExceptWith(shown);
+        foreach (var group in hidden.GroupBy(SpriteAtlas.GroupOf).ToList())
+            if (group.Sum(sp => (long)sp.width * sp.height) < DormantGroupPixels) hidden.ExceptWith(group);
+        return hidden;
     }
 
     /// <summary>Whether the window is in borderless fullscreen now.</summary>

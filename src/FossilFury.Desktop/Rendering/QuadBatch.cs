@@ -41,6 +41,12 @@ internal sealed class QuadBatch
     private Vector2 clipMin, clipMax = new(float.MaxValue);
     public DrawStats stats;
 
+    /// <summary>One quad as drawn, for a benchmark to draw the same elsewhere.</summary>
+    public readonly record struct Recorded(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1, RlColor color);
+
+    /// <summary>When set, every quad of the frame is also added here.</summary>
+    public List<Recorded>? recorder;
+
     /// <summary>The texture the last quad was drawn from.</summary>
     public uint CurrentTexture => texture;
 
@@ -88,6 +94,7 @@ internal sealed class QuadBatch
         quadsInBatch++;
         stats.quads++;
         stats.pixels += Fill(tl, bl, br, tr);
+        recorder?.Add(new Recorded(tex, tl, bl, br, tr, u0, v0, u1, v1, c));
         Native.rlBegin(DrawQuads);
         Native.rlColor4ub(c.R, c.G, c.B, c.A);
         Native.rlNormal3f(normal.X, normal.Y, normal.Z);
@@ -126,6 +133,7 @@ internal sealed class QuadBatch
         quadsInBatch++;
         stats.quads++;
         stats.pixels += Fill(a, b, c, d);
+        recorder?.Add(new Recorded(tex, a, b, c, d, u, v, u, v, ca));
         Native.rlBegin(DrawQuads);
         Native.rlNormal3f(0, 0, 1);
         Native.rlTexCoord2f(u, v);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using FossilFury.Engine;
 using Raylib_cs;
 
@@ -39,6 +40,8 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     }
 
     public int PageCount => pages.Count;
+
+    public IReadOnlyList<(uint id, int width, int height)> Pages => pages.Select(p => (p.texture.Id, p.width, p.height)).ToList();
     public int SpriteCount => slots.Count;
 
     /// <summary>Texels on all pages, mipmaps included, as bytes.</summary>
@@ -52,10 +55,22 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         return ms;
     }
 
-    /// <summary>Puts <paramref name="sprites"/> on pages now (what is not there yet), and lets go of pages holding none of them.</summary>
-    public void WarmUp(IReadOnlyList<Sprite> sprites)
+    // Sprites a scene holds only on hidden objects (the arenas it does not show): put on pages, a group at a time,
+    // when first drawn.
+    private readonly Dictionary<Sprite, string> dormant = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Puts <paramref name="sprites"/> on pages now (what is not there yet), except the <paramref name="dormant"/>
+    /// ones, which wait until they are drawn; lets go of pages holding none of either.
+    /// </summary>
+    public void WarmUp(IReadOnlyList<Sprite> sprites, IReadOnlyCollection<Sprite>? dormant = null)
     {
         var wanted = new HashSet<Sprite>(sprites, ReferenceEqualityComparer.Instance);
+        this.dormant.Clear();
+        if (dormant != null)
+            foreach (var s in dormant)
+                if (!slots.ContainsKey(s)) this.dormant[s] = GroupOf(s);
+        wanted.UnionWith(this.dormant.Keys);
         for (int i = pages.Count - 1; i >= 0; i--)
         {
             var page = pages[i];
@@ -66,7 +81,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         }
         var missing = new List<Sprite>();
         foreach (var s in wanted)
-            if (!slots.ContainsKey(s)) missing.Add(s);
+            if (!slots.ContainsKey(s) && !this.dormant.ContainsKey(s)) missing.Add(s);
         prep.Prepare(missing);
         Build(missing);
         prep.Clear();
@@ -78,7 +93,16 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         if (!slots.TryGetValue(sprite, out slot))
         {
             long start = Stopwatch.GetTimestamp();
-            Build([sprite]);
+            if (dormant.Remove(sprite, out var group))
+            {
+                // A hidden part of the scene came into view: its whole group goes onto a page now.
+                var together = new List<Sprite> { sprite };
+                foreach (var (s, g) in dormant)
+                    if (g == group) together.Add(s);
+                foreach (var s in together) dormant.Remove(s);
+                Build(together);
+            }
+            else Build([sprite]);
             uploadTicks += Stopwatch.GetTimestamp() - start;
             slot = slots[sprite];
         }
@@ -136,37 +160,45 @@ internal sealed unsafe class SpriteAtlas : IDisposable
                 if (places[i].page == p) usedWidth = Math.Max(usedWidth, places[i].x - AtlasPacker.Margin + AtlasPacker.CellWidth(requests[i].width));
             w = Math.Max(AtlasPacker.WhiteCell * 2, Math.Min(w, usedWidth));
             var (count, bytes) = TexelOps.ChainSize(w, h);
-            var levels = new byte[bytes];
-            for (int y = 0; y < AtlasPacker.WhiteCell; y++) levels.AsSpan(y * w * 4, AtlasPacker.WhiteCell * 4).Fill(255);
+            // Outside the managed heap and freed once uploaded: a page is tens of megabytes the GC would keep
+            // committed long after.
+            byte* levels = (byte*)NativeMemory.AllocZeroed((nuint)bytes);
             var page = new Page { width = w, height = h };
             var opaque = new bool[places.Length];
             var failed = new bool[places.Length];
-            Parallel.For(0, places.Length, i =>
+            try
             {
-                if (places[i].page != p) return;
-                var s = order[i];
-                if (s == null)
+                for (int y = 0; y < AtlasPacker.WhiteCell; y++) new Span<byte>(levels + y * w * 4, AtlasPacker.WhiteCell * 4).Fill(255);
+                var top = (nint)levels;
+                Parallel.For(0, places.Length, i =>
                 {
-                    CopyRaw(font!.AtlasImage!, font.AtlasWidth, font.AtlasHeight, levels, w, places[i].x, places[i].y);
-                    return;
-                }
-                byte[] pixels;
-                try { pixels = prep.Take(s); }
-                catch (Exception ex)
-                {
-                    log.Error($"Painting {s} failed; it is not drawn", ex);
-                    failed[i] = true;
-                    return;
-                }
-                opaque[i] = CopyExtruded(pixels, s.width, s.height, levels, w, places[i].x - AtlasPacker.Margin, places[i].y - AtlasPacker.Margin,
-                    AtlasPacker.CellWidth(s.width), AtlasPacker.CellHeight(s.height));
-                s.ReleasePixels();
-            });
-            TexelOps.FillChain(levels, w, h, count);
-            fixed (byte* data = levels)
-            {
-                var image = new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    if (places[i].page != p) return;
+                    var dst = new Span<byte>((byte*)top, w * h * 4);
+                    var s = order[i];
+                    if (s == null)
+                    {
+                        CopyRaw(font!.AtlasImage!, font.AtlasWidth, font.AtlasHeight, dst, w, places[i].x, places[i].y);
+                        return;
+                    }
+                    byte[] pixels;
+                    try { pixels = prep.Take(s); }
+                    catch (Exception ex)
+                    {
+                        log.Error($"Painting {s} failed; it is not drawn", ex);
+                        failed[i] = true;
+                        return;
+                    }
+                    opaque[i] = CopyExtruded(pixels, s.width, s.height, dst, w, places[i].x - AtlasPacker.Margin, places[i].y - AtlasPacker.Margin,
+                        AtlasPacker.CellWidth(s.width), AtlasPacker.CellHeight(s.height));
+                    s.ReleasePixels();
+                });
+                TexelOps.FillChain(levels, w, h, count);
+                var image = new Raylib_cs.Image { Data = levels, Width = w, Height = h, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
                 page.texture = Raylib.LoadTextureFromImage(image);
+            }
+            finally
+            {
+                NativeMemory.Free(levels);
             }
             if (page.texture.Id == 0) log.Error($"Uploading an atlas page of {w}x{h} failed; its sprites are not drawn");
             else
@@ -192,7 +224,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
             pages.Add(page);
         }
         if (heights.Count > 0)
-            log.Debug($"Atlas: {sprites.Count} sprites{(withFont ? " and the font" : "")} on {heights.Count} new page(s) ({string.Join(", ", pages.Skip(firstPage).Select(pg => $"{pg.width}x{pg.height}"))})");
+            log.Debug($"Atlas: {sprites.Count} sprites{(withFont ? " and the font" : "")} on {heights.Count} new page(s) ({string.Join(", ", pages.Skip(firstPage).Select(pg => $"{pg.width}x{pg.height}"))}){(sprites.Count < 10 ? ": " + string.Join(", ", sprites.Select(s => s.name)) : "")}");
     }
 
     /// <summary>The group of a sprite: its name up to the last '/' ("Rex/Jade" of "Rex/Jade/Body").</summary>
@@ -202,16 +234,16 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         return slash > 0 ? s.name[..slash] : "";
     }
 
-    private static void CopyRaw(byte[] src, int sw, int sh, byte[] dst, int dw, int x0, int y0)
+    private static void CopyRaw(byte[] src, int sw, int sh, Span<byte> dst, int dw, int x0, int y0)
     {
-        for (int y = 0; y < sh; y++) src.AsSpan(y * sw * 4, sw * 4).CopyTo(dst.AsSpan(((y0 + y) * dw + x0) * 4));
+        for (int y = 0; y < sh; y++) src.AsSpan(y * sw * 4, sw * 4).CopyTo(dst[(((y0 + y) * dw + x0) * 4)..]);
     }
 
     /// <summary>
     /// Writes a picture into its cell with its edge texels repeated out to the cell's border (what clamping gives
     /// a texture of its own); says whether every texel is opaque.
     /// </summary>
-    internal static bool CopyExtruded(byte[] src, int sw, int sh, byte[] dst, int dw, int cellX, int cellY, int cellW, int cellH)
+    internal static bool CopyExtruded(byte[] src, int sw, int sh, Span<byte> dst, int dw, int cellX, int cellY, int cellW, int cellH)
     {
         int m = AtlasPacker.Margin;
         bool opaque = true;
@@ -224,9 +256,9 @@ internal sealed unsafe class SpriteAtlas : IDisposable
             int row = ((cellY + cy) * dw + cellX) * 4;
             // Left margin, the picture's row, right margin.
             var srcRow = src.AsSpan(sy * sw * 4, sw * 4);
-            for (int cx = 0; cx < m; cx++) srcRow[..4].CopyTo(dst.AsSpan(row + cx * 4));
-            srcRow.CopyTo(dst.AsSpan(row + m * 4));
-            for (int cx = m + sw; cx < cellW; cx++) srcRow[^4..].CopyTo(dst.AsSpan(row + cx * 4));
+            for (int cx = 0; cx < m; cx++) srcRow[..4].CopyTo(dst[(row + cx * 4)..]);
+            srcRow.CopyTo(dst[(row + m * 4)..]);
+            for (int cx = m + sw; cx < cellW; cx++) srcRow[^4..].CopyTo(dst[(row + cx * 4)..]);
         }
         return opaque;
     }

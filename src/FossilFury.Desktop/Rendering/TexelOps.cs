@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace FossilFury.Desktop.Rendering;
 
 /// <summary>Pixel work done on the CPU before an upload: premultiplying and mipmap chains of RGBA8 pictures.</summary>
-internal static class TexelOps
+internal static unsafe class TexelOps
 {
     internal static byte[] Premultiply(byte[] rgba)
     {
@@ -54,14 +54,14 @@ internal static class TexelOps
         var (count, total) = ChainSize(w, h);
         var levels = new byte[total];
         top.AsSpan(0, w * h * 4).CopyTo(levels);
-        FillChain(levels, w, h, count);
+        fixed (byte* p = levels) FillChain(p, w, h, count);
         return (levels, count);
     }
 
     /// <summary>Fills the smaller levels of a chain whose first level is in place, each the average of 2×2 texels of
     /// the one above (averaging premultiplied texels keeps edges free of dark fringes). Rows are shared out over
     /// the cores for big levels.</summary>
-    public static void FillChain(byte[] levels, int w, int h, int count)
+    public static void FillChain(byte* levels, int w, int h, int count)
     {
         int offset = 0;
         for (int level = 1, sw = w, sh = h; level < count; level++)
@@ -79,10 +79,10 @@ internal static class TexelOps
         }
     }
 
-    private static void HalveRows(byte[] buf, int srcOff, int sw, int sh, int dstOff, int dw, int y0, int y1)
+    private static void HalveRows(byte* buf, int srcOff, int sw, int sh, int dstOff, int dw, int y0, int y1)
     {
-        var src = buf.AsSpan(srcOff, sw * sh * 4);
-        var dst = buf.AsSpan(dstOff);
+        var src = new ReadOnlySpan<byte>(buf + srcOff, sw * sh * 4);
+        var dst = new Span<byte>(buf + dstOff, dw * Math.Max(1, sh / 2) * 4);
         for (int y = y0; y < y1; y++)
         {
             int ya = Math.Min(sh - 1, y * 2), yb = Math.Min(sh - 1, y * 2 + 1);

@@ -43,10 +43,21 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>What the last frame cost: draws, flushes, texture changes, quads and pixels filled.</summary>
     public DrawStats LastFrame => batch.stats;
 
-    /// <summary>Puts the sprites of <paramref name="sprites"/> on atlas pages now and keeps them while this scene runs.</summary>
-    public void WarmUp(IReadOnlyList<Sprite> sprites)
+    /// <summary>When set, the next frames' quads are also added here (a benchmark's copy of a frame).</summary>
+    public List<QuadBatch.Recorded>? Recorder
     {
-        atlas.WarmUp(sprites);
+        get => batch.recorder;
+        set => batch.recorder = value;
+    }
+
+    /// <summary>The atlas pages: texture id and size.</summary>
+    public IReadOnlyList<(uint id, int width, int height)> Pages => atlas.Pages;
+
+    /// <summary>Puts the sprites of <paramref name="sprites"/> on atlas pages now and keeps them while this scene runs;
+    /// the <paramref name="dormant"/> ones when they are first drawn.</summary>
+    public void WarmUp(IReadOnlyList<Sprite> sprites, IReadOnlyCollection<Sprite>? dormant = null)
+    {
+        atlas.WarmUp(sprites, dormant);
         shader.Load();
     }
 

@@ -335,6 +335,12 @@ public sealed class RedisServiceStore : IServiceStore
         try
         {
             if (!redis.IsConnected) return false;
+            // Queries need the local copy of the index; asking is also what brings it back if nothing else has.
+            if (!isFresh)
+            {
+                _ = RecoverIndexAsync();
+                return false;
+            }
             await db.PingAsync().ConfigureAwait(false);
             return true;
         }

@@ -73,23 +73,8 @@ public class WalkthroughTests : IDisposable
         var script = Path.Combine(home.Path, "walk.sh");
         File.WriteAllText(script, Script.Replace("\r\n", "\n"));
         var log = Path.Combine(home.Path, "walk.log");
-        var program = Path.Combine(AppContext.BaseDirectory, "FossilFury.dll");
-        var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script, log, dotnet, program }) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(home.Path, "state");
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home.Path, "data");
-        using var process = Process.Start(psi)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(300)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the walk did not finish within five minutes");
-        }
-        process.WaitForExit();
-        string said = output.Result + errors.Result;
-        Assert.True(process.ExitCode == 0, $"the walk stopped: {said}");
+        var (code, said) = ProgramRunner.RunScript(home.Path, script, TimeSpan.FromSeconds(300), log, ProgramRunner.Dotnet, ProgramRunner.ProgramPath);
+        Assert.True(code == 0, $"the walk stopped: {said}");
         var lines = File.ReadAllLines(log);
         var screens = lines
             .Select(l => l.Contains("Screen: ") ? l[(l.IndexOf("Screen: ", StringComparison.Ordinal) + 8)..].Trim() : l.Contains("Back panel shown") ? "paused" : null)

@@ -45,6 +45,11 @@ public sealed class LanDuelScreen : Behaviour
     {
         if (browser != null) browser.rowsRebuilt = KeepRowFocus;
         if (names != null) names.nameSaved = NameSaved;
+        if (discovery is { roomAwaitsName: true })
+        {
+            discovery.roomAwaitsName = false;
+            hostAfterName = true;
+        }
     }
 
     public override void Update()
@@ -89,7 +94,6 @@ public sealed class LanDuelScreen : Behaviour
     {
         if (discovery == null) return;
         discovery.CloseAllConnections();
-        discovery.CancelInvoke(nameof(NetworkDiscovery.JoinTimedOut));
         discovery.StartClientScan();
     }
 
