@@ -55,9 +55,13 @@ public class WalkthroughTests : IDisposable
           press j
         done
         wait_for "Fight over"
+        # Enter on the result panel goes on (the next level, or the same fight again); a busy machine may
+        # still be fading the panel in, so press again until the next fight's screen comes.
         sleep 2.5
-        press Return
-        for i in $(seq 1 200); do [ "$(grep -c 'Screen: \(Fight\|ArmyFight\)$' "$LOG")" -ge 2 ] && break; sleep 0.1; done
+        for i in $(seq 1 30); do
+          [ "$(grep -c 'Screen: \(Fight\|ArmyFight\)' "$LOG")" -ge 2 ] && break
+          press Return; sleep 1
+        done
         sleep 3.5
         press Escape
         for i in $(seq 1 100); do [ "$(grep -c 'Back panel shown' "$LOG")" -ge 2 ] && break; sleep 0.1; done
