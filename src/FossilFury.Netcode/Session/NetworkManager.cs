@@ -244,6 +244,10 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
         connectedClient = false;
         DespawnAll();
         connectedClients.Clear();
+        foreach (var e in echoes) spareEchoes.Push(e);
+        echoes.Clear();
+        copyWindows.Clear();
+        nextRpcNumber = 0;
         peers.Clear();
         peersByConnection.Clear();
         World.RemoveFrameStage(this);
@@ -311,6 +315,7 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
             if (s.CanCommitState) CollectState(s, now);
             else s.Follow(now);
         }
+        SendEchoes();
         SendPings();
         FlushBatches();
     }
