@@ -16,7 +16,7 @@ public sealed class NetworkClock
     private bool synced;
     private double lastNow = double.NegativeInfinity;
 
-    private const int Window = 64;
+    private const int Window = 128;
     private readonly double[] sampleRtt = new double[Window];
     private readonly double[] sampleOffset = new double[Window];
     private int samples;
@@ -92,12 +92,13 @@ public sealed class NetworkClock
     internal void Sample(double localSent, double hold, double hostReplyTime, double localArrival)
     {
         double rtt = localArrival - localSent - hold;
-        if (!(rtt >= 0) || rtt > 10) return;
+        if (!(rtt >= -1e-6) || rtt > 10) return;
+        rtt = Math.Max(0, rtt);
         sampleRtt[next] = rtt;
         sampleOffset[next] = hostReplyTime + rtt / 2 - localArrival;
         next = (next + 1) % Window;
         if (samples < Window) samples++;
-        // The shorter half of the round trips (insertion sort of indices: at most 64, no allocation).
+        // The shorter half of the round trips (insertion sort of indices, no allocation).
         for (int i = 0; i < samples; i++)
         {
             int k = i;

@@ -343,7 +343,8 @@ public sealed partial class NetworkManager
         double sent = p.link.SentAt(seq);
         if (double.IsNaN(sent)) return; // not ours, too old, or answered already
         double rtt = arrival - sent - hold;
-        if (!(rtt >= 0) || hold > 1) return;
+        if (!(rtt >= -1e-6) || hold > 1) return;
+        rtt = Math.Max(0, rtt);
         p.link.Answered(seq, rtt);
         p.link.reportedLossPermille = Math.Min(1000, lossPermille);
         if (!isServer) Clock.Sample(sent, hold, theirClock, arrival);
