@@ -47,6 +47,14 @@ public sealed record DesktopOptions
     public int? GamePort { get; init; }
     public bool LanRoom { get; init; }
 
+    // The two-device duel started from the command line: host on a port, or join an address and port.
+    public int? NetHostPort { get; init; }
+    public string? NetJoinAddress { get; init; }
+    public int? NetJoinPort { get; init; }
+    /// <summary>The computer chooses and plays this device's side; the program quits when the duel is over.</summary>
+    public bool NetAi { get; init; }
+    public bool IsNetDuel => NetHostPort != null || NetJoinAddress != null;
+
     /// <summary>A screenshot run without --frames takes its picture after this many frames.</summary>
     public int FramesToRun => Frames ?? (ScreenshotPath != null ? DefaultScreenshotFrames : 0);
 
@@ -73,6 +81,9 @@ public sealed record DesktopOptions
           --lan-addresses A,B this device's own IPv4 addresses for the LAN duel (default: read from the machine)
           --game-port N       port of a LAN duel's session (default 7777)
           --lan-room          open the LAN duel screen with a room of your own open
+          --net-host PORT     host a two-device duel on PORT (7777 is the game's port), on all of this machine's addresses
+          --net-join ADDRESS:PORT  join the two-device duel hosted at ADDRESS:PORT
+          --net-ai            with --net-host or --net-join: the computer chooses and plays; quits when the duel is over
           --help              show this text
 
         F11 or Alt+Enter toggles fullscreen. Escape is the back key.
@@ -208,6 +219,30 @@ public sealed record DesktopOptions
                         o = o with { OnlineJoin = v.ToUpperInvariant() };
                         break;
                     }
+                case "--net-ai":
+                    if (!NoValue(name, inline, out error)) return null;
+                    o = o with { NetAi = true };
+                    break;
+                case "--net-host":
+                    {
+                        if (!Value(args, ref i, name, inline, out var v, out error)) return null;
+                        if (!Int(name, v, 1, 65535, out int n, out error)) return null;
+                        o = o with { NetHostPort = n };
+                        break;
+                    }
+                case "--net-join":
+                    {
+                        if (!Value(args, ref i, name, inline, out var v, out error)) return null;
+                        int colon = v.LastIndexOf(':');
+                        if (colon <= 0 || !IsIPv4(v[..colon], out var joinAddress))
+                        {
+                            error = $"--net-join '{v}' is not ADDRESS:PORT with an IPv4 address";
+                            return null;
+                        }
+                        if (!Int(name, v[(colon + 1)..], 1, 65535, out int n, out error)) return null;
+                        o = o with { NetJoinAddress = joinAddress.ToString(), NetJoinPort = n };
+                        break;
+                    }
                 case "--lan-room":
                     if (!NoValue(name, inline, out error)) return null;
                     o = o with { LanRoom = true };
@@ -243,6 +278,16 @@ public sealed record DesktopOptions
         if (o.OnlineHost && o.OnlineJoin != null)
         {
             error = "--online-host and --online-join exclude each other";
+            return null;
+        }
+        if (o.NetHostPort != null && o.NetJoinAddress != null)
+        {
+            error = "--net-host and --net-join exclude each other";
+            return null;
+        }
+        if (o.NetAi && !o.IsNetDuel)
+        {
+            error = "--net-ai needs --net-host or --net-join";
             return null;
         }
         return o;
@@ -338,6 +383,9 @@ public sealed record DesktopOptions
         if (LanAddresses != null) sb.Append(" --lan-addresses ").Append(string.Join(',', LanAddresses));
         if (GamePort != null) sb.Append(" --game-port ").Append(GamePort.Value.ToString(CultureInfo.InvariantCulture));
         if (LanRoom) sb.Append(" --lan-room");
+        if (NetHostPort != null) sb.Append(" --net-host ").Append(NetHostPort.Value.ToString(CultureInfo.InvariantCulture));
+        if (NetJoinAddress != null) sb.Append(" --net-join ").Append(NetJoinAddress).Append(':').Append(NetJoinPort!.Value.ToString(CultureInfo.InvariantCulture));
+        if (NetAi) sb.Append(" --net-ai");
         if (Help) sb.Append(" --help");
         return sb.Length == 0 ? "(defaults)" : sb.ToString(1, sb.Length - 1);
     }

@@ -28,6 +28,12 @@ public enum DuelSides
 /// against an army ("ArmyFight"), and the one-device duel ("DuelFight"; "DuelFightVersus" for two players,
 /// "DuelFightDemo" for the computer on both sides). Each has the arena between two walls, the camera, both status
 /// panels, the controls, the count-in that starts the fight, and the win, lose and revive panels.
+///
+/// Each is built from a <see cref="MatchSetup"/> alone (<see cref="Build"/>). Its set-up runs in this order: the
+/// builder places and wires everything (sides, drivers, the level's record on the level loader, the fighters'
+/// numbers on the command tap); at the first frame the level loader and the duel's registrar start (the enemy
+/// loaded, the duel's fighters made); the character loaders act at 0.05 s, the fight manager and the health bars at
+/// 0.1 s, as those behaviours have always done; the count-in then starts the fight and wakes the army.
 /// </summary>
 public static class FightScenes
 {
