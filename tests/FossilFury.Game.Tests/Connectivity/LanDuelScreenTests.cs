@@ -201,6 +201,41 @@ public class LanDuelScreenTests
     }
 
     [Fact]
+    public void A_pad_opens_and_closes_a_room_and_its_back_button_leaves_the_screen()
+    {
+        string net = LanRig.NewNet();
+        var prefs = new MemoryPrefs();
+        prefs.SetString(MultiplayerDataHandler.NameKey, "PadPal");
+        var world = Game(LanRig.Settings([net + "1"], net + "250", LanRig.FreePort(net + "1")), prefs);
+        world.Scenes.LoadSceneNow(LanDuelScene.Name);
+        Frames(world, 5);
+        var discovery = world.FindObjectOfType<NetworkDiscovery>()!;
+        world.Input.gamepads[0].connected = true;
+        void Press(GamepadButton b)
+        {
+            world.Input.SetGamepadButton(0, b, true);
+            Frames(world, 4);
+            world.Input.SetGamepadButton(0, b, false);
+            Frames(world, 40);
+        }
+        try
+        {
+            Press(GamepadButton.South);
+            Assert.Equal(NetworkDiscovery.DiscoveryState.Room, discovery.state);
+            Assert.Equal("Close my room", world.FindObjectOfType<MenuNavigator>()!.Focused!.name);
+            Press(GamepadButton.South);
+            Assert.Equal(NetworkDiscovery.DiscoveryState.Scanning, discovery.state);
+            Press(GamepadButton.Back);
+            Frames(world, 90);
+            Assert.Equal(MenuScene.Name, world.Scenes.activeSceneName);
+        }
+        finally
+        {
+            discovery.CloseAllConnections();
+        }
+    }
+
+    [Fact]
     public void Without_network_settings_the_screen_opens_but_touches_no_socket()
     {
         var world = Game(lan: null);
