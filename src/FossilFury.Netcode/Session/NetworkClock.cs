@@ -105,7 +105,8 @@ public sealed class NetworkClock
             order[k] = i;
             while (k > 0 && sampleRtt[order[k - 1]] > sampleRtt[order[k]]) { (order[k - 1], order[k]) = (order[k], order[k - 1]); k--; }
         }
-        int use = Math.Max(1, samples / 2);
+        // Few answers yet: the shortest alone (a busy moment can hold one leg of a trip up by a lot).
+        int use = samples < 8 ? 1 : samples / 2;
         double sum = 0;
         for (int i = 0; i < use; i++) sum += sampleOffset[order[i]];
         BestRoundTrip = sampleRtt[order[0]];

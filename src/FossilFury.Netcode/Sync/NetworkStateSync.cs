@@ -82,20 +82,41 @@ public abstract class NetworkStateSync : NetworkBehaviour
         return true;
     }
 
-    /// <summary>On the copying side: reads a state message; false when it was malformed.</summary>
-    internal bool Receive(ref NetReader r, double now)
+    internal enum Received : byte { Applied, Old, Malformed, Jumped }
+
+    /// <summary>A state whose clock runs ahead of the last one by this much more than the time between their
+    /// arrivals cannot come from the same stream: it is dropped (seconds).</summary>
+    internal const double MaxJump = 0.25;
+
+    /// <summary>On the copying side: reads a state message.</summary>
+    internal Received Receive(ref NetReader r, double now)
     {
         double senderTime = Protocol.FromMicros(r.ReadVarUInt());
-        if (r.failed) return false;
+        if (r.failed) return Received.Malformed;
         bool apply = senderTime > appliedTime;
-        if (!ReadState(ref r, apply, senderTime, now) || r.failed || !r.AtEnd) return false;
-        if (apply) appliedTime = senderTime;
-        return true;
+        bool jumped = apply && double.IsFinite(appliedTime) && senderTime - appliedTime > now - appliedArrival + MaxJump;
+        // A stream that stays shifted for half a second is the sender's clock corrected, not a forgery: taken.
+        if (jumped && double.IsFinite(jumpingSince) && now - jumpingSince > 0.5) jumped = false;
+        if (!ReadState(ref r, apply && !jumped, senderTime, now) || r.failed || !r.AtEnd) return Received.Malformed;
+        if (jumped)
+        {
+            if (!double.IsFinite(jumpingSince)) jumpingSince = now;
+            return Received.Jumped;
+        }
+        if (apply) jumpingSince = double.NaN;
+        if (!apply) return Received.Old;
+        appliedTime = senderTime;
+        appliedArrival = now;
+        return Received.Applied;
     }
+
+    [NotCopied] private double appliedArrival;
+    [NotCopied] private double jumpingSince = double.NaN;
 
     internal void ResetSync()
     {
         appliedTime = double.NegativeInfinity;
+        jumpingSince = double.NaN;
         lastSendTime = double.NegativeInfinity;
         pendingFinal = false;
         forceSend = false;
