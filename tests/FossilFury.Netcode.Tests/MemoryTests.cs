@@ -331,7 +331,7 @@ public class CopyTests
         // what, stamp ahead of the clock (s), x
         { "far-future stamp", 1e6, 100 },
         { "a year ahead", 3e7, -100 },
-        { "within the lead, jumping ahead of the stream", 0.5, 50 },
+        { "within the lead", 0.5, 50 },
     };
 
     [Theory]
@@ -343,7 +343,8 @@ public class CopyTests
         var forged = Forge.TransformState(host.PlayerOf(1).NetworkObjectId, (uint)host.PlayerOf(1).Behaviours.ToList().IndexOf(body),
             host.manager.Clock.Now + ahead, x, 0);
         for (int i = 0; i < 30; i++) host.manager.InjectBatch(1, forged, NetDelivery.ReliableOrdered);
-        Net.Step(30, host, client);
+        // Within the lead the forgery holds the copy back for at most that long; beyond it, not at all.
+        Net.Step(30 + (int)(60 * Math.Min(ahead, 1)), host, client);
         var errors = new List<float>();
         for (int i = 0; i < 120; i++)
         {
@@ -352,23 +353,7 @@ public class CopyTests
             client.Frame();
         }
         Assert.True(errors.Max() < 0.3f, $"{what}: the copy is {errors.Max():F2} units off a second later");
-        Assert.True(host.world.Log.Contains(ahead > 1 ? "ahead of the session clock" : "jumps ahead", LogLevel.Warning), host.Problems);
-    }
-
-    [Fact]
-    public void A_stream_that_stays_shifted_is_taken_after_a_moment_so_a_corrected_clock_cannot_freeze_the_copy()
-    {
-        var (host, client, copy) = Moving(new LinkSimulation { enabled = true, latencyMs = 20, seed = 8 });
-        var body = host.PlayerOf(1).transform.Find("Body")!.GetComponent<OwnerTransform>()!;
-        uint obj = host.PlayerOf(1).NetworkObjectId, index = (uint)host.PlayerOf(1).Behaviours.ToList().IndexOf(body);
-        // From now on every state is stamped 0.6 s later than before, as after a sender's clock correction.
-        for (int i = 0; i < 60; i++)
-        {
-            host.manager.InjectBatch(1, Forge.TransformState(obj, index, host.manager.Clock.Now + 0.6, 7, 0), NetDelivery.ReliableOrdered);
-            host.Frame();
-        }
-        Assert.True(host.world.Log.Contains("jumps ahead", LogLevel.Warning));
-        Assert.Equal(7f, copy.position.X, 2);
+        if (ahead > 1) Assert.True(host.world.Log.Contains("ahead of the session clock", LogLevel.Warning), host.Problems);
     }
 }
 

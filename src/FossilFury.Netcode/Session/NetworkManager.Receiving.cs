@@ -293,14 +293,10 @@ public sealed partial class NetworkManager
         var peek = r;
         double stamp = Protocol.FromMicros(peek.ReadVarUInt());
         if (!peek.failed && FromTheFuture(from, stamp, "state")) return;
-        switch (s.Receive(ref r, Clock.Now))
+        if (s.Receive(ref r, Clock.Now) == NetworkStateSync.Received.Malformed)
         {
-            case NetworkStateSync.Received.Malformed:
-                Bad.Warning("malformed-state", $"Network: malformed state for {s} from {Describe(from)}; dropped");
-                return;
-            case NetworkStateSync.Received.Jumped:
-                Bad.Warning("jumped-state", $"Network: a state for {s} from {Describe(from)} jumps ahead of the ones before it; dropped");
-                return;
+            Bad.Warning("malformed-state", $"Network: malformed state for {s} from {Describe(from)}; dropped");
+            return;
         }
         if (from != null)
             for (int i = 0; i < peers.Count; i++)

@@ -117,14 +117,14 @@ public sealed partial class NetworkManager
         return null;
     }
 
-    private void CollectState(NetworkStateSync s, double now)
+    private void CollectState(NetworkStateSync s, double stamp)
     {
         var m = messageScratch;
         m.Clear();
         m.WriteVarUInt(s.netObject!.networkId);
         m.WriteVarUInt((uint)s.behaviourIndex);
         int head = m.Length;
-        if (!s.Collect(m, now, out bool reliable) || m.Length == head) return;
+        if (!s.Collect(m, World.Time.unscaledTimeAsDouble, stamp, out bool reliable) || m.Length == head) return;
         for (int i = 0; i < peers.Count; i++)
             if (peers[i].welcomed) AppendState(peers[i], m.Written, reliable);
     }

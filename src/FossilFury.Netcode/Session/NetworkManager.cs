@@ -40,9 +40,9 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
     /// <summary>Timed pings per second towards each connection (the link figures and the clock come from them).</summary>
     public float pingRate = 5f;
 
-    /// <summary>A state or RPC stamped further ahead of the session clock than this (seconds) is dropped, and so is
-    /// a state that jumps ahead of the ones before it: nothing a peer sends can hold a copy back for longer. (A
-    /// client's clock is within milliseconds once measured; the margin covers a machine too busy to answer pings.)</summary>
+    /// <summary>A state or RPC stamped further ahead of the session clock than this (seconds) is dropped: nothing a
+    /// peer sends can hold a copy back for longer. (A client's clock is within milliseconds once measured; the
+    /// margin covers a machine too busy to answer pings in time, whose clock may be off by more for a moment.)</summary>
     public float maxClockLead = 1f;
 
     // ----- state -----

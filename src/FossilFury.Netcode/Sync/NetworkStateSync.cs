@@ -52,8 +52,9 @@ public abstract class NetworkStateSync : NetworkBehaviour
     /// <summary>The session clock when the state applied last was made (on the copying side).</summary>
     public double LastStateTime => appliedTime;
 
-    /// <summary>At the end of a frame on the driving side: writes a state when one is due; false when nothing is sent.</summary>
-    internal bool Collect(NetWriter w, double now, out bool reliable)
+    /// <summary>At the end of a frame on the driving side: writes a state when one is due by the world's own clock
+    /// (<paramref name="now"/>), stamped with the session clock; false when nothing is sent.</summary>
+    internal bool Collect(NetWriter w, double now, double stamp, out bool reliable)
     {
         reliable = false;
         double interval = sendRate > 0 ? 1.0 / sendRate : 0;
@@ -76,17 +77,13 @@ public abstract class NetworkStateSync : NetworkBehaviour
         else return false;
         // Keep the rhythm: a late frame does not push every later state back.
         lastSendTime = now - lastSendTime < interval * 2 ? Math.Max(lastSendTime + interval, now - interval) : now;
-        w.WriteVarUInt(Protocol.ToMicros(now));
+        w.WriteVarUInt(Protocol.ToMicros(stamp));
         try { WriteState(w); }
         finally { writingRest = false; }
         return true;
     }
 
-    internal enum Received : byte { Applied, Old, Malformed, Jumped }
-
-    /// <summary>A state whose clock runs ahead of the last one by this much more than the time between their
-    /// arrivals cannot come from the same stream: it is dropped (seconds).</summary>
-    internal const double MaxJump = 0.25;
+    internal enum Received : byte { Applied, Old, Malformed }
 
     /// <summary>On the copying side: reads a state message.</summary>
     internal Received Receive(ref NetReader r, double now)
@@ -94,29 +91,15 @@ public abstract class NetworkStateSync : NetworkBehaviour
         double senderTime = Protocol.FromMicros(r.ReadVarUInt());
         if (r.failed) return Received.Malformed;
         bool apply = senderTime > appliedTime;
-        bool jumped = apply && double.IsFinite(appliedTime) && senderTime - appliedTime > now - appliedArrival + MaxJump;
-        // A stream that stays shifted for half a second is the sender's clock corrected, not a forgery: taken.
-        if (jumped && double.IsFinite(jumpingSince) && now - jumpingSince > 0.5) jumped = false;
-        if (!ReadState(ref r, apply && !jumped, senderTime, now) || r.failed || !r.AtEnd) return Received.Malformed;
-        if (jumped)
-        {
-            if (!double.IsFinite(jumpingSince)) jumpingSince = now;
-            return Received.Jumped;
-        }
-        if (apply) jumpingSince = double.NaN;
+        if (!ReadState(ref r, apply, senderTime, now) || r.failed || !r.AtEnd) return Received.Malformed;
         if (!apply) return Received.Old;
         appliedTime = senderTime;
-        appliedArrival = now;
         return Received.Applied;
     }
-
-    [NotCopied] private double appliedArrival;
-    [NotCopied] private double jumpingSince = double.NaN;
 
     internal void ResetSync()
     {
         appliedTime = double.NegativeInfinity;
-        jumpingSince = double.NaN;
         lastSendTime = double.NegativeInfinity;
         pendingFinal = false;
         forceSend = false;
