@@ -38,6 +38,7 @@ public sealed record DesktopOptions
     public string? ServicesAddress { get; init; }
     public bool OnlineHost { get; init; }
     public string? OnlineJoin { get; init; }
+    public bool IsOnlineDuel => OnlineHost || OnlineJoin != null;
 
     // The local-network duel: null leaves the game's defaults (port 8888, the broadcast address, port 7777, the
     // machine's own addresses).
@@ -46,6 +47,14 @@ public sealed record DesktopOptions
     public IReadOnlyList<string>? LanAddresses { get; init; }
     public int? GamePort { get; init; }
     public bool LanRoom { get; init; }
+
+    // The two-device duel started from the command line: host on a port, or join an address and port.
+    public int? NetHostPort { get; init; }
+    public string? NetJoinAddress { get; init; }
+    public int? NetJoinPort { get; init; }
+    /// <summary>The computer chooses and plays this device's side; the program quits when the duel is over.</summary>
+    public bool NetAi { get; init; }
+    public bool IsNetDuel => NetHostPort != null || NetJoinAddress != null;
 
     /// <summary>A screenshot run without --frames takes its picture after this many frames.</summary>
     public int FramesToRun => Frames ?? (ScreenshotPath != null ? DefaultScreenshotFrames : 0);
@@ -67,12 +76,16 @@ public sealed record DesktopOptions
           --services URL      the online services' address (default: built into the game, shared by every
                               game on this machine)
           --online-host       open a lobby at start, print "Join code: XXXXXX", start the duel when a guest joins
-          --online-join CODE  join the online lobby with that code at start
+          --online-join CODE  join the online lobby with that code at start (--net-ai and --fight-log work as in
+                              the direct duel)
           --discovery-port N  UDP port of LAN rooms (default 8888)
           --scan-to ADDRESS   where the LAN scan is sent (default the broadcast address 255.255.255.255)
           --lan-addresses A,B this device's own IPv4 addresses for the LAN duel (default: read from the machine)
           --game-port N       port of a LAN duel's session (default 7777)
           --lan-room          open the LAN duel screen with a room of your own open
+          --net-host PORT     host a two-device duel on PORT (7777 is the game's port), on all of this machine's addresses
+          --net-join ADDRESS:PORT  join the two-device duel hosted at ADDRESS:PORT
+          --net-ai            with --net-host or --net-join: the computer chooses and plays; quits when the duel is over
           --help              show this text
 
         F11 or Alt+Enter toggles fullscreen. Escape is the back key.
@@ -208,6 +221,30 @@ public sealed record DesktopOptions
                         o = o with { OnlineJoin = v.ToUpperInvariant() };
                         break;
                     }
+                case "--net-ai":
+                    if (!NoValue(name, inline, out error)) return null;
+                    o = o with { NetAi = true };
+                    break;
+                case "--net-host":
+                    {
+                        if (!Value(args, ref i, name, inline, out var v, out error)) return null;
+                        if (!Int(name, v, 1, 65535, out int n, out error)) return null;
+                        o = o with { NetHostPort = n };
+                        break;
+                    }
+                case "--net-join":
+                    {
+                        if (!Value(args, ref i, name, inline, out var v, out error)) return null;
+                        int colon = v.LastIndexOf(':');
+                        if (colon <= 0 || !IsIPv4(v[..colon], out var joinAddress))
+                        {
+                            error = $"--net-join '{v}' is not ADDRESS:PORT with an IPv4 address";
+                            return null;
+                        }
+                        if (!Int(name, v[(colon + 1)..], 1, 65535, out int n, out error)) return null;
+                        o = o with { NetJoinAddress = joinAddress.ToString(), NetJoinPort = n };
+                        break;
+                    }
                 case "--lan-room":
                     if (!NoValue(name, inline, out error)) return null;
                     o = o with { LanRoom = true };
@@ -243,6 +280,21 @@ public sealed record DesktopOptions
         if (o.OnlineHost && o.OnlineJoin != null)
         {
             error = "--online-host and --online-join exclude each other";
+            return null;
+        }
+        if (o.NetHostPort != null && o.NetJoinAddress != null)
+        {
+            error = "--net-host and --net-join exclude each other";
+            return null;
+        }
+        if (o.IsOnlineDuel && o.IsNetDuel)
+        {
+            error = "the online duel (--online-host, --online-join) and the direct one (--net-host, --net-join) exclude each other";
+            return null;
+        }
+        if (o.NetAi && !o.IsNetDuel && !o.IsOnlineDuel)
+        {
+            error = "--net-ai needs --net-host, --net-join, --online-host or --online-join";
             return null;
         }
         return o;
@@ -338,6 +390,9 @@ public sealed record DesktopOptions
         if (LanAddresses != null) sb.Append(" --lan-addresses ").Append(string.Join(',', LanAddresses));
         if (GamePort != null) sb.Append(" --game-port ").Append(GamePort.Value.ToString(CultureInfo.InvariantCulture));
         if (LanRoom) sb.Append(" --lan-room");
+        if (NetHostPort != null) sb.Append(" --net-host ").Append(NetHostPort.Value.ToString(CultureInfo.InvariantCulture));
+        if (NetJoinAddress != null) sb.Append(" --net-join ").Append(NetJoinAddress).Append(':').Append(NetJoinPort!.Value.ToString(CultureInfo.InvariantCulture));
+        if (NetAi) sb.Append(" --net-ai");
         if (Help) sb.Append(" --help");
         return sb.Length == 0 ? "(defaults)" : sb.ToString(1, sb.Length - 1);
     }

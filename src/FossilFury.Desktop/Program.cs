@@ -82,6 +82,7 @@ public static class Program
         Task<SqlitePrefs>? opening = null;
         World? world = null;
         FossilFury.Game.Match.FightLog? fightLog = null;
+        StreamWriter? netFightLog = null;
         try
         {
             log.Info($"Fossil Fury {RunLogs.Version} starting: {options}");
@@ -97,11 +98,18 @@ public static class Program
             // The sounds are still being made; the scenes are known already.
             GameSetup.Configure(world, withSounds: false);
             ConfigureOnline(options, world, folders, log, stdout);
-            bool scriptedOnline = options.OnlineHost || options.OnlineJoin != null;
+            bool scriptedOnline = options.IsOnlineDuel;
             LanSettingsFrom(options).Register(world);
+            if (options.IsNetDuel) NetDuelFrom(options, world, seed);
+            if (scriptedOnline) ComputerPicks(options, world, seed);
             if (options.FightLogPath != null)
             {
-                try { fightLog = FossilFury.Game.Match.FightLog.Open(world, options.FightLogPath); }
+                // A two-device duel writes its own log: both devices' lines name the sides "host" and "guest".
+                try
+                {
+                    if (options.IsNetDuel || scriptedOnline) netFightLog = NetFightLogFile(world, options.FightLogPath);
+                    else fightLog = FossilFury.Game.Match.FightLog.Open(world, options.FightLogPath);
+                }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
                 {
                     log.Error($"Cannot write the fight log '{options.FightLogPath}'", ex);
@@ -110,6 +118,7 @@ public static class Program
                 }
             }
             string scene = options.Scene ?? (scriptedOnline ? FossilFury.Game.Content.Shell.OnlineDuelScene.Name
+                : options.IsNetDuel ? FossilFury.Game.Content.Scenes.NetDuel.NetDuelScene.Name
                 : options.LanRoom ? FossilFury.Game.Content.Shell.LanDuelScene.Name : GameSetup.FirstScene);
             if (!world.Scenes.Has(scene))
             {
@@ -148,7 +157,8 @@ public static class Program
             startup.Mark("audio");
             var actions = new DesktopActions(log, audio, host, options.Window);
             FossilFury.Game.Shell.HostActions.Set(world, actions);
-            host.quitRequested = () => actions.QuitRequested;
+            // A scripted duel plays once: the program ends when it is over.
+            host.quitRequested = () => actions.QuitRequested || options.NetAi && FossilFury.Game.Content.Scenes.NetDuel.NetDuelOutcome.Of(world).IsOver;
             host.fullscreenToggled = on => FossilFury.Game.Shell.GameSettings.Of(world).Fullscreen = on;
             world.Scenes.LoadSceneNow(scene);
             log.Info($"Scene '{scene}' loaded");
@@ -156,6 +166,8 @@ public static class Program
 
             int code = host.Run();
             world.Quit();
+            // A run cut short by --frames (a screenshot) stopped where it was asked to.
+            if (options.NetAi && options.Frames == null && NetDuelExit(FossilFury.Game.Content.Scenes.NetDuel.NetDuelOutcome.Of(world), log, stderr) is { } failedDuel) code = failedDuel;
             // A run asked to log to a file that lost its log says so in its exit code too.
             if (code == ExitOk && options.LogPath != null && log.FileFailure != null) code = ExitFailed;
             if (fightLog is { Failed: true })
@@ -178,6 +190,7 @@ public static class Program
             audio.Dispose();
             host?.Dispose();
             fightLog?.Dispose();
+            netFightLog?.Dispose();
             // A run that stopped before the store was taken up still closes it.
             if (prefs == null && opening != null)
             {
@@ -191,8 +204,53 @@ public static class Program
         }
     }
 
+    /// <summary>The two-device duel the command line asks for: the role, the address, and the computer's choice.</summary>
+    internal static void NetDuelFrom(DesktopOptions options, World world, int seed)
+    {
+        var setup = FossilFury.Game.Content.Scenes.NetDuel.NetDuelSetup.Of(world);
+        bool hosting = options.NetHostPort != null;
+        setup.role = hosting ? FossilFury.Game.Content.Scenes.NetDuel.NetDuelRole.Host : FossilFury.Game.Content.Scenes.NetDuel.NetDuelRole.Join;
+        setup.port = (options.NetHostPort ?? options.NetJoinPort!.Value).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The host is reached on any of the machine's addresses; the session itself is told its own loopback one.
+        setup.address = hosting ? "127.0.0.1" : options.NetJoinAddress!;
+        if (hosting) setup.listenAddress = "0.0.0.0";
+        ComputerPicks(options, world, seed);
+    }
+
+    /// <summary>With --net-ai the computer plays this device's side of a two-device duel, with a fighter picked from the
+    /// run's seed, so a scripted duel can be played again.</summary>
+    private static void ComputerPicks(DesktopOptions options, World world, int seed)
+    {
+        var setup = FossilFury.Game.Content.Scenes.NetDuel.NetDuelSetup.Of(world);
+        setup.computerPlays = options.NetAi;
+        if (!options.NetAi) return;
+        var pick = new Random(seed);
+        var roster = FossilFury.Game.Content.Fighters.FighterLibrary.Of(world).Species;
+        int id = pick.Next(roster.Count);
+        setup.character = (id, pick.Next(roster[id].art.costumes.Count));
+    }
+
     /// <summary>How this run reaches the online services (the address given, else the services built into the game,
     /// shared by the games on this machine) and what a scripted online run does.</summary>
+
+    /// <summary>The two-device duel's log file, made afresh and written through line by line.</summary>
+    private static StreamWriter NetFightLogFile(World world, string path)
+    {
+        var writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+        FossilFury.Game.Content.Scenes.NetDuel.NetDuelSetup.Of(world).fightLog = writer;
+        return writer;
+    }
+
+    /// <summary>How a scripted duel ends the program: null when it was played to its end, else the exit code, said on stderr.</summary>
+    internal static int? NetDuelExit(FossilFury.Game.Content.Scenes.NetDuel.NetDuelOutcome outcome, Log log, TextWriter stderr)
+    {
+        if (outcome.failure == null && outcome.IsOver) return null;
+        string why = outcome.failure ?? "the window closed before the duel was over";
+        log.Warning("Duel not played: " + why);
+        stderr.WriteLine($"FossilFury: the duel could not be played: {why}");
+        return ExitFailed;
+    }
+
     internal static void ConfigureOnline(DesktopOptions options, World world, PlatformFolders folders, Log log, TextWriter stdout)
     {
         string? address = options.ServicesAddress;

@@ -30,6 +30,9 @@ public class BadInputTests
         w.WriteVarUInt(obj);
         w.WriteVarUInt(behaviour);
         w.WriteUInt32Fixed(id);
+        w.WriteVarUInt(1); // sender: the client the batch comes from
+        w.WriteVarUInt(0); // stamp
+        w.WriteByte(0);    // to everyone
         args?.Invoke(w);
     });
 
@@ -76,7 +79,7 @@ public class BadInputTests
                 "bad bool" => Batch(Rpc(player, 0, Probe.Bool, w => w.WriteByte(7))),
                 "not synced" => Batch(Message(Protocol.Kind.State, w => { w.WriteVarUInt(player); w.WriteVarUInt(0); w.WriteVarUInt(1); })),
                 "not authority" => Batch(Message(Protocol.Kind.State, w => { w.WriteVarUInt(hostPlayer); w.WriteVarUInt(1); w.WriteVarUInt(1); })),
-                "bad state" => Batch(Message(Protocol.Kind.State, w => { w.WriteVarUInt(player); w.WriteVarUInt(1); w.WriteVarUInt(1); w.WriteFloat(0); w.WriteByte(0xF0); })),
+                "bad state" => Batch(Message(Protocol.Kind.State, w => { w.WriteVarUInt(player); w.WriteVarUInt(1); w.WriteVarUInt(1); w.WriteByte(0xF0); })),
                 "oversized" => Batch(Message(Protocol.Kind.Rpc, w => w.WriteBytes(new byte[Protocol.MaxMessageBytes + 1])), Rpc(player, 0, Probe.Ping)),
                 _ => throw new ArgumentException(what),
             };
@@ -104,7 +107,7 @@ public class BadInputTests
             var seeds = new[]
             {
                 Batch(Rpc(player, 0, Probe.Mixed, w => { w.WriteInt(-3); w.WriteInt(99); w.WriteString("名前"); })),
-                Batch(Rpc(player, 1, 0), Message(Protocol.Kind.State, w => { w.WriteVarUInt(player); w.WriteVarUInt(1); w.WriteVarUInt(5); w.WriteFloat(1); w.WriteByte(0); w.WriteFloat(1); w.WriteFloat(2); w.WriteFloat(0); w.WriteFloat(1); w.WriteFloat(1); })),
+                Batch(Rpc(player, 1, 0), Message(Protocol.Kind.State, w => { w.WriteVarUInt(player); w.WriteVarUInt(1); w.WriteVarUInt(5); w.WriteByte(0); w.WriteFloat(1); w.WriteFloat(2); w.WriteFloat(0); w.WriteFloat(1); w.WriteFloat(1); })),
             };
             var rng = new Random(3);
             int linesBefore = host.world.Log.Lines.Count;
@@ -219,6 +222,6 @@ public class BadInputTests
         public readonly Dictionary<int, int> data = new();
         public void OnTransportConnected(int connectionId) { }
         public void OnTransportDisconnected(int connectionId, DisconnectCause cause, string reason) { }
-        public void OnTransportData(int connectionId, ReadOnlySpan<byte> d, NetDelivery delivery) => data[connectionId] = data.GetValueOrDefault(connectionId) + 1;
+        public void OnTransportData(int connectionId, ReadOnlySpan<byte> d, NetDelivery delivery, double arrival) => data[connectionId] = data.GetValueOrDefault(connectionId) + 1;
     }
 }

@@ -44,25 +44,35 @@ public sealed class OwnerAnimator : NetworkAnimator
     protected override bool OnIsServerAuthoritative() => false;
 }
 
-/// <summary>One device: a world with a session manager, a UDP transport on loopback and a player template.</summary>
+/// <summary>One device: a world with a session manager, a transport (UDP on loopback, or in memory) and a player
+/// template.</summary>
 public sealed class Device
 {
     public readonly World world;
     public readonly NetworkManager manager;
-    public readonly UdpTransport transport;
+    public readonly NetworkTransport net;
     public readonly List<string> events = new();
+    public readonly List<string> reasons = new();
     public static readonly AnimatorController Controller = MakeController();
 
-    public Device(string name, Action<SceneObject>? buildTemplate = null)
+    public UdpTransport transport => (UdpTransport)net;
+    public MemoryTransport memory => (MemoryTransport)net;
+
+    public Device(string name, Action<SceneObject>? buildTemplate = null, bool inMemory = false)
     {
         world = new World(new WorldOptions { RethrowExceptions = false });
         world.Log.MinimumLevel = LogLevel.Info;
         var root = world.CreateObject(name + " network");
-        transport = root.AddComponent<UdpTransport>();
-        transport.SetConnectionData("127.0.0.1", 0);
-        transport.disconnectTimeoutMs = 10_000;
+        if (inMemory) net = root.AddComponent<MemoryTransport>();
+        else
+        {
+            var udp = root.AddComponent<UdpTransport>();
+            udp.SetConnectionData("127.0.0.1", 0);
+            udp.disconnectTimeoutMs = 10_000;
+            net = udp;
+        }
         manager = root.AddComponent<NetworkManager>();
-        manager.transport = transport;
+        manager.transport = net;
         var template = SceneObject.CreateTemplate(world, "Player");
         template.AddComponent<NetworkObject>();
         template.AddComponent<Probe>();
@@ -74,7 +84,7 @@ public sealed class Device
         buildTemplate?.Invoke(template);
         manager.playerTemplate = template;
         manager.ClientConnected += id => events.Add($"connected {id}");
-        manager.ClientDisconnected += (id, why) => events.Add($"disconnected {id}");
+        manager.ClientDisconnected += (id, why) => { events.Add($"disconnected {id}"); reasons.Add(why); };
         manager.StartFailed += why => events.Add("failed: " + why);
         manager.SessionStopped += why => events.Add("stopped");
     }
@@ -143,12 +153,51 @@ public static class Net
         return (host, client);
     }
 
+    /// <summary>Steps devices in memory frame by frame (no sleeps: their own clocks are all that moves) until
+    /// something holds, within <paramref name="seconds"/> of simulated time.</summary>
+    public static void StepUntil(Func<bool> condition, double seconds, params Device[] devices)
+    {
+        int frames = (int)(seconds * 60);
+        for (int i = 0; !condition(); i++)
+        {
+            if (i >= frames)
+                throw new TimeoutException($"condition not met after {seconds} s of frames\n" + string.Join("\n---\n", devices.Select(d => d.Problems)));
+            foreach (var d in devices) d.Frame();
+        }
+    }
+
+    public static void Step(int frames, params Device[] devices)
+    {
+        for (int i = 0; i < frames; i++)
+            foreach (var d in devices) d.Frame();
+    }
+
+    /// <summary>A host and a client joined in memory; <paramref name="link"/> shapes both directions.</summary>
+    public static (Device host, Device client) MemoryPair(Action<SceneObject>? template = null, LinkSimulation? link = null,
+        Action<Device>? configure = null)
+    {
+        var host = new Device("host", template, inMemory: true);
+        var client = new Device("client", template, inMemory: true);
+        if (link is { } l)
+        {
+            host.memory.simulatedLink = l;
+            client.memory.simulatedLink = l with { seed = l.seed + 1 };
+        }
+        configure?.Invoke(host);
+        configure?.Invoke(client);
+        Assert.True(host.manager.StartHost(), host.Problems);
+        client.memory.host = host.memory;
+        Assert.True(client.manager.StartClient(), client.Problems);
+        StepUntil(() => client.manager.IsConnectedClient && client.Players.Count() == 2 && host.Players.Count() == 2, 10, host, client);
+        return (host, client);
+    }
+
     public static void Close(params Device[] devices)
     {
         foreach (var d in devices)
         {
             d.manager.Shutdown(true);
-            d.transport.Shutdown(false);
+            d.net.Shutdown(false);
         }
     }
 }

@@ -174,6 +174,7 @@ public class SessionTests
             Net.RunFor(2, host, client);
             Assert.Equal(0, client.LivePlayerCopies);
             Assert.Contains("disconnected 1", client.events);
+            Assert.Contains("disconnected by the host", client.reasons); // the host's own words, over the socket
         }
         finally { Net.Close(host, client); }
 

@@ -225,6 +225,8 @@ public abstract class LobbyLifeTests
             await Task.Delay(500);
         }
         Assert.Equal(lobby.Id, (await guest.GetLobbyAsync(lobby.Id)).Id);
+        // Its code lives on with it.
+        Assert.Equal(lobby.Id, (await guest.JoinLobbyByCodeAsync(lobby.LobbyCode!)).Id);
 
         // The guest's own reads do not keep it alive; only the host does.
         var deleted = guestEvents.WaitForAsync(LobbyEventType.LobbyDeleted, seconds: 20);

@@ -59,34 +59,16 @@ public sealed class EventLog
 /// free loopback port when redis-server is installed. Without either, Redis tests skip locally and fail under CI.</summary>
 public sealed class RedisFixture : IDisposable
 {
-    readonly Process? process;
+    readonly OwnRedis? own;
 
     public RedisFixture()
     {
         var given = Environment.GetEnvironmentVariable("FF_TEST_REDIS");
         if (!string.IsNullOrEmpty(given)) { Configuration = given; return; }
-        var exe = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
-        if (exe is null) return;
-        int port = TestServers.FreeTcpPort();
-        process = Process.Start(new ProcessStartInfo(exe, $"--port {port} --bind 127.0.0.1 --save \"\" --appendonly no --protected-mode yes")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        });
-        process!.OutputDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (DateTime.UtcNow < until)
-        {
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, port);
-                Configuration = $"127.0.0.1:{port}";
-                return;
-            }
-            catch (SocketException) { Thread.Sleep(50); }
-        }
+        if (!OwnRedis.IsInstalled) return;
+        own = new OwnRedis(persist: false);
+        own.Start();
+        Configuration = own.Configuration;
     }
 
     public string? Configuration { get; private set; }
@@ -108,13 +90,7 @@ public sealed class RedisFixture : IDisposable
         if (tokenKey is not null) o.TokenKey = tokenKey;
     };
 
-    public void Dispose()
-    {
-        if (process is null || process.HasExited) return;
-        process.Kill();
-        process.WaitForExit(5000);
-        process.Dispose();
-    }
+    public void Dispose() => own?.Dispose();
 }
 
 [CollectionDefinition("redis")]
@@ -216,9 +192,17 @@ public sealed class OwnRedis : IDisposable
 {
     static readonly string? Exe = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
     readonly string folder = Directory.CreateTempSubdirectory("ff-redis-").FullName;
+    readonly bool persist;
     Process? process;
 
-    public OwnRedis() => Port = TestServers.FreeTcpPort();
+    /// <param name="persist">Keep the data across <see cref="Stop"/> and <see cref="Start"/>.</param>
+    public OwnRedis(bool persist = true)
+    {
+        this.persist = persist;
+        Port = TestServers.FreeTcpPort();
+    }
+
+    public static bool IsInstalled => Exe is not null;
 
     public int Port { get; }
     public string Configuration => $"127.0.0.1:{Port}";
@@ -234,7 +218,7 @@ public sealed class OwnRedis : IDisposable
     public void Start()
     {
         process = Process.Start(new ProcessStartInfo(Exe!,
-            $"--port {Port} --bind 127.0.0.1 --save \"\" --appendonly yes --appendfsync always --dir {folder} --protected-mode yes")
+            $"--port {Port} --bind 127.0.0.1 --save \"\" {(persist ? "--appendonly yes --appendfsync always" : "--appendonly no")} --dir {folder} --protected-mode yes")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         })!;

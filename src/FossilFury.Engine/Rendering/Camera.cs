@@ -19,6 +19,7 @@ public sealed class Camera : Behaviour
     public const string MainCameraTag = "MainCamera";
 
     [NotCopied] internal DrawList? drawList;
+    [NotCopied] internal PictureHold? hold;
 
     /// <summary>The screen the camera draws to, in pixels (the world's input snapshot keeps its size).</summary>
     public Vector2 screenSize

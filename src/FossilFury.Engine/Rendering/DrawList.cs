@@ -151,6 +151,35 @@ public sealed class DrawList
     /// <summary>The points of one trail item.</summary>
     public ReadOnlySpan<TrailPoint> PointsOf(in DrawItem item) => new(points, item.trailStart, item.trailCount);
 
+    /// <summary>Makes this list a copy of <paramref name="other"/>'s pictures and view (a held or delayed picture).
+    /// Only for lists that are never built themselves.</summary>
+    internal void CopyFrom(DrawList other)
+    {
+        if (items.Length < other.itemCount) Array.Resize(ref items, Math.Max(other.itemCount, items.Length * 2));
+        Array.Copy(other.items, items, other.itemCount);
+        if (itemCount > other.itemCount) Array.Clear(items, other.itemCount, itemCount - other.itemCount);
+        itemCount = other.itemCount;
+        if (points.Length < other.pointCount) Array.Resize(ref points, Math.Max(other.pointCount, points.Length * 2));
+        Array.Copy(other.points, points, other.pointCount);
+        pointCount = other.pointCount;
+        camera = other.camera;
+        backgroundColor = other.backgroundColor;
+        screenSize = other.screenSize;
+        view = other.view;
+        worldToScreen = other.worldToScreen;
+        worldToWindow = other.worldToWindow;
+        time = other.time;
+    }
+
+    /// <summary>Sees this list's pictures from where <paramref name="live"/>'s camera is now (a shake goes on showing).</summary>
+    internal void LookFrom(DrawList live)
+    {
+        screenSize = live.screenSize;
+        view = live.view;
+        worldToScreen = live.worldToScreen;
+        worldToWindow = live.worldToWindow;
+    }
+
     internal void Clear()
     {
         // Drop references so destroyed renderers and sprites are not kept alive by the list.

@@ -80,16 +80,22 @@ public sealed class RenderSystem
     }
 
     /// <summary>
-    /// Holds the picture for <paramref name="realSeconds"/> of real time (a hit-stop): until then each camera's draw
-    /// list keeps the pictures of its last build, and only follows the camera itself (a shake still shows). What is
+    /// Holds the picture for <paramref name="realSeconds"/> of real time (a hit-stop): the next picture built (the
+    /// first that shows the moment) stays on screen while the game runs on, seen from where the camera is (a shake
+    /// still shows); then the pictures made meanwhile play at double speed until the screen has caught up. What is
     /// drawn stands still; the game's time, physics and timers run on untouched. A longer hold already running is
     /// kept.
     /// </summary>
     public void Freeze(float realSeconds)
     {
         if (!(realSeconds > 0)) return;
-        frozenUntil = MathF.Max(frozenUntil, world.Time.unscaledTime + realSeconds);
+        float until = world.Time.unscaledTime + realSeconds;
+        if (until <= frozenUntil) return;
+        frozenUntil = until;
+        holdStarts = true;
     }
+
+    private bool holdStarts;
 
     private GameRandom? effectsRandom;
 
@@ -99,6 +105,9 @@ public sealed class RenderSystem
 
     /// <summary>True while a <see cref="Freeze"/> holds the picture.</summary>
     public bool IsFrozen => frozenUntil >= 0 && world.Time.unscaledTime < frozenUntil;
+
+    /// <summary>True while the main camera's screen shows a held or delayed picture (a hold, or the catching up after it).</summary>
+    public bool IsBehind => mainCamera?.hold is { IsBehind: true };
 
     /// <summary>The draw list of the main camera.</summary>
     public DrawList BuildDrawList() => BuildDrawList(mainCamera);
@@ -134,15 +143,6 @@ public sealed class RenderSystem
             return emptyList;
         }
         var list = camera.drawList ??= new DrawList();
-        if (IsFrozen && list.camera == camera)
-        {
-            // The held pictures, seen from where the camera is now.
-            list.screenSize = camera.screenSize;
-            list.view = camera.visibleWorldRect;
-            list.worldToScreen = camera.worldToScreenMatrix;
-            list.worldToWindow = camera.worldToWindowMatrix;
-            return list;
-        }
         list.Clear();
         list.camera = camera;
         list.backgroundColor = camera.backgroundColor;
@@ -166,7 +166,20 @@ public sealed class RenderSystem
             building = null;
             list.Sort(); // also closes the slots a build cut short left empty
         }
-        return list;
+        return Shown(camera, list);
+    }
+
+    // What the screen shows of the main camera's fresh list: the list itself, or a held or delayed picture.
+    private DrawList Shown(Camera camera, DrawList live)
+    {
+        if (holdStarts && camera == mainCamera)
+        {
+            holdStarts = false;
+            return (camera.hold ??= new PictureHold()).Hold(live);
+        }
+        var hold = camera.hold;
+        if (hold == null || !hold.IsBehind) return live;
+        return IsFrozen ? hold.Holding(live) : hold.CatchingUp(live);
     }
 
     private void Visit(SceneObject obj)

@@ -6,6 +6,29 @@ namespace FossilFury.Engine;
 /// A component with an enabled flag and the frame hooks. Public fields are settings; the constructor gives
 /// the defaults. Hooks run only while the object is in the scene, active in its hierarchy and (except Awake)
 /// the behaviour is enabled.
+///
+/// <para><b>The life of a behaviour.</b></para>
+/// <list type="number">
+/// <item><b>Built.</b> <c>AddComponent</c> (or a copy of a template) runs the constructor and nothing else: a scene's
+/// builder sets the public fields and wires references now, before any hook runs. A template's behaviours never get
+/// hooks.</item>
+/// <item><b>Awake</b> once, when the object is first active in the scene (even if the behaviour is disabled), then
+/// <b>OnEnable</b> whenever it goes live (enabled, active, in the scene) and <b>OnDisable</b> whenever it stops.
+/// Subscribe to world services here or in Start, and leave in OnDisable or OnDestroy.</item>
+/// <item><b>Start</b> once, before its first FixedUpdate or Update: pending starts run at the start of each physics
+/// step and again before Update, in the order the behaviours went live. What must happen in an order is ordered by
+/// the scene's builder (it builds and wires in that order) or by an explicit call, not by which Start runs first.</item>
+/// <item>Every physics step (0.02 s of game time): the world's fixed stages (a fight's command tap asks its
+/// sources, the computer players, for their commands), <b>FixedUpdate</b>, the physics step, then
+/// <b>OnTriggerEnter2D</b> and <b>OnCollisionEnter2D</b> for the contacts that began in it.</item>
+/// <item>Every frame: due timers (<see cref="Invoke"/>, counted in game time), <b>Update</b>, the animators (whose
+/// events call methods by name), <b>LateUpdate</b>. The host draws after the frame.</item>
+/// <item><b>OnDestroy</b> at the end of the frame it was destroyed in (after OnDisable); its timers are cancelled. A
+/// copy that the pool takes back is disabled instead, and <see cref="IReusable.OnReuse"/> and Start again make it
+/// fresh when it is handed out.</item>
+/// <item><b>OnApplicationQuit</b> when the world quits.</item>
+/// </list>
+/// The whole frame order is written in CONVENTIONS.md.
 /// </summary>
 public abstract class Behaviour : Component
 {

@@ -15,6 +15,7 @@ public sealed class GameTime
     public float time => (float)gameTime;
     public double timeAsDouble => gameTime;
     public float unscaledTime => (float)realTime;
+    public double unscaledTimeAsDouble => realTime;
 
     /// <summary>Length of one physics step; must be above 0 (the frame runs every step that is due).</summary>
     public float fixedDeltaTime

@@ -31,7 +31,7 @@ public sealed class LobbyDisplayManager : Behaviour
     /// <summary>The online lobby that feeds online rows (absent on the LAN screen).</summary>
     public IOnlineLobbyRows? onlineLobbyControl;
     /// <summary>Lobby code of the online lobby this device is in; "" when none.</summary>
-    public string currentLobbyCode = "";
+    public string currentLobbyCode { get; set; } = "";
     /// <summary>
     /// A LAN room not heard from in this many seconds leaves the list (a few missed scans); 0 keeps rooms for
     /// as long as the screen is open.
@@ -106,8 +106,11 @@ public sealed class LobbyDisplayManager : Behaviour
         }
     }
 
-    /// <summary>Adds a LAN room; one already listed at the same address and port is only marked as heard from.</summary>
-    public void AddNewLobbyData(string name, string ip, string port)
+    /// <summary>
+    /// Adds a LAN room; one already listed at the same address and port is only marked as heard from. True when
+    /// the room is new.
+    /// </summary>
+    public bool AddNewLobbyData(string name, string ip, string port)
     {
         float now = World.Time.unscaledTime;
         lock (gate)
@@ -116,11 +119,13 @@ public sealed class LobbyDisplayManager : Behaviour
             {
                 if (entry.isOnline || entry.ipAddress != ip || entry.port != port) continue;
                 entry.lastSeen = now;
-                return;
+                return false;
             }
-            if (lobbyData.Count >= maxEntries) return;
+            if (lobbyData.Count >= maxEntries) return false;
             lobbyData.Add(new LobbyData { isOnline = false, lobbyName = name, ipAddress = ip, port = port, lastSeen = now });
         }
+        World.Log.Info($"Lobby list: room '{name}' at {ip}:{port}");
+        return true;
     }
 
     /// <summary>Adds an online lobby, unless one with the same name and join code is listed already.</summary>
@@ -172,7 +177,18 @@ public sealed class LobbyDisplayManager : Behaviour
     {
         if (lanEntryLifetime <= 0) return;
         float now = World.Time.unscaledTime;
-        lock (gate) lobbyData.RemoveAll(e => !e.isOnline && now - e.lastSeen > lanEntryLifetime);
+        // Rooms are only heard while this device scans: hosting or joining says nothing about them being gone.
+        bool listening = networkDiscovery == null
+            || networkDiscovery.state is NetworkDiscovery.DiscoveryState.Scanning or NetworkDiscovery.DiscoveryState.Off;
+        lock (gate)
+        {
+            if (!listening)
+            {
+                foreach (var e in lobbyData) e.lastSeen = now;
+                return;
+            }
+            lobbyData.RemoveAll(e => !e.isOnline && now - e.lastSeen > lanEntryLifetime);
+        }
     }
 
     private float RowHeight()

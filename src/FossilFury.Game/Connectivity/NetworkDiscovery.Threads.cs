@@ -69,6 +69,7 @@ public sealed partial class NetworkDiscovery
         var log = World.Log;
         var buffer = new byte[MaxDatagram];
         var limiter = new ReplyRateLimiter();
+        var joinLimiter = new ReplyRateLimiter();
         long refused = 0;
         while (w.running)
         {
@@ -77,7 +78,9 @@ public sealed partial class NetworkDiscovery
                 EndPoint from = new IPEndPoint(IPAddress.Any, 0);
                 int n = w.socket.ReceiveFrom(buffer, ref from);
                 var source = (IPEndPoint)from;
-                if (!limiter.Allow(source.Address))
+                bool join = IsJoin(buffer, n);
+                // Joins have a budget of their own, so a guest's scans just before never hold up its join.
+                if (!(join ? joinLimiter : limiter).Allow(source.Address))
                 {
                     // Counted, not logged one by one: a flood must not become a flood of log lines either.
                     if (++refused % 1000 == 1) log.Info($"LAN room: too many datagrams from {source.Address}; some go unanswered");
@@ -85,9 +88,9 @@ public sealed partial class NetworkDiscovery
                 }
                 string line = $"Received {Printable(buffer, n, MaxShownText)} from {source.Address}, sending response";
                 debugLines.Enqueue(line);
-                log.Info(line);
+                log.Debug(line);
                 w.socket.SendTo(reply, source);
-                if (!IsJoin(buffer, n)) continue;
+                if (!join) continue;
                 string part3 = GetIPSegment(3, source.Address.ToString());
                 string? match = null;
                 foreach (var address in own)
@@ -157,8 +160,15 @@ public sealed partial class NetworkDiscovery
     {
         var log = World.Log;
         var buffer = new byte[MaxDatagram];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (w.running)
         {
+            if (clock.ElapsedMilliseconds >= JoinTimeoutMilliseconds)
+            {
+                lock (gate)
+                    if (w.running) joinGaveUp = true;
+                return;
+            }
             try
             {
                 w.socket.SendTo(JoinBytes, room);

@@ -19,9 +19,10 @@ public sealed partial class NetworkDiscovery : Behaviour
     public const string ScanText = "SCAN";
     public const string JoinText = "JOIN";
     public const string LastJoinedKey = "lastJoinedRoomSegment4IP";
-    /// <summary>A join re-sends "JOIN" this often and gives up after <see cref="JoinTimeout"/>.</summary>
+    /// <summary>A join re-sends "JOIN" this often and gives up after <see cref="JoinTimeoutMilliseconds"/>, both in
+    /// real time: a paused game or a slow frame does not stretch the wait.</summary>
     public const int JoinResendMilliseconds = 500;
-    public const float JoinTimeout = 5f;
+    public const int JoinTimeoutMilliseconds = 5000;
     public const string JoinFailedMessage = "The room did not answer";
     /// <summary>A room opened with no player name still answers with one (an empty answer is never listed).</summary>
     public const string FallbackRoomName = "Player";
@@ -55,10 +56,13 @@ public sealed partial class NetworkDiscovery : Behaviour
     [NotCopied] private string? connectedPort;
     [NotCopied] private bool connected;
     [NotCopied] private bool isHost;
+    [NotCopied] private bool joinGaveUp;
     [NotCopied] private LanSettings? settings;
     [NotCopied] private string joiningName = "";
 
     public DiscoveryState state { get; private set; }
+    /// <summary>A room was asked for at start before the player had a name: the screen opens it once one is saved.</summary>
+    public bool roomAwaitsName;
     /// <summary>What <see cref="statusText"/> shows.</summary>
     public string status { get; private set; } = "";
     public bool isServerRunning => serverWorker is { running: true };
@@ -81,7 +85,13 @@ public sealed partial class NetworkDiscovery : Behaviour
         if (settings.openRoomAtStart)
         {
             settings.openRoomAtStart = false;
-            StartServer();
+            // A player who has no name yet is asked first; the room opens with the name (see roomAwaitsName).
+            if (RoomName().Length == 0 && multiplayerDataHandler?.nameAskerPanel != null)
+            {
+                roomAwaitsName = true;
+                StartClientScan();
+            }
+            else StartServer();
         }
         else StartClientScan();
     }
@@ -92,22 +102,27 @@ public sealed partial class NetworkDiscovery : Behaviour
         string? line = null;
         while (debugLines.TryDequeue(out var l)) line = l;
         if (line != null && debugText != null) debugText.text = line;
-        while (rooms.TryDequeue(out var room)) lobbyDisplayManager?.AddNewLobbyData(room.name, room.ip, room.port);
+        bool newRoom = false;
+        while (rooms.TryDequeue(out var room))
+            newRoom |= lobbyDisplayManager?.AddNewLobbyData(room.name, room.ip, room.port) ?? false;
+        // A room just found shows at once rather than at the next rebuild.
+        if (newRoom) lobbyDisplayManager!.RefreshLobbyData();
 
-        bool go;
+        bool go, gaveUp;
         bool host;
         string ip, port;
         lock (gate)
         {
+            gaveUp = joinGaveUp;
             go = connected;
             host = isHost;
             ip = connectedIp ?? "";
             port = connectedPort ?? "";
             connected = false;
         }
+        if (gaveUp && !go) JoinTimedOut();
         if (!go) return;
         StopClientScan();
-        CancelInvoke(nameof(JoinTimedOut));
         state = DiscoveryState.Connecting;
         lastConnect = (host, ip, port);
         SetStatus(host ? "Starting the duel as host…" : $"Joining {(joiningName.Length > 0 ? joiningName : ip)}…");
@@ -256,8 +271,7 @@ public sealed partial class NetworkDiscovery : Behaviour
     {
         StopClientScan();
         if (settings == null) return;
-        string name = multiplayerDataHandler?.multiplayerPlayerName ?? "";
-        if (name.Length == 0) name = World.Prefs.GetString(MultiplayerDataHandler.NameKey);
+        string name = RoomName();
         if (name.Length == 0) name = FallbackRoomName;
         Socket socket;
         try
@@ -285,6 +299,13 @@ public sealed partial class NetworkDiscovery : Behaviour
         state = DiscoveryState.Room;
         SetStatus($"Your room \"{name}\" is open. Waiting for a player…");
         World.Log.Info($"LAN room open on {settings.ListenAddress}:{settings.discoveryPort} as '{name}'");
+    }
+
+    /// <summary>The player's name as the room announces it: the name handler's, else the stored one.</summary>
+    private string RoomName()
+    {
+        string name = multiplayerDataHandler?.multiplayerPlayerName ?? "";
+        return name.Length > 0 ? name : World.Prefs.GetString(MultiplayerDataHandler.NameKey);
     }
 
     /// <summary>Stops being a room and goes back to scanning.</summary>
@@ -344,7 +365,6 @@ public sealed partial class NetworkDiscovery : Behaviour
         worker.Start("LAN join", () => JoinLoop(worker, destination, gamePort));
         state = DiscoveryState.Joining;
         SetStatus($"Joining {(joiningName.Length > 0 ? joiningName : ipAddress)}…");
-        Invoke(nameof(JoinTimedOut), JoinTimeout);
     }
 
     /// <summary>The room never answered: say so and scan again.</summary>
@@ -352,6 +372,7 @@ public sealed partial class NetworkDiscovery : Behaviour
     {
         lock (gate)
         {
+            joinGaveUp = false;
             if (connected || state != DiscoveryState.Joining) return;
         }
         ClientInterrupt();

@@ -18,27 +18,25 @@ public sealed class DinoStats : Behaviour, IReusable
     public string fighterName = "";
     /// <summary>The head picture shown on health bars and selection screens.</summary>
     public SpriteRenderer? targetHead;
-    public float maxHp = 1000;
-    /// <summary>Hit points regained per second.</summary>
-    public float hpRegen;
-    public float attack = 50;
-    public float defense = 10;
-    /// <summary>Walking speed cap: no walking force while the body is at least this fast.</summary>
-    public float speed = 8;
-    public float animSpeed = 1;
-    public float acceleration = 0.5f;
-    public float jumpForce = 5;
-    public float shieldBonus = 10;
-    public float shieldEnduranceBonus = 1.5f;
+    /// <summary>The species' tuning; the statistics below read and write it (see <see cref="FighterTuning"/> for
+    /// what each means and its default). Setting one of them gives this fighter a tuning of its own.</summary>
+    public FighterTuning tuning = FighterTuning.Default;
+    public float maxHp { get => tuning.maxHp; set { if (tuning.maxHp != value) tuning = tuning with { maxHp = value }; } }
+    public float hpRegen { get => tuning.hpRegen; set { if (tuning.hpRegen != value) tuning = tuning with { hpRegen = value }; } }
+    public float attack { get => tuning.attack; set { if (tuning.attack != value) tuning = tuning with { attack = value }; } }
+    public float defense { get => tuning.defense; set { if (tuning.defense != value) tuning = tuning with { defense = value }; } }
+    public float speed { get => tuning.speed; set { if (tuning.speed != value) tuning = tuning with { speed = value }; } }
+    public float animSpeed { get => tuning.animSpeed; set { if (tuning.animSpeed != value) tuning = tuning with { animSpeed = value }; } }
+    public float acceleration { get => tuning.acceleration; set { if (tuning.acceleration != value) tuning = tuning with { acceleration = value }; } }
+    public float jumpForce { get => tuning.jumpForce; set { if (tuning.jumpForce != value) tuning = tuning with { jumpForce = value }; } }
+    public float shieldBonus { get => tuning.shieldBonus; set { if (tuning.shieldBonus != value) tuning = tuning with { shieldBonus = value }; } }
+    public float shieldEnduranceBonus { get => tuning.shieldEnduranceBonus; set { if (tuning.shieldEnduranceBonus != value) tuning = tuning with { shieldEnduranceBonus = value }; } }
     public float pain;
-    public float painEndurance;
-    /// <summary>Seconds taken off every stun.</summary>
-    public float stunEndurance;
-    /// <summary>Size of the skill gauge.</summary>
-    public float skill = 100;
-    public float skillCooldown = 3;
-    /// <summary>Knock-back strength of this fighter's hitboxes.</summary>
-    public float force = 1;
+    public float painEndurance { get => tuning.painEndurance; set { if (tuning.painEndurance != value) tuning = tuning with { painEndurance = value }; } }
+    public float stunEndurance { get => tuning.stunEndurance; set { if (tuning.stunEndurance != value) tuning = tuning with { stunEndurance = value }; } }
+    public float skill { get => tuning.skill; set { if (tuning.skill != value) tuning = tuning with { skill = value }; } }
+    public float skillCooldown { get => tuning.skillCooldown; set { if (tuning.skillCooldown != value) tuning = tuning with { skillCooldown = value }; } }
+    public float force { get => tuning.force; set { if (tuning.force != value) tuning = tuning with { force = value }; } }
     public Color colorTheme = new(0, 0, 0, 0);
     public bool isShielding;
     public float curHp = 1;
@@ -149,22 +147,8 @@ public sealed class DinoStats : Behaviour, IReusable
     {
         var t = (DinoStats)template;
         fighterName = t.fighterName;
-        maxHp = t.maxHp;
-        hpRegen = t.hpRegen;
-        attack = t.attack;
-        defense = t.defense;
-        speed = t.speed;
-        animSpeed = t.animSpeed;
-        acceleration = t.acceleration;
-        jumpForce = t.jumpForce;
-        shieldBonus = t.shieldBonus;
-        shieldEnduranceBonus = t.shieldEnduranceBonus;
+        tuning = t.tuning;
         pain = t.pain;
-        painEndurance = t.painEndurance;
-        stunEndurance = t.stunEndurance;
-        skill = t.skill;
-        skillCooldown = t.skillCooldown;
-        force = t.force;
         colorTheme = t.colorTheme;
         isShielding = t.isShielding;
         curHp = t.curHp;

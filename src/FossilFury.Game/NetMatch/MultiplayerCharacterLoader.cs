@@ -34,6 +34,8 @@ public sealed class MultiplayerCharacterLoader : Behaviour
     public NetworkDataHandler? networkData;
     /// <summary>This device's own choice, picked just after the scene starts.</summary>
     public NetFighterChoice? character;
+    /// <summary>A choice made for this run (the computer's), in place of the saved one.</summary>
+    public (int id, int type)? choice;
     public int player1Layer = FighterLayers.LayerOf(0), player2Layer = FighterLayers.LayerOf(1);
     public Transform? player1Spawn, player2Spawn;
     /// <summary>Parent of the placed fighters, their projectiles and shock waves.</summary>
@@ -48,8 +50,8 @@ public sealed class MultiplayerCharacterLoader : Behaviour
 
     public void CharacterInitialization() => character = GetCharacter(LoadedCharID(), LoadedCharType());
 
-    public int LoadedCharID() => DuelSelection.GetId(World.Prefs, selectionTitle);
-    public int LoadedCharType() => DuelSelection.GetType(World.Prefs, selectionTitle, LoadedCharID());
+    public int LoadedCharID() => choice?.id ?? DuelSelection.GetId(World.Prefs, selectionTitle);
+    public int LoadedCharType() => choice?.type ?? DuelSelection.GetType(World.Prefs, selectionTitle, LoadedCharID());
 
     /// <summary>Sends this device's choice and name to the host.</summary>
     public void RegisterCharData()

@@ -66,15 +66,15 @@ public sealed class MultiplayerDinoControl : NetworkBehaviour, IFighterCommandRo
 
     protected override void RegisterRpcs(RpcRegistry r)
     {
-        r.Add(DuckRpcId, () => Perform(FighterCommand.Duck), nameof(DuckRpc));
-        r.Add(UnDuckRpcId, () => Perform(FighterCommand.UnDuck), nameof(UnDuckRpc));
-        r.Add(JumpRpcId, () => Perform(FighterCommand.Jump), nameof(JumpRpc));
-        r.Add<bool>(WalkRpcId, front => Perform(front ? FighterCommand.WalkFront : FighterCommand.WalkBack), nameof(WalkRpc));
-        r.Add(StopRpcId, () => Perform(FighterCommand.Stop), nameof(StopRpc));
-        r.Add(HitUpRpcId, () => Perform(FighterCommand.HitUp), nameof(HitUpRpc));
-        r.Add(HitDownRpcId, () => Perform(FighterCommand.HitDown), nameof(HitDownRpc));
-        r.Add(HitRightRpcId, () => Perform(FighterCommand.HitRight), nameof(HitRightRpc));
-        r.Add(HitLeftRpcId, () => Perform(FighterCommand.HitLeft), nameof(HitLeftRpc));
+        r.Add(DuckRpcId, () => Perform(FighterCommand.Duck), label: nameof(DuckRpc));
+        r.Add(UnDuckRpcId, () => Perform(FighterCommand.UnDuck), label: nameof(UnDuckRpc));
+        r.Add(JumpRpcId, () => Perform(FighterCommand.Jump), label: nameof(JumpRpc));
+        r.Add<bool>(WalkRpcId, front => Perform(front ? FighterCommand.WalkFront : FighterCommand.WalkBack), label: nameof(WalkRpc));
+        r.Add(StopRpcId, () => Perform(FighterCommand.Stop), label: nameof(StopRpc));
+        r.Add(HitUpRpcId, () => Perform(FighterCommand.HitUp), label: nameof(HitUpRpc));
+        r.Add(HitDownRpcId, () => Perform(FighterCommand.HitDown), label: nameof(HitDownRpc));
+        r.Add(HitRightRpcId, () => Perform(FighterCommand.HitRight), label: nameof(HitRightRpc));
+        r.Add(HitLeftRpcId, () => Perform(FighterCommand.HitLeft), label: nameof(HitLeftRpc));
     }
 
     private void Perform(FighterCommand command)

@@ -19,6 +19,7 @@ public sealed class MultiplayerDinoStats : NetworkBehaviour
     public DinoStats? stats;
 
     [NotCopied] private float agreedHp = float.NaN;
+    [NotCopied] private bool sending;
 
     /// <summary>Both devices agreed on a hit: the hit points it took since the last agreement and those left.
     /// Raised once per hit on each device, with the same numbers on both.</summary>
@@ -43,15 +44,20 @@ public sealed class MultiplayerDinoStats : NetworkBehaviour
         shielded = false;
         if (stats == null || stats.IsDestroyed || !stats.TakeHit(damage, painIndex, out lost, out painAdded, out shielded)) return false;
         if (!master) return true;
-        SendRpc(SyncDamageRpcId, damage, painIndex);
-        SendRpc(SyncStatsRpcId, stats.curHp, stats.pain);
+        sending = true;
+        try
+        {
+            SendRpc(SyncDamageRpcId, damage, painIndex);
+            SendRpc(SyncStatsRpcId, stats.curHp, stats.pain);
+        }
+        finally { sending = false; }
         return true;
     }
 
     protected override void RegisterRpcs(RpcRegistry r)
     {
-        r.Add<float, float>(SyncDamageRpcId, SyncDamage, "SyncDamageRpc");
-        r.Add<float, float>(SyncStatsRpcId, SyncStats, "SyncStatsRpc");
+        r.Add<float, float>(SyncDamageRpcId, SyncDamage, label: "SyncDamageRpc");
+        r.Add<float, float>(SyncStatsRpcId, SyncStats, label: "SyncStatsRpc");
     }
 
     public void SyncDamageRpc(float damage, float painIndex) => SendRpc(SyncDamageRpcId, damage, painIndex);
@@ -82,5 +88,12 @@ public sealed class MultiplayerDinoStats : NetworkBehaviour
         stats.pain = Math.Max(0, syncPain);
         agreedHp = stats.curHp;
         HitAgreed?.Invoke(this, before - stats.curHp, stats.curHp);
+        // The attacker's device told its referee when the hit landed; here the hit is known only now.
+        if (!sending)
+        {
+            var victim = stats.GetComponent<DinoControl>();
+            var attacker = victim?.target != null ? victim.target.GetComponent<DinoControl>() : null;
+            FightReferee.Of(World).ReportHit(attacker, stats, this, before - stats.curHp, 0, stats.isShielding, 1, stats.transform.position);
+        }
     }
 }

@@ -70,6 +70,8 @@ public sealed class MultiplayerGameManager : NetworkBehaviour
         fighter2Name = "PLAYER 2";
         if (timeCounterText != null) timeCounterText.gameObject.SetActive(false);
         if (leftPanel != null) leftPanel.SetActive(false);
+        // From the start: a device that goes while the players are still being placed is gone just the same.
+        Watch();
     }
 
     /// <summary>Holds the fighters that are known and hides the controls.</summary>
@@ -93,7 +95,6 @@ public sealed class MultiplayerGameManager : NetworkBehaviour
         initialized = true;
         if (prefightAnimator != null) prefightAnimator.enabled = true;
         Invoke(nameof(StartFight), IntroSeconds);
-        Watch();
     }
 
     public void StartFight()
@@ -119,7 +120,7 @@ public sealed class MultiplayerGameManager : NetworkBehaviour
 
     public void SyncTimeRpc(float time) => SendRpc(SyncTimeRpcId, time);
 
-    protected override void RegisterRpcs(RpcRegistry r) => r.Add<float>(SyncTimeRpcId, SyncTime, nameof(SyncTimeRpc));
+    protected override void RegisterRpcs(RpcRegistry r) => r.Add<float>(SyncTimeRpcId, SyncTime, label: nameof(SyncTimeRpc));
 
     private void SyncTime(float time)
     {
@@ -246,7 +247,11 @@ public sealed class MultiplayerGameManager : NetworkBehaviour
         if (m != null && id != m.LocalClientId) OpponentLeft(reason);
     }
 
-    private void OnSessionStopped(string reason) => OpponentLeft(reason);
+    // A session that never got going is the session control's to explain.
+    private void OnSessionStopped(string reason)
+    {
+        if (fighter1 != null || fighter2 != null) OpponentLeft(reason);
+    }
 
     /// <summary>The other device is gone before the result: the fight stops, and nothing counts as won or lost.</summary>
     public void OpponentLeft(string reason)

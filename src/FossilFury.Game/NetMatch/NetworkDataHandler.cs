@@ -26,10 +26,10 @@ public sealed class NetworkDataHandler : NetworkBehaviour
 
     protected override void RegisterRpcs(RpcRegistry r)
     {
-        r.Add(FetchDataRpcId, FetchData, nameof(FetchDataRpc));
-        r.Add(StartSyncDataRpcId, StartSyncData, nameof(StartSyncDataRpc));
-        r.Add<int, int, string>(SyncDataRpcId, SyncData, nameof(SyncDataRpc));
-        r.Add<int, int, string>(AddDataRpcId, AddData, nameof(AddDataRpc));
+        r.Add(FetchDataRpcId, FetchData, label: nameof(FetchDataRpc));
+        r.Add(StartSyncDataRpcId, StartSyncData, label: nameof(StartSyncDataRpc));
+        r.Add<int, int, string>(SyncDataRpcId, SyncData, label: nameof(SyncDataRpc));
+        r.Add<int, int, string>(AddDataRpcId, AddData, label: nameof(AddDataRpc));
     }
 
     public void FetchDataRpc() => SendRpc(FetchDataRpcId);

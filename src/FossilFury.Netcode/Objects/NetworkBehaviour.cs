@@ -6,10 +6,12 @@ namespace FossilFury.Netcode;
 /// A behaviour that takes part in the network session: it knows its network object, whether this device owns it,
 /// whether this device hosts, and sends and receives RPCs.
 ///
-/// RPCs are listed in <see cref="RegisterRpcs"/> under fixed numeric ids and sent with <c>SendRpc(id, …)</c>. An RPC
-/// goes to every device, this one included: here the body runs at once, inside the call; elsewhere it runs when the
-/// message arrives, at the start of a frame, in the order this device sent its RPCs. While no session is listening
-/// a call does nothing at all, not even here.
+/// RPCs are listed in <see cref="RegisterRpcs"/> under fixed numeric ids, each with its <see cref="RpcOptions"/>
+/// (delivery, channel, target, ownership), and sent with <c>SendRpc(id, …)</c> or <c>SendRpcTo(target, id, …)</c>.
+/// By default an RPC goes to every device, this one included: here the body runs at once, inside the call; elsewhere
+/// it runs when the message arrives, at the start of a frame, in the order this device sent its RPCs of that
+/// channel. A body can read who sent it (<see cref="RpcSenderId"/>) and when (<see cref="RpcSentTime"/>,
+/// <see cref="RpcSentTick"/>). While no session is listening a call does nothing at all, not even here.
 /// </summary>
 public abstract class NetworkBehaviour : Behaviour
 {
@@ -62,6 +64,25 @@ public abstract class NetworkBehaviour : Behaviour
         return rpcs != null && rpcs.entries.TryGetValue(id, out var e) ? e : null;
     }
 
+    // ----- the RPC being run -----
+
+    [NotCopied] internal ulong rpcSender;
+    [NotCopied] internal double rpcSentTime;
+    [NotCopied] internal bool inRpc;
+
+    /// <summary>Inside an RPC body: the client id of the device that sent it (this device's own id when the body
+    /// runs inside the sending call). The host checked it against the connection it came on.</summary>
+    public ulong RpcSenderId => inRpc ? rpcSender : 0;
+
+    /// <summary>Inside an RPC body: when the sender sent it, on the session clock (seconds).</summary>
+    public double RpcSentTime => inRpc ? rpcSentTime : 0;
+
+    /// <summary>Inside an RPC body: the session tick in which the sender sent it.</summary>
+    public uint RpcSentTick => inRpc && NetworkManager is { } m ? m.Clock.TickAt(rpcSentTime) : 0;
+
+    /// <summary>Whether this code runs inside an RPC body.</summary>
+    public bool IsInRpc => inRpc;
+
     // ----- sending -----
 
     /// <summary>Finds the session and the entry; false (and nothing happens) when the RPC cannot go out.</summary>
@@ -83,6 +104,12 @@ public abstract class NetworkBehaviour : Behaviour
             m.BadCall("unregistered", $"RPC {id} on {this} is not registered; nothing sent");
             return false;
         }
+        if (entry.options.requireOwnership && !IsOwner)
+        {
+            m.BadCall("not-owner-send", $"RPC {entry.label} ({id}) on {this}: only the owner (client {OwnerClientId}) may send it; nothing sent");
+            entry = null;
+            return false;
+        }
         return true;
     }
 
@@ -92,34 +119,47 @@ public abstract class NetworkBehaviour : Behaviour
         return false;
     }
 
-    protected void SendRpc(uint id)
+    protected void SendRpc(uint id) => Send0(id, null);
+    protected void SendRpc<T1>(uint id, T1 a) => Send1(id, null, a);
+    protected void SendRpc<T1, T2>(uint id, T1 a, T2 b) => Send2(id, null, a, b);
+    protected void SendRpc<T1, T2, T3>(uint id, T1 a, T2 b, T3 c) => Send3(id, null, a, b, c);
+    protected void SendRpc<T1, T2, T3, T4>(uint id, T1 a, T2 b, T3 c, T4 d) => Send4(id, null, a, b, c, d);
+
+    /// <summary>Sends an RPC to other devices than its registration names (the host only, one client, …).</summary>
+    protected void SendRpcTo(RpcTarget target, uint id) => Send0(id, target);
+    protected void SendRpcTo<T1>(RpcTarget target, uint id, T1 a) => Send1(id, target, a);
+    protected void SendRpcTo<T1, T2>(RpcTarget target, uint id, T1 a, T2 b) => Send2(id, target, a, b);
+    protected void SendRpcTo<T1, T2, T3>(RpcTarget target, uint id, T1 a, T2 b, T3 c) => Send3(id, target, a, b, c);
+    protected void SendRpcTo<T1, T2, T3, T4>(RpcTarget target, uint id, T1 a, T2 b, T3 c, T4 d) => Send4(id, target, a, b, c, d);
+
+    private void Send0(uint id, RpcTarget? target)
     {
         if (!Begin(id, out var m, out var entry)) return;
         if (entry is not RpcEntry0 e) { Mismatch(m, id); return; }
         var w = m.BeginRpcPayload();
-        if (m.SendRpcMessage(this, id, w)) RunBody(e, e.body);
+        if (m.SendRpcMessage(this, e, target ?? e.options.target, w)) RunLocal(m, e, e.body);
     }
 
-    protected void SendRpc<T1>(uint id, T1 a)
+    private void Send1<T1>(uint id, RpcTarget? target, T1 a)
     {
         if (!Begin(id, out var m, out var entry)) return;
         if (entry is not RpcEntry1<T1> e) { Mismatch(m, id); return; }
         var w = m.BeginRpcPayload();
         RpcCodec<T1>.Write(w, a);
-        if (m.SendRpcMessage(this, id, w)) RunBody(e, e.body, a);
+        if (m.SendRpcMessage(this, e, target ?? e.options.target, w)) { Enter(m, out var saved); try { RunBody(e, e.body, a); } finally { Leave(saved); } }
     }
 
-    protected void SendRpc<T1, T2>(uint id, T1 a, T2 b)
+    private void Send2<T1, T2>(uint id, RpcTarget? target, T1 a, T2 b)
     {
         if (!Begin(id, out var m, out var entry)) return;
         if (entry is not RpcEntry2<T1, T2> e) { Mismatch(m, id); return; }
         var w = m.BeginRpcPayload();
         RpcCodec<T1>.Write(w, a);
         RpcCodec<T2>.Write(w, b);
-        if (m.SendRpcMessage(this, id, w)) RunBody(e, e.body, a, b);
+        if (m.SendRpcMessage(this, e, target ?? e.options.target, w)) { Enter(m, out var saved); try { RunBody(e, e.body, a, b); } finally { Leave(saved); } }
     }
 
-    protected void SendRpc<T1, T2, T3>(uint id, T1 a, T2 b, T3 c)
+    private void Send3<T1, T2, T3>(uint id, RpcTarget? target, T1 a, T2 b, T3 c)
     {
         if (!Begin(id, out var m, out var entry)) return;
         if (entry is not RpcEntry3<T1, T2, T3> e) { Mismatch(m, id); return; }
@@ -127,10 +167,10 @@ public abstract class NetworkBehaviour : Behaviour
         RpcCodec<T1>.Write(w, a);
         RpcCodec<T2>.Write(w, b);
         RpcCodec<T3>.Write(w, c);
-        if (m.SendRpcMessage(this, id, w)) RunBody(e, e.body, a, b, c);
+        if (m.SendRpcMessage(this, e, target ?? e.options.target, w)) { Enter(m, out var saved); try { RunBody(e, e.body, a, b, c); } finally { Leave(saved); } }
     }
 
-    protected void SendRpc<T1, T2, T3, T4>(uint id, T1 a, T2 b, T3 c, T4 d)
+    private void Send4<T1, T2, T3, T4>(uint id, RpcTarget? target, T1 a, T2 b, T3 c, T4 d)
     {
         if (!Begin(id, out var m, out var entry)) return;
         if (entry is not RpcEntry4<T1, T2, T3, T4> e) { Mismatch(m, id); return; }
@@ -139,7 +179,38 @@ public abstract class NetworkBehaviour : Behaviour
         RpcCodec<T2>.Write(w, b);
         RpcCodec<T3>.Write(w, c);
         RpcCodec<T4>.Write(w, d);
-        if (m.SendRpcMessage(this, id, w)) RunBody(e, e.body, a, b, c, d);
+        if (m.SendRpcMessage(this, e, target ?? e.options.target, w)) { Enter(m, out var saved); try { RunBody(e, e.body, a, b, c, d); } finally { Leave(saved); } }
+    }
+
+    private void RunLocal(NetworkManager m, RpcEntry e, Action body)
+    {
+        Enter(m, out var saved);
+        try { RunBody(e, body); } finally { Leave(saved); }
+    }
+
+    internal readonly struct SavedContext(bool inRpc, ulong sender, double time)
+    {
+        public readonly bool inRpc = inRpc;
+        public readonly ulong sender = sender;
+        public readonly double time = time;
+    }
+
+    private void Enter(NetworkManager m, out SavedContext saved) => EnterRpc(m.LocalClientId, m.Clock.Now, out saved);
+
+    /// <summary>Sets who sent the RPC about to run (nested bodies put the outer one back afterwards).</summary>
+    internal void EnterRpc(ulong sender, double sentTime, out SavedContext saved)
+    {
+        saved = new SavedContext(inRpc, rpcSender, rpcSentTime);
+        inRpc = true;
+        rpcSender = sender;
+        rpcSentTime = sentTime;
+    }
+
+    internal void Leave(in SavedContext saved)
+    {
+        inRpc = saved.inRpc;
+        rpcSender = saved.sender;
+        rpcSentTime = saved.time;
     }
 
     // ----- running bodies: a failing body is logged and the frame goes on -----

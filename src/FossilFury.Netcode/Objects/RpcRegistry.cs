@@ -5,6 +5,7 @@ internal abstract class RpcEntry
 {
     public uint id;
     public string label = "";
+    public RpcOptions options;
 
     /// <summary>Reads the arguments; runs the body only when they were whole and nothing was left over.</summary>
     public abstract bool TryInvoke(ref NetReader payload, NetworkBehaviour target);
@@ -130,30 +131,37 @@ public sealed class RpcRegistry
 
     internal RpcRegistry(NetworkBehaviour owner) => this.owner = owner;
 
-    public void Add(uint id, Action body, string? label = null) => Put(new RpcEntry0 { body = body }, id, label ?? body.Method.Name);
+    public void Add(uint id, Action body, string? label = null) => Add(id, body, default(RpcOptions), label);
+    public void Add<T1>(uint id, Action<T1> body, string? label = null) => Add(id, body, default(RpcOptions), label);
+    public void Add<T1, T2>(uint id, Action<T1, T2> body, string? label = null) => Add(id, body, default(RpcOptions), label);
+    public void Add<T1, T2, T3>(uint id, Action<T1, T2, T3> body, string? label = null) => Add(id, body, default(RpcOptions), label);
+    public void Add<T1, T2, T3, T4>(uint id, Action<T1, T2, T3, T4> body, string? label = null) => Add(id, body, default(RpcOptions), label);
 
-    public void Add<T1>(uint id, Action<T1> body, string? label = null)
+    public void Add(uint id, Action body, RpcOptions options, string? label = null)
+        => Put(new RpcEntry0 { body = body }, id, options, label ?? body.Method.Name);
+
+    public void Add<T1>(uint id, Action<T1> body, RpcOptions options, string? label = null)
     {
         Check<T1>(id);
-        Put(new RpcEntry1<T1> { body = body }, id, label ?? body.Method.Name);
+        Put(new RpcEntry1<T1> { body = body }, id, options, label ?? body.Method.Name);
     }
 
-    public void Add<T1, T2>(uint id, Action<T1, T2> body, string? label = null)
+    public void Add<T1, T2>(uint id, Action<T1, T2> body, RpcOptions options, string? label = null)
     {
         Check<T1>(id); Check<T2>(id);
-        Put(new RpcEntry2<T1, T2> { body = body }, id, label ?? body.Method.Name);
+        Put(new RpcEntry2<T1, T2> { body = body }, id, options, label ?? body.Method.Name);
     }
 
-    public void Add<T1, T2, T3>(uint id, Action<T1, T2, T3> body, string? label = null)
+    public void Add<T1, T2, T3>(uint id, Action<T1, T2, T3> body, RpcOptions options, string? label = null)
     {
         Check<T1>(id); Check<T2>(id); Check<T3>(id);
-        Put(new RpcEntry3<T1, T2, T3> { body = body }, id, label ?? body.Method.Name);
+        Put(new RpcEntry3<T1, T2, T3> { body = body }, id, options, label ?? body.Method.Name);
     }
 
-    public void Add<T1, T2, T3, T4>(uint id, Action<T1, T2, T3, T4> body, string? label = null)
+    public void Add<T1, T2, T3, T4>(uint id, Action<T1, T2, T3, T4> body, RpcOptions options, string? label = null)
     {
         Check<T1>(id); Check<T2>(id); Check<T3>(id); Check<T4>(id);
-        Put(new RpcEntry4<T1, T2, T3, T4> { body = body }, id, label ?? body.Method.Name);
+        Put(new RpcEntry4<T1, T2, T3, T4> { body = body }, id, options, label ?? body.Method.Name);
     }
 
     private static void Check<T>(uint id)
@@ -161,11 +169,14 @@ public sealed class RpcRegistry
         if (!RpcCodec<T>.Supported) throw new NotSupportedException($"RPC {id}: arguments of type {typeof(T).Name} cannot travel");
     }
 
-    private void Put(RpcEntry e, uint id, string label)
+    private void Put(RpcEntry e, uint id, RpcOptions options, string label)
     {
         if (entries.ContainsKey(id)) throw new InvalidOperationException($"{owner.GetType().Name} registers RPC id {id} twice");
+        var invalid = options.Validate();
+        if (invalid != null) throw new ArgumentException($"{owner.GetType().Name}, RPC {id}: {invalid}");
         e.id = id;
         e.label = label;
+        e.options = options;
         entries[id] = e;
     }
 }

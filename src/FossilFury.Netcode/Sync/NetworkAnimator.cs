@@ -118,7 +118,7 @@ public class NetworkAnimator : NetworkStateSync
         haveSent = true;
     }
 
-    protected override bool ReadState(ref NetReader r, bool apply, float senderTime, float now)
+    protected override bool ReadState(ref NetReader r, bool apply, double senderTime, double now)
     {
         int start = r.Position;
         var copy = r;
@@ -207,7 +207,7 @@ public class NetworkAnimator : NetworkStateSync
         return !r.failed;
     }
 
-    internal override void Follow(float now)
+    internal override void Follow(double now)
     {
         if (heldLength < 0) return;
         var a = Target;

@@ -7,18 +7,24 @@ namespace FossilFury.Netcode;
 /// <see cref="OnIsServerAuthoritative"/> answers false. The driving side looks at the state at the end of each
 /// frame and, at most <see cref="sendRate"/> times a second and only when something changed, sends the whole state
 /// as a datagram; when the state comes to rest the last one is sent once more reliably, so a lost datagram cannot
-/// leave the other copy behind. Every state carries a counter: an older or repeated one is ignored.
+/// leave the other copy behind. Every state carries the session clock of its making: an older or repeated one is
+/// ignored, and one stamped far ahead of the clock never arrives here (the session drops it), so no state can
+/// hold a copy back for good.
 /// </summary>
 public abstract class NetworkStateSync : NetworkBehaviour
 {
     /// <summary>States per second at most.</summary>
     public float sendRate = 30f;
 
-    [NotCopied] internal uint sentTick;
-    [NotCopied] internal uint appliedTick;
-    [NotCopied] internal float lastSendTime = float.NegativeInfinity;
+    [NotCopied] internal double appliedTime = double.NegativeInfinity;
+    [NotCopied] internal double lastSendTime = double.NegativeInfinity;
     [NotCopied] internal bool pendingFinal;
     [NotCopied] internal bool forceSend;
+    [NotCopied] private bool writingRest;
+
+    /// <summary>While <see cref="WriteState"/> runs: this state is the repeat of the last one after nothing changed
+    /// for a send interval, so the object is at rest.</summary>
+    protected bool IsRestState => writingRest;
 
     /// <summary>True: the host drives this state; false: the owner of the object does.</summary>
     protected virtual bool OnIsServerAuthoritative() => true;
@@ -37,62 +43,60 @@ public abstract class NetworkStateSync : NetworkBehaviour
     protected abstract void WriteState(NetWriter writer);
 
     /// <summary>Reads a whole state; applies it only when <paramref name="apply"/>. False when it was malformed
-    /// (then nothing may have been applied).</summary>
-    protected abstract bool ReadState(ref NetReader reader, bool apply, float senderTime, float now);
+    /// (then nothing may have been applied). Times are on the session clock, in seconds.</summary>
+    protected abstract bool ReadState(ref NetReader reader, bool apply, double senderTime, double now);
 
-    /// <summary>Called at the end of every frame on the copying side (interpolation).</summary>
-    internal virtual void Follow(float now) { }
+    /// <summary>Called at the end of every frame on the copying side, with the session clock (extrapolation).</summary>
+    internal virtual void Follow(double now) { }
+
+    /// <summary>The session clock when the state applied last was made (on the copying side).</summary>
+    public double LastStateTime => appliedTime;
 
     /// <summary>At the end of a frame on the driving side: writes a state when one is due; false when nothing is sent.</summary>
-    internal bool Collect(NetWriter w, float now, out bool reliable)
+    internal bool Collect(NetWriter w, double now, out bool reliable)
     {
         reliable = false;
-        float interval = sendRate > 0 ? 1f / sendRate : 0f;
-        bool due = now - lastSendTime >= interval - 1e-4f;
+        double interval = sendRate > 0 ? 1.0 / sendRate : 0;
+        bool due = now - lastSendTime >= interval - 2e-3;
         if (forceSend)
         {
             forceSend = false;
             pendingFinal = false;
             reliable = true;
-            sentTick++;
         }
         else if (!due) return false;
-        else if (HasChanged())
-        {
-            sentTick++;
-            pendingFinal = true;
-        }
+        else if (HasChanged()) pendingFinal = true;
         else if (pendingFinal)
         {
+            writingRest = true;
             // Nothing moved since the last datagram: send that same state again, this time reliably.
             pendingFinal = false;
             reliable = true;
         }
         else return false;
-        lastSendTime = now;
-        w.WriteVarUInt(sentTick);
-        w.WriteFloat(now);
-        WriteState(w);
+        // Keep the rhythm: a late frame does not push every later state back.
+        lastSendTime = now - lastSendTime < interval * 2 ? Math.Max(lastSendTime + interval, now - interval) : now;
+        w.WriteVarUInt(Protocol.ToMicros(now));
+        try { WriteState(w); }
+        finally { writingRest = false; }
         return true;
     }
 
     /// <summary>On the copying side: reads a state message; false when it was malformed.</summary>
-    internal bool Receive(ref NetReader r, float now)
+    internal bool Receive(ref NetReader r, double now)
     {
-        uint tick = (uint)r.ReadVarUInt(32);
-        float senderTime = r.ReadFloat();
-        if (r.failed || !float.IsFinite(senderTime)) return false;
-        bool apply = tick > appliedTick;
+        double senderTime = Protocol.FromMicros(r.ReadVarUInt());
+        if (r.failed) return false;
+        bool apply = senderTime > appliedTime;
         if (!ReadState(ref r, apply, senderTime, now) || r.failed || !r.AtEnd) return false;
-        if (apply) appliedTick = tick;
+        if (apply) appliedTime = senderTime;
         return true;
     }
 
     internal void ResetSync()
     {
-        sentTick = 0;
-        appliedTick = 0;
-        lastSendTime = float.NegativeInfinity;
+        appliedTime = double.NegativeInfinity;
+        lastSendTime = double.NegativeInfinity;
         pendingFinal = false;
         forceSend = false;
         OnSyncReset();

@@ -5,18 +5,30 @@ namespace FossilFury.Netcode;
 
 /// <summary>
 /// Copies its object's position, rotation and scale (the mirroring sign included) from the driving device to the
-/// others. The copying side plays the received states back <see cref="interpolationDelay"/> seconds late,
-/// interpolating between them, so motion stays smooth between datagrams; a change of scale sign (turning round)
-/// is taken at once rather than squashed through zero. Position and rotation are in world space unless
+/// others. The copy is shown where the object is now on the session clock, not where it was: the newest state is
+/// carried forward by the velocity of the last two, for as long as the measured delay, its spread and two send
+/// intervals say a state could still be on its way (so a lost state is bridged), then held. When a new state shows
+/// the guess was off, the difference is worked off over <see cref="correctionTime"/> instead of snapped (a jump
+/// longer than <see cref="snapDistance"/> is taken at once). A change of scale sign (turning round) is taken at
+/// once rather than squashed through zero. Position and rotation are in world space unless
 /// <see cref="inLocalSpace"/>; scale is always the local one.
 /// </summary>
 public class NetworkTransform : NetworkStateSync
 {
     public bool inLocalSpace = false;
+
+    /// <summary>Show the copy where the object is now (carried forward, corrected smoothly); false applies each
+    /// state as it comes.</summary>
     public bool interpolate = true;
 
-    /// <summary>How far behind the driving device the copy plays, in seconds (two or three states at the send rate).</summary>
-    public float interpolationDelay = 0.1f;
+    /// <summary>Seconds over which a wrong guess is corrected (to about a third).</summary>
+    public float correctionTime = 0.06f;
+
+    /// <summary>A correction longer than this (units) is a teleport: taken at once.</summary>
+    public float snapDistance = 2f;
+
+    /// <summary>The copy is never carried forward further than this past its newest state (seconds).</summary>
+    public float maxExtrapolation = 0.5f;
 
     /// <summary>On the copying side, a physics body on this object is kept still whenever a state is applied, so
     /// gravity and pushes do not build up speed against the copied motion between states.</summary>
@@ -28,22 +40,33 @@ public class NetworkTransform : NetworkStateSync
 
     private struct Snapshot
     {
-        public float time;
+        public double time;
         public Vector3 position;
         public Quaternion rotation;
         public Vector3 scale;
+        public bool atRest;
     }
 
-    private const int BufferSize = 16;
     [NotCopied] private Rigidbody2D? body;
-    [NotCopied] private Snapshot[] buffer = new Snapshot[BufferSize];
+    [NotCopied] private Snapshot newest;
+    [NotCopied] private Snapshot previous;
     [NotCopied] private int count;
-    [NotCopied] private float clockOffset;
-    [NotCopied] private bool haveOffset;
+    [NotCopied] private Vector3 correction;
+    [NotCopied] private double lastFollow = double.NaN;
+    // The measured delay of states (session clock at arrival − at making) and its mean deviation.
+    [NotCopied] private double delayMean;
+    [NotCopied] private double delayDeviation;
+    [NotCopied] private bool haveDelay;
     [NotCopied] private bool haveSent;
     [NotCopied] private Vector3 sentPosition;
     [NotCopied] private Quaternion sentRotation = Quaternion.Identity;
     [NotCopied] private Vector3 sentScale = Vector3.One;
+
+    /// <summary>How long states take to arrive here, on average (seconds).</summary>
+    public double MeasuredDelay => delayMean;
+
+    /// <summary>The spread of that delay (mean deviation, seconds).</summary>
+    public double MeasuredDelaySpread => delayDeviation;
 
     private Vector3 CurrentPosition => inLocalSpace ? transform.localPosition : transform.position;
     private Quaternion CurrentRotation => inLocalSpace ? transform.localRotation : transform.rotation;
@@ -66,7 +89,7 @@ public class NetworkTransform : NetworkStateSync
     }
 
     // Flags of the state: which parts carry a z, and whether the rotation is a plain turn about z (one angle).
-    private const byte PositionZ = 1, FullRotation = 2, ScaleZ = 4;
+    private const byte PositionZ = 1, FullRotation = 2, ScaleZ = 4, AtRest = 8;
 
     protected override void WriteState(NetWriter w)
     {
@@ -77,6 +100,7 @@ public class NetworkTransform : NetworkStateSync
         if (p.Z != 0) flags |= PositionZ;
         if (MathF.Abs(q.X) > 1e-6f || MathF.Abs(q.Y) > 1e-6f) flags |= FullRotation;
         if (s.Z != 1) flags |= ScaleZ;
+        if (IsRestState) flags |= AtRest;
         w.WriteByte(flags);
         w.WriteFloat(p.X);
         w.WriteFloat(p.Y);
@@ -92,11 +116,11 @@ public class NetworkTransform : NetworkStateSync
         sentScale = s;
     }
 
-    protected override bool ReadState(ref NetReader r, bool apply, float senderTime, float now)
+    protected override bool ReadState(ref NetReader r, bool apply, double senderTime, double now)
     {
         byte flags = r.ReadByte();
-        if ((flags & ~(PositionZ | FullRotation | ScaleZ)) != 0) return false;
-        var snap = new Snapshot { time = senderTime };
+        if ((flags & ~(PositionZ | FullRotation | ScaleZ | AtRest)) != 0) return false;
+        var snap = new Snapshot { time = senderTime, atRest = (flags & AtRest) != 0 };
         snap.position.X = r.ReadFloat();
         snap.position.Y = r.ReadFloat();
         snap.position.Z = (flags & PositionZ) != 0 ? r.ReadFloat() : 0f;
@@ -121,70 +145,69 @@ public class NetworkTransform : NetworkStateSync
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    private void Add(in Snapshot snap, float now)
-    {
-        // The sender's clock against ours: take the smallest delay seen (the least-queued datagram), drifting up
-        // slowly so a clock that runs a little slower is followed.
-        float offset = now - snap.time;
-        if (!haveOffset || offset < clockOffset) { clockOffset = offset; haveOffset = true; }
-        else clockOffset += (offset - clockOffset) * 0.02f;
+    private double Interval => sendRate > 0 ? 1.0 / sendRate : 1.0 / 30;
 
-        if (!interpolate) { count = 0; Apply(snap); return; }
-        float interval = sendRate > 0 ? 1f / sendRate : 0.033f;
-        if (count > 0)
+    private void Add(in Snapshot snap, double now)
+    {
+        double delay = Math.Max(0, now - snap.time);
+        if (!haveDelay) { delayMean = delay; delayDeviation = 0; haveDelay = true; }
+        else
         {
-            ref var last = ref buffer[count - 1];
-            if (snap.time <= last.time) return;
-            if (snap.time - last.time > interval * 2.5f)
-            {
-                // After a rest the object stood still until just before this state, not since the last one.
-                var hold = last;
-                hold.time = snap.time - interval;
-                Push(hold);
-            }
+            // As TCP keeps its round trip: a smoothed mean and a smoothed mean deviation.
+            delayDeviation += (Math.Abs(delay - delayMean) - delayDeviation) / 4;
+            delayMean += (delay - delayMean) / 8;
         }
-        Push(snap);
+
+        if (!interpolate || count == 0)
+        {
+            previous = newest = snap;
+            count = Math.Min(count + 1, 2);
+            correction = Vector3.Zero;
+            if (!interpolate) Apply(snap.position, snap.rotation, snap.scale);
+            return;
+        }
+        // What was shown is where the copy stays for now: the new guess takes over through the correction.
+        var before = Predict(now) + correction;
+        bool teleport = Vector3.DistanceSquared(snap.position, newest.position) > snapDistance * snapDistance;
+        // At rest, or moved further than anything walks in one step: no speed to carry forward.
+        previous = snap.atRest || teleport ? snap : newest;
+        newest = snap;
+        count = 2;
+        correction = before - Predict(now);
+        if (teleport || correction.LengthSquared() > snapDistance * snapDistance) correction = Vector3.Zero;
     }
 
-    private void Push(in Snapshot s)
+    /// <summary>How far past the newest state the copy may be carried: the delay, four times its spread and two
+    /// send intervals (one lost state), within <see cref="maxExtrapolation"/>.</summary>
+    public double ExtrapolationLimit => Math.Min(maxExtrapolation, delayMean + 4 * delayDeviation + 2 * Interval + 0.02);
+
+    private Vector3 Predict(double now)
     {
-        if (count == BufferSize)
-        {
-            Array.Copy(buffer, 1, buffer, 0, BufferSize - 1);
-            count--;
-        }
-        buffer[count++] = s;
+        if (count < 2) return newest.position;
+        double ahead = Math.Clamp(now - newest.time, 0, ExtrapolationLimit);
+        double span = newest.time - previous.time;
+        if (span <= 1e-6) return newest.position;
+        // After a rest the object began moving one interval before the state that shows it moving.
+        if (previous.atRest && span > 1.5 * Interval) span = Interval;
+        var velocity = (newest.position - previous.position) / (float)span;
+        if (previous.position == newest.position) return newest.position;
+        return newest.position + velocity * (float)ahead;
     }
 
-    internal override void Follow(float now)
+    internal override void Follow(double now)
     {
         if (!interpolate || count == 0) return;
-        float t = now - clockOffset - interpolationDelay;
-        // Drop states that are wholly in the past, keeping one before the play time.
-        int drop = 0;
-        while (drop + 1 < count && buffer[drop + 1].time <= t) drop++;
-        if (drop > 0)
+        double dt = double.IsNaN(lastFollow) ? 0 : Math.Max(0, now - lastFollow);
+        lastFollow = now;
+        if (correction != Vector3.Zero)
         {
-            Array.Copy(buffer, drop, buffer, 0, count - drop);
-            count -= drop;
+            correction *= (float)Math.Exp(-dt / Math.Max(1e-3, correctionTime));
+            if (correction.LengthSquared() < 1e-10f) correction = Vector3.Zero;
         }
-        ref var a = ref buffer[0];
-        if (count == 1 || t <= a.time) { Apply(a); return; }
-        ref var b = ref buffer[1];
-        float span = b.time - a.time;
-        float k = span > 1e-6f ? Math.Clamp((t - a.time) / span, 0f, 1f) : 1f;
-        var snap = new Snapshot
-        {
-            position = Vector3.Lerp(a.position, b.position, k),
-            rotation = Quaternion.Slerp(a.rotation, b.rotation, k),
-            scale = new Vector3(LerpScale(a.scale.X, b.scale.X, k), LerpScale(a.scale.Y, b.scale.Y, k), LerpScale(a.scale.Z, b.scale.Z, k)),
-        };
-        Apply(snap);
+        Apply(Predict(now) + correction, newest.rotation, newest.scale);
     }
 
-    private static float LerpScale(float a, float b, float k) => MathF.Sign(a) != MathF.Sign(b) ? b : a + (b - a) * k;
-
-    private void Apply(in Snapshot s)
+    private void Apply(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         if (stillBodyOnCopies)
         {
@@ -198,17 +221,19 @@ public class NetworkTransform : NetworkStateSync
         var t = transform;
         if (inLocalSpace)
         {
-            t.localPosition = s.position;
-            t.localRotation = s.rotation;
+            t.localPosition = position;
+            t.localRotation = rotation;
         }
-        else t.SetPositionAndRotation(s.position, s.rotation);
-        t.localScale = s.scale;
+        else t.SetPositionAndRotation(position, rotation);
+        t.localScale = scale;
     }
 
     protected override void OnSyncReset()
     {
         count = 0;
-        haveOffset = false;
+        correction = Vector3.Zero;
+        lastFollow = double.NaN;
+        haveDelay = false;
         haveSent = false;
     }
 }

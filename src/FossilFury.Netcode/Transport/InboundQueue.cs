@@ -18,6 +18,7 @@ internal sealed class InboundQueue
         public int connectionId;
         public int offset;
         public int length;
+        public double arrival;
         public string? reason;
     }
 
@@ -44,14 +45,14 @@ internal sealed class InboundQueue
     /// <summary>Connections that went over their cap since the last drain.</summary>
     public readonly HashSet<int> flooded = new();
 
-    public void Connected(int connectionId) => Add(Kind.Connected, connectionId, default, default, null, ReadOnlySpan<byte>.Empty);
+    public void Connected(int connectionId) => Add(Kind.Connected, connectionId, default, default, null, ReadOnlySpan<byte>.Empty, 0);
 
-    public void Disconnected(int connectionId, DisconnectCause cause, string reason) => Add(Kind.Disconnected, connectionId, cause, default, reason, ReadOnlySpan<byte>.Empty);
+    public void Disconnected(int connectionId, DisconnectCause cause, string reason) => Add(Kind.Disconnected, connectionId, cause, default, reason, ReadOnlySpan<byte>.Empty, 0);
 
     /// <summary>Queues a datagram's payload; false when the connection is over its cap (the data is dropped).</summary>
-    public bool Data(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery) => Add(Kind.Data, connectionId, default, delivery, null, data);
+    public bool Data(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery, double arrival = 0) => Add(Kind.Data, connectionId, default, delivery, null, data, arrival);
 
-    private bool Add(Kind kind, int connectionId, DisconnectCause cause, NetDelivery delivery, string? reason, ReadOnlySpan<byte> data)
+    private bool Add(Kind kind, int connectionId, DisconnectCause cause, NetDelivery delivery, string? reason, ReadOnlySpan<byte> data, double arrival)
     {
         lock (gate)
         {
@@ -74,7 +75,7 @@ internal sealed class InboundQueue
             b.entries[b.count++] = new Entry
             {
                 kind = kind, cause = cause, delivery = delivery, connectionId = connectionId, reason = reason,
-                offset = b.used, length = data.Length,
+                offset = b.used, length = data.Length, arrival = arrival,
             };
             b.used += data.Length;
             return true;
@@ -100,7 +101,7 @@ internal sealed class InboundQueue
             {
                 case Kind.Connected: sink.OnTransportConnected(e.connectionId); break;
                 case Kind.Disconnected: sink.OnTransportDisconnected(e.connectionId, e.cause, e.reason ?? ""); break;
-                case Kind.Data: sink.OnTransportData(e.connectionId, new ReadOnlySpan<byte>(b.bytes, e.offset, e.length), e.delivery); break;
+                case Kind.Data: sink.OnTransportData(e.connectionId, new ReadOnlySpan<byte>(b.bytes, e.offset, e.length), e.delivery, e.arrival); break;
             }
             e.reason = null;
         }

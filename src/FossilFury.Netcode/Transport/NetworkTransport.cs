@@ -2,9 +2,19 @@ using FossilFury.Engine;
 
 namespace FossilFury.Netcode;
 
-/// <summary>How a batch of messages travels: control and RPCs reliably in sending order, state copies as
-/// fire-and-forget datagrams (a newer copy replaces a lost one).</summary>
-public enum NetDelivery : byte { ReliableOrdered, Unreliable }
+/// <summary>How a batch of messages travels. Each kind has channels of its own (0 to
+/// <see cref="NetworkTransport.MaxChannels"/> − 1), so traffic on one channel never waits behind another's.</summary>
+public enum NetDelivery : byte
+{
+    /// <summary>Arrives, once, in sending order within its channel: a lost datagram holds back the later ones.</summary>
+    ReliableOrdered,
+    /// <summary>Fire and forget: may be lost, doubled or come out of order.</summary>
+    Unreliable,
+    /// <summary>Arrives, once, as soon as it can: nothing waits behind a lost datagram.</summary>
+    ReliableUnordered,
+    /// <summary>May be lost; one that arrives after a later one of its channel is dropped.</summary>
+    UnreliableSequenced,
+}
 
 /// <summary>Why a connection ended, as the session manager tells the game.</summary>
 public enum DisconnectCause : byte
@@ -23,24 +33,18 @@ public enum DisconnectCause : byte
     ProtocolError,
 }
 
-/// <summary>Link quality of one connection, readable by the game (a room screen shows it). The round trip is 0 until
-/// it was first measured (a few times a second); jitter is the smoothed change between successive round trips;
-/// loss is the transport's count of lost packets against those sent, in percent.</summary>
-public readonly record struct LinkStats(
-    float roundTripMs,
-    float jitterMs,
-    float packetLossPercent,
-    long bytesSent,
-    long bytesReceived,
-    long packetsSent,
-    long packetsReceived);
+/// <summary>Byte and packet counts of one connection as the transport sees them (headers of its own included, IP and
+/// UDP headers not).</summary>
+public readonly record struct TransportStats(long bytesSent, long bytesReceived, long packetsSent, long packetsReceived);
 
 /// <summary>Receives what a transport collected since the last frame, on the main thread, in arrival order.</summary>
 public interface ITransportEvents
 {
     void OnTransportConnected(int connectionId);
     void OnTransportDisconnected(int connectionId, DisconnectCause cause, string reason);
-    void OnTransportData(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery);
+    /// <summary>A datagram's payload; <paramref name="arrivalTime"/> is when it reached this device, on the
+    /// transport's clock (<see cref="NetworkTransport.Now"/>).</summary>
+    void OnTransportData(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery, double arrivalTime);
 }
 
 /// <summary>
@@ -57,6 +61,13 @@ public abstract class NetworkTransport : Behaviour
     /// <summary>Connection id under which a client knows its server.</summary>
     public const int ServerConnectionId = 0;
 
+    /// <summary>Channels per delivery kind.</summary>
+    public const int MaxChannels = 8;
+
+    /// <summary>The transport's clock in seconds: what arrival times are measured on and what the session's shared
+    /// clock is built from. A socket transport reads the machine's monotonic clock; an in-memory one its world's.</summary>
+    public virtual double Now => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
     /// <summary>Starts listening for clients; returns null, or why it could not start.</summary>
     public abstract string? StartServer(int maxConnections, ushort protocolVersion);
 
@@ -66,8 +77,9 @@ public abstract class NetworkTransport : Behaviour
 
     public abstract bool IsRunning { get; }
 
-    /// <summary>Queues a batch for one connection; it goes on the wire at <see cref="Flush"/>.</summary>
-    public abstract void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery);
+    /// <summary>Queues a batch for one connection on a channel of its delivery kind; it goes on the wire at
+    /// <see cref="Flush"/> at the latest.</summary>
+    public abstract void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery, int channel = 0);
 
     public abstract void Flush();
 
@@ -84,7 +96,7 @@ public abstract class NetworkTransport : Behaviour
     /// given a short while to arrive before the connections close.</summary>
     public abstract void Shutdown(bool flushPending);
 
-    public abstract bool TryGetLinkStats(int connectionId, out LinkStats stats);
+    public abstract bool TryGetTransportStats(int connectionId, out TransportStats stats);
 
     /// <summary>Largest batch that <see cref="Send"/> takes in one piece for the given delivery.</summary>
     public abstract int MaxBatchBytes(NetDelivery delivery);

@@ -46,10 +46,11 @@ public sealed class UdpTransport : NetworkTransport
     /// <summary>How often the round trip is measured.</summary>
     public int pingIntervalMs = 250;
 
-    /// <summary>How many times a client retries its connect, every <see cref="connectRetryMs"/>, before giving up.</summary>
-    public int maxConnectAttempts = 10;
+    /// <summary>How many times a client sends its connect, every <see cref="connectRetryMs"/>, before giving up
+    /// (4 × 450 ms: a host that is not there is reported in under 2 s).</summary>
+    public int maxConnectAttempts = 4;
 
-    public int connectRetryMs = 500;
+    public int connectRetryMs = 450;
 
     /// <summary>Where a client binds its own socket (any address, any port by default).</summary>
     public string clientBindAddress = "0.0.0.0";
@@ -133,7 +134,7 @@ public sealed class UdpTransport : NetworkTransport
         return null;
     }
 
-    public override void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery) => link?.Send(connectionId, data, delivery);
+    public override void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery, int channel = 0) => link?.Send(connectionId, data, delivery, channel);
 
     public override void Flush() => link?.manager?.TriggerUpdate();
 
@@ -155,13 +156,16 @@ public sealed class UdpTransport : NetworkTransport
         if (t != null) closing = t;
     }
 
-    public override bool TryGetLinkStats(int connectionId, out LinkStats stats)
+    public override bool TryGetTransportStats(int connectionId, out TransportStats stats)
     {
         stats = default;
         return link != null && link.TryGetStats(connectionId, out stats);
     }
 
-    public override int MaxBatchBytes(NetDelivery delivery) => delivery == NetDelivery.Unreliable ? 1000 : 32 * 1024;
+    public override int MaxBatchBytes(NetDelivery delivery) => delivery is NetDelivery.Unreliable or NetDelivery.UnreliableSequenced ? 1000 : 32 * 1024;
+
+    // The clock is read on LiteNetLib's threads too: a stamp per datagram as it arrives.
+    internal double ClockNow() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     public override void OnDestroy() => Shutdown(false);
 
@@ -233,14 +237,11 @@ public sealed class UdpTransport : NetworkTransport
 
     /// <summary>One start of the transport: LiteNetLib's manager, its listener and what it has collected. A link is
     /// never restarted; a closed link ignores whatever its threads still report.</summary>
-    private sealed class Link : ILiteNetEventListener
+    private sealed class Link : INetEventListener
     {
         private sealed class PeerInfo
         {
-            public LiteNetPeer peer = null!;
-            public float jitter;
-            public int lastRtt = -1;
-            public int samples;
+            public NetPeer peer = null!;
             public bool accepted;
         }
 
@@ -260,10 +261,10 @@ public sealed class UdpTransport : NetworkTransport
         private readonly Dictionary<int, PeerInfo> peers = new();
         private readonly List<int> flooded = new();
         private LinkShaper? shaper;
-        private LiteNetPeer? serverPeer;
+        private NetPeer? serverPeer;
         private volatile bool closed;
         private int admitted;
-        public LiteNetManager? manager;
+        public NetManager? manager;
         public int boundPort;
 
         public Link(UdpTransport owner, bool asServer, int maxConnections, ushort version, ITransportRoute route)
@@ -282,8 +283,9 @@ public sealed class UdpTransport : NetworkTransport
 
         public string? Open(IPEndPoint bind, IPEndPoint? connect, PacketLayerBase? layer)
         {
-            var m = new LiteNetManager(this, layer)
+            var m = new NetManager(this, layer)
             {
+                ChannelsCount = MaxChannels,
                 UnsyncedEvents = true,
                 AutoRecycle = true,
                 EnableStatistics = true,
@@ -339,21 +341,35 @@ public sealed class UdpTransport : NetworkTransport
             return null;
         }
 
-        private static bool Start(LiteNetManager m, IPEndPoint at)
+        private static bool Start(NetManager m, IPEndPoint at)
         {
             var v4 = at.AddressFamily == AddressFamily.InterNetwork ? at.Address : IPAddress.Any;
             var v6 = at.AddressFamily == AddressFamily.InterNetworkV6 ? at.Address : IPAddress.IPv6Any;
             return m.Start(v4, v6, at.Port);
         }
 
-        public void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
+        public void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery, int channel)
         {
             var peer = PeerFor(connectionId);
-            if (peer == null || peer.ConnectionState != ConnectionState.Connected) return;
-            peer.Send(data, delivery == NetDelivery.Unreliable ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered);
+            if (peer == null || peer.ConnectionState != ConnectionState.Connected || (uint)channel >= MaxChannels) return;
+            peer.Send(data, (byte)channel, delivery switch
+            {
+                NetDelivery.Unreliable => DeliveryMethod.Unreliable,
+                NetDelivery.ReliableUnordered => DeliveryMethod.ReliableUnordered,
+                NetDelivery.UnreliableSequenced => DeliveryMethod.Sequenced,
+                _ => DeliveryMethod.ReliableOrdered,
+            });
         }
 
-        private LiteNetPeer? PeerFor(int connectionId)
+        private static NetDelivery DeliveryOf(DeliveryMethod m) => m switch
+        {
+            DeliveryMethod.Unreliable => NetDelivery.Unreliable,
+            DeliveryMethod.ReliableUnordered => NetDelivery.ReliableUnordered,
+            DeliveryMethod.Sequenced => NetDelivery.UnreliableSequenced,
+            _ => NetDelivery.ReliableOrdered,
+        };
+
+        private NetPeer? PeerFor(int connectionId)
         {
             if (!asServer) return connectionId == ServerConnectionId ? serverPeer : null;
             lock (gate) return peers.TryGetValue(connectionId, out var p) && p.accepted ? p.peer : null;
@@ -400,7 +416,7 @@ public sealed class UdpTransport : NetworkTransport
             return null;
         }
 
-        private void Stop(LiteNetManager m, LinkShaper? s)
+        private void Stop(NetManager m, LinkShaper? s)
         {
             try { m.Stop(true); }
             catch (Exception ex) { log.Warning($"Network: stopping the socket: {ex.Message}"); }
@@ -409,10 +425,10 @@ public sealed class UdpTransport : NetworkTransport
             inbound.Clear();
         }
 
-        private static void WaitForQueues(LiteNetManager m, int waitMs)
+        private static void WaitForQueues(NetManager m, int waitMs)
         {
             var until = Environment.TickCount64 + waitMs;
-            var list = new List<LiteNetPeer>();
+            var list = new List<NetPeer>();
             while (Environment.TickCount64 < until)
             {
                 list.Clear();
@@ -426,21 +442,19 @@ public sealed class UdpTransport : NetworkTransport
             }
         }
 
-        public bool TryGetStats(int connectionId, out LinkStats stats)
+        public bool TryGetStats(int connectionId, out TransportStats stats)
         {
             stats = default;
             var peer = PeerFor(connectionId);
             if (peer == null) return false;
-            float jitter;
-            lock (gate) jitter = peers.TryGetValue(peer.Id, out var info) ? info.jitter : 0;
             var st = peer.Statistics;
-            stats = new LinkStats(peer.RoundTripTime, jitter, st.PacketLossPercent, st.BytesSent, st.BytesReceived, st.PacketsSent, st.PacketsReceived);
+            stats = new TransportStats(st.BytesSent, st.BytesReceived, st.PacketsSent, st.PacketsReceived);
             return true;
         }
 
         // ----- LiteNetLib's threads -----
 
-        public void OnConnectionRequest(LiteConnectionRequest request)
+        public void OnConnectionRequest(ConnectionRequest request)
         {
             if (closed || !asServer) { request.RejectForce(); return; }
             string? refusal;
@@ -459,7 +473,7 @@ public sealed class UdpTransport : NetworkTransport
             lock (gate) peers[peer.Id] = new PeerInfo { peer = peer, accepted = true };
         }
 
-        public void OnPeerConnected(LiteNetPeer peer)
+        public void OnPeerConnected(NetPeer peer)
         {
             if (closed) return;
             if (asServer) inbound.Connected(peer.Id);
@@ -470,7 +484,7 @@ public sealed class UdpTransport : NetworkTransport
             }
         }
 
-        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
         {
             bool known;
             lock (gate)
@@ -513,34 +527,21 @@ public sealed class UdpTransport : NetworkTransport
             if (!closed) lock (strangers) strangers.Warning("socket", $"Network: socket error {socketError} with {endPoint}");
         }
 
-        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
         {
             if (closed) return;
             int id = asServer ? peer.Id : ServerConnectionId;
-            inbound.Data(id, reader.GetRemainingBytesSpan(), deliveryMethod == DeliveryMethod.ReliableOrdered ? NetDelivery.ReliableOrdered : NetDelivery.Unreliable);
+            inbound.Data(id, reader.GetRemainingBytesSpan(), DeliveryOf(deliveryMethod), owner.ClockNow());
         }
 
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
 
-        public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
-        {
-            lock (gate)
-            {
-                if (!peers.TryGetValue(peer.Id, out var p)) return;
-                int rtt = peer.RoundTripTime;
-                // Smoothed difference of successive round trips, as RTP reports jitter; with a few samples a second
-                // the smoothing is short, and the first difference is taken as it is.
-                if (p.lastRtt >= 0)
-                {
-                    float d = Math.Abs(rtt - p.lastRtt);
-                    p.jitter = p.samples++ == 0 ? d : p.jitter + (d - p.jitter) / 4f;
-                }
-                p.lastRtt = rtt;
-            }
-        }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
 
-        public void OnMessageDelivered(LiteNetPeer peer, object userData) { }
+        public void OnMessageDelivered(NetPeer peer, object userData) { }
 
-        public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
     }
 }

@@ -30,9 +30,27 @@ public sealed class EmbeddedServices : IEmbeddedServices
             configure?.Invoke(o);
         }, embedded: true, logging);
         await app.StartAsync(cancel);
+        await WaitUntilReadyAsync(app.Services, TimeSpan.FromSeconds(5), cancel);
         var management = app.Services.GetRequiredService<ServiceOptions>().ManagementPort;
         var address = new Uri(app.Urls.Select(u => new Uri(u)).First(u => management == 0 || u.Port != management).ToString().TrimEnd('/') + "/");
         return new EmbeddedServices(app, address, app.Services.GetRequiredService<RelayServer>().LocalEndPoint);
+    }
+
+    /// <summary>Waits, a bounded time, for the store to answer and the lobby events to flow (with Redis both come a
+    /// moment after the start), so the first calls are not refused; after that it returns as it is, not ready.</summary>
+    static async Task WaitUntilReadyAsync(IServiceProvider services, TimeSpan limit, CancellationToken cancel)
+    {
+        var store = services.GetRequiredService<Store.IServiceStore>();
+        var bus = services.GetRequiredService<Events.IEventBus>();
+        var until = DateTime.UtcNow + limit;
+        while (DateTime.UtcNow < until)
+        {
+            bool ready;
+            try { ready = bus.IsListening && await store.IsReadyAsync(); }
+            catch (Exception e) when (ApiErrors.IsStoreDown(e)) { ready = false; }
+            if (ready) return;
+            await Task.Delay(20, cancel);
+        }
     }
 
     public ServicesClient CreateClient(TimeSpan? timeout = null) => new(BaseAddress, timeout);

@@ -9,6 +9,7 @@ public sealed class LobbySweeper(IServiceStore store, LobbyService lobbies, Serv
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         using var timer = new PeriodicTimer(options.SweepInterval);
+        bool failing = false;
         try
         {
             while (await timer.WaitForNextTickAsync(stoppingToken))
@@ -21,10 +22,14 @@ public sealed class LobbySweeper(IServiceStore store, LobbyService lobbies, Serv
                         log.LogInformation("Lobby {LobbyId} expired without a heartbeat", lobby.Id);
                         await lobbies.AnnounceDeletedAsync(lobby.Id);
                     }
+                    if (failing) log.LogInformation("Lobby sweeps work again");
+                    failing = false;
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
-                    log.LogWarning(e, "Lobby sweep failed; trying again next time");
+                    // Said once while it lasts (the store away for a while fails every sweep), not every second.
+                    if (!failing) log.LogWarning(e, "Lobby sweep failed; trying again at every tick");
+                    failing = true;
                 }
             }
         }

@@ -85,12 +85,11 @@ public sealed class LobbyService(IServiceStore store, IEventBus bus, LobbyRules 
     }
 
     /// <summary>A lobby a player may see: any public one; a private one only for its members (others must use the code).</summary>
-    async Task<Lobby> VisibleAsync(string playerId, string lobbyId)
-    {
-        var lobby = await store.GetLobbyAsync(lobbyId);
-        if (lobby is null || (lobby.IsPrivate && !LobbyCopy.IsMember(lobby, playerId))) throw NoLobby();
-        return lobby;
-    }
+    async Task<Lobby> VisibleAsync(string playerId, string lobbyId) => Visible(await store.GetLobbyAsync(lobbyId), playerId);
+
+    /// <summary>The same test inside a change, which saves a change its own read first.</summary>
+    static Lobby Visible(Lobby? lobby, string playerId) =>
+        lobby is null || (lobby.IsPrivate && !LobbyCopy.IsMember(lobby, playerId)) ? throw NoLobby() : lobby;
 
     static ApiException NoLobby() => ApiException.NotFound("The lobby does not exist or has closed.");
 
@@ -102,11 +101,7 @@ public sealed class LobbyService(IServiceStore store, IEventBus bus, LobbyRules 
         return LobbyCopy.ViewFor(lobby, playerId);
     }
 
-    public async Task<Lobby> JoinByIdAsync(string playerId, string lobbyId, PlayerOptions? player)
-    {
-        await VisibleAsync(playerId, lobbyId);
-        return await JoinAsync(playerId, lobbyId, player);
-    }
+    public Task<Lobby> JoinByIdAsync(string playerId, string lobbyId, PlayerOptions? player) => JoinAsync(playerId, lobbyId, player, byId: true);
 
     public async Task<Lobby> JoinByCodeAsync(string playerId, string code, PlayerOptions? player)
     {
@@ -115,12 +110,14 @@ public sealed class LobbyService(IServiceStore store, IEventBus bus, LobbyRules 
         return await JoinAsync(playerId, id, player);
     }
 
-    async Task<Lobby> JoinAsync(string playerId, string lobbyId, PlayerOptions? player)
+    /// <param name="byId">Joined by id, not by code: a private lobby is then as if not there for a stranger.</param>
+    async Task<Lobby> JoinAsync(string playerId, string lobbyId, PlayerOptions? player, bool byId = false)
     {
         rules.Data(player?.Data, allowIndex: false, "player data");
         var now = clock.GetUtcNow();
         var changed = await store.ChangeLobbyAsync(lobbyId, lobby =>
         {
+            if (byId) Visible(lobby, playerId);
             // Joining again (a retry after a lost answer) changes nothing.
             if (LobbyCopy.IsMember(lobby, playerId)) return (LobbyPlayer?)null;
             if (lobby.Players.Count >= lobby.MaxPlayers) throw ApiException.Full("The lobby is full.");
@@ -154,11 +151,11 @@ public sealed class LobbyService(IServiceStore store, IEventBus bus, LobbyRules 
             if (request.Data.Count > rules.Limits.MaxLobbyEntries) throw ApiException.BadRequest($"The lobby data has more than {rules.Limits.MaxLobbyEntries} entries.");
             rules.Changes(request.Data, allowIndex: true, "lobby data");
         }
-        await VisibleAsync(playerId, lobbyId);
         var now = clock.GetUtcNow();
         string? newHost = null;
         var changed = await store.ChangeLobbyAsync(lobbyId, lobby =>
         {
+            Visible(lobby, playerId);
             if (lobby.HostId != playerId) throw ApiException.Forbidden("Only the host can change the lobby.");
             if (request.Name is not null) lobby.Name = request.Name;
             if (request.MaxPlayers is { } m)
@@ -204,10 +201,10 @@ public sealed class LobbyService(IServiceStore store, IEventBus bus, LobbyRules 
             if (request.Data.Count > rules.Limits.MaxPlayerEntries) throw ApiException.BadRequest($"The player data has more than {rules.Limits.MaxPlayerEntries} entries.");
             rules.Changes(request.Data, allowIndex: false, "player data");
         }
-        await VisibleAsync(playerId, lobbyId);
         var now = clock.GetUtcNow();
         var changed = await store.ChangeLobbyAsync(lobbyId, lobby =>
         {
+            Visible(lobby, playerId);
             var p = lobby.Players.FirstOrDefault(x => x.Id == playerId) ?? throw ApiException.Forbidden("You are not a player of this lobby.");
             if (request.Data is not null) rules.Merge(p.Data, request.Data, allowIndex: false, "player data");
             Touch(lobby, now);

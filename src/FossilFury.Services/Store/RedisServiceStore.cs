@@ -17,7 +17,7 @@ public sealed class RedisServiceStore : IServiceStore
     readonly IConnectionMultiplexer redis;
     readonly IDatabase db;
     readonly string prefix;
-    readonly RedisKey lobbyIndex;
+    readonly RedisKey lobbyIndex, deadlines;
 
     readonly ILogger log;
     // Lobbies already reported as unreadable, so a broken record is logged once, not on every query that meets it.
@@ -30,6 +30,7 @@ public sealed class RedisServiceStore : IServiceStore
         db = redis.GetDatabase();
         this.prefix = prefix;
         lobbyIndex = prefix + "lobby-index";
+        deadlines = prefix + "lobby-deadlines";
         indexChannel = RedisChannel.Literal(prefix + "lobby-index");
         redis.ConnectionFailed += (_, _) => MarkStale();
         redis.ConnectionRestored += (_, _) => { if (!isFresh) _ = RecoverIndexAsync(); };
@@ -131,7 +132,13 @@ public sealed class RedisServiceStore : IServiceStore
     /// <summary>"+id\nentry" sets a lobby's entry, "-id" takes it out.</summary>
     void Apply(string change)
     {
-        if (change[0] == '-') { local.Remove(change[1..]); return; }
+        if (change[0] == '-')
+        {
+            var id = change[1..];
+            local.Remove(id);
+            queried.TryRemove(id, out _);
+            return;
+        }
         int nl = change.IndexOf('\n');
         if (change[0] == '+' && nl > 1) local.Set(change[1..nl], change[(nl + 1)..]);
     }
@@ -179,6 +186,23 @@ public sealed class RedisServiceStore : IServiceStore
         return null;
     }
 
+    // The lobbies queries found, with the record text they were read from: while a lobby's record is unchanged the
+    // next query hands out the same object, so it is not read again, and its answer JSON (kept per object by the
+    // lobby service) is not made again either. Handed-out records are never changed, so sharing them is safe.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string raw, Lobby lobby)> queried = new();
+
+    Lobby? ReadQueried(RedisValue value, string id)
+    {
+        if (value.IsNullOrEmpty) return null;
+        string raw = value!;
+        if (queried.TryGetValue(id, out var kept) && kept.raw == raw) return kept.lobby;
+        var lobby = ReadLobby(value, id);
+        if (lobby is null) return null;
+        if (queried.Count >= 20_000) queried.Clear();
+        queried[id] = (raw, lobby);
+        return lobby;
+    }
+
     public async Task<bool> TryAddLobbyAsync(Lobby lobby, TimeSpan lifetime)
     {
         // Both texts first: nothing is reserved for a lobby that could not be written.
@@ -188,6 +212,7 @@ public sealed class RedisServiceStore : IServiceStore
         _ = tran.StringSetAsync(LobbyKey(lobby.Id), record, lifetime);
         _ = tran.HashSetAsync(lobbyIndex, lobby.Id, entry);
         _ = tran.PublishAsync(indexChannel, SetChange(lobby.Id, entry));
+        _ = tran.SortedSetAddAsync(deadlines, lobby.Id, Deadline(lifetime));
         await tran.ExecuteAsync().ConfigureAwait(false);
         return true;
     }
@@ -218,7 +243,7 @@ public sealed class RedisServiceStore : IServiceStore
         if (ids.Length == 0) return new();
         var values = await db.StringGetAsync(ids.Select(id => LobbyKey(id)).ToArray()).ConfigureAwait(false);
         // A lobby may have changed or expired since its index entry was read: check it again as it is now.
-        var found = values.Select((v, i) => ReadLobby(v, ids[i])).OfType<Lobby>().Where(query.Matches).ToList();
+        var found = values.Select((v, i) => ReadQueried(v, ids[i])).OfType<Lobby>().Where(query.Matches).ToList();
         found.Sort(query.Compare);
         return found;
     }
@@ -253,6 +278,7 @@ public sealed class RedisServiceStore : IServiceStore
     {
         var lobby = ReadLobby(await db.StringGetDeleteAsync(LobbyKey(id)).ConfigureAwait(false), id);
         if (await db.HashDeleteAsync(lobbyIndex, id).ConfigureAwait(false)) await db.PublishAsync(indexChannel, RemoveChange(id)).ConfigureAwait(false);
+        await db.SortedSetRemoveAsync(deadlines, id).ConfigureAwait(false);
         if (lobby?.LobbyCode is { } code)
         {
             // Debian's Redis (7.0) has no conditional delete of its own, so a guarded transaction does it.
@@ -266,31 +292,60 @@ public sealed class RedisServiceStore : IServiceStore
         return lobby;
     }
 
+    // A heartbeat in one round trip: the lobby's key, its deadline and its code's key live on together.
+    // KEYS: lobby, deadlines; ARGV: lifetime ms, deadline ms, id, the code keys' prefix.
+    const string BeatScript = """
+        local v = redis.call('GET', KEYS[1])
+        if not v then return 0 end
+        redis.call('PEXPIRE', KEYS[1], ARGV[1])
+        redis.call('ZADD', KEYS[2], ARGV[2], ARGV[3])
+        local ok, lobby = pcall(cjson.decode, v)
+        if ok and type(lobby) == 'table' and type(lobby.lobbyCode) == 'string' then
+            redis.call('PEXPIRE', ARGV[4] .. lobby.lobbyCode, ARGV[1])
+        end
+        return 1
+        """;
+
     public async Task<bool> BeatAsync(string id, TimeSpan lifetime)
     {
-        var value = await db.StringGetAsync(LobbyKey(id)).ConfigureAwait(false);
-        if (!await db.KeyExpireAsync(LobbyKey(id), lifetime).ConfigureAwait(false)) return false;
-        if (ReadLobby(value, id)?.LobbyCode is { } code) await db.KeyExpireAsync(CodeKey(code), lifetime).ConfigureAwait(false);
-        return true;
+        var done = await db.ScriptEvaluateAsync(BeatScript, [LobbyKey(id), deadlines],
+            [(long)lifetime.TotalMilliseconds, Deadline(lifetime), id, prefix + "code:"]).ConfigureAwait(false);
+        return (long)done == 1;
     }
 
+    static double Deadline(TimeSpan lifetime) => (DateTimeOffset.UtcNow + lifetime).ToUnixTimeMilliseconds();
+
+    int sweeps;
+
+    /// <summary>Each lobby's deadline is kept in a sorted set beside its key's lifetime, so a sweep looks only at the
+    /// lobbies whose deadline has passed instead of asking after every lobby each second. Once a minute it still
+    /// goes over the whole index, for entries that have no deadline (left by an older version).</summary>
     public async Task<IReadOnlyList<Lobby>> TakeExpiredLobbiesAsync()
     {
-        var ids = await db.HashKeysAsync(lobbyIndex).ConfigureAwait(false);
+        RedisValue[] ids = Interlocked.Increment(ref sweeps) % 60 == 1
+            ? await db.HashKeysAsync(lobbyIndex).ConfigureAwait(false)
+            : await db.SortedSetRangeByScoreAsync(deadlines, double.NegativeInfinity, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), take: 1000).ConfigureAwait(false);
         var expired = new List<Lobby>();
         foreach (var chunk in ids.Chunk(500))
         {
             var batch = db.CreateBatch();
-            var checks = chunk.Select(id => batch.KeyExistsAsync(LobbyKey((string)id!))).ToArray();
+            var lives = chunk.Select(id => batch.KeyTimeToLiveAsync(LobbyKey((string)id!))).ToArray();
             batch.Execute();
             for (int i = 0; i < chunk.Length; i++)
             {
-                if (await checks[i].ConfigureAwait(false)) continue;
-                // Only the instance whose removal succeeds reports this lobby, so members hear of it once.
-                if (await db.HashDeleteAsync(lobbyIndex, chunk[i]).ConfigureAwait(false))
+                string id = (string)chunk[i]!;
+                if (await lives[i].ConfigureAwait(false) is { } left)
                 {
-                    await db.PublishAsync(indexChannel, RemoveChange((string)chunk[i]!)).ConfigureAwait(false);
-                    expired.Add(new Lobby { Id = (string)chunk[i]! });
+                    // Still alive (a heartbeat came after the deadline was read): its real deadline goes back in.
+                    await db.SortedSetAddAsync(deadlines, id, (DateTimeOffset.UtcNow + left).ToUnixTimeMilliseconds()).ConfigureAwait(false);
+                    continue;
+                }
+                await db.SortedSetRemoveAsync(deadlines, id).ConfigureAwait(false);
+                // Only the instance whose removal succeeds reports this lobby, so members hear of it once.
+                if (await db.HashDeleteAsync(lobbyIndex, id).ConfigureAwait(false))
+                {
+                    await db.PublishAsync(indexChannel, RemoveChange(id)).ConfigureAwait(false);
+                    expired.Add(new Lobby { Id = id });
                 }
             }
         }
@@ -335,6 +390,12 @@ public sealed class RedisServiceStore : IServiceStore
         try
         {
             if (!redis.IsConnected) return false;
+            // Queries need the local copy of the index; asking is also what brings it back if nothing else has.
+            if (!isFresh)
+            {
+                _ = RecoverIndexAsync();
+                return false;
+            }
             await db.PingAsync().ConfigureAwait(false);
             return true;
         }

@@ -1,3 +1,4 @@
+using FossilFury.Game.Content.Scenes.NetDuel;
 using FossilFury.Engine;
 
 namespace FossilFury.Desktop.Tests.Options;
@@ -25,6 +26,22 @@ public class DesktopOptionsTests
             Profile = "p2", Window = WindowMode.Fullscreen, Scene = "Menu", ScreenshotPath = "/tmp/a b/x.png", Frames = 30,
             LogPath = "run.log", Seed = -7, Fps = 144, Mute = true, FightLogPath = "fights.jsonl",
         }, o);
+    }
+
+    [Theory]
+    [InlineData("--net-host 7777 --net-ai", NetDuelRole.Host, "7777", "127.0.0.1", "0.0.0.0", true)]
+    [InlineData("--net-join 127.0.0.9:47000", NetDuelRole.Join, "47000", "127.0.0.9", "", false)]
+    public void The_duel_flags_become_the_duels_set_up(string args, NetDuelRole role, string port, string address, string listen, bool computer)
+    {
+        var o = DesktopOptions.TryParse(args.Split(' '), out var error);
+        Assert.Null(error);
+        var world = new FossilFury.Engine.World(new FossilFury.Engine.WorldOptions());
+        Program.NetDuelFrom(o!, world, seed: 4);
+        var setup = NetDuelSetup.Of(world);
+        Assert.Equal((role, port, address, listen, computer), (setup.role, setup.port, setup.address, setup.listenAddress, setup.computerPlays));
+        // The computer's choice comes from the seed; a player's is the saved one.
+        Assert.Equal(computer, setup.character != null);
+        Assert.Equal(args, o!.ToString());
     }
 
     [Fact]
@@ -91,6 +108,12 @@ public class DesktopOptionsTests
     [InlineData("--scan-to ::1", "not an IPv4 address")]
     [InlineData("--lan-addresses 127.0.0.2,nope", "'nope' is not a list of IPv4 addresses")]
     [InlineData("--lan-room=1", "--lan-room takes no value")]
+    [InlineData("--net-host 0", "out of range")]
+    [InlineData("--net-join 127.0.0.1", "is not ADDRESS:PORT")]
+    [InlineData("--net-join host:7777", "is not ADDRESS:PORT")]
+    [InlineData("--net-join 127.0.0.1:99999", "out of range")]
+    [InlineData("--net-host 7777 --net-join 127.0.0.1:7777", "exclude each other")]
+    [InlineData("--net-ai", "--net-ai needs --net-host")]
     public void BadCommandLinesAreRefusedWithAReason(string args, string expected)
     {
         var o = DesktopOptions.TryParse(args.Split(' '), out var error);

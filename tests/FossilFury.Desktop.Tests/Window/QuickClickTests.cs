@@ -10,13 +10,13 @@ public class QuickClickTests
     /// instant press of R (its key) each start one new bout.
     /// </summary>
     [Fact]
-    public async Task AnInstantClickAndAnInstantKeyPressEachCountOnce()
+    public void AnInstantClickAndAnInstantKeyPressEachCountOnce()
     {
         if (!OperatingSystem.IsLinux() || !ProgramRunner.HasXvfbRun || !ProgramRunner.OnPath("xdotool")) return;
         using var dir = new TempDir();
         var log = Path.Combine(dir.Path, "run.log");
-        var program = Path.Combine(AppContext.BaseDirectory, "FossilFury.dll");
-        var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var program = ProgramRunner.ProgramPath;
+        var dotnet = ProgramRunner.Dotnet;
         // The Restart button's middle is 170 reference pixels in from the right and 80 up: (1167, 667) in a 1280x720 window.
         var script = Path.Combine(dir.Path, "click.sh");
         File.WriteAllText(script, $$"""
@@ -32,23 +32,10 @@ public class QuickClickTests
             xdotool key --window "$w" r
             wait $pid
             """);
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir.Path, "state");
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir.Path, "data");
-        using var process = Process.Start(psi)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the clicking run did not end");
-        }
-        await process.WaitForExitAsync();
-        string said = await output + await errors;
+        var (code, said) = ProgramRunner.RunScript(dir.Path, script, TimeSpan.FromSeconds(120));
 
         var logText = File.Exists(log) ? File.ReadAllText(log) : "(no log)";
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{said}\n{logText}");
+        Assert.True(code == 0, $"exit code {code}\n{said}\n{logText}");
         Assert.Contains("clicks shorter than a frame are caught", logText);
         // Bouts started before the first one ends on its own (which restarts it after a pause): the first, and one each.
         int bouts = logText.Split('\n').TakeWhile(l => !l.Contains(" falls, ")).Count(l => l.Contains("Sandbox bout ") && l.Contains(" against "));

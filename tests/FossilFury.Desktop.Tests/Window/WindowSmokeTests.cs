@@ -35,6 +35,32 @@ internal static class ProgramRunner
         return false;
     }
 
+    /// <summary>The game program built next to the tests, and the dotnet that runs it.</summary>
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "FossilFury.dll");
+    public static string Dotnet => Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+
+    /// <summary>
+    /// Runs a bash script (which starts the program and drives it, with xdotool say) under a virtual X server of
+    /// its own, with the program's folders under <paramref name="homeFolder"/>, and waits for it.
+    /// </summary>
+    public static ProgramRun RunScript(string homeFolder, string script, TimeSpan timeout, params string[] scriptArgs)
+    {
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }.Concat(scriptArgs)) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(homeFolder, "state");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(homeFolder, "data");
+        using var process = Process.Start(psi)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the script did not finish within {timeout.TotalSeconds} s");
+        }
+        process.WaitForExit();
+        return new ProgramRun(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
     /// <summary>Runs the game program (built next to the tests) as a child process and waits for it.</summary>
     public static ProgramRun Run(string homeFolder, TimeSpan timeout, params string[] args)
         => Run(homeFolder, timeout, withDisplay: true, args);

@@ -1,6 +1,7 @@
 using FossilFury.Engine;
 using FossilFury.Game.Connectivity;
 using FossilFury.Game.Content;
+using FossilFury.Game.Content.Scenes.NetDuel;
 using FossilFury.Game.Content.Shell;
 using FossilFury.Game.Shell;
 
@@ -90,58 +91,159 @@ public class LanDuelScreenTests
         discovery.CloseAllConnections();
     }
 
-    [Fact]
-    public void Two_games_on_one_machine_list_each_other_and_joining_shows_the_host_and_starts_both_sides()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_games_on_one_machine_meet_from_the_list_or_by_address_and_start_the_networked_duel(bool byAddress)
     {
         string net = LanRig.NewNet();
         int port = LanRig.FreePort(net + "1");
+        int gamePort = LanRig.FreePort(net + "1");
         var hostPrefs = new MemoryPrefs();
         hostPrefs.SetString(MultiplayerDataHandler.NameKey, "Rex-Lover");
         var guestPrefs = new MemoryPrefs();
         guestPrefs.SetString(MultiplayerDataHandler.NameKey, "TrikeFan");
-        var hostLan = LanRig.Settings([net + "1"], net + "2", port);
-        hostLan.openRoomAtStart = true;
+        string game = gamePort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var hostLan = LanRig.Settings([net + "1"], net + "2", port, game);
+        hostLan.openRoomAtStart = !byAddress;
         var host = Game(hostLan, hostPrefs);
-        var guest = Game(LanRig.Settings([net + "2"], net + "1", port), guestPrefs);
+        var guest = Game(LanRig.Settings([net + "2"], net + "1", port, game), guestPrefs);
         host.Scenes.LoadSceneNow(LanDuelScene.Name);
         guest.Scenes.LoadSceneNow(LanDuelScene.Name);
-        var hostDiscovery = host.FindObjectOfType<NetworkDiscovery>()!;
-        var guestDiscovery = guest.FindObjectOfType<NetworkDiscovery>()!;
-        try
+        void Both(Func<bool> done, string what)
         {
-            var browser = guest.FindObjectOfType<LobbyDisplayManager>()!;
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (browser.lobbyDisplayData.Count == 0 && clock.Elapsed.TotalSeconds < 15)
+            while (!done())
             {
+                Assert.True(clock.Elapsed.TotalSeconds < 30, what + "\n--- host\n" + string.Join("\n", host.Log.Tail(30)) + "\n--- guest\n" + string.Join("\n", guest.Log.Tail(30)));
                 Frames(host, 1);
                 Frames(guest, 1);
-                Thread.Sleep(2);
+                Thread.Sleep(1);
             }
+        }
+        void JoinFromTheList()
+        {
+            var browser = guest.FindObjectOfType<LobbyDisplayManager>()!;
+            Both(() => browser.lobbyDisplayData.Count > 0, "the room is listed");
             var row = Assert.Single(browser.lobbyDisplayData);
             Assert.Equal("Rex-Lover", row.lobbyNameDisplay!.text);
             Assert.Equal("1.", row.lobbyNumberDisplay!.text);
-
             row.lobbyJoinButton!.onClick.Invoke();
             Frames(guest, 1);
             Assert.True(Find<RectTransform>(guest, "Connecting").gameObject.activeSelf);
-            Assert.Equal("Joining Rex-Lover…", guest.FindObjectsOfType<Text>().First(t => t.gameObject.name == "Title" && t.text.StartsWith("Joining")).text);
-
-            var hostStart = host.FindObjectOfType<PendingDuelStart>()!;
-            var guestStart = guest.FindObjectOfType<PendingDuelStart>()!;
-            clock.Restart();
-            while (!(hostStart.hasRequest && guestStart.hasRequest) && clock.Elapsed.TotalSeconds < 15)
+            Assert.Equal("Joining Rex-Lover…", guest.FindObjectOfType<NetworkDiscovery>()!.status);
+        }
+        try
+        {
+            if (byAddress)
             {
-                Frames(host, 1);
-                Frames(guest, 1);
-                Thread.Sleep(2);
+                Frames(host, 2);
+                Frames(guest, 2);
+                Find<Button>(host, "Host on this address").onClick.Invoke();
+                Find<InputField>(guest, "Last Part Field").text = "1";
+                Find<Button>(guest, "Join by address").onClick.Invoke();
             }
-            Assert.Equal((true, net + "1", "27777"), (hostStart.isHost, hostStart.ip, hostStart.port));
-            Assert.Equal((false, net + "1", "27777"), (guestStart.isHost, guestStart.ip, guestStart.port));
+            else JoinFromTheList();
+            // Both sides move on to the duel, the host on its own address and the guest towards it.
+            Both(() => host.Scenes.activeSceneName == NetDuelScene.Name && guest.Scenes.activeSceneName == NetDuelScene.Name, "both open the duel");
+            Assert.Equal((NetDuelRole.Host, net + "1", game, "Rex-Lover"),
+                (NetDuelSetup.Of(host).role, NetDuelSetup.Of(host).address, NetDuelSetup.Of(host).port, NetDuelSetup.Of(host).playerName));
+            Assert.Equal((NetDuelRole.Join, net + "1", game, "TrikeFan"),
+                (NetDuelSetup.Of(guest).role, NetDuelSetup.Of(guest).address, NetDuelSetup.Of(guest).port, NetDuelSetup.Of(guest).playerName));
+            var hostSession = host.FindObjectOfType<FossilFury.Netcode.NetworkManager>()!;
+            var guestSession = guest.FindObjectOfType<FossilFury.Netcode.NetworkManager>()!;
+            Both(() => hostSession.IsHost && hostSession.ConnectedClientsIds.Count == 2 && guestSession.IsConnectedClient, "the session connects");
         }
         finally
         {
-            hostDiscovery.CloseAllConnections();
-            guestDiscovery.CloseAllConnections();
+            host.Scenes.LoadSceneNow(MenuScene.Name);
+            guest.Scenes.LoadSceneNow(MenuScene.Name);
+            Frames(host, 2);
+            Frames(guest, 2);
+        }
+    }
+
+    [Fact]
+    public void The_keys_focus_stays_on_its_row_through_rebuilds_and_a_silent_room_is_given_up_on_screen()
+    {
+        string net = LanRig.NewNet();
+        var prefs = new MemoryPrefs();
+        prefs.SetString(MultiplayerDataHandler.NameKey, "TrikeFan");
+        var world = Game(LanRig.Settings([net + "1"], net + "250", LanRig.FreePort(net + "1")), prefs);
+        world.Scenes.LoadSceneNow(LanDuelScene.Name);
+        Frames(world, 5);
+        var browser = world.FindObjectOfType<LobbyDisplayManager>()!;
+        var nav = world.FindObjectOfType<MenuNavigator>()!;
+        var discovery = world.FindObjectOfType<NetworkDiscovery>()!;
+        try
+        {
+            browser.AddNewLobbyData("Ghost", net + "9", "27777");
+            browser.AddNewLobbyData("Rex", net + "8", "27777");
+            browser.RefreshLobbyData();
+            Frames(world, 2);
+            var second = browser.lobbyDisplayData[1].lobbyJoinButton!;
+            nav.Focus(second);
+            Frames(world, 70); // past the next rebuild: the old row is gone
+            Assert.True(second.IsDestroyed);
+            Assert.Same(browser.lobbyDisplayData[1].lobbyJoinButton, nav.Focused);
+
+            Tap(world, Key.Up);
+            Assert.Same(browser.lobbyDisplayData[0].lobbyJoinButton, nav.Focused);
+            Tap(world, Key.Enter);
+            Assert.Equal(NetworkDiscovery.DiscoveryState.Joining, discovery.state);
+            Assert.True(Find<RectTransform>(world, "Connecting").gameObject.activeSelf);
+            Assert.Equal("Joining Ghost…", discovery.status);
+
+            // Nobody answers at that address: five seconds later the screen says so and looks for rooms again.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (discovery.state == NetworkDiscovery.DiscoveryState.Joining && clock.Elapsed.TotalSeconds < 20)
+            {
+                Frames(world, 1);
+                Thread.Sleep(5);
+            }
+            Frames(world, 1);
+            Assert.False(Find<RectTransform>(world, "Connecting").gameObject.activeSelf);
+            Assert.Equal(NetworkDiscovery.JoinFailedMessage, world.FindObjectOfType<ScreenNote>()!.Shown);
+            Assert.Equal(NetworkDiscovery.DiscoveryState.Scanning, discovery.state);
+        }
+        finally
+        {
+            discovery.CloseAllConnections();
+        }
+    }
+
+    [Fact]
+    public void A_pad_opens_and_closes_a_room_and_its_back_button_leaves_the_screen()
+    {
+        string net = LanRig.NewNet();
+        var prefs = new MemoryPrefs();
+        prefs.SetString(MultiplayerDataHandler.NameKey, "PadPal");
+        var world = Game(LanRig.Settings([net + "1"], net + "250", LanRig.FreePort(net + "1")), prefs);
+        world.Scenes.LoadSceneNow(LanDuelScene.Name);
+        Frames(world, 5);
+        var discovery = world.FindObjectOfType<NetworkDiscovery>()!;
+        world.Input.gamepads[0].connected = true;
+        void Press(GamepadButton b)
+        {
+            world.Input.SetGamepadButton(0, b, true);
+            Frames(world, 4);
+            world.Input.SetGamepadButton(0, b, false);
+            Frames(world, 40);
+        }
+        try
+        {
+            Press(GamepadButton.South);
+            Assert.Equal(NetworkDiscovery.DiscoveryState.Room, discovery.state);
+            Assert.Equal("Close my room", world.FindObjectOfType<MenuNavigator>()!.Focused!.name);
+            Press(GamepadButton.South);
+            Assert.Equal(NetworkDiscovery.DiscoveryState.Scanning, discovery.state);
+            Press(GamepadButton.Back);
+            Frames(world, 90);
+            Assert.Equal(MenuScene.Name, world.Scenes.activeSceneName);
+        }
+        finally
+        {
+            discovery.CloseAllConnections();
         }
     }
 

@@ -21,7 +21,7 @@ internal sealed class LanRig : IDisposable
     public readonly NetworkDiscovery discovery;
     public readonly MultiplayerDataHandler names;
     public readonly LobbyDisplayManager browser;
-    public readonly PendingDuelStart session;
+    public readonly RecordingConnect session;
 
     public LanRig(LanSettings settings, string playerName = "", IPrefs? prefs = null, bool start = true)
     {
@@ -34,12 +34,13 @@ internal sealed class LanRig : IDisposable
         names = obj.AddComponent<MultiplayerDataHandler>();
         discovery = obj.AddComponent<NetworkDiscovery>();
         browser = obj.AddComponent<LobbyDisplayManager>();
-        session = obj.AddComponent<PendingDuelStart>();
+        session = obj.AddComponent<RecordingConnect>();
         discovery.multiplayerDataHandler = names;
         discovery.lobbyDisplayManager = browser;
         discovery.networkControl = session;
         browser.networkDiscovery = discovery;
         browser.lobbyDataModel = RowTemplate(world);
+        discovery.debugText = world.CreateObject("Heard").AddComponent<Text>();
         if (start) Start();
     }
 

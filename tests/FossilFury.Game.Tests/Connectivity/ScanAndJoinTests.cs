@@ -104,7 +104,7 @@ public class ScanAndJoinTests
     }
 
     [Fact]
-    public void A_join_asks_again_every_half_second_and_gives_up_after_five_with_a_message()
+    public void A_join_asks_again_every_half_second_and_gives_up_after_five_seconds_with_a_message()
     {
         string net = LanRig.NewNet();
         using var silent = new RawPeer(net + "9");
@@ -126,10 +126,11 @@ public class ScanAndJoinTests
         var last = silent.Receive();
         Assert.NotNull(last);
         stray.socket.SendTo("Evil"u8.ToArray(), last.Value.from);
-        rig.Advance(4.5f);
+        rig.Advance(1f);
         Assert.False(rig.session.hasRequest);
-        rig.Advance(0.6f);
-        Assert.Equal(NetworkDiscovery.JoinFailedMessage, rig.discovery.status);
+        Assert.Equal(NetworkDiscovery.DiscoveryState.Joining, rig.discovery.state);
+        // Five seconds of real time after the first "JOIN" the join is given up.
+        Assert.True(LanRig.Until(() => rig.discovery.status == NetworkDiscovery.JoinFailedMessage, rigs: rig));
         Assert.Equal(NetworkDiscovery.DiscoveryState.Scanning, rig.discovery.state);
         Assert.False(rig.session.hasRequest);
     }
@@ -137,7 +138,8 @@ public class ScanAndJoinTests
     [Fact]
     public void A_room_that_stops_answering_leaves_the_list_after_a_few_missed_scans()
     {
-        using var rig = new LanRig(LanRig.Settings(["127.0.0.1"], "127.0.0.1", 9), start: false);
+        string net = LanRig.NewNet();
+        using var rig = new LanRig(LanRig.Settings([net + "1"], net + "250", LanRig.FreePort(net + "1")), start: false);
         rig.browser.lanEntryLifetime = 4f;
         rig.browser.AddNewLobbyData("Rex", "127.0.0.3", "7777");
         rig.browser.AddNewLobbyData("Raptor", "127.0.0.4", "7777");
@@ -145,6 +147,13 @@ public class ScanAndJoinTests
         rig.browser.AddNewLobbyData("Rex", "127.0.0.3", "7777"); // Rex answers again, Raptor does not
         rig.Advance(2f);
         rig.browser.RefreshLobbyData();
+        Assert.Equal(["Rex"], rig.browser.Snapshot().Select(e => e.lobbyName));
+
+        // While this device hosts it hears no rooms, and so drops none.
+        rig.Start();
+        rig.Frame();
+        rig.discovery.StartServer();
+        rig.Advance(6f);
         Assert.Equal(["Rex"], rig.browser.Snapshot().Select(e => e.lobbyName));
     }
 }

@@ -44,20 +44,37 @@ public class HitEffectsTests
         Assert.True(feel.IsStopping);
         float realStart = world.Time.unscaledTime;
         int frames = 0;
+        float held = float.NaN;
         while (feel.IsStopping && world.Time.unscaledTime - realStart < 1f)
         {
             Frame();
             frames++;
             Assert.Equal(1f, world.Time.timeScale);
-            if (feel.IsStopping) Assert.Equal(before, DrawnX()); // the picture holds
+            // The first picture after the hit (the one that shows it) holds.
+            if (frames == 1) held = DrawnX();
+            else if (feel.IsStopping) Assert.Equal(held, DrawnX());
         }
+        Assert.Equal(before + 0.1f, held, 4);
         float lasted = world.Time.unscaledTime - realStart;
         Assert.InRange(lasted, feel.hitStopTime * 0.5f, feel.hitStopTime * 2.5f);
         // Game time and physics ran on as if nothing had happened: the full frames, every step.
         Assert.Equal(frames / 60.0, world.Time.timeAsDouble - gameBefore, 4);
         long steps = (long)Math.Floor(frames / 60.0 / 0.02 + 1e-6);
         Assert.InRange(world.Time.fixedStepCount - stepsBefore, steps - 1, steps + 1);
-        Assert.True(DrawnX() > before + 0.1f * frames * 0.9f, "the picture caught up with the game");
+
+        // Then the picture plays the frames it held back at double speed, never backwards, until it has caught up.
+        float last = held;
+        int catchUp = 0;
+        while (world.Rendering.IsBehind && catchUp < 60)
+        {
+            Frame();
+            catchUp++;
+            float x = DrawnX();
+            Assert.True(x >= last, "the picture never runs backwards");
+            last = x;
+        }
+        Assert.InRange(catchUp, 1, frames + 2);
+        Assert.Equal(mover.transform.position.X, DrawnX(), 4);
 
         // No stop under a pause or a slow-motion finish, whose speed is left alone.
         world.Time.timeScale = 0.25f;

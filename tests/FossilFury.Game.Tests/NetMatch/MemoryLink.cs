@@ -86,7 +86,7 @@ public sealed class MemoryLink
         if (to == null || !to.IsRunning) return;
         float at = Now(from) + oneWaySeconds + (float)(random.NextDouble() * 2 - 1) * jitterSeconds;
         bool lost = random.NextDouble() * 100 < lossPercent;
-        if (delivery == NetDelivery.Unreliable)
+        if (delivery is NetDelivery.Unreliable or NetDelivery.UnreliableSequenced)
         {
             if (!lost) to.Queue(new Pending(at, asSeen, Kind.Data, bytes, delivery, default, ""));
             return;
@@ -192,7 +192,9 @@ public sealed class MemoryTransport : NetworkTransport
         if (!dead) inbox.Add(p);
     }
 
-    public override void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
+    public override double Now => World.Time.unscaledTimeAsDouble;
+
+    public override void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery, int channel = 0)
     {
         if (IsRunning) link.Send(this, connectionId, data, delivery);
     }
@@ -216,7 +218,7 @@ public sealed class MemoryTransport : NetworkTransport
             switch (p.kind)
             {
                 case MemoryLink.Kind.Connect: sink.OnTransportConnected(p.connection); break;
-                case MemoryLink.Kind.Data: sink.OnTransportData(p.connection, p.data, p.delivery); break;
+                case MemoryLink.Kind.Data: sink.OnTransportData(p.connection, p.data, p.delivery, p.at); break;
                 case MemoryLink.Kind.Disconnect: sink.OnTransportDisconnected(p.connection, p.cause, p.reason); break;
             }
         }
@@ -233,9 +235,9 @@ public sealed class MemoryTransport : NetworkTransport
         lastReliableAt.Clear();
     }
 
-    public override bool TryGetLinkStats(int connectionId, out LinkStats stats)
+    public override bool TryGetTransportStats(int connectionId, out TransportStats stats)
     {
-        stats = new LinkStats(link.oneWaySeconds * 2000, link.jitterSeconds * 1000, link.lossPercent, 0, 0, 0, 0);
+        stats = default;
         return IsRunning;
     }
 

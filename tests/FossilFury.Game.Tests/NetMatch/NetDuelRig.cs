@@ -51,7 +51,10 @@ public sealed class NetDevice
         world.Input.NewFrame();
     }
 
-    public string Problems => string.Join("\n", world.Log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message));
+    public string Problems => $"t={world.Time.time:F1} listening={parts?.network.IsListening} connected={parts?.network.IsConnectedClient} "
+        + $"entries={parts?.data.clientSelectionIds.Count} f1={parts?.game.fighter1?.IsBound} f2={parts?.game.fighter2?.IsBound} "
+        + $"initialized={parts?.game.initialized} end={parts?.game.gameEnd} clock={parts?.game.timeCounter} results={results.Count}\n"
+        + string.Join("\n", world.Log.Lines.Where(l => l.Level >= LogLevel.Info).TakeLast(30).Select(l => l.Message));
 
     public string[] HitLines => log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains("\"hit\"")).ToArray();
 }
@@ -62,11 +65,15 @@ public static class NetRun
     public static void Until(Func<bool> done, double seconds, params NetDevice[] devices)
     {
         var sw = Stopwatch.StartNew();
+        // Over real sockets the frames wait a little for the wire, as a window's would: game time may not outrun
+        // the datagrams by so much that a second of it passes before a hit sent in it arrives.
+        bool pace = devices.Any(d => d.parts?.transport is FossilFury.Netcode.UdpTransport);
         while (!done())
         {
             if (sw.Elapsed.TotalSeconds > seconds)
                 throw new TimeoutException($"not done after {seconds} s\n" + string.Join("\n---\n", devices.Select(d => d.name + ":\n" + d.Problems)));
             foreach (var d in devices) d.Frame();
+            if (pace) Thread.Sleep(1);
         }
     }
 

@@ -19,22 +19,27 @@ public class NetProtocolTests
     private static List<(uint id, byte[] args)> RpcsSent(MemoryLink link, NetDevice from, int mark)
     {
         var found = new List<(uint, byte[])>();
-        foreach (var (t, _, data) in link.sent.Skip(mark))
+        foreach (var (t, delivery, data) in link.sent.Skip(mark))
         {
             if (t != from.parts.transport) continue;
-            int i = 1; // protocol version
+            // Protocol version, and a batch number where a datagram may be lost.
+            int i = delivery is Netcode.NetDelivery.Unreliable or Netcode.NetDelivery.UnreliableSequenced ? 3 : 1;
             while (i < data.Length)
             {
                 byte kind = data[i++];
                 int length = (int)VarUInt(data, ref i);
                 int end = i + length;
-                if (kind == 6) // an RPC: network id, behaviour index, the id as 4 bytes, the arguments
+                if (kind == 6) // an RPC: network id, behaviour index, the id as 4 bytes, sender, clock, target, the arguments
                 {
                     int j = i;
                     VarUInt(data, ref j);
                     VarUInt(data, ref j);
                     uint id = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(j));
-                    found.Add((id, data[(j + 4)..end]));
+                    j += 4;
+                    VarUInt(data, ref j);
+                    VarUInt(data, ref j);
+                    if (data[j++] == 2) VarUInt(data, ref j); // to one client: its id
+                    found.Add((id, data[j..end]));
                 }
                 i = end;
             }

@@ -1,3 +1,5 @@
+using FossilFury.Game.Fighter;
+
 namespace FossilFury.Game.Content.Fighters;
 
 /// <summary>One key of a part: its offset from its rest spot, its turn in degrees, and its scale.</summary>

@@ -34,7 +34,10 @@ public static class LanDuelScene
         var discovery = root.AddComponent<NetworkDiscovery>();
         var screen = root.AddComponent<LanDuelScreen>();
         discovery.multiplayerDataHandler = names;
-        discovery.networkControl = root.AddComponent<PendingDuelStart>();
+        var handOff = root.AddComponent<NetDuelHandOff>();
+        handOff.changer = parts.changer;
+        handOff.names = names;
+        discovery.networkControl = handOff;
         screen.discovery = discovery;
         screen.names = names;
         screen.navigator = parts.navigator;
@@ -69,20 +72,20 @@ public static class LanDuelScene
         discovery.hostSegment3Text = Label(world, m, "Host Part 3", "", 40, Cream, new Vector2(110, 140), new Vector2(110, 56));
         Label(world, m, "Host Dot", ".", 40, Cream, new Vector2(175, 140), new Vector2(30, 56));
         discovery.hostSegment4Text = Label(world, m, "Host Part 4", "", 40, Cream, new Vector2(240, 140), new Vector2(110, 56));
-        discovery.hostSegmentLastDropdown = Choice(world, m, "Host Address", new Vector2(170, 140), new Vector2(260, 70));
+        discovery.hostSegmentLastDropdown = Choice(world, m, "Host Address", new Vector2(160, 140), new Vector2(260, 70));
         discovery.hostSegmentLastDropdown.onValueChanged.AddListener(_ => discovery.RefreshSelectionIndex());
         ShellKit.Button(world, m, "Host on this address", new Vector2(0, 60), new Vector2(520, 90), screen.HostByAddress, 36);
 
         Label(world, m, "Join Caption", "Room address ends in", 28, ShellKit.Muted, new Vector2(-120, -30), new Vector2(320, 44));
-        discovery.clientSegment3Text = Label(world, m, "Join Part 3", "", 40, Cream, new Vector2(-70, -95), new Vector2(110, 56));
-        discovery.clientSegment3Dropdown = Choice(world, m, "Join Network", new Vector2(-90, -95), new Vector2(170, 70));
+        discovery.clientSegment3Text = Label(world, m, "Join Part 3", "", 40, Cream, new Vector2(-190, -95), new Vector2(110, 56));
+        discovery.clientSegment3Dropdown = Choice(world, m, "Join Network", new Vector2(-190, -95), new Vector2(180, 70));
         discovery.clientSegment3Dropdown.onValueChanged.AddListener(_ => discovery.RefreshSelectionIndex());
-        Label(world, m, "Join Dot", ".", 40, Cream, new Vector2(5, -95), new Vector2(30, 56));
-        var (last, lastBox) = LobbyBrowserKit.TextBox(world, m, "Last Part", new Vector2(90, -95), new Vector2(130, 76), "", 3, InputField.ContentType.IntegerNumber, 40);
+        Label(world, m, "Join Dot", ".", 40, Cream, new Vector2(-82, -95), new Vector2(30, 56));
+        var (last, lastBox) = LobbyBrowserKit.TextBox(world, m, "Last Part", new Vector2(95, -95), new Vector2(130, 76), "", 3, InputField.ContentType.IntegerNumber, 40);
         discovery.clientSegment4Input = last;
         screen.fields.Add(last);
-        ShellKit.Button(world, m, "-", new Vector2(-240, -95), new Vector2(76, 76), () => screen.StepLastPart(-1), 44, "Last Part Down");
-        ShellKit.Button(world, m, "+", new Vector2(215, -95), new Vector2(76, 76), () => screen.StepLastPart(1), 44, "Last Part Up");
+        ShellKit.Button(world, m, "-", new Vector2(-20, -95), new Vector2(76, 76), () => screen.StepLastPart(-1), 44, "Last Part Down");
+        ShellKit.Button(world, m, "+", new Vector2(210, -95), new Vector2(76, 76), () => screen.StepLastPart(1), 44, "Last Part Up");
         ShellKit.Button(world, m, "Join by address", new Vector2(0, -190), new Vector2(520, 90), screen.JoinByAddress, 36);
 
         // What the room heard last, for the curious.
@@ -117,18 +120,17 @@ public static class LanDuelScene
         var obj = Sliced(world, parent, name, art.Ui.BarFrame, Middle, at, size);
         var dropdown = obj.AddComponent<Dropdown>();
         dropdown.targetGraphic = obj.GetComponent<Image>();
-        dropdown.captionText = Label(world, obj.transform, "Caption", "", 36, Cream, Vector2.Zero, size - new Vector2(24, 12));
+        dropdown.captionText = Label(world, obj.transform, "Caption", "", 36, Cream, new Vector2(-26, 0), size - new Vector2(76, 12));
         dropdown.itemFontSize = 32;
         dropdown.listSprite = art.Ui.Panel.sprite;
         dropdown.listSliceBorder = art.Ui.Panel.border;
         dropdown.listColor = Color.white;
         dropdown.itemTextColor = Cream;
         // The arrow steps through the options, so keys and pads can choose too.
-        var next = ShellKit.Button(world, obj.transform, ">", new Vector2(size.X / 2 + 34, 0), new Vector2(60, size.Y), () =>
+        ShellKit.Button(world, obj.transform, ">", new Vector2(size.X / 2 - 30, 0), new Vector2(56, size.Y - 8), () =>
         {
             if (dropdown.options.Count > 0) dropdown.value = (dropdown.value + 1) % dropdown.options.Count;
         }, 36, name + " Next");
-        _ = next;
         obj.SetActive(false);
         return dropdown;
     }

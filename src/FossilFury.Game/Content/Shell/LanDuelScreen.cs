@@ -45,6 +45,11 @@ public sealed class LanDuelScreen : Behaviour
     {
         if (browser != null) browser.rowsRebuilt = KeepRowFocus;
         if (names != null) names.nameSaved = NameSaved;
+        if (discovery is { roomAwaitsName: true })
+        {
+            discovery.roomAwaitsName = false;
+            hostAfterName = true;
+        }
     }
 
     public override void Update()
@@ -89,7 +94,6 @@ public sealed class LanDuelScreen : Behaviour
     {
         if (discovery == null) return;
         discovery.CloseAllConnections();
-        discovery.CancelInvoke(nameof(NetworkDiscovery.JoinTimedOut));
         discovery.StartClientScan();
     }
 
@@ -142,6 +146,8 @@ public sealed class LanDuelScreen : Behaviour
         bool room = state == NetworkDiscovery.DiscoveryState.Room;
         hostButton?.gameObject.SetActive(!room);
         closeButton?.gameObject.SetActive(room);
+        // The focus that was on one of the pair lands on the other.
+        if (navigator != null) navigator.first = room ? closeButton : hostButton;
         if (roomLine != null) roomLine.text = status.Length > 0 && state != NetworkDiscovery.DiscoveryState.Connecting ? status : TipText;
         if (emptyLine != null) emptyLine.text = room ? HostingText : LookingText;
         if (status == NetworkDiscovery.JoinFailedMessage) note?.Say(status);

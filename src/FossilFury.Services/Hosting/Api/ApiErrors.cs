@@ -38,7 +38,16 @@ public sealed class ApiErrors(RequestDelegate next, ILogger<ApiErrors> log, Time
         }
     }
 
-    public static bool IsStoreDown(Exception e) => e is RedisException or RedisTimeoutException or StoreUnavailableException;
+    /// <summary>The store is away or not answering yet: no link, no answer in time, or Redis loading its data or
+    /// switching over. Any other Redis error is a fault of ours (a 500, logged).</summary>
+    public static bool IsStoreDown(Exception e) => e switch
+    {
+        RedisConnectionException or RedisTimeoutException or StoreUnavailableException => true,
+        RedisServerException s => s.Message.StartsWith("LOADING", StringComparison.Ordinal) || s.Message.StartsWith("BUSY", StringComparison.Ordinal)
+            || s.Message.StartsWith("TRYAGAIN", StringComparison.Ordinal) || s.Message.StartsWith("MASTERDOWN", StringComparison.Ordinal)
+            || s.Message.StartsWith("READONLY", StringComparison.Ordinal),
+        _ => false,
+    };
 
     static async Task WriteAsync(HttpContext ctx, int status, string code, string message, TimeSpan? retryAfter)
     {

@@ -27,7 +27,8 @@ public sealed class LinkLabel : Behaviour
             if (m.IsServer)
                 foreach (var id in m.ConnectedClientsIds)
                     if (id != m.LocalClientId) other = id;
-            if (m.TryGetLinkStats(other, out var stats) && stats.roundTripMs > 0) ms = Math.Min(999, (int)MathF.Round(stats.roundTripMs));
+            // A loopback round trip rounds to nothing; it still reads as a link.
+            if (m.TryGetLinkStats(other, out var stats) && other != m.LocalClientId) ms = Math.Clamp((int)MathF.Round(stats.roundTripMs), 1, 999);
         }
         if (ms == shown) return;
         shown = ms;

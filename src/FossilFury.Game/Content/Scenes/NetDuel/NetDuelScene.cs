@@ -74,7 +74,10 @@ public static class NetDuelScene
 
         var loaderObject = world.CreateObject("Players");
         var loader = loaderObject.AddComponent<MultiplayerCharacterLoader>();
-        loader.playerName = setup.playerName;
+        // The name the player gave on the duel screens, else the role's.
+        string saved = world.Prefs.GetString(Connectivity.MultiplayerDataHandler.NameKey);
+        loader.playerName = setup.playerName.Length > 0 ? setup.playerName : saved.Length > 0 ? saved
+            : setup.role == NetDuelRole.Join ? "Guest" : "Host";
         loader.enableAi = setup.computerPlays;
         loader.container = arena;
         loader.camFollow = camera;
@@ -153,6 +156,14 @@ public static class NetDuelScene
         screen.back.confirmPanel = leave;
 
         loaderObject.AddComponent<NetDuelStarter>().control = control;
+        if (setup.character is { } chosen) loader.choice = chosen;
+        if (setup.fightLog != null)
+        {
+            var fightLog = managerObject.AddComponent<NetFightLog>();
+            fightLog.game = game;
+            fightLog.writer = setup.fightLog;
+        }
+        NetDuelOutcome.Follow(world, network, control, game);
         ShellKit.Finish(world, screen);
         return new Parts(network, transport, control, loader, data, game, bar1, bar2, controls, win, lose, left, failed, linkText, camera);
     }
@@ -194,6 +205,8 @@ public sealed class NetDuelStarter : Behaviour
         if (control == null || setup.role == NetDuelRole.None) return;
         if (setup.relay is { } relay)
         {
+            // An allocation serves one session: a later duel from another screen connects its own way.
+            setup.relay = null;
             if (setup.role == NetDuelRole.Host) control.ConnectHostRelay(relay);
             else control.ConnectClientRelay(relay);
             return;

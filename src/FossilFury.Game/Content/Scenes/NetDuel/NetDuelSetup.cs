@@ -25,6 +25,10 @@ public sealed class NetDuelSetup
     public string listenAddress = "";
     public string playerName = "";
     public bool computerPlays;
+    /// <summary>This device's fighter as (character id, costume); null takes the saved duel choice.</summary>
+    public (int id, int type)? character;
+    /// <summary>Where the duel's events go as JSON lines ("host" and "guest"); null writes none.</summary>
+    public TextWriter? fightLog;
     /// <summary>How long a silent connection lasts before it counts as gone.</summary>
     public int disconnectTimeoutMs = 4000;
     /// <summary>Sets up the transport before the session starts (tests put a simulated link in the path).</summary>

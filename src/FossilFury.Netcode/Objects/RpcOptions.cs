@@ -1,0 +1,78 @@
+namespace FossilFury.Netcode;
+
+/// <summary>Who runs an RPC's body.</summary>
+public readonly struct RpcTarget : IEquatable<RpcTarget>
+{
+    public enum Kind : byte
+    {
+        /// <summary>Every device, the sender included (the sender at once, inside the call).</summary>
+        Everyone = 0,
+        /// <summary>The host only (at once when the host sends it).</summary>
+        Host = 1,
+        /// <summary>One client, by id (at once when that client sends it; through the host otherwise).</summary>
+        Client = 2,
+        /// <summary>Every device but the sender.</summary>
+        Others = 3,
+    }
+
+    private RpcTarget(Kind kind, ulong clientId) { this.kind = kind; this.clientId = clientId; }
+
+    public readonly Kind kind;
+
+    /// <summary>The client of <see cref="Kind.Client"/>.</summary>
+    public readonly ulong clientId;
+
+    public static RpcTarget Everyone => default;
+    public static RpcTarget Host => new(Kind.Host, 0);
+    public static RpcTarget Others => new(Kind.Others, 0);
+    public static RpcTarget Client(ulong clientId) => new(Kind.Client, clientId);
+
+    public bool Equals(RpcTarget other) => kind == other.kind && (kind != Kind.Client || clientId == other.clientId);
+    public override bool Equals(object? obj) => obj is RpcTarget t && Equals(t);
+    public override int GetHashCode() => HashCode.Combine(kind, kind == Kind.Client ? clientId : 0);
+    public static bool operator ==(RpcTarget a, RpcTarget b) => a.Equals(b);
+    public static bool operator !=(RpcTarget a, RpcTarget b) => !a.Equals(b);
+    public override string ToString() => kind == Kind.Client ? $"client {clientId}" : kind.ToString().ToLowerInvariant();
+}
+
+/// <summary>
+/// How an RPC travels and who may send it, given where it is registered:
+/// <code>
+/// r.Add(HitUpRpc, HitUp, RpcOptions.Ordered(channel: 1) with { requireOwnership = true });
+/// r.Add&lt;float&gt;(AimRpc, Aim, RpcOptions.Sequenced(channel: 2));
+/// r.Add(ClockRpc, Tick, RpcOptions.Unordered);
+/// </code>
+/// The default (all fields at their defaults) is reliable, in order on the control channel, to everyone, sent by
+/// anyone: the RPC then also keeps its order with spawns and with the other default RPCs of the session.
+/// </summary>
+public readonly record struct RpcOptions
+{
+    /// <summary>How the message travels. <see cref="NetDelivery.ReliableOrdered"/> keeps its order with everything
+    /// else on its channel; <see cref="NetDelivery.ReliableUnordered"/> waits for nothing;
+    /// <see cref="NetDelivery.UnreliableSequenced"/> may be lost, and a late one is dropped for a newer one;
+    /// <see cref="NetDelivery.Unreliable"/> may be lost, doubled or reordered.</summary>
+    public NetDelivery delivery { get; init; }
+
+    /// <summary>The channel of its delivery kind (0 to <see cref="NetworkTransport.MaxChannels"/> − 1). Reliable
+    /// ordered RPCs on different channels never wait for each other.</summary>
+    public int channel { get; init; }
+
+    /// <summary>Who runs the body when the RPC is sent with <c>SendRpc</c>; <c>SendRpcTo</c> names another.</summary>
+    public RpcTarget target { get; init; }
+
+    /// <summary>Only the owner of the object may send it: the host drops it from any other device (and a
+    /// non-owner's own call does nothing), so a body that drives an owned object is driven by its owner alone.</summary>
+    public bool requireOwnership { get; init; }
+
+    public static RpcOptions Ordered(int channel = 0) => new() { delivery = NetDelivery.ReliableOrdered, channel = channel };
+    public static RpcOptions Unordered => new() { delivery = NetDelivery.ReliableUnordered };
+    public static RpcOptions Sequenced(int channel = 0) => new() { delivery = NetDelivery.UnreliableSequenced, channel = channel };
+    public static RpcOptions Unreliable => new() { delivery = NetDelivery.Unreliable };
+
+    internal string? Validate()
+    {
+        if ((uint)channel >= NetworkTransport.MaxChannels) return $"channel {channel} is outside 0..{NetworkTransport.MaxChannels - 1}";
+        if (!Enum.IsDefined(delivery)) return $"unknown delivery {(int)delivery}";
+        return null;
+    }
+}

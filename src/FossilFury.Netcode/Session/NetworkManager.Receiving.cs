@@ -1,0 +1,342 @@
+namespace FossilFury.Netcode;
+
+// Receiving: batches read message by message; nothing malformed, forged or implausible reaches the game.
+public sealed partial class NetworkManager
+{
+    [Engine.NotCopied] private readonly NetWriter pongScratch = new(64);
+
+    void ITransportEvents.OnTransportData(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery, double arrivalTime)
+    {
+        if (!listening) return;
+        Peer? from;
+        if (isServer)
+        {
+            if (!peersByConnection.TryGetValue(connectionId, out from)) return;
+        }
+        else from = null;
+        try { ReadBatch(from, data, delivery, arrivalTime); }
+        catch (Exception ex)
+        {
+            // Our own code failed on odd input: the batch goes, the session stays.
+            Bad.Warning("batch-failed", $"Network: a batch from {Describe(from)} could not be read: {ex.Message}");
+            if (World.RethrowExceptions) throw;
+        }
+    }
+
+    private string Describe(Peer? p) => p == null ? "the host" : $"client {p.clientId}";
+
+    /// <summary>The connection a message came on: the client's on the host, the host's on a client.</summary>
+    private Peer? LinkOf(Peer? from) => from ?? (peers.Count > 0 ? peers[0] : null);
+
+    /// <summary>Reads one batch of messages (also the entry point of the parser tests).</summary>
+    internal void ReadBatch(Peer? from, ReadOnlySpan<byte> data, NetDelivery delivery, double arrival)
+    {
+        if (data.Length == 0) { Bad.Warning("empty", $"Network: empty batch from {Describe(from)}"); return; }
+        if (data[0] != Protocol.Version)
+        {
+            Bad.Warning("version", $"Network: batch of protocol version {data[0]} from {Describe(from)} (ours is {Protocol.Version}); dropped");
+            return;
+        }
+        var r = new NetReader(data[1..]);
+        if (Protocol.IsNumbered(delivery))
+        {
+            ushort number = (ushort)(r.ReadByte() | (r.ReadByte() << 8));
+            if (r.failed) { Bad.Warning("truncated", $"Network: truncated batch from {Describe(from)}"); return; }
+            LinkOf(from)?.link.BatchSeen(number);
+        }
+        while (listening && !r.AtEnd)
+        {
+            byte kind = r.ReadByte();
+            ulong length = r.ReadVarUInt(32);
+            if (r.failed || length > (ulong)r.Remaining)
+            {
+                Bad.Warning("truncated", $"Network: truncated message from {Describe(from)}; rest of the batch dropped");
+                return;
+            }
+            if (length > Protocol.MaxMessageBytes)
+            {
+                Bad.Warning("oversized", $"Network: message of {length} bytes from {Describe(from)} is over the limit; dropped");
+                r.ReadBytes((int)length);
+                continue;
+            }
+            var body = r.ReadBytes((int)length);
+            ReadMessage(from, (Protocol.Kind)kind, body, delivery, arrival);
+        }
+    }
+
+    private void ReadMessage(Peer? from, Protocol.Kind kind, ReadOnlySpan<byte> body, NetDelivery delivery, double arrival)
+    {
+        if (from != null && Protocol.IsHostOnly(kind))
+        {
+            Bad.Warning("host-only", $"Network: client {from.clientId} sent a {kind} message, which only the host sends; dropped");
+            return;
+        }
+        if (!connectedClient && kind is Protocol.Kind.Ping or Protocol.Kind.Pong) return; // datagrams may pass the welcome
+        if (!connectedClient && kind != Protocol.Kind.Welcome && kind != Protocol.Kind.Bye)
+        {
+            Bad.Warning("early", $"Network: {kind} message before the welcome; dropped");
+            return;
+        }
+        var r = new NetReader(body);
+        switch (kind)
+        {
+            case Protocol.Kind.Welcome: ReadWelcome(ref r, arrival); break;
+            case Protocol.Kind.ClientJoined:
+            {
+                ulong id = r.ReadVarUInt();
+                if (!Whole(ref r, kind)) return;
+                if (!connectedClients.Contains(id)) connectedClients.Add(id);
+                ForceStates();
+                Raise(ClientConnected, id);
+                break;
+            }
+            case Protocol.Kind.ClientLeft:
+            {
+                ulong id = r.ReadVarUInt();
+                if (!Whole(ref r, kind)) return;
+                if (connectedClients.Remove(id))
+                {
+                    var handler = ClientDisconnected;
+                    if (handler != null) World.RunGuarded(this, () => handler(id, "left"));
+                }
+                break;
+            }
+            case Protocol.Kind.SpawnPlayer:
+            {
+                uint id = (uint)r.ReadVarUInt(32);
+                ulong owner = r.ReadVarUInt();
+                if (!Whole(ref r, kind)) return;
+                if (id < Protocol.FirstSpawnedId) { Bad.Warning("spawn-id", $"Network: spawn with scene id {id}; dropped"); return; }
+                SpawnPlayer(id, owner);
+                break;
+            }
+            case Protocol.Kind.Despawn:
+            {
+                uint id = (uint)r.ReadVarUInt(32);
+                if (!Whole(ref r, kind)) return;
+                if (spawned.TryGetValue(id, out var o) && !o.isScene) Despawn(o);
+                else Bad.Warning("despawn-unknown", $"Network: despawn of unknown object {id}; ignored");
+                break;
+            }
+            case Protocol.Kind.Rpc: ReadRpc(from, ref r, body); break;
+            case Protocol.Kind.State: ReadState(from, ref r, body, delivery); break;
+            case Protocol.Kind.Ping: ReadPing(from, ref r, arrival); break;
+            case Protocol.Kind.Pong: ReadPong(from, ref r, arrival); break;
+            case Protocol.Kind.Bye: ReadBye(from, ref r); break;
+            default:
+                Bad.Warning("unknown-kind", $"Network: unknown message kind {(byte)kind} from {Describe(from)}; skipped");
+                break;
+        }
+    }
+
+    private bool Whole(ref NetReader r, Protocol.Kind kind)
+    {
+        if (!r.failed && r.AtEnd) return true;
+        Bad.Warning("malformed-" + kind, $"Network: malformed {kind} message; dropped");
+        return false;
+    }
+
+    private bool FindTarget(Peer? from, ref NetReader r, string what, out NetworkObject obj, out NetworkBehaviour behaviour)
+    {
+        uint id = (uint)r.ReadVarUInt(32);
+        uint index = (uint)r.ReadVarUInt(32);
+        obj = null!;
+        behaviour = null!;
+        if (r.failed) { Bad.Warning("malformed-" + what, $"Network: malformed {what} from {Describe(from)}; dropped"); return false; }
+        if (!spawned.TryGetValue(id, out var o))
+        {
+            Bad.Warning("unknown-object", $"Network: {what} for unknown object {id} from {Describe(from)}; dropped");
+            return false;
+        }
+        if (index >= (uint)o.behaviours.Count || o.behaviours[(int)index].IsDestroyed)
+        {
+            Bad.Warning("unknown-behaviour", $"Network: {what} for behaviour {index} of object {id}, which has {o.behaviours.Count}; dropped");
+            return false;
+        }
+        obj = o;
+        behaviour = o.behaviours[(int)index];
+        return true;
+    }
+
+    /// <summary>A stamp further ahead of the session clock than <see cref="maxClockLead"/> cannot be honest.</summary>
+    private bool FromTheFuture(Peer? from, double stamp, string what)
+    {
+        // Until a ping has measured this side's clock it may be behind by a slow welcome's trip: no verdict yet.
+        if (!Clock.IsMeasured) return false;
+        double lead = stamp - Clock.Now;
+        if (lead <= maxClockLead) return false;
+        Bad.Warning("future-" + what, $"Network: {what} from {Describe(from)} is stamped {lead:F3} s ahead of the session clock; dropped");
+        return true;
+    }
+
+    private void ReadRpc(Peer? from, ref NetReader r, ReadOnlySpan<byte> body)
+    {
+        if (!FindTarget(from, ref r, "RPC", out var obj, out var b)) return;
+        uint rpcId = r.ReadUInt32Fixed();
+        ulong sender = r.ReadVarUInt();
+        double stamp = Protocol.FromMicros(r.ReadVarUInt());
+        var targetKind = (RpcTarget.Kind)r.ReadByte();
+        ulong targetClient = targetKind == RpcTarget.Kind.Client ? r.ReadVarUInt() : 0;
+        if (r.failed || targetKind > RpcTarget.Kind.Others) { Bad.Warning("malformed-rpc", $"Network: malformed RPC from {Describe(from)}; dropped"); return; }
+        var entry = b.FindRpc(rpcId);
+        if (entry == null)
+        {
+            Bad.Warning("unknown-rpc", $"Network: RPC id {rpcId} is not registered on {b}; dropped");
+            return;
+        }
+        if (from != null && sender != from.clientId)
+        {
+            Bad.Warning("forged-sender", $"Network: client {from.clientId} sent RPC {entry.label} ({rpcId}) in the name of client {sender}; dropped");
+            return;
+        }
+        if (from != null && entry.options.requireOwnership && obj.ownerClientId != sender)
+        {
+            Bad.Warning("not-owner", $"Network: client {sender} sent RPC {entry.label} ({rpcId}) on {b}, which client {obj.ownerClientId} owns; dropped");
+            return;
+        }
+        if (FromTheFuture(from, stamp, "RPC")) return;
+
+        bool runHere = targetKind switch
+        {
+            RpcTarget.Kind.Host => isServer,
+            RpcTarget.Kind.Client => targetClient == localClientId,
+            _ => true,
+        };
+        if (targetKind == RpcTarget.Kind.Host && !isServer)
+        {
+            Bad.Warning("misrouted", $"Network: RPC {entry.label} ({rpcId}) for the host reached client {localClientId}; dropped");
+            return;
+        }
+        // The host passes a client's RPC on to the devices it is for before running it, as the sender would; the
+        // arguments are checked first so garbage is not passed on.
+        bool relay = from != null && isServer && targetKind != RpcTarget.Kind.Host
+                     && (targetKind == RpcTarget.Kind.Client ? !runHere : peers.Count > 1);
+        if (relay)
+        {
+            var check = r;
+            if (!entry.TryValidate(ref check)) { MalformedArgs(from, entry); return; }
+            var o = entry.options;
+            if (targetKind == RpcTarget.Kind.Client)
+            {
+                if (!runHere)
+                {
+                    var to = PeerOf(targetClient);
+                    if (to != null && to != from) Append(to, Protocol.Kind.Rpc, body, o.delivery, o.channel);
+                }
+            }
+            else
+                for (int i = 0; i < peers.Count; i++)
+                    if (peers[i] != from && peers[i].welcomed) Append(peers[i], Protocol.Kind.Rpc, body, o.delivery, o.channel);
+        }
+        if (!runHere) return;
+        b.EnterRpc(sender, stamp, out var saved);
+        try { if (!entry.TryInvoke(ref r, b)) MalformedArgs(from, entry); }
+        finally { b.Leave(saved); }
+    }
+
+    private void MalformedArgs(Peer? from, RpcEntry entry)
+    {
+        Bad.Warning("malformed-args", $"Network: RPC {entry.label} ({entry.id}) from {Describe(from)} has malformed arguments; dropped");
+    }
+
+    private void ReadState(Peer? from, ref NetReader r, ReadOnlySpan<byte> body, NetDelivery delivery)
+    {
+        if (!FindTarget(from, ref r, "state", out _, out var b)) return;
+        if (b is not NetworkStateSync s)
+        {
+            Bad.Warning("not-synced", $"Network: state for {b}, which syncs nothing; dropped");
+            return;
+        }
+        ulong sender = from?.clientId ?? ServerClientId;
+        if (isServer && !s.IsAuthority(sender))
+        {
+            Bad.Warning("not-authority", $"Network: client {sender} sent a state for {s}, which it does not drive; dropped");
+            return;
+        }
+        if (s.CanCommitState) return; // our own state echoed back: ours is newer
+        var peek = r;
+        double stamp = Protocol.FromMicros(peek.ReadVarUInt());
+        if (!peek.failed && FromTheFuture(from, stamp, "state")) return;
+        if (!s.Receive(ref r, Clock.Now))
+        {
+            Bad.Warning("malformed-state", $"Network: malformed state for {s} from {Describe(from)}; dropped");
+            return;
+        }
+        if (from != null)
+            for (int i = 0; i < peers.Count; i++)
+                if (peers[i] != from && peers[i].welcomed) AppendState(peers[i], body, delivery == NetDelivery.ReliableOrdered);
+    }
+
+    private void ReadPing(Peer? from, ref NetReader r, double arrival)
+    {
+        uint seq = (uint)r.ReadVarUInt(32);
+        if (!Whole(ref r, Protocol.Kind.Ping)) return;
+        var p = LinkOf(from);
+        var t = activeTransport;
+        if (p == null || t == null) return;
+        // Answered at once, in a datagram of its own, so the time it was held here is only this frame's reading.
+        var m = messageScratch;
+        m.Clear();
+        m.WriteVarUInt(seq);
+        double now = t.Now;
+        m.WriteVarUInt(Protocol.ToMicros(Math.Max(0, now - arrival)));
+        m.WriteVarUInt(Protocol.ToMicros(Clock.Now));
+        m.WriteVarUInt((uint)MathF.Round(p.link.LossFromPeerPermille));
+        var w = pongScratch;
+        w.Clear();
+        w.WriteByte(Protocol.Version);
+        ushort n = p.link.nextBatchNumber++;
+        w.WriteByte((byte)n);
+        w.WriteByte((byte)(n >> 8));
+        w.WriteByte((byte)Protocol.Kind.Pong);
+        w.WriteVarUInt((uint)m.Length);
+        w.WriteBytes(m.Written);
+        t.Send(p.connectionId, w.Written, NetDelivery.Unreliable, Protocol.ControlChannel);
+        t.Flush();
+    }
+
+    private void ReadPong(Peer? from, ref NetReader r, double arrival)
+    {
+        uint seq = (uint)r.ReadVarUInt(32);
+        double hold = Protocol.FromMicros(r.ReadVarUInt());
+        double theirClock = Protocol.FromMicros(r.ReadVarUInt());
+        ulong lossPermille = r.ReadVarUInt(16);
+        if (!Whole(ref r, Protocol.Kind.Pong)) return;
+        var p = LinkOf(from);
+        if (p == null) return;
+        double sent = p.link.SentAt(seq);
+        if (double.IsNaN(sent)) return; // not ours, too old, or answered already
+        double rtt = arrival - sent - hold;
+        if (!(rtt >= 0) || hold > 1) return;
+        p.link.Answered(seq, rtt);
+        p.link.reportedLossPermille = Math.Min(1000, lossPermille);
+        if (!isServer) Clock.Sample(sent, hold, theirClock, arrival);
+    }
+
+    private void ReadBye(Peer? from, ref NetReader r)
+    {
+        string? reason = r.ReadString();
+        if (!Whole(ref r, Protocol.Kind.Bye)) return;
+        string text = string.IsNullOrEmpty(reason) ? "left" : reason;
+        if (from != null)
+        {
+            if (!peers.Contains(from)) return;
+            activeTransport?.Disconnect(from.connectionId, text);
+            ClientGone(from, text);
+        }
+        else LostHost(text);
+    }
+
+    // ----- tests -----
+
+    /// <summary>Feeds a batch as if it came from client <paramref name="clientId"/> (host) or from the host (client).</summary>
+    internal void InjectBatch(ulong clientId, ReadOnlySpan<byte> data, NetDelivery delivery = NetDelivery.ReliableOrdered)
+    {
+        Peer? from = null;
+        if (isServer)
+            foreach (var p in peers)
+                if (p.clientId == clientId) from = p;
+        if (isServer && from == null) return;
+        ((ITransportEvents)this).OnTransportData(from?.connectionId ?? 0, data, delivery, activeTransport?.Now ?? 0);
+    }
+}

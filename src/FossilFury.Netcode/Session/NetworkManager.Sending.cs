@@ -1,0 +1,186 @@
+namespace FossilFury.Netcode;
+
+// Sending: batches per connection, delivery kind and channel, filled during the frame and put on the wire at its end.
+public sealed partial class NetworkManager
+{
+    internal NetWriter BeginRpcPayload()
+    {
+        payloadScratch.Clear();
+        return payloadScratch;
+    }
+
+    /// <summary>Queues an RPC for the devices its target names; true when its body runs here too (then the caller
+    /// runs it at once). False and nothing sent when it cannot go.</summary>
+    internal bool SendRpcMessage(NetworkBehaviour b, RpcEntry entry, RpcTarget target, NetWriter payload)
+    {
+        var m = messageScratch;
+        m.Clear();
+        m.WriteVarUInt(b.netObject!.networkId);
+        m.WriteVarUInt((uint)b.behaviourIndex);
+        m.WriteUInt32Fixed(entry.id);
+        m.WriteVarUInt(localClientId);
+        m.WriteVarUInt(Protocol.ToMicros(Clock.Now));
+        m.WriteByte((byte)target.kind);
+        if (target.kind == RpcTarget.Kind.Client) m.WriteVarUInt(target.clientId);
+        m.WriteBytes(payload.Written);
+        if (m.Length > Protocol.MaxMessageBytes)
+        {
+            World.Log.Error($"RPC {entry.id} on {b}: {payload.Length} bytes of arguments is more than a message holds; nothing sent");
+            return false;
+        }
+        var o = entry.options;
+        bool runHere;
+        switch (target.kind)
+        {
+            case RpcTarget.Kind.Host:
+                runHere = isServer;
+                if (!isServer) AppendToHost(Protocol.Kind.Rpc, m.Written, o.delivery, o.channel);
+                break;
+            case RpcTarget.Kind.Client:
+                runHere = target.clientId == localClientId;
+                if (runHere) break;
+                if (isServer)
+                {
+                    var p = PeerOf(target.clientId);
+                    if (p == null)
+                    {
+                        Bad.Warning("no-client", $"RPC {entry.label} ({entry.id}) on {b}: client {target.clientId} is not in the session; nothing sent");
+                        return false;
+                    }
+                    Append(p, Protocol.Kind.Rpc, m.Written, o.delivery, o.channel);
+                }
+                else AppendToHost(Protocol.Kind.Rpc, m.Written, o.delivery, o.channel);
+                break;
+            default:
+                runHere = target.kind == RpcTarget.Kind.Everyone;
+                for (int i = 0; i < peers.Count; i++)
+                    if (peers[i].welcomed) Append(peers[i], Protocol.Kind.Rpc, m.Written, o.delivery, o.channel);
+                break;
+        }
+        return runHere;
+    }
+
+    private Peer? PeerOf(ulong clientId)
+    {
+        for (int i = 0; i < peers.Count; i++)
+            if (peers[i].clientId == clientId && peers[i].welcomed) return peers[i];
+        return null;
+    }
+
+    private void AppendToHost(Protocol.Kind kind, ReadOnlySpan<byte> body, NetDelivery delivery, int channel)
+    {
+        if (peers.Count > 0 && peers[0].welcomed) Append(peers[0], kind, body, delivery, channel);
+    }
+
+    private void CollectState(NetworkStateSync s, double now)
+    {
+        var m = messageScratch;
+        m.Clear();
+        m.WriteVarUInt(s.netObject!.networkId);
+        m.WriteVarUInt((uint)s.behaviourIndex);
+        int head = m.Length;
+        if (!s.Collect(m, now, out bool reliable) || m.Length == head) return;
+        for (int i = 0; i < peers.Count; i++)
+            if (peers[i].welcomed) AppendState(peers[i], m.Written, reliable);
+    }
+
+    // States that may be lost share the datagram channel with the pings; a reliable one (a newcomer's first, a
+    // rest) keeps its order with the spawns.
+    private void AppendState(Peer p, ReadOnlySpan<byte> body, bool reliable)
+        => Append(p, Protocol.Kind.State, body, reliable ? NetDelivery.ReliableOrdered : NetDelivery.Unreliable, Protocol.ControlChannel);
+
+    private void Append(Peer p, Protocol.Kind kind, ReadOnlySpan<byte> body, NetDelivery delivery, int channel)
+    {
+        int slot = (int)delivery * NetworkTransport.MaxChannels + channel;
+        var batch = p.batches[slot] ??= new NetWriter(1024);
+        int max = activeTransport?.MaxBatchBytes(delivery) ?? 1000;
+        int need = 1 + 3 + body.Length;
+        int header = Protocol.IsNumbered(delivery) ? 3 : 1;
+        if (batch.Length > header && batch.Length + need > max && activeTransport != null)
+        {
+            // The batch is full: it goes now; reliable ones keep their order.
+            activeTransport.Send(p.connectionId, batch.Written, delivery, channel);
+            batch.Clear();
+        }
+        if (batch.Length == 0)
+        {
+            batch.WriteByte(Protocol.Version);
+            if (Protocol.IsNumbered(delivery))
+            {
+                ushort n = p.link.nextBatchNumber++;
+                batch.WriteByte((byte)n);
+                batch.WriteByte((byte)(n >> 8));
+            }
+        }
+        batch.WriteByte((byte)kind);
+        batch.WriteVarUInt((uint)body.Length);
+        batch.WriteBytes(body);
+    }
+
+    private void SendControl(Peer p, Protocol.Kind kind, ulong a)
+    {
+        var m = messageScratch;
+        m.Clear();
+        m.WriteVarUInt(a);
+        Append(p, kind, m.Written, NetDelivery.ReliableOrdered, Protocol.ControlChannel);
+    }
+
+    private void SendSpawn(Peer p, NetworkObject o)
+    {
+        var m = messageScratch;
+        m.Clear();
+        m.WriteVarUInt(o.networkId);
+        m.WriteVarUInt(o.ownerClientId);
+        Append(p, Protocol.Kind.SpawnPlayer, m.Written, NetDelivery.ReliableOrdered, Protocol.ControlChannel);
+    }
+
+    private void SendBye(Peer p, string reason)
+    {
+        var m = messageScratch;
+        m.Clear();
+        m.WriteString(reason.Length > 200 ? reason[..200] : reason);
+        // Both ways at once: the datagram is most often first, the reliable copy makes sure.
+        Append(p, Protocol.Kind.Bye, m.Written, NetDelivery.Unreliable, Protocol.ControlChannel);
+        Append(p, Protocol.Kind.Bye, m.Written, NetDelivery.ReliableOrdered, Protocol.ControlChannel);
+    }
+
+    private void SendPings()
+    {
+        var t = activeTransport;
+        if (t == null || pingRate <= 0) return;
+        double local = t.Now;
+        for (int i = 0; i < peers.Count; i++)
+        {
+            var p = peers[i];
+            if (!p.welcomed || local < p.link.nextPingTime) continue;
+            p.link.nextPingTime = local + 1 / pingRate;
+            var m = messageScratch;
+            m.Clear();
+            m.WriteVarUInt(p.link.NewPing(local));
+            Append(p, Protocol.Kind.Ping, m.Written, NetDelivery.Unreliable, Protocol.ControlChannel);
+        }
+    }
+
+    private void FlushBatches()
+    {
+        var t = activeTransport;
+        if (t == null) return;
+        foreach (var p in peers)
+            for (int slot = 0; slot < p.batches.Length; slot++)
+            {
+                var b = p.batches[slot];
+                if (b == null || b.Length == 0) continue;
+                var delivery = (NetDelivery)(slot / NetworkTransport.MaxChannels);
+                if (b.Length > (Protocol.IsNumbered(delivery) ? 3 : 1))
+                    t.Send(p.connectionId, b.Written, delivery, slot % NetworkTransport.MaxChannels);
+                b.Clear();
+            }
+        t.Flush();
+    }
+
+    private void ClearBatches()
+    {
+        foreach (var p in peers)
+            foreach (var b in p.batches) b?.Clear();
+    }
+}
