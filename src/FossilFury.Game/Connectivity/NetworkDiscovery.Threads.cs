@@ -21,8 +21,8 @@ public sealed partial class NetworkDiscovery
 
     /// <summary>
     /// One worker thread and the socket it was started with. The loops get everything they use from the main
-    /// thread when they start (the log, addresses, the reply); they never reach into the world. Each has its own stop flag, so a worker told to stop
-    /// ends even when a newer one is already running.
+    /// thread when they start (the log, addresses, the reply); they never reach into the world. Each worker has
+    /// its own stop flag, so a worker told to stop ends even when a newer one is already running.
     /// </summary>
     private sealed class Worker(Socket socket)
     {
