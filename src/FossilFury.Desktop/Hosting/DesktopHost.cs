@@ -324,6 +324,9 @@ internal sealed unsafe class DesktopHost : IDisposable
         return hidden;
     }
 
+    /// <summary>Whether the window is in borderless fullscreen now.</summary>
+    public bool IsFullscreen => windowOpen && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
     /// <summary>Borderless fullscreen on or off (no change when it already is).</summary>
     public void SetFullscreen(bool on)
     {

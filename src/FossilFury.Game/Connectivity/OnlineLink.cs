@@ -78,6 +78,43 @@ public sealed class OnlineLink : IAsyncDisposable
         return (await task.ConfigureAwait(false)).Client;
     }
 
+    /// <summary>Reads a lobby; a failure is logged ("Error getting lobby data: ") and said in the answer.</summary>
+    public async Task<(Lobby? lobby, ServicesError? error)> ReadLobbyAsync(string lobbyId)
+    {
+        try
+        {
+            var client = Client ?? throw new ServicesException(ServicesError.Unreachable, "The game service is not connected.");
+            return (await client.GetLobbyAsync(lobbyId).ConfigureAwait(false), null);
+        }
+        catch (ServicesException e)
+        {
+            log.Error("Error getting lobby data: " + e.Message);
+            return (null, e.Error);
+        }
+    }
+
+    public static readonly TimeSpan HeartbeatInterval = TimeSpan.FromSeconds(10);
+    readonly Dictionary<string, DateTime> lastBeat = new();
+
+    /// <summary>The services delete a lobby whose host stays silent, and reading it does not count: the host's polls
+    /// say it is there, at most once per <see cref="HeartbeatInterval"/>.</summary>
+    public void KeepAlive(string lobbyId)
+    {
+        var now = DateTime.UtcNow;
+        lock (gate)
+        {
+            if (lastBeat.TryGetValue(lobbyId, out var last) && now - last < HeartbeatInterval) return;
+            lastBeat[lobbyId] = now;
+        }
+        if (Client is { } client) _ = BeatAsync(client, lobbyId);
+    }
+
+    async Task BeatAsync(ServicesClient client, string lobbyId)
+    {
+        try { await client.SendHeartbeatAsync(lobbyId).ConfigureAwait(false); }
+        catch (ServicesException e) { log.Warning($"The heartbeat of lobby {lobbyId} failed: {e.Message}"); }
+    }
+
     /// <summary>Deletes a hosted lobby after a while, whatever screen is open by then (a lobby whose game has started
     /// waits a few seconds for its guest to read the join code).</summary>
     public void DeleteLater(string lobbyId, TimeSpan delay) => Track(DeleteAfterAsync(lobbyId, delay));
