@@ -38,6 +38,7 @@ public sealed record DesktopOptions
     public string? ServicesAddress { get; init; }
     public bool OnlineHost { get; init; }
     public string? OnlineJoin { get; init; }
+    public bool IsOnlineDuel => OnlineHost || OnlineJoin != null;
 
     // The local-network duel: null leaves the game's defaults (port 8888, the broadcast address, port 7777, the
     // machine's own addresses).
@@ -75,7 +76,8 @@ public sealed record DesktopOptions
           --services URL      the online services' address (default: built into the game, shared by every
                               game on this machine)
           --online-host       open a lobby at start, print "Join code: XXXXXX", start the duel when a guest joins
-          --online-join CODE  join the online lobby with that code at start
+          --online-join CODE  join the online lobby with that code at start (--net-ai and --fight-log work as in
+                              the direct duel)
           --discovery-port N  UDP port of LAN rooms (default 8888)
           --scan-to ADDRESS   where the LAN scan is sent (default the broadcast address 255.255.255.255)
           --lan-addresses A,B this device's own IPv4 addresses for the LAN duel (default: read from the machine)
@@ -285,9 +287,14 @@ public sealed record DesktopOptions
             error = "--net-host and --net-join exclude each other";
             return null;
         }
-        if (o.NetAi && !o.IsNetDuel)
+        if (o.IsOnlineDuel && o.IsNetDuel)
         {
-            error = "--net-ai needs --net-host or --net-join";
+            error = "the online duel (--online-host, --online-join) and the direct one (--net-host, --net-join) exclude each other";
+            return null;
+        }
+        if (o.NetAi && !o.IsNetDuel && !o.IsOnlineDuel)
+        {
+            error = "--net-ai needs --net-host, --net-join, --online-host or --online-join";
             return null;
         }
         return o;

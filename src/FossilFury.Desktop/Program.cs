@@ -98,15 +98,16 @@ public static class Program
             // The sounds are still being made; the scenes are known already.
             GameSetup.Configure(world, withSounds: false);
             ConfigureOnline(options, world, folders, log, stdout);
-            bool scriptedOnline = options.OnlineHost || options.OnlineJoin != null;
+            bool scriptedOnline = options.IsOnlineDuel;
             LanSettingsFrom(options).Register(world);
             if (options.IsNetDuel) NetDuelFrom(options, world, seed);
+            if (scriptedOnline) ComputerPicks(options, world, seed);
             if (options.FightLogPath != null)
             {
                 // A two-device duel writes its own log: both devices' lines name the sides "host" and "guest".
                 try
                 {
-                    if (options.IsNetDuel) netFightLog = NetFightLogFile(world, options.FightLogPath);
+                    if (options.IsNetDuel || scriptedOnline) netFightLog = NetFightLogFile(world, options.FightLogPath);
                     else fightLog = FossilFury.Game.Match.FightLog.Open(world, options.FightLogPath);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -203,8 +204,6 @@ public static class Program
         }
     }
 
-    /// <summary>How this run reaches the online services (the address given, else the services built into the game,
-    /// shared by the games on this machine) and what a scripted online run does.</summary>
     /// <summary>The two-device duel the command line asks for: the role, the address, and the computer's choice.</summary>
     internal static void NetDuelFrom(DesktopOptions options, World world, int seed)
     {
@@ -215,16 +214,24 @@ public static class Program
         // The host is reached on any of the machine's addresses; the session itself is told its own loopback one.
         setup.address = hosting ? "127.0.0.1" : options.NetJoinAddress!;
         if (hosting) setup.listenAddress = "0.0.0.0";
-        setup.computerPlays = options.NetAi;
-        if (options.NetAi)
-        {
-            // The computer's pick, from the run's seed, so a scripted duel can be played again.
-            var pick = new Random(seed);
-            var roster = FossilFury.Game.Content.Fighters.FighterLibrary.Of(world).Species;
-            int id = pick.Next(roster.Count);
-            setup.character = (id, pick.Next(roster[id].art.costumes.Count));
-        }
+        ComputerPicks(options, world, seed);
     }
+
+    /// <summary>With --net-ai the computer plays this device's side of a two-device duel, with a fighter picked from the
+    /// run's seed, so a scripted duel can be played again.</summary>
+    private static void ComputerPicks(DesktopOptions options, World world, int seed)
+    {
+        var setup = FossilFury.Game.Content.Scenes.NetDuel.NetDuelSetup.Of(world);
+        setup.computerPlays = options.NetAi;
+        if (!options.NetAi) return;
+        var pick = new Random(seed);
+        var roster = FossilFury.Game.Content.Fighters.FighterLibrary.Of(world).Species;
+        int id = pick.Next(roster.Count);
+        setup.character = (id, pick.Next(roster[id].art.costumes.Count));
+    }
+
+    /// <summary>How this run reaches the online services (the address given, else the services built into the game,
+    /// shared by the games on this machine) and what a scripted online run does.</summary>
 
     /// <summary>The two-device duel's log file, made afresh and written through line by line.</summary>
     private static StreamWriter NetFightLogFile(World world, string path)

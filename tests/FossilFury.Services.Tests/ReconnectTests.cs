@@ -78,4 +78,23 @@ public sealed class ReconnectTests
         Assert.Equal(1, gaveUpCalls);
         Assert.Equal(0, stream.Reconnects);
     }
+
+    [Fact]
+    public async Task A_stream_pushed_out_by_newer_ones_of_its_player_ends_without_coming_back()
+    {
+        await using var services = await TestServers.StartAsync(o => o.EventStreamsPerPlayer = 2);
+        using var host = await TestServers.SignedInAsync(services);
+        var lobby = await host.CreateLobbyAsync(new CreateLobbyRequest { Name = "crowd", MaxPlayers = 2 });
+        var gaveUp = new TaskCompletionSource<ServicesException>();
+        await using var oldest = await host.SubscribeToLobbyEventsAsync(lobby.Id, _ => { }, Quick(Channel.CreateUnbounded<Lobby>(), gaveUp));
+        await using var second = await host.SubscribeToLobbyEventsAsync(lobby.Id, _ => { }, new LobbyEventOptions { MaxReconnectAttempts = 0 });
+        await using var third = await host.SubscribeToLobbyEventsAsync(lobby.Id, _ => { }, new LobbyEventOptions { MaxReconnectAttempts = 0 });
+
+        // Coming back would only push out another of its own streams, and so on: it stops and says why.
+        Assert.Equal(ServicesError.Forbidden, (await gaveUp.Task.WaitAsync(TimeSpan.FromSeconds(15))).Error);
+        await oldest.Completion.WaitAsync(TimeSpan.FromSeconds(15));
+        Assert.Equal(0, oldest.Reconnects);
+        Assert.False(second.Completion.IsCompleted);
+        Assert.False(third.Completion.IsCompleted);
+    }
 }

@@ -76,6 +76,8 @@ internal sealed class DesktopActions : IHostActions
         host.SetFullscreen(on);
     }
 
+    public bool? IsFullscreen => host.IsOpen ? host.IsFullscreen : null;
+
     public void SetVsync(bool on)
     {
         if (!host.IsOpen) return;

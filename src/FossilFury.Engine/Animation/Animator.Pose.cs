@@ -112,7 +112,7 @@ public sealed partial class Animator
                 };
             }
             float v = sampledStamp[s] == now ? sampled[s] : defaults[s];
-            if (fade && property != AnimatedProperty.Active) v = fadeFrom[s] + (v - fadeFrom[s]) * w;
+            if (fade && property != AnimatedProperty.Active) v = FadeValue(property, fadeFrom[s], v, w);
             shown[s] = v;
             switch (property)
             {
@@ -171,4 +171,16 @@ public sealed partial class Animator
 
     // Keeps angles in -180..180 so a fade from a default never spins the long way round.
     private static float SignedAngle(float degrees) => degrees > 180f ? degrees - 360f : degrees;
+
+    /// <summary>A cross-fade's value at weight <paramref name="w"/>. A scale that changes sign (a part mirrored in one
+    /// state and not in the other) keeps its size and flips half-way, rather than shrinking through zero.</summary>
+    internal static float FadeValue(AnimatedProperty property, float from, float to, float w)
+    {
+        if (property is AnimatedProperty.ScaleX or AnimatedProperty.ScaleY && from * to < 0)
+        {
+            float size = MathF.Abs(from) + (MathF.Abs(to) - MathF.Abs(from)) * w;
+            return (w < 0.5f ? MathF.Sign(from) : MathF.Sign(to)) * size;
+        }
+        return from + (to - from) * w;
+    }
 }

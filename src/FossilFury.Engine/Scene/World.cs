@@ -76,6 +76,15 @@ public sealed class World
     /// <summary>Holders of one-per-run services (an ad manager, say), scoped to this world.</summary>
     public Dictionary<string, object> Services { get; } = new();
 
+    /// <summary>The service kept under <paramref name="key"/>, made by <paramref name="make"/> on first use.</summary>
+    public T Service<T>(string key, Func<World, T> make) where T : class
+    {
+        if (Services.TryGetValue(key, out var o) && o is T found) return found;
+        var made = make(this);
+        Services[key] = made;
+        return made;
+    }
+
     public IReadOnlyList<SceneObject> RootObjects => roots;
 
     // ----- the frame -----

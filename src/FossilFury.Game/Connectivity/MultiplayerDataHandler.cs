@@ -69,6 +69,7 @@ public sealed class MultiplayerDataHandler : Behaviour
         nameAskerPanel?.SetActive(false);
         if (multiplayerPlayerNameText != null) multiplayerPlayerNameText.text = multiplayerPlayerName;
         nameAskerField?.SetTextWithoutNotify(multiplayerPlayerName);
+        World.Log.Info("Player name saved");
         nameSaved?.Invoke();
     }
 

@@ -88,7 +88,7 @@ public sealed partial class NetworkDiscovery
                 }
                 string line = $"Received {Printable(buffer, n, MaxShownText)} from {source.Address}, sending response";
                 debugLines.Enqueue(line);
-                log.Info(line);
+                log.Debug(line);
                 w.socket.SendTo(reply, source);
                 if (!join) continue;
                 string part3 = GetIPSegment(3, source.Address.ToString());

@@ -54,8 +54,7 @@ public sealed class DinoAI : Behaviour, IReusable, ICommandSource
     // Counted afresh whenever the world is reseeded (a fight scene built from a seeded set-up).
     private static int StreamSeed(World world)
     {
-        if (!world.Services.TryGetValue(nameof(StreamCount), out var o) || o is not StreamCount count)
-            world.Services[nameof(StreamCount)] = count = new StreamCount { seed = world.Random.Seed };
+        var count = world.Service(nameof(StreamCount), static w => new StreamCount { seed = w.Random.Seed });
         if (count.seed != world.Random.Seed) (count.seed, count.next) = (world.Random.Seed, 0);
         int k = count.next++;
         return k == 0 ? world.Random.Seed : world.Random.Seed ^ (int)(0x9E3779B9u * (uint)k);

@@ -57,13 +57,7 @@ public sealed class CommandTap : IFixedStage
     }
 
     /// <summary>The tap of <paramref name="world"/>, made on first use.</summary>
-    public static CommandTap Of(World world)
-    {
-        if (world.Services.TryGetValue(nameof(CommandTap), out var o) && o is CommandTap t) return t;
-        var made = new CommandTap(world);
-        world.Services[nameof(CommandTap)] = made;
-        return made;
-    }
+    public static CommandTap Of(World world) => world.Service(nameof(CommandTap), static w => new CommandTap(w));
 
     /// <summary>Observers of every command, in the order the fighters receive them.</summary>
     public event Action<CommandRecord>? Passed;

@@ -30,13 +30,7 @@ public sealed class FightReferee
 
     private FightReferee(World world) => this.world = world;
 
-    public static FightReferee Of(World world)
-    {
-        if (world.Services.TryGetValue(nameof(FightReferee), out var o) && o is FightReferee r) return r;
-        var made = new FightReferee(world);
-        world.Services[nameof(FightReferee)] = made;
-        return made;
-    }
+    public static FightReferee Of(World world) => world.Service(nameof(FightReferee), static w => new FightReferee(w));
 
     public event Action<HitReport>? Hit;
     /// <summary>A fighter's hit points ran out: the fighter and the fixed step.</summary>

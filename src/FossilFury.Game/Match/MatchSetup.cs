@@ -98,13 +98,7 @@ public sealed record MatchSetup
         public MatchSetup? next, current;
     }
 
-    private static HandOver Of(World world)
-    {
-        if (world.Services.TryGetValue(nameof(MatchSetup), out var o) && o is HandOver h) return h;
-        var made = new HandOver();
-        world.Services[nameof(MatchSetup)] = made;
-        return made;
-    }
+    private static HandOver Of(World world) => world.Service(nameof(MatchSetup), static _ => new HandOver());
 
     /// <summary>Hands <paramref name="setup"/> to the next fight scene that is built in <paramref name="world"/>.</summary>
     public static void Hand(World world, MatchSetup setup) => Of(world).next = setup;

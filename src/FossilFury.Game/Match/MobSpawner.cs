@@ -131,7 +131,8 @@ public sealed class MobSpawner : Behaviour
         Spawned?.Invoke(enemy);
         counterIdSequence++;
         if (counterIdSequence >= spawnIdSequence.Count) CancelInvoke(nameof(Spawn));
-        World.Log.Info(counterIdSequence.ToString(CultureInfo.InvariantCulture));
+        // The running count, said as what it is: a bare number in the run log tells nobody anything.
+        World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Army {enemyTitle}: raider {counterIdSequence} of {spawnIdSequence.Count} sent"));
     }
 
     // Authored data is checked once: entries naming no template are left out of the army (so it can still be

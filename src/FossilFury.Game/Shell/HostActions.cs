@@ -14,6 +14,9 @@ public interface IHostActions
     bool OpenUrl(string url);
     void Quit();
     void SetFullscreen(bool on);
+    /// <summary>Whether the window is fullscreen now, when the program knows (a command line may have chosen it
+    /// against the saved setting); null leaves the saved setting as the answer.</summary>
+    bool? IsFullscreen => null;
     void SetVsync(bool on);
     void SetVolumes(float master, float music, float effects);
 }

@@ -53,7 +53,8 @@ public sealed class MenuNavigator : Behaviour
         var input = World.Input;
         var scope = Scope();
         Collect(scope);
-        if (scope != lastScope)
+        bool scopeChanged = scope != lastScope;
+        if (scopeChanged)
         {
             // A panel opened or closed: start from its first button.
             lastScope = scope;
@@ -91,7 +92,8 @@ public sealed class MenuNavigator : Behaviour
         bool modal = scope != null && scope != root;
         if (modal && (!deferring || showMarker)) focus.Take(this);
         else focus.Give(this);
-        if (Submit(input) && Focused != null && (!deferring || showMarker))
+        // The Enter that closed a panel (a name typed and submitted) is not also a press on the next panel's button.
+        if (Submit(input) && !scopeChanged && Focused != null && (!deferring || showMarker))
         {
             showMarker = true;
             pendingClick = focused;

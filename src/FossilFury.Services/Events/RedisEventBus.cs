@@ -81,7 +81,7 @@ public sealed class RedisEventBus : IEventBus, IDisposable
                 if (message.Probe == probeId && !isListening)
                 {
                     isListening = true;
-                    log.LogInformation("Lobby events flow again");
+                    log.LogInformation("Hearing the lobby events from Redis");
                 }
                 return;
             }

@@ -59,6 +59,8 @@ public static class ServiceHost
             // queue for the link to come back; a slow answer fails after the timeout.
             config.BacklogPolicy = BacklogPolicy.FailFast;
             config.AsyncTimeout = config.SyncTimeout = (int)options.RedisTimeout.TotalMilliseconds;
+            // Back soon after Redis is: a try every half second, not the client's slowly growing waits.
+            config.ReconnectRetryPolicy = new LinearRetry(500);
             s.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(config));
             s.AddSingleton<IServiceStore>(sp => new RedisServiceStore(sp.GetRequiredService<IConnectionMultiplexer>(), options.RedisPrefix, sp.GetRequiredService<ILogger<RedisServiceStore>>()));
             s.AddSingleton<IEventBus>(sp => new RedisEventBus(sp.GetRequiredService<IConnectionMultiplexer>(), options.RedisPrefix, sp.GetRequiredService<ILogger<RedisEventBus>>()));

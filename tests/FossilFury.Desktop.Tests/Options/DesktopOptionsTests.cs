@@ -113,7 +113,7 @@ public class DesktopOptionsTests
     [InlineData("--net-join host:7777", "is not ADDRESS:PORT")]
     [InlineData("--net-join 127.0.0.1:99999", "out of range")]
     [InlineData("--net-host 7777 --net-join 127.0.0.1:7777", "exclude each other")]
-    [InlineData("--net-ai", "--net-ai needs --net-host or --net-join")]
+    [InlineData("--net-ai", "--net-ai needs --net-host")]
     public void BadCommandLinesAreRefusedWithAReason(string args, string expected)
     {
         var o = DesktopOptions.TryParse(args.Split(' '), out var error);

@@ -4,7 +4,7 @@ public class OnlineOptionsTests
 {
     [Theory]
     [InlineData("--services http://127.0.0.1:5080 --online-host", "http://127.0.0.1:5080", true, null)]
-    [InlineData("--online-join abc123", null, false, "ABC123")]
+    [InlineData("--online-join abc123 --net-ai", null, false, "ABC123")]
     [InlineData("--services=https://fossil.example/ --online-join=QW3RTY", "https://fossil.example/", false, "QW3RTY")]
     public void The_online_options_are_read(string args, string? services, bool host, string? join)
     {
@@ -21,6 +21,8 @@ public class OnlineOptionsTests
     [InlineData("--online-join AB-12;", "not a lobby code")]
     [InlineData("--online-host --online-join ABC123", "exclude each other")]
     [InlineData("--online-host=1", "takes no value")]
+    [InlineData("--online-host --net-join 127.0.0.1:7777", "exclude each other")]
+    [InlineData("--net-ai", "--online-host or --online-join")]
     public void Bad_online_options_are_refused_with_a_reason(string args, string expected)
     {
         Assert.Null(DesktopOptions.TryParse(args.Split(' '), out var error));

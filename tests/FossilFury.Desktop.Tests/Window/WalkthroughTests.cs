@@ -44,6 +44,27 @@ public class WalkthroughTests : IDisposable
         sleep 3.5
         press Escape
         wait_for "Back panel shown"
+        press Return
+        sleep 0.5
+        # The first fight played through on the keys, as a new player does: walk in, mash the claws.
+        for i in $(seq 1 150); do
+          grep -q "Fight over" "$LOG" && break
+          xdotool keydown d; sleep 0.45; xdotool keyup d
+          press j; press j; press j
+          xdotool keydown a; sleep 0.12; xdotool keyup a
+          press j
+        done
+        wait_for "Fight over"
+        # Enter on the result panel goes on (the next level, or the same fight again); a busy machine may
+        # still be fading the panel in, so press again until the next fight's screen comes.
+        sleep 2.5
+        for i in $(seq 1 30); do
+          [ "$(grep -c 'Screen: \(Fight\|ArmyFight\)' "$LOG")" -ge 2 ] && break
+          press Return; sleep 1
+        done
+        sleep 3.5
+        press Escape
+        for i in $(seq 1 100); do [ "$(grep -c 'Back panel shown' "$LOG")" -ge 2 ] && break; sleep 0.1; done
         press Right; press Right; press Return
         for i in $(seq 1 100); do [ "$(grep -c 'Screen: Menu' "$LOG")" -ge 2 ] && break; sleep 0.1; done
         kill $pid; wait $pid 2>/dev/null
@@ -51,17 +72,22 @@ public class WalkthroughTests : IDisposable
         """;
 
     [KeyDrivenFact]
-    public void Menu_level_list_fight_pause_and_quit_to_menu_by_key_presses()
+    public void Menu_level_list_the_first_fight_played_through_pause_and_quit_to_menu_by_key_presses()
     {
         var script = Path.Combine(home.Path, "walk.sh");
         File.WriteAllText(script, Script.Replace("\r\n", "\n"));
         var log = Path.Combine(home.Path, "walk.log");
-        var (code, said) = ProgramRunner.RunScript(home.Path, script, TimeSpan.FromSeconds(120), log, ProgramRunner.Dotnet, ProgramRunner.ProgramPath);
+        var (code, said) = ProgramRunner.RunScript(home.Path, script, TimeSpan.FromSeconds(300), log, ProgramRunner.Dotnet, ProgramRunner.ProgramPath);
         Assert.True(code == 0, $"the walk stopped: {said}");
-        var screens = File.ReadAllLines(log)
+        var lines = File.ReadAllLines(log);
+        var screens = lines
             .Select(l => l.Contains("Screen: ") ? l[(l.IndexOf("Screen: ", StringComparison.Ordinal) + 8)..].Trim() : l.Contains("Back panel shown") ? "paused" : null)
             .Where(s => s != null)
             .ToList();
-        Assert.Equal(["Menu", "Levels", "LevelPrep", "Fight", "paused", "Menu"], screens);
+        Assert.Equal(["Menu", "Levels", "LevelPrep", "Fight", "paused"], screens.Take(5));
+        Assert.Equal(["paused", "Menu"], screens.TakeLast(2));
+        // The fight ran to its result, and the camera kept both fighters on screen all through it.
+        var over = lines.First(l => l.Contains("Fight over: "));
+        Assert.Contains("both fighters stayed in view", over);
     }
 }

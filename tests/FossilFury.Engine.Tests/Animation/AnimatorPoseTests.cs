@@ -241,4 +241,14 @@ public class AnimatorPoseTests
         Assert.Equal(bodyVersion + 1, body.version);
         Assert.Equal(handVersion + 1, hand.version); // moved with its parent only
     }
+
+    // Property, value faded from, value faded to, weight, value shown.
+    [Theory]
+    [InlineData(AnimatedProperty.ScaleX, -1f, 1f, 0.25f, -1f)] // a mirrored part keeps its width and flips half-way
+    [InlineData(AnimatedProperty.ScaleX, -1f, 1f, 0.5f, 1f)]
+    [InlineData(AnimatedProperty.ScaleY, 2f, -1f, 0.75f, -1.25f)]
+    [InlineData(AnimatedProperty.ScaleX, 0.5f, 1.5f, 0.5f, 1f)] // same side: a plain blend
+    [InlineData(AnimatedProperty.PositionX, -1f, 1f, 0.5f, 0f)]
+    public void A_fade_between_mirrored_scales_flips_instead_of_thinning(AnimatedProperty property, float from, float to, float w, float shown)
+        => Assert.Equal(shown, Animator.FadeValue(property, from, to, w), 4);
 }

@@ -91,8 +91,10 @@ public class LanDuelScreenTests
         discovery.CloseAllConnections();
     }
 
-    [Fact]
-    public void Two_games_on_one_machine_list_each_other_join_and_start_the_networked_duel()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_games_on_one_machine_meet_from_the_list_or_by_address_and_start_the_networked_duel(bool byAddress)
     {
         string net = LanRig.NewNet();
         int port = LanRig.FreePort(net + "1");
@@ -103,7 +105,7 @@ public class LanDuelScreenTests
         guestPrefs.SetString(MultiplayerDataHandler.NameKey, "TrikeFan");
         string game = gamePort.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var hostLan = LanRig.Settings([net + "1"], net + "2", port, game);
-        hostLan.openRoomAtStart = true;
+        hostLan.openRoomAtStart = !byAddress;
         var host = Game(hostLan, hostPrefs);
         var guest = Game(LanRig.Settings([net + "2"], net + "1", port, game), guestPrefs);
         host.Scenes.LoadSceneNow(LanDuelScene.Name);
@@ -119,19 +121,29 @@ public class LanDuelScreenTests
                 Thread.Sleep(1);
             }
         }
-        try
+        void JoinFromTheList()
         {
             var browser = guest.FindObjectOfType<LobbyDisplayManager>()!;
             Both(() => browser.lobbyDisplayData.Count > 0, "the room is listed");
             var row = Assert.Single(browser.lobbyDisplayData);
             Assert.Equal("Rex-Lover", row.lobbyNameDisplay!.text);
             Assert.Equal("1.", row.lobbyNumberDisplay!.text);
-
             row.lobbyJoinButton!.onClick.Invoke();
             Frames(guest, 1);
             Assert.True(Find<RectTransform>(guest, "Connecting").gameObject.activeSelf);
             Assert.Equal("Joining Rex-Lover…", guest.FindObjectOfType<NetworkDiscovery>()!.status);
-
+        }
+        try
+        {
+            if (byAddress)
+            {
+                Frames(host, 2);
+                Frames(guest, 2);
+                Find<Button>(host, "Host on this address").onClick.Invoke();
+                Find<InputField>(guest, "Last Part Field").text = "1";
+                Find<Button>(guest, "Join by address").onClick.Invoke();
+            }
+            else JoinFromTheList();
             // Both sides move on to the duel, the host on its own address and the guest towards it.
             Both(() => host.Scenes.activeSceneName == NetDuelScene.Name && guest.Scenes.activeSceneName == NetDuelScene.Name, "both open the duel");
             Assert.Equal((NetDuelRole.Host, net + "1", game, "Rex-Lover"),
@@ -193,6 +205,41 @@ public class LanDuelScreenTests
             Assert.False(Find<RectTransform>(world, "Connecting").gameObject.activeSelf);
             Assert.Equal(NetworkDiscovery.JoinFailedMessage, world.FindObjectOfType<ScreenNote>()!.Shown);
             Assert.Equal(NetworkDiscovery.DiscoveryState.Scanning, discovery.state);
+        }
+        finally
+        {
+            discovery.CloseAllConnections();
+        }
+    }
+
+    [Fact]
+    public void A_pad_opens_and_closes_a_room_and_its_back_button_leaves_the_screen()
+    {
+        string net = LanRig.NewNet();
+        var prefs = new MemoryPrefs();
+        prefs.SetString(MultiplayerDataHandler.NameKey, "PadPal");
+        var world = Game(LanRig.Settings([net + "1"], net + "250", LanRig.FreePort(net + "1")), prefs);
+        world.Scenes.LoadSceneNow(LanDuelScene.Name);
+        Frames(world, 5);
+        var discovery = world.FindObjectOfType<NetworkDiscovery>()!;
+        world.Input.gamepads[0].connected = true;
+        void Press(GamepadButton b)
+        {
+            world.Input.SetGamepadButton(0, b, true);
+            Frames(world, 4);
+            world.Input.SetGamepadButton(0, b, false);
+            Frames(world, 40);
+        }
+        try
+        {
+            Press(GamepadButton.South);
+            Assert.Equal(NetworkDiscovery.DiscoveryState.Room, discovery.state);
+            Assert.Equal("Close my room", world.FindObjectOfType<MenuNavigator>()!.Focused!.name);
+            Press(GamepadButton.South);
+            Assert.Equal(NetworkDiscovery.DiscoveryState.Scanning, discovery.state);
+            Press(GamepadButton.Back);
+            Frames(world, 90);
+            Assert.Equal(MenuScene.Name, world.Scenes.activeSceneName);
         }
         finally
         {

@@ -40,6 +40,7 @@ internal sealed class LanRig : IDisposable
         discovery.networkControl = session;
         browser.networkDiscovery = discovery;
         browser.lobbyDataModel = RowTemplate(world);
+        discovery.debugText = world.CreateObject("Heard").AddComponent<Text>();
         if (start) Start();
     }
 

@@ -36,6 +36,28 @@ public sealed class OnlineDuelSceneTests
     }
 
     [Fact]
+    public async Task Enter_that_saves_the_name_over_the_host_panel_presses_nothing_behind_it()
+    {
+        await using var services = await TestServices.StartAsync();
+        var (world, host, said) = Game(services.BaseAddress.ToString(), OnlineDuelScript.Host);
+        Until(() => said.Count > 0, "the lobby", host);
+        var control = world.FindObjectOfType<OnlineLobbyControl>()!;
+        var field = world.FindObjectsOfType<InputField>(includeInactive: true).First(f => f.gameObject.name == "Name Field");
+        Assert.True(field.gameObject.activeInHierarchy); // a first visit asks for the name, over the host's panel
+        field.ActivateInputField();
+        host.Step(1 / 30f);
+        world.Input.typedText.Append("Rexy");
+        world.Input.SetKey(Key.Enter, true);
+        for (int i = 0; i < 4; i++) host.Step(1 / 30f);
+        world.Input.SetKey(Key.Enter, false);
+        for (int i = 0; i < 30; i++) host.Step(1 / 30f);
+        Assert.Equal("Rexy", world.Prefs.GetString(MultiplayerDataHandler.NameKey));
+        Assert.True(control.currentLobby != null, string.Join("\n", world.Log.Lines.TakeLast(15)));
+        Assert.True(control.hostPanel!.activeSelf);
+        await OnlineLink.Of(world).DisposeAsync();
+    }
+
+    [Fact]
     public async Task A_scripted_host_says_its_code_and_a_scripted_guest_with_it_ends_on_one_relay_allocation()
     {
         await using var services = await TestServices.StartAsync();

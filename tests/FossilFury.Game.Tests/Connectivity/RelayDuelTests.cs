@@ -39,12 +39,17 @@ public sealed class RelayDuelTests
         World? guest = null;
         var worlds = new List<World> { host };
         var clock = Stopwatch.StartNew();
+        double last = 0;
         MultiplayerGameManager? Game(World w) => w.Scenes.activeSceneName == NetDuelScene.Name ? w.FindObjectOfType<MultiplayerGameManager>() : null;
         bool Over(World w) => Game(w) is { IsResultShown: true };
         while (guest == null || !(Over(host) && Over(guest)))
         {
-            if (clock.Elapsed > TimeSpan.FromMinutes(3))
-                throw new Xunit.Sdk.XunitException("The duel did not end. Host:\n" + string.Join("\n", host.Log.Lines.TakeLast(20))
+            // What a player would be told: the lobby's line, the session's failure, an opponent gone.
+            string? failed = worlds.Select(w => w.FindObjectOfType<OnlineLobbyControl>() is { problem.Length: > 0 } c ? c.problem
+                    : w.FindObjectOfType<NetworkControl>()?.FailureText ?? (Game(w) is { IsAbandoned: true } ? "abandoned" : null))
+                .FirstOrDefault(f => f != null);
+            if (failed != null || clock.Elapsed > TimeSpan.FromMinutes(3))
+                throw new Xunit.Sdk.XunitException($"The duel did not end ({failed ?? "time"}, {clock.Elapsed}). Host:\n" + string.Join("\n", host.Log.Lines.TakeLast(20))
                     + "\nGuest:\n" + (guest == null ? "" : string.Join("\n", guest.Log.Lines.TakeLast(20))));
             if (guest == null && code.Length > 0)
             {
@@ -52,13 +57,18 @@ public sealed class RelayDuelTests
                 OnlineDuelSettings.Of(guest).joinCode = code;
                 worlds.Add(guest);
             }
+            // Until both fight, frames last the real time that passed, as in a window, so the lobby's polls and the
+            // host's few seconds for the guest keep their real pace on a busy machine; the fight itself runs fast.
+            bool meeting = guest == null || worlds.Any(w => Game(w) is not { initialized: true });
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = meeting ? (float)Math.Clamp(now - last, 1.0 / 240, 0.1) : 1f / 60f;
+            last = now;
             foreach (var w in worlds)
             {
-                w.Frame(1f / 60f);
+                w.Frame(dt);
                 w.Input.NewFrame();
             }
-            // Real time for the services and the relay between frames, as a window gives them.
-            if (worlds.Any(w => w.Scenes.activeSceneName != NetDuelScene.Name || Game(w) is { initialized: false })) Thread.Sleep(2);
+            if (meeting) Thread.Sleep(2);
         }
         Assert.Equal(Game(host)!.player1Winner, Game(guest)!.player1Winner);
         Assert.False(Game(host)!.IsAbandoned || Game(guest)!.IsAbandoned);

@@ -1,4 +1,5 @@
 using System.Text;
+using FossilFury.Engine;
 using FossilFury.Game.Connectivity;
 
 namespace FossilFury.Game.Tests.Connectivity;
@@ -43,7 +44,10 @@ public class RoomResponderTests
         room.Frame();
         Assert.False(room.session.hasRequest);
         Assert.True(room.discovery.isServerRunning);
-        Assert.Contains("sending response", room.discovery.debugText?.text ?? room.world.Log.Tail(1)[0]);
+        // The room's line shows the last one, cut to a readable length.
+        string heard = room.discovery.debugText!.text;
+        Assert.EndsWith($"{Text.Ellipsis} from {net}{20 + payloads.Length - 1}, sending response", heard);
+        Assert.True(heard.Length < 120, heard);
 
         using (var joiner = new RawPeer(net + "40"))
         {

@@ -68,4 +68,20 @@ public class SpeciesDataTests
         e = Assert.Throws<ArgumentException>(() => FighterAnimation.Build(missing.name, missing.body, missing.moves));
         Assert.Contains("Wing", e.Message);
     }
+
+    [Fact]
+    public void A_part_turning_round_by_its_scale_flips_at_once_and_keeps_its_width()
+    {
+        var keys = Content.Fighters.FighterAnimation.SnapTurns([(0f, 1f), (0.4f, -1f), (0.5f, 0f), (0.6f, 1f), (1f, 0.2f)]);
+        float Sample(float t)
+        {
+            for (int i = 0; i + 1 < keys.Length; i++)
+                if (t >= keys[i].time && t <= keys[i + 1].time)
+                    return keys[i].value + (keys[i + 1].value - keys[i].value) * (t - keys[i].time) / MathF.Max(1e-6f, keys[i + 1].time - keys[i].time);
+            return keys[^1].value;
+        }
+        for (float t = 0; t < 0.6f; t += 0.0025f) Assert.True(MathF.Abs(Sample(t)) > 0.95f, $"{Sample(t)} wide at {t}");
+        Assert.Equal(0.2f, Sample(1f), 4); // a squash on one side is left alone
+        Assert.Equal(-1f, Sample(0.2001f), 1);
+    }
 }

@@ -53,5 +53,6 @@ public class FightFramingTests
         }
         Assert.True(gm?.IsStarted, "the fight never started");
         Assert.True(worst < 0.3f, $"a fighter reached {worst:0.00} units past the edge of the view");
+        Assert.Equal(0, world.Rendering.mainCamera!.GetComponent<FramingWatch>()!.FramesOut);
     }
 }

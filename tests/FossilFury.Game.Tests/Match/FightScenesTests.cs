@@ -179,6 +179,28 @@ public class FightScenesTests
         Assert.True(again, "Enter did not try again");
     }
 
+    [Theory]
+    [InlineData(0, 0)] // a new player's Jade Rex against the Rex Gang
+    [InlineData(0, 2)]
+    [InlineData(2, 1)]
+    public void No_raider_wears_the_players_look_and_the_tally_is_up_during_the_count_in(int species, int costume)
+    {
+        var f = new Fight(seed: 3);
+        var setup = FightSetups.Ladder(f.world, 1) with { left = new SideSetup { species = species, costume = costume } };
+        f.Build(w => FightScenes.Build(w, setup));
+        f.Frame();
+        Assert.False(f.Manager.IsStarted);
+        Assert.StartsWith(setup.army!.title + " DEFEATED: 0 OF ", f.parts.spawner!.killCountText!.text);
+        var library = Content.Fighters.FighterLibrary.Of(f.world);
+        var players = library.Species[species].art.costumes[costume].name;
+        for (int k = 0; k < f.parts.spawner.model.Count; k++)
+        {
+            int s = k / Content.Shell.Ladder.ArmyKindsPerSpecies;
+            if (s != species) continue;
+            Assert.NotEqual("Raider " + players, f.parts.spawner.model[k].name);
+        }
+    }
+
     private static int FighterLayersSide(DinoControl c) => c.gameObject.layer == Content.Fighters.FighterLayers.SideOne ? 0 : 1;
 
     [Fact]

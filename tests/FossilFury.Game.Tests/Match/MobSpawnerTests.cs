@@ -62,7 +62,8 @@ public class MobSpawnerTests
         Assert.All(made, m => Assert.Equal(m.transform.parent!.position, m.transform.position));
         Assert.All(made, m => Assert.Same(a.spawner.container, m.GetComponent<DinoControl>()!.container));
         Assert.False(a.spawner.IsInvoking(nameof(MobSpawner.Spawn)));
-        Assert.Contains(a.rig.world.Log.Lines, l => l.Message == "3");
+        Assert.Contains(a.rig.world.Log.Lines, l => l.Message == $"Army {a.spawner.enemyTitle}: raider 3 of 3 sent");
+        Assert.DoesNotContain(a.rig.world.Log.Lines, l => int.TryParse(l.Message, out _)); // no bare numbers
     }
 
     [Fact]

@@ -187,4 +187,54 @@ public class MenuScreensTests
         Assert.Equal(("3", "5"), (locker.currentTxt!.text, locker.targetTxt!.text));
         Assert.All(world.FindObjectsOfType<Game.Shell.Spawner>(), s => Assert.Empty(s.coins));
     }
+
+    private sealed class FullscreenWindow : IHostActions
+    {
+        public bool on = true;
+        private bool keepCommandLine = true;
+        public void SetClipboardText(string text) { }
+        public bool OpenUrl(string url) => false;
+        public void Quit() { }
+        // As the desktop does: the saved setting applied at start does not undo the command line's choice.
+        public void SetFullscreen(bool value)
+        {
+            if (keepCommandLine) keepCommandLine = false;
+            else on = value;
+        }
+        public bool? IsFullscreen => on;
+        public void SetVsync(bool value) { }
+        public void SetVolumes(float master, float music, float effects) { }
+    }
+
+    [Fact]
+    public void The_fullscreen_switch_shows_the_window_as_the_command_line_opened_it()
+    {
+        var world = new World(new WorldOptions { Seed = 2, RethrowExceptions = true });
+        RecordingAudioOutput.AttachTo(world);
+        GameSetup.Configure(world);
+        var window = new FullscreenWindow();
+        HostActions.Set(world, window); // started with --fullscreen; the profile says windowed
+        world.Scenes.LoadSceneNow(SettingsScene.Name);
+        for (int i = 0; i < 5; i++) world.Frame(1 / 60f);
+        var button = world.FindObjectsOfType<Button>().Single(b => b.name == "Fullscreen Switch");
+        Assert.Equal("ON", ShellKit.Caption(button).text);
+        button.onClick.Invoke();
+        Assert.False(window.on);
+        Assert.Equal("OFF", ShellKit.Caption(button).text);
+        Assert.False(GameSettings.Of(world).Fullscreen);
+    }
+
+    [Fact]
+    public void A_locked_level_answers_a_press_with_a_shake_and_what_opens_it()
+    {
+        var world = Open(LevelsScene.Name);
+        var level3 = world.FindObjectsOfType<Button>().Single(b => b.name == "Level 3");
+        Assert.False(level3.interactable);
+        var press = level3.transform.Find("Locked Press")!.GetComponent<Button>()!;
+        press.onClick.Invoke();
+        world.Frame(1 / 60f);
+        Assert.Equal("Level 3 opens when you win level 2", world.FindObjectsOfType<Text>().Single(t => t.gameObject.name == "Locked Answer").text);
+        Assert.True(press.GetComponent<Nudge>()!.IsShaking);
+        Assert.Null(world.FindObjectsOfType<Button>().Single(b => b.name == "Level 1").transform.Find("Locked Press"));
+    }
 }

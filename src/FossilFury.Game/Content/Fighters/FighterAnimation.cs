@@ -104,7 +104,7 @@ public static class FighterAnimation
             clip.Curve(path, AnimatedProperty.RotationZ, k.Select(x => (x.time, x.rotation)).ToArray());
             if (track.scales)
             {
-                clip.Curve(path, AnimatedProperty.ScaleX, k.Select(x => (x.time, x.scaleX)).ToArray());
+                clip.Curve(path, AnimatedProperty.ScaleX, SnapTurns(k.Select(x => (x.time, x.scaleX)).ToArray()));
                 clip.Curve(path, AnimatedProperty.ScaleY, k.Select(x => (x.time, x.scaleY)).ToArray());
             }
         }
@@ -251,5 +251,35 @@ public static class FighterAnimation
 
         c.Validate();
         return c;
+    }
+
+    /// <summary>
+    /// A part that turns round by its x scale (a body swinging about) flips at once where the keys cross zero,
+    /// keeping its width, instead of passing through a paper-thin sliver on the frames in between.
+    /// </summary>
+    public static (float time, float value)[] SnapTurns((float time, float value)[] keys)
+    {
+        const float Margin = 0.0001f;
+        var sorted = keys.OrderBy(k => k.time).ToList();
+        // A key that stands at zero between the two sides only marks where the turn happens: the pair rule below
+        // puts the flip there.
+        for (int i = sorted.Count - 2; i >= 1; i--)
+            if (MathF.Abs(sorted[i].value) < 0.05f && sorted[i - 1].value * sorted[i + 1].value < 0) sorted.RemoveAt(i);
+        var list = new List<(float, float)>(sorted.Count + 4);
+        for (int i = 0; i < sorted.Count; i++)
+        {
+            list.Add(sorted[i]);
+            if (i + 1 == sorted.Count) break;
+            var (t0, v0) = sorted[i];
+            var (t1, v1) = sorted[i + 1];
+            if (!(v0 * v1 < 0) || t1 - t0 <= 2 * Margin) continue;
+            float share = MathF.Abs(v0) / (MathF.Abs(v0) + MathF.Abs(v1));
+            float at = Math.Clamp(t0 + (t1 - t0) * share, t0 + Margin, t1 - Margin);
+            float width = MathF.Abs(v0) + (MathF.Abs(v1) - MathF.Abs(v0)) * (at - t0) / (t1 - t0);
+            // Two keys at one time: the curve jumps there (the later key holds from that time on).
+            list.Add((at, MathF.Sign(v0) * width));
+            list.Add((at, MathF.Sign(v1) * width));
+        }
+        return list.ToArray();
     }
 }

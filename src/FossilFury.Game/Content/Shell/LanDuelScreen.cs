@@ -146,6 +146,8 @@ public sealed class LanDuelScreen : Behaviour
         bool room = state == NetworkDiscovery.DiscoveryState.Room;
         hostButton?.gameObject.SetActive(!room);
         closeButton?.gameObject.SetActive(room);
+        // The focus that was on one of the pair lands on the other.
+        if (navigator != null) navigator.first = room ? closeButton : hostButton;
         if (roomLine != null) roomLine.text = status.Length > 0 && state != NetworkDiscovery.DiscoveryState.Connecting ? status : TipText;
         if (emptyLine != null) emptyLine.text = room ? HostingText : LookingText;
         if (status == NetworkDiscovery.JoinFailedMessage) note?.Say(status);

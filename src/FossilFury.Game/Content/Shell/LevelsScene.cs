@@ -4,6 +4,7 @@ using FossilFury.Engine;
 using FossilFury.Game.Content.Art;
 using FossilFury.Game.Match;
 using FossilFury.Game.Progression;
+using FossilFury.Game.Shell;
 using static FossilFury.Game.Content.Scenes.UiKit;
 
 namespace FossilFury.Game.Content.Shell;
@@ -34,6 +35,10 @@ public static class LevelsScene
         var gap = new Vector2(26, 24);
         float top = (rows - 1) * (cell.Y + gap.Y) / 2 + 10;
         Button? newest = null;
+        // A locked level answers a press: a shake, and a line saying what opens it.
+        // Bottom left, beside the banner's strip.
+        var answer = Label(world, canvas, "Locked Answer", "", 30, Amber, new Vector2(-690, -476), new Vector2(520, 56));
+        answer.FitToBox(20);
         for (int i = 0; i < levels.Length; i++)
         {
             int row = i / Columns, col = i % Columns;
@@ -74,6 +79,21 @@ public static class LevelsScene
             picker.padlock = padlock;
             _ = what;
             _ = kind;
+            if (!LevelPicker.IsUnlocked(world.Prefs, i))
+            {
+                var cover = Node(world, button.transform, "Locked Press", Middle, Vector2.Zero, cell);
+                cover.AddComponent<Image>().color = new Color(0, 0, 0, 0);
+                var press = cover.AddComponent<Button>();
+                press.targetGraphic = cover.GetComponent<Image>();
+                var nudge = cover.AddComponent<Nudge>();
+                nudge.target = button.GetComponent<RectTransform>();
+                string line = "Level " + (i + 1).ToString(CultureInfo.InvariantCulture) + " opens when you win level " + i.ToString(CultureInfo.InvariantCulture);
+                press.onClick.AddListener(() =>
+                {
+                    answer.text = line;
+                    nudge.Play();
+                });
+            }
             if (LevelPicker.IsUnlocked(world.Prefs, i)) newest = button;
         }
         parts.navigator.first = newest;

@@ -139,7 +139,8 @@ public static class OnlineDuelScene
         waitAway.onClick.AddListener(waiter.StartWaitingAway);
         control.onlineLobbyWaiter = waiter;
 
-        parts.navigator.modals = [ask, lost, starting, hostPanel, clientPanel];
+        // Back to front, as they are drawn: the name panel covers everything.
+        parts.navigator.modals = [hostPanel, clientPanel, starting, lost, ask];
         parts.navigator.first = create;
         parts.navigator.preferred = [nameBox, ok, start, leave, lostBack, codeBox];
         parts.back.canAct = () =>
@@ -175,8 +176,8 @@ public static class OnlineDuelScene
         avatar.preserveAspect = true;
         avatar.raycastTarget = false;
         waiter.avatar = avatar;
-        Label(world, t, "Caption", "Your lobby", 26, ShellKit.Muted, new Vector2(40, 45), new Vector2(300, 40));
-        waiter.status = Label(world, t, "Status", OnlineLobbyWaiter.WaitingText, 38, Amber, new Vector2(40, 0), new Vector2(320, 56));
+        Label(world, t, "Caption", "Your lobby", 26, ShellKit.Muted, new Vector2(60, 45), new Vector2(300, 40));
+        waiter.status = Label(world, t, "Status", OnlineLobbyWaiter.WaitingText, 34, Amber, new Vector2(60, 0), new Vector2(300, 56));
         var check = ShellKit.Button(world, t, "Check", new Vector2(90, -55), new Vector2(200, 64), waiter.CheckLobby, 30);
         waiter.checkButtonAnimator = check.gameObject.AddComponent<AttentionPulse>();
         var arrow = Label(world, t, "Arrow", ">>", 40, ShellKit.Green, new Vector2(-40, -55), new Vector2(80, 56));

@@ -32,7 +32,8 @@ public sealed class RelayDuelStart : Behaviour, IRelaySessionStarter
         setup.role = host ? NetDuelRole.Host : NetDuelRole.Join;
         setup.relay = place;
         setup.playerName = lobby?.PlayerName() ?? "";
-        setup.computerPlays = OnlineDuelSettings.Of(World).computerPlays;
+        // A scripted run has set who plays already; a player's own start keeps the setting as it stands.
+        setup.computerPlays |= OnlineDuelSettings.Of(World).computerPlays;
         var changer = SceneChanger.Of(World);
         if (changer != null) changer.ChangeScene(NetDuelScene.Name);
         else World.Scenes.LoadScene(NetDuelScene.Name);

@@ -31,7 +31,8 @@ internal static class SettingsPanel
         y -= rowHeight;
         if (windowRows)
         {
-            Switch(world, parent, "Fullscreen", new Vector2(origin.X, y), () => settings.Fullscreen, v => { settings.Fullscreen = v; host.SetFullscreen(v); });
+            // The switch shows the window as it is: "--fullscreen" opens it fullscreen whatever was saved.
+            Switch(world, parent, "Fullscreen", new Vector2(origin.X, y), () => host.IsFullscreen ?? settings.Fullscreen, v => { settings.Fullscreen = v; host.SetFullscreen(v); });
             y -= rowHeight;
             Switch(world, parent, "Vsync", new Vector2(origin.X, y), () => settings.Vsync, v => { settings.Vsync = v; host.SetVsync(v); });
             y -= rowHeight;

@@ -97,10 +97,14 @@ internal static class FightHud
         return Label(world, plate.transform, "Text", text, 40, Cream, new Vector2(0, 2), new Vector2(width - 70, 60));
     }
 
+    /// <summary>Height of the count-in's centre above the screen's middle, in reference pixels.</summary>
+    public const float CountInHeight = 250;
+
     /// <summary>The big count-in label in the middle of the screen.</summary>
     public static Text IntroLabel(World world, Transform root)
     {
-        var label = Label(world, root, "Count In", "", 200, Amber, new Vector2(0, 80), new Vector2(1200, 260));
+        // High in the sky, above any fighter's head (an army's player stands in the middle).
+        var label = Label(world, root, "Count In", "", 200, Amber, new Vector2(0, CountInHeight), new Vector2(1200, 260));
         label.outlineWidth = 14;
         return label;
     }

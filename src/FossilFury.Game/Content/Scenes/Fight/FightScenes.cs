@@ -111,6 +111,7 @@ public static class FightScenes
         var (manager, menu) = Manager(world, canvas, art, ladder: true);
         manager.cam = camera;
         camera.gameManager = manager;
+        WatchFraming(camera, manager);
 
         var players = world.CreateObject("Player Characters");
         var playerLoader = players.AddComponent<CharacterLoader>();
@@ -129,10 +130,14 @@ public static class FightScenes
             spawner = spawnerObject.AddComponent<MobSpawner>();
             spawner.container = arena;
             // Three kinds of raider per species (its costumes), in roster order: the levels' lists name them.
-            foreach (var sp in library.Species)
+            // A raider never wears the player's own look: that kind takes the species' next costume instead.
+            for (int s = 0; s < library.Species.Count; s++)
+            {
+                var sp = library.Species[s];
                 for (int c = 0; c < Shell.Ladder.ArmyKindsPerSpecies; c++)
-                    spawner.model.Add(ArmyTemplate(world, library, sp, Math.Min(c, sp.art.costumes.Count - 1), setup.army!.driver,
+                    spawner.model.Add(ArmyTemplate(world, library, sp, RaiderCostume(sp, s, c, setup.left), setup.army!.driver,
                         Shell.Ladder.TemperAt(setup.level)));
+            }
             foreach (float x in new[] { -WallX + 1.2f, WallX - 1.2f })
             {
                 var point = world.CreateObject("Spawn Point", spawnerObject.transform);
@@ -158,7 +163,12 @@ public static class FightScenes
         }
 
         var tally = FightHud.TopPlate(world, canvas, art, plate, army ? 860 : 360, army ? 250 : 0);
-        if (spawner != null) spawner.killCountText = tally;
+        if (spawner != null)
+        {
+            spawner.killCountText = tally;
+            // The army sleeps through the count-in; its tally is up from the start all the same.
+            tally.text = MobSpawner.Tally(setup.army!.title, 0, setup.army.enemies.Count);
+        }
 
         var controls = ControlsLayer.Build(world, canvas, keyHints: ShowsKeyHints(world));
         if (setup.left.driver == Driver.Player)
@@ -173,6 +183,16 @@ public static class FightScenes
         var built = new Parts(manager, camera, arena, bar1, bar2, controls, null, intro, revive, win, lose, spawner, null);
         Shell.FightShell.Attach(world, canvas, built, ladder: true);
         return built;
+    }
+
+    /// <summary>The costume raider kind <paramref name="kind"/> of species <paramref name="s"/> wears against <paramref name="player"/>.</summary>
+    public static int RaiderCostume(FighterSpecies sp, int s, int kind, SideSetup player)
+    {
+        int count = sp.art.costumes.Count;
+        int c = Math.Min(kind, count - 1);
+        if (s != player.species || c != player.costume || count < 2) return c;
+        // A species with a look to spare beyond the army's kinds wears it; otherwise the next one along.
+        return count > Shell.Ladder.ArmyKindsPerSpecies ? Shell.Ladder.ArmyKindsPerSpecies : (c + 1) % count;
     }
 
     /// <summary>A smaller, weaker fighter of the given costume for armies, on the second side, driven by the computer unless a replay drives it.</summary>
@@ -230,6 +250,7 @@ public static class FightScenes
         menu.secondHuman = secondHuman;
         manager.cam = camera;
         camera.gameManager = manager;
+        WatchFraming(camera, manager);
         FightHud.TopPlate(world, canvas, art, "DUEL", 300);
 
         var duel = world.CreateObject("Duel").AddComponent<DuelRegistar>();
@@ -278,6 +299,12 @@ public static class FightScenes
     }
 
     // ----- shared pieces -----
+
+    private static void WatchFraming(CameraFollow camera, DinoGameManager manager)
+    {
+        var watch = camera.gameObject.AddComponent<FramingWatch>();
+        watch.gameManager = manager;
+    }
 
     /// <summary>A profile's first fights name the keys for every move along the bottom; the pause panel always does.</summary>
     public const int KeyHintFights = 3;

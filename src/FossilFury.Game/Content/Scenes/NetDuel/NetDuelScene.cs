@@ -205,6 +205,8 @@ public sealed class NetDuelStarter : Behaviour
         if (control == null || setup.role == NetDuelRole.None) return;
         if (setup.relay is { } relay)
         {
+            // An allocation serves one session: a later duel from another screen connects its own way.
+            setup.relay = null;
             if (setup.role == NetDuelRole.Host) control.ConnectHostRelay(relay);
             else control.ConnectClientRelay(relay);
             return;
