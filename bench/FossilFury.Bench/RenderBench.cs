@@ -25,7 +25,7 @@ internal static class RenderBench
 
     public static void Run(string[] args)
     {
-        int frames = 1200;
+        int frames = 20_000; // an upper bound: the program stops once it has measured its frames
         var runs = Runs;
         if (args.Length >= 2)
         {
@@ -40,7 +40,7 @@ internal static class RenderBench
             if (!StartupBench.BuildPlain(root)) return;
             string game = Path.Combine(root, "src", "FossilFury.Desktop", "bin", "Release", "net10.0", "FossilFury.dll");
             string floor = Path.Combine(root, "bench", "FossilFury.Floor", "bin", "Release", "net10.0", "FossilFury.Floor.dll");
-            Console.WriteLine($"render: {frames} frames a run (the first {120} not measured), window 1280x720, uncapped, "
+            Console.WriteLine($"render: up to 300 frames a run once the scene has run 4 s and 120 frames, window 1280x720, uncapped, "
                 + (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "under Xvfb" : $"display {Environment.GetEnvironmentVariable("DISPLAY")}"));
             foreach (var (label, scene, raiders) in runs) One(label, scene, raiders, frames, game, floor, Path.Combine(work, scene + raiders));
         }
@@ -82,7 +82,7 @@ internal static class RenderBench
             Environment.ExitCode = 1;
             return;
         }
-        var (fcode, foutput) = StartupBench.StartUnderDisplay("dotnet", [floor, "quads", Path.Combine(report, "quads.bin"), frames.ToString(CultureInfo.InvariantCulture)], env);
+        var (fcode, foutput) = StartupBench.StartUnderDisplay("dotnet", [floor, "quads", Path.Combine(report, "quads.bin"), "600"], env);
         var floorFigures = Parse(foutput);
         if (fcode != 0 || !floorFigures.ContainsKey("floor-cpu-ms"))
         {
@@ -99,10 +99,10 @@ internal static class RenderBench
         var (ww, wh) = (figures["render-window"]["value"], figures["render-window"]["second"]);
         bool ladder = scene == "Fight";
         bool timed = raiders is 40 or 200;
-        Console.WriteLine($"{label} ({scene}{(raiders > 0 ? $", {raiders} raiders" : "")}):");
+        Console.WriteLine($"{label} ({scene}{(raiders > 0 ? $", {raiders} raiders" : "")}), {figures["render-cpu-ms"]["frames"]:0} frames measured from {4} s into the scene:");
         Table(
             ("main thread ms per frame, median / p99", $"{cpu:0.00} / {cpuP99:0.00}", "", ""),
-            ("floor (bare raylib, same quads, one atlas), median", $"{floorCpu:0.00}", "", ""),
+            ("floor (bare raylib, same quads, one atlas), median", $"{floorCpu:0.00} ({floorFigures["floor-cpu-ms"]["quads"]:0} quads)", "", ""),
             ("  ratio to the floor", $"{ratio:0.00}x", timed ? "<= 1.3x" : "", timed ? Mark(ratio <= 1.3) : ""),
             ("draw calls per frame, median / p99", $"{draws:0} / {figures["render-draws"]["p99"]:0}", ladder ? "<= 10" : "", ladder ? Mark(draws <= 10) : ""),
             ("batch flushes per frame, median", $"{figures["render-flushes"]["median"]:0}", "", ""),

@@ -46,6 +46,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private bool warmUpDue, warmedUp;
     private double frameWork, frameCpu, lastUploadMs;
     private bool collected;
+    private int slowFrames, lastSlowReport = -60;
     private FontFace? font;
     private WorldRenderer? renderer;
     private bool windowOpen;
@@ -186,18 +187,27 @@ internal sealed unsafe class DesktopHost : IDisposable
         renderReport?.Expect(framesToRun);
         while (!Raylib.WindowShouldClose())
         {
-            if (renderReport != null) renderer!.Recorder = renderReport.BeginFrame();
+            if (renderReport != null) renderer!.Recorder = renderReport.BeginFrame(world.Time.unscaledTime);
             if (quitRequested?.Invoke() == true)
             {
                 log.Info("Quit from the game");
                 return Program.ExitOk;
             }
             frame++;
-            bool last = framesToRun > 0 && frame >= framesToRun;
+            bool last = (framesToRun > 0 && frame >= framesToRun) || renderReport?.IsComplete == true;
             Step();
             startup.FrameWork(frameWork, frameCpu);
             if (frame > 1 && frameWork > SlowFrameWork)
-                log.Debug($"Frame {frame}: {frameWork:0.0} ms of game work ({lastUploadMs:0.0} ms of it making textures{(collected ? ", a garbage collection in it" : "")})");
+            {
+                // Said at most once a second: a crowded fight may be slow every frame, and the log keeps its lines.
+                slowFrames++;
+                if (frame - lastSlowReport >= 60)
+                {
+                    log.Debug($"Frame {frame}: {frameWork:0.0} ms of game work ({lastUploadMs:0.0} ms of it making textures{(collected ? ", a garbage collection in it" : "")}); {slowFrames} slow frame(s) since the last note");
+                    lastSlowReport = frame;
+                    slowFrames = 0;
+                }
+            }
             if (last)
             {
                 int code = Program.ExitOk;

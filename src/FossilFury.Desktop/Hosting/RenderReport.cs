@@ -19,13 +19,19 @@ internal sealed class RenderReport
     /// <summary>Frames before measuring starts: the scene settles, the code is compiled.</summary>
     public const int SkipFrames = 120;
 
+    /// <summary>Nor before this much time of the scene has passed: a fight's count-in is over, the fighting is on.</summary>
+    public const double SkipSeconds = 4.0;
+
+    /// <summary>Frames measured at most: a fight is measured while it is on, not after the last fighter fell.</summary>
+    public const int MeasuredFrames = 300;
+
     private readonly string folder;
     private readonly TextWriter stdout;
     // Sized for the run at its start: the report must not allocate while it measures.
     private List<double> cpu = new(), draws = new(), flushes = new(), textures = new(), quads = new(), pixels = new(), bytes = new();
     private readonly List<QuadBatch.Recorded> dump = new();
     private long heldAtStart;
-    private int frame, dumpFrame;
+    private int frame, dumpFrame, firstMeasured = int.MaxValue;
     private double cpuStart;
     private long allocStart;
 
@@ -41,20 +47,30 @@ internal sealed class RenderReport
         return string.IsNullOrEmpty(folder) ? null : new RenderReport(folder, stdout);
     }
 
-    /// <summary>The frames to be run: the quads of the one in the middle of the measured ones are written out.</summary>
+    /// <summary>Sizes the report for the run.</summary>
     public void Expect(int frames)
     {
-        dumpFrame = SkipFrames + Math.Max(1, (frames - SkipFrames) / 2);
-        int n = Math.Max(16, frames);
+        int n = Math.Max(16, Math.Min(frames, MeasuredFrames));
         cpu = new(n); draws = new(n); flushes = new(n); textures = new(n); quads = new(n); pixels = new(n); bytes = new(n);
         dump.Capacity = 4096;
     }
 
-    /// <summary>Before a frame; returns the recorder to hand the batch for this frame (or null).</summary>
-    public List<QuadBatch.Recorded>? BeginFrame()
+    /// <summary>All frames measured: the run can end.</summary>
+    public bool IsComplete => cpu.Count >= MeasuredFrames;
+
+    private bool Measuring => frame >= firstMeasured && frame < firstMeasured + MeasuredFrames;
+
+    /// <summary>Before a frame, <paramref name="sceneSeconds"/> into the scene; returns the recorder to hand the
+    /// batch for this frame (or null): the quads of the middle measured frame are written out.</summary>
+    public List<QuadBatch.Recorded>? BeginFrame(double sceneSeconds)
     {
         frame++;
-        if (frame == SkipFrames + 1) heldAtStart = GC.GetTotalMemory(forceFullCollection: true);
+        if (firstMeasured == int.MaxValue && frame > SkipFrames && sceneSeconds >= SkipSeconds)
+        {
+            firstMeasured = frame;
+            dumpFrame = frame + 30;
+            heldAtStart = GC.GetTotalMemory(forceFullCollection: true);
+        }
         cpuStart = StartupTimes.ThreadCpuMilliseconds();
         allocStart = GC.GetAllocatedBytesForCurrentThread();
         return frame == dumpFrame ? dump : null;
@@ -63,7 +79,7 @@ internal sealed class RenderReport
     /// <summary>After a frame was presented.</summary>
     public void EndFrame(in DrawStats stats)
     {
-        if (frame <= SkipFrames) return;
+        if (!Measuring) return;
         cpu.Add(StartupTimes.ThreadCpuMilliseconds() - cpuStart);
         bytes.Add(GC.GetAllocatedBytesForCurrentThread() - allocStart);
         draws.Add(stats.drawCalls);
@@ -71,13 +87,21 @@ internal sealed class RenderReport
         textures.Add(stats.textureChanges);
         quads.Add(stats.quads);
         pixels.Add(stats.pixels);
+        if (cpu.Count == MeasuredFrames) heldAfter = GC.GetTotalMemory(forceFullCollection: true);
     }
+
+    private long heldAfter;
 
     /// <summary>At the end of the run: the figures on stdout, the quads into the folder.</summary>
     public void Finish(IReadOnlyList<(uint id, int width, int height)> pages, float windowWidth, float windowHeight)
     {
-        if (cpu.Count == 0) return;
-        long held = GC.GetTotalMemory(forceFullCollection: true) - heldAtStart;
+        if (cpu.Count == 0)
+        {
+            stdout.WriteLine($"render-nothing-measured the run ended before {SkipSeconds} s of the scene and {SkipFrames} frames had passed");
+            return;
+        }
+        if (heldAfter == 0) heldAfter = GC.GetTotalMemory(forceFullCollection: true);
+        long held = heldAfter - heldAtStart;
         Line("render-cpu-ms", cpu);
         Line("render-draws", draws);
         Line("render-flushes", flushes);

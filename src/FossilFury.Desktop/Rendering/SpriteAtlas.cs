@@ -127,28 +127,44 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     {
         bool withFont = font?.AtlasImage != null;
         if (sprites.Count == 0 && !withFont) return;
-        // Related sprites side by side: the font and the UI first (drawn together), then the smaller groups (the
-        // fighters' parts and effects), then the big ones (the scenery of one arena each).
+        // Related sprites side by side: the smaller groups first (the fighters' parts and effects), then the big
+        // ones (the scenery of one arena each), which spill onto a page of their own when there is no room.
         var groups = sprites.GroupBy(GroupOf)
             .Select(g => (name: g.Key, items: g.OrderByDescending(s => s.height).ThenBy(s => s.name, StringComparer.Ordinal).ToList()))
-            .OrderBy(g => g.name.StartsWith("UI", StringComparison.Ordinal) ? 0 : 1)
-            .ThenBy(g => g.items.Sum(s => (long)s.width * s.height))
+            .OrderBy(g => g.items.Sum(s => (long)s.width * s.height))
             .ThenBy(g => g.name, StringComparer.Ordinal)
             .ToList();
+        // The UI (with the font) and the world get pages of their own, so neither's draws hop between pages
+        // because the other filled part of one.
         var order = new List<Sprite?>();
         var requests = new List<AtlasRequest>();
-        if (withFont)
+        var placesList = new List<AtlasPlace>();
+        var heights = new List<int>();
+        foreach (bool ui in new[] { true, false })
         {
-            order.Add(null);
-            requests.Add(new AtlasRequest(font!.AtlasWidth, font.AtlasHeight, FontGroup));
-        }
-        foreach (var (name, items) in groups)
-            foreach (var s in items)
+            var bucketOrder = new List<Sprite?>();
+            var bucket = new List<AtlasRequest>();
+            if (ui && withFont)
             {
-                order.Add(s);
-                requests.Add(new AtlasRequest(s.width, s.height, name));
+                bucketOrder.Add(null);
+                bucket.Add(new AtlasRequest(font!.AtlasWidth, font.AtlasHeight, FontGroup));
             }
-        var (places, heights) = AtlasPacker.Pack(requests);
+            foreach (var (name, items) in groups)
+                if (IsUi(name) == ui)
+                    foreach (var s in items)
+                    {
+                        bucketOrder.Add(s);
+                        bucket.Add(new AtlasRequest(s.width, s.height, name));
+                    }
+            if (bucket.Count == 0) continue;
+            var (bucketPlaces, bucketHeights) = AtlasPacker.Pack(bucket);
+            int pageBase = heights.Count;
+            placesList.AddRange(bucketPlaces.Select(pl => pl with { page = pl.page + pageBase }));
+            heights.AddRange(bucketHeights);
+            order.AddRange(bucketOrder);
+            requests.AddRange(bucket);
+        }
+        var places = placesList.ToArray();
 
         int firstPage = pages.Count;
         for (int p = 0; p < heights.Count; p++)
@@ -226,6 +242,8 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         if (heights.Count > 0)
             log.Debug($"Atlas: {sprites.Count} sprites{(withFont ? " and the font" : "")} on {heights.Count} new page(s) ({string.Join(", ", pages.Skip(firstPage).Select(pg => $"{pg.width}x{pg.height}"))}){(sprites.Count < 10 ? ": " + string.Join(", ", sprites.Select(s => s.name)) : "")}");
     }
+
+    private static bool IsUi(string group) => group.StartsWith("UI", StringComparison.Ordinal);
 
     /// <summary>The group of a sprite: its name up to the last '/' ("Rex/Jade" of "Rex/Jade/Body").</summary>
     internal static string GroupOf(Sprite s)

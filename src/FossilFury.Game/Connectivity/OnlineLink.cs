@@ -19,6 +19,8 @@ public sealed class OnlineLink : IAsyncDisposable
     Func<CancellationToken, Task<OnlineServices>>? connect;
     Task<OnlineServices>? connecting;
     ServiceReachability? reachability;
+    DateTime attemptedAt = DateTime.MinValue;
+    public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(3);
 
     OnlineLink(Log log) => this.log = log;
 
@@ -43,6 +45,7 @@ public sealed class OnlineLink : IAsyncDisposable
         {
             link.connect = connect;
             link.connecting = null;
+            link.attemptedAt = DateTime.MinValue;
         }
         return link;
     }
@@ -59,23 +62,64 @@ public sealed class OnlineLink : IAsyncDisposable
         }
     }
 
-    /// <summary>Connects once (starting the embedded services when no address is set); a failed attempt is
-    /// forgotten, so the next call tries again.</summary>
+    /// <summary>Connects once (starting the embedded services when no address is set); after a failed attempt a
+    /// later call tries again, a few seconds on.</summary>
     public async Task<ServicesClient> ConnectAsync()
     {
         Task<OnlineServices> task;
         lock (gate)
         {
-            if (connecting is null || connecting.IsFaulted || connecting.IsCanceled)
+            // A failed attempt is tried again, but not more often than every few seconds (the health checks ask
+            // once a second, and starting the built-in services is not free).
+            bool retry = connecting is null || (connecting.IsFaulted || connecting.IsCanceled) && DateTime.UtcNow - attemptedAt >= RetryAfter;
+            if (retry)
             {
+                attemptedAt = DateTime.UtcNow;
                 var how = connect;
                 connecting = how is null
                     ? Task.FromException<OnlineServices>(new ServicesException(ServicesError.Unreachable, "No game service is set up for this run."))
                     : Task.Run(() => how(stop.Token));
             }
-            task = connecting;
+            task = connecting!;
         }
         return (await task.ConfigureAwait(false)).Client;
+    }
+
+    /// <summary>Reads a lobby; a failure is logged ("Error getting lobby data: ") and said in the answer.</summary>
+    public async Task<(Lobby? lobby, ServicesError? error)> ReadLobbyAsync(string lobbyId)
+    {
+        try
+        {
+            var client = Client ?? throw new ServicesException(ServicesError.Unreachable, "The game service is not connected.");
+            return (await client.GetLobbyAsync(lobbyId).ConfigureAwait(false), null);
+        }
+        catch (ServicesException e)
+        {
+            log.Error("Error getting lobby data: " + e.Message);
+            return (null, e.Error);
+        }
+    }
+
+    public static readonly TimeSpan HeartbeatInterval = TimeSpan.FromSeconds(10);
+    readonly Dictionary<string, DateTime> lastBeat = new();
+
+    /// <summary>The services delete a lobby whose host stays silent, and reading it does not count: the host's polls
+    /// say it is there, at most once per <see cref="HeartbeatInterval"/>.</summary>
+    public void KeepAlive(string lobbyId)
+    {
+        var now = DateTime.UtcNow;
+        lock (gate)
+        {
+            if (lastBeat.TryGetValue(lobbyId, out var last) && now - last < HeartbeatInterval) return;
+            lastBeat[lobbyId] = now;
+        }
+        if (Client is { } client) _ = BeatAsync(client, lobbyId);
+    }
+
+    async Task BeatAsync(ServicesClient client, string lobbyId)
+    {
+        try { await client.SendHeartbeatAsync(lobbyId).ConfigureAwait(false); }
+        catch (ServicesException e) { log.Warning($"The heartbeat of lobby {lobbyId} failed: {e.Message}"); }
     }
 
     /// <summary>Deletes a hosted lobby after a while, whatever screen is open by then (a lobby whose game has started

@@ -14,7 +14,6 @@ namespace FossilFury.Game.Connectivity;
 public sealed partial class OnlineLobbyControl : Behaviour, IOnlineLobbyRows
 {
     public const float ListDelay = 1f, ListRate = 1.05f, LobbyPollRate = 1.1f, HandBackPollRate = 1f;
-    public const float HeartbeatInterval = 10f;
     public const string DefaultNamePrefix = "LobbyHelloWorld";
     public const string UnknownPlayerName = "Player";
 
@@ -58,7 +57,6 @@ public sealed partial class OnlineLobbyControl : Behaviour, IOnlineLobbyRows
     string lastListed = "";
     LobbyEventSubscription? events;
     string eventsLobbyId = "";
-    double lastHeartbeat = double.NegativeInfinity;
 
     public OnlineLobbyControl()
     {
@@ -241,7 +239,6 @@ public sealed partial class OnlineLobbyControl : Behaviour, IOnlineLobbyRows
             Player = PlayerNow(),
         };
         currentLobby = await client.CreateLobbyAsync(request);
-        lastHeartbeat = World.Time.unscaledTime;
         World.Log.Info($"Created new lobby {currentLobby.Name} ({currentLobby.Id})");
     }
 
@@ -310,18 +307,7 @@ public sealed partial class OnlineLobbyControl : Behaviour, IOnlineLobbyRows
     {
         var lobby = currentLobby;
         if (lobby == null) return;
-        try
-        {
-            var client = Link.Client ?? throw new ServicesException(ServicesError.Unreachable, "The game service is not connected.");
-            updatedLobby = await client.GetLobbyAsync(lobby.Id);
-            lastReadError = null;
-        }
-        catch (ServicesException e)
-        {
-            World.Log.Error("Error getting lobby data: " + e.Message);
-            updatedLobby = null;
-            lastReadError = e.Error;
-        }
+        (updatedLobby, lastReadError) = await Link.ReadLobbyAsync(lobby.Id);
     }
 
     public async Task UpdateLobbyDataAsync(string key, DataVisibility visibility, string value)
@@ -367,7 +353,7 @@ public sealed partial class OnlineLobbyControl : Behaviour, IOnlineLobbyRows
             return;
         }
         currentLobby = updatedLobby;
-        KeepAlive(currentLobby);
+        Link.KeepAlive(currentLobby.Id);
         ShowHostPanel(currentLobby);
     }
 
@@ -399,21 +385,6 @@ public sealed partial class OnlineLobbyControl : Behaviour, IOnlineLobbyRows
             Show(hostWaitButton, true);
             if (hostStartButtonAnim != null) hostStartButtonAnim.enabled = false;
         }
-    }
-
-    // The services delete a lobby whose host stays silent; reading it does not count, so the host says it is there.
-    void KeepAlive(Lobby lobby)
-    {
-        double now = World.Time.unscaledTime;
-        if (now - lastHeartbeat < HeartbeatInterval || Link.Client is not { } client) return;
-        lastHeartbeat = now;
-        _ = Heartbeat(client, lobby.Id);
-    }
-
-    async Task Heartbeat(ServicesClient client, string lobbyId)
-    {
-        try { await client.SendHeartbeatAsync(lobbyId); }
-        catch (ServicesException e) { World.Log.Warning("Online lobby: the lobby's heartbeat failed: " + e.Message); }
     }
 
     // ---------------------------------------------------------------- the guest's poll

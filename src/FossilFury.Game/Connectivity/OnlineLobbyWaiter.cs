@@ -228,25 +228,9 @@ public sealed class OnlineLobbyWaiter : Behaviour
             return;
         }
         currentLobby = updatedLobby;
-        KeepAlive(currentLobby);
+        Link.KeepAlive(currentLobby.Id);
         if (currentLobby.Players.Count > 1) SetReadySignal();
         else SetWaitingSignals();
-    }
-
-    double lastHeartbeat = double.NegativeInfinity;
-
-    void KeepAlive(Lobby lobby)
-    {
-        double now = World.Time.unscaledTime;
-        if (now - lastHeartbeat < OnlineLobbyControl.HeartbeatInterval || Link.Client is not { } client) return;
-        lastHeartbeat = now;
-        _ = Heartbeat(client, lobby.Id);
-    }
-
-    async Task Heartbeat(ServicesClient client, string lobbyId)
-    {
-        try { await client.SendHeartbeatAsync(lobbyId); }
-        catch (ServicesException e) { World.Log.Warning("Online lobby waiter: the lobby's heartbeat failed: " + e.Message); }
     }
 
     /// <summary>Reads the held lobby into <see cref="updatedLobby"/>; a failure leaves it empty (and says how).</summary>
@@ -254,18 +238,8 @@ public sealed class OnlineLobbyWaiter : Behaviour
     {
         var lobby = currentLobby;
         if (lobby == null) return null;
-        try
-        {
-            var client = Link.Client ?? throw new ServicesException(ServicesError.Unreachable, "The game service is not connected.");
-            updatedLobby = await client.GetLobbyAsync(lobby.Id);
-            return null;
-        }
-        catch (ServicesException e)
-        {
-            World.Log.Error("Error getting lobby data: " + e.Message);
-            updatedLobby = null;
-            return e.Error;
-        }
+        (updatedLobby, var error) = await Link.ReadLobbyAsync(lobby.Id);
+        return error;
     }
 
     public void OnLobbyDeleted() => SoftCloseLobby();
