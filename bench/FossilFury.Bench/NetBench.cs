@@ -131,6 +131,7 @@ internal static class NetBench
         host.manager.Shutdown();
         host.transport.Shutdown(false);
         client.transport.Shutdown(false);
+        NetLinkBench.Execute();
     }
 
     private static long WireBytes(Measured r)

@@ -6,7 +6,7 @@ namespace FossilFury.Netcode.Tests;
 /// <summary>RPCs registered with each delivery, target and ownership rule; records what ran, from whom, when.</summary>
 public sealed class Routes : NetworkBehaviour
 {
-    public const uint Chatter = 50, Hit = 51, Unordered = 52, Sequenced = 53, Datagram = 54, ToHost = 55, Owned = 56;
+    public const uint Chatter = 50, Hit = 51, Unordered = 52, Sequenced = 53, Datagram = 54, ToHost = 55, Owned = 56, Urgent = 57;
 
     [NotCopied] public readonly List<(uint id, int value, ulong sender, uint tick)> got = new();
 
@@ -19,6 +19,7 @@ public sealed class Routes : NetworkBehaviour
         r.Add<int>(Datagram, v => Got(Datagram, v), RpcOptions.Unreliable);
         r.Add<int>(ToHost, v => Got(ToHost, v), new RpcOptions { target = RpcTarget.Host });
         r.Add<int>(Owned, v => Got(Owned, v), new RpcOptions { requireOwnership = true });
+        r.Add<int>(Urgent, v => Got(Urgent, v), RpcOptions.Urgent);
     }
 
     private void Got(uint id, int v) => got.Add((id, v, RpcSenderId, RpcSentTick));
@@ -56,6 +57,21 @@ public class MemoryTests
     }
 
     [Fact]
+    public void An_urgent_rpc_whose_datagram_is_lost_comes_by_its_copy_a_frame_later_not_by_a_resend()
+    {
+        var (host, client) = Net.MemoryPair(WithRoutes, new LinkSimulation { enabled = true, latencyMs = 40 });
+        bool lost = false;
+        client.memory.lose = (d, ch) => !lost && d == NetDelivery.ReliableUnordered && (lost = true);
+        RoutesOf(client, 1).Send(Routes.Urgent, 5);
+        int frames = 0;
+        Net.StepUntil(() => RoutesOf(host, 1).got.Count > 0 || ++frames < 0, 1, host, client);
+        Assert.True(lost);
+        Assert.InRange(frames, 3, 5); // 40 ms is under three frames; a resend would take more than six
+        Net.Step(30, host, client);
+        Assert.Equal([5], RoutesOf(host, 1).Values(Routes.Urgent)); // the resend that follows runs nothing
+    }
+
+    [Fact]
     public void Each_delivery_keeps_its_promise_on_a_bad_link()
     {
         var link = new LinkSimulation { enabled = true, latencyMs = 30, jitterMs = 20, lossPercent = 20, duplicatePercent = 10, reorderPercent = 20, seed = 5 };
@@ -65,10 +81,11 @@ public class MemoryTests
         const int n = 300;
         for (int i = 0; i < n; i++)
         {
-            foreach (var id in new[] { Routes.Chatter, Routes.Hit, Routes.Unordered, Routes.Sequenced, Routes.Datagram }) from.Send(id, i);
+            foreach (var id in new[] { Routes.Chatter, Routes.Hit, Routes.Unordered, Routes.Sequenced, Routes.Datagram, Routes.Urgent }) from.Send(id, i);
             Net.Step(1, host, client);
         }
-        Net.StepUntil(() => at.Values(Routes.Chatter).Count() == n && at.Values(Routes.Hit).Count() == n && at.Values(Routes.Unordered).Count() == n, 10, host, client);
+        Net.StepUntil(() => at.Values(Routes.Chatter).Count() == n && at.Values(Routes.Hit).Count() == n && at.Values(Routes.Unordered).Count() == n
+                            && at.Values(Routes.Urgent).Count() == n, 10, host, client);
         Net.Step(60, host, client);
         var all = Enumerable.Range(0, n).ToArray();
         Assert.Equal(all, at.Values(Routes.Chatter));
@@ -76,6 +93,7 @@ public class MemoryTests
         var unordered = at.Values(Routes.Unordered).ToArray();
         Assert.Equal(all, unordered.Order());
         Assert.NotEqual(all, unordered); // some overtook others
+        Assert.Equal(all, at.Values(Routes.Urgent).Order()); // every one once, however many copies came
         var sequenced = at.Values(Routes.Sequenced).ToArray();
         Assert.True(sequenced.Zip(sequenced.Skip(1)).All(p => p.Second > p.First), "a late sequenced RPC ran after a newer one");
         Assert.InRange(sequenced.Length, n / 2, n - 1);
@@ -313,7 +331,7 @@ public class CopyTests
         // what, stamp ahead of the clock (s), x
         { "far-future stamp", 1e6, 100 },
         { "a year ahead", 3e7, -100 },
-        { "just within the lead", 0.25, 50 },
+        { "within the lead", 0.5, 50 },
     };
 
     [Theory]
@@ -326,7 +344,7 @@ public class CopyTests
             host.manager.Clock.Now + ahead, x, 0);
         for (int i = 0; i < 30; i++) host.manager.InjectBatch(1, forged, NetDelivery.ReliableOrdered);
         // Within the lead the forgery holds the copy back for at most that long; beyond it, not at all.
-        Net.Step(30, host, client);
+        Net.Step(30 + (int)(60 * Math.Min(ahead, 1)), host, client);
         var errors = new List<float>();
         for (int i = 0; i < 120; i++)
         {

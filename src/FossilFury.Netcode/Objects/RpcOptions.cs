@@ -64,6 +64,15 @@ public readonly record struct RpcOptions
     /// non-owner's own call does nothing), so a body that drives an owned object is driven by its owner alone.</summary>
     public bool requireOwnership { get; init; }
 
+    /// <summary>Extra copies of each message, sent as datagrams in the frames that follow (0 to 4), for an RPC whose
+    /// arrival time matters more than its bytes (a hit): the first copy to arrive runs the body, the others are
+    /// dropped, so a lost datagram costs a frame instead of a resend. Only for deliveries that keep no order
+    /// (<see cref="NetDelivery.ReliableUnordered"/>, <see cref="NetDelivery.Unreliable"/>).</summary>
+    public int redundancy { get; init; }
+
+    /// <summary>A hit: reliable, waiting for nothing, and sent twice more in the next frames.</summary>
+    public static RpcOptions Urgent => new() { delivery = NetDelivery.ReliableUnordered, redundancy = 2 };
+
     public static RpcOptions Ordered(int channel = 0) => new() { delivery = NetDelivery.ReliableOrdered, channel = channel };
     public static RpcOptions Unordered => new() { delivery = NetDelivery.ReliableUnordered };
     public static RpcOptions Sequenced(int channel = 0) => new() { delivery = NetDelivery.UnreliableSequenced, channel = channel };
@@ -73,6 +82,9 @@ public readonly record struct RpcOptions
     {
         if ((uint)channel >= NetworkTransport.MaxChannels) return $"channel {channel} is outside 0..{NetworkTransport.MaxChannels - 1}";
         if (!Enum.IsDefined(delivery)) return $"unknown delivery {(int)delivery}";
+        if (redundancy is < 0 or > 4) return $"redundancy {redundancy} is outside 0..4";
+        if (redundancy > 0 && delivery is not (NetDelivery.ReliableUnordered or NetDelivery.Unreliable))
+            return "extra copies would break the order of an ordered delivery";
         return null;
     }
 }

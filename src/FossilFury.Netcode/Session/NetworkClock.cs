@@ -16,7 +16,7 @@ public sealed class NetworkClock
     private bool synced;
     private double lastNow = double.NegativeInfinity;
 
-    private const int Window = 64;
+    private const int Window = 128;
     private readonly double[] sampleRtt = new double[Window];
     private readonly double[] sampleOffset = new double[Window];
     private int samples;
@@ -92,19 +92,21 @@ public sealed class NetworkClock
     internal void Sample(double localSent, double hold, double hostReplyTime, double localArrival)
     {
         double rtt = localArrival - localSent - hold;
-        if (!(rtt >= 0) || rtt > 10) return;
+        if (!(rtt >= -1e-6) || rtt > 10) return;
+        rtt = Math.Max(0, rtt);
         sampleRtt[next] = rtt;
         sampleOffset[next] = hostReplyTime + rtt / 2 - localArrival;
         next = (next + 1) % Window;
         if (samples < Window) samples++;
-        // The shorter half of the round trips (insertion sort of indices: at most 64, no allocation).
+        // The shorter half of the round trips (insertion sort of indices, no allocation).
         for (int i = 0; i < samples; i++)
         {
             int k = i;
             order[k] = i;
             while (k > 0 && sampleRtt[order[k - 1]] > sampleRtt[order[k]]) { (order[k - 1], order[k]) = (order[k], order[k - 1]); k--; }
         }
-        int use = Math.Max(1, samples / 2);
+        // Few answers yet: the shortest alone (a busy moment can hold one leg of a trip up by a lot).
+        int use = samples < 8 ? 1 : samples / 2;
         double sum = 0;
         for (int i = 0; i < use; i++) sum += sampleOffset[order[i]];
         BestRoundTrip = sampleRtt[order[0]];

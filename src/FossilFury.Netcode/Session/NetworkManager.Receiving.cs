@@ -175,8 +175,11 @@ public sealed partial class NetworkManager
         uint rpcId = r.ReadUInt32Fixed();
         ulong sender = r.ReadVarUInt();
         double stamp = Protocol.FromMicros(r.ReadVarUInt());
-        var targetKind = (RpcTarget.Kind)r.ReadByte();
+        byte targetByte = r.ReadByte();
+        var targetKind = (RpcTarget.Kind)(targetByte & ~Protocol.NumberedRpc);
         ulong targetClient = targetKind == RpcTarget.Kind.Client ? r.ReadVarUInt() : 0;
+        bool numbered = (targetByte & Protocol.NumberedRpc) != 0;
+        uint number = numbered ? (uint)r.ReadVarUInt(32) : 0;
         if (r.failed || targetKind > RpcTarget.Kind.Others) { Bad.Warning("malformed-rpc", $"Network: malformed RPC from {Describe(from)}; dropped"); return; }
         var entry = b.FindRpc(rpcId);
         if (entry == null)
@@ -195,6 +198,7 @@ public sealed partial class NetworkManager
             return;
         }
         if (FromTheFuture(from, stamp, "RPC")) return;
+        if (numbered && !FirstCopy(sender, number)) return; // a later copy of one that already ran
 
         bool runHere = targetKind switch
         {
@@ -221,17 +225,49 @@ public sealed partial class NetworkManager
                 if (!runHere)
                 {
                     var to = PeerOf(targetClient);
-                    if (to != null && to != from) Append(to, Protocol.Kind.Rpc, body, o.delivery, o.channel);
+                    if (to != null && to != from) AppendRpc(to, body, o);
                 }
             }
             else
                 for (int i = 0; i < peers.Count; i++)
-                    if (peers[i] != from && peers[i].welcomed) Append(peers[i], Protocol.Kind.Rpc, body, o.delivery, o.channel);
+                    if (peers[i] != from && peers[i].welcomed) AppendRpc(peers[i], body, o);
         }
         if (!runHere) return;
         b.EnterRpc(sender, stamp, out var saved);
         try { if (!entry.TryInvoke(ref r, b)) MalformedArgs(from, entry); }
         finally { b.Leave(saved); }
+    }
+
+    /// <summary>Which numbered RPCs of each sender have run: the newest number and a window below it.</summary>
+    private sealed class CopyWindow
+    {
+        public const int Size = 256;
+        public uint highest;
+        public bool any;
+        public readonly bool[] seen = new bool[Size];
+    }
+
+    [Engine.NotCopied] private readonly Dictionary<ulong, CopyWindow> copyWindows = new();
+
+    private bool FirstCopy(ulong sender, uint number)
+    {
+        if (!copyWindows.TryGetValue(sender, out var w)) copyWindows[sender] = w = new CopyWindow();
+        if (!w.any) { w.any = true; w.highest = number; w.seen[number % CopyWindow.Size] = true; return true; }
+        int ahead = (int)(number - w.highest);
+        if (ahead > 0)
+        {
+            // Numbers skipped over are not seen yet; those falling out of the window are forgotten.
+            for (uint n = w.highest + 1; n != number && ahead < CopyWindow.Size; n++) w.seen[n % CopyWindow.Size] = false;
+            if (ahead >= CopyWindow.Size) Array.Clear(w.seen);
+            w.highest = number;
+            w.seen[number % CopyWindow.Size] = true;
+            return true;
+        }
+        if (-ahead >= CopyWindow.Size) return false; // too old to tell: taken as a copy
+        ref bool slot = ref w.seen[number % CopyWindow.Size];
+        if (slot) return false;
+        slot = true;
+        return true;
     }
 
     private void MalformedArgs(Peer? from, RpcEntry entry)
@@ -257,7 +293,7 @@ public sealed partial class NetworkManager
         var peek = r;
         double stamp = Protocol.FromMicros(peek.ReadVarUInt());
         if (!peek.failed && FromTheFuture(from, stamp, "state")) return;
-        if (!s.Receive(ref r, Clock.Now))
+        if (s.Receive(ref r, Clock.Now) == NetworkStateSync.Received.Malformed)
         {
             Bad.Warning("malformed-state", $"Network: malformed state for {s} from {Describe(from)}; dropped");
             return;
@@ -307,7 +343,8 @@ public sealed partial class NetworkManager
         double sent = p.link.SentAt(seq);
         if (double.IsNaN(sent)) return; // not ours, too old, or answered already
         double rtt = arrival - sent - hold;
-        if (!(rtt >= 0) || hold > 1) return;
+        if (!(rtt >= -1e-6) || hold > 1) return;
+        rtt = Math.Max(0, rtt);
         p.link.Answered(seq, rtt);
         p.link.reportedLossPermille = Math.Min(1000, lossPermille);
         if (!isServer) Clock.Sample(sent, hold, theirClock, arrival);

@@ -20,8 +20,10 @@ public sealed partial class NetworkManager
         m.WriteUInt32Fixed(entry.id);
         m.WriteVarUInt(localClientId);
         m.WriteVarUInt(Protocol.ToMicros(Clock.Now));
-        m.WriteByte((byte)target.kind);
+        bool copies = entry.options.redundancy > 0;
+        m.WriteByte((byte)((byte)target.kind | (copies ? Protocol.NumberedRpc : 0)));
         if (target.kind == RpcTarget.Kind.Client) m.WriteVarUInt(target.clientId);
+        if (copies) m.WriteVarUInt(nextRpcNumber++);
         m.WriteBytes(payload.Written);
         if (m.Length > Protocol.MaxMessageBytes)
         {
@@ -34,7 +36,7 @@ public sealed partial class NetworkManager
         {
             case RpcTarget.Kind.Host:
                 runHere = isServer;
-                if (!isServer) AppendToHost(Protocol.Kind.Rpc, m.Written, o.delivery, o.channel);
+                if (!isServer) AppendRpcToHost(m.Written, o);
                 break;
             case RpcTarget.Kind.Client:
                 runHere = target.clientId == localClientId;
@@ -47,17 +49,65 @@ public sealed partial class NetworkManager
                         Bad.Warning("no-client", $"RPC {entry.label} ({entry.id}) on {b}: client {target.clientId} is not in the session; nothing sent");
                         return false;
                     }
-                    Append(p, Protocol.Kind.Rpc, m.Written, o.delivery, o.channel);
+                    AppendRpc(p, m.Written, o);
                 }
-                else AppendToHost(Protocol.Kind.Rpc, m.Written, o.delivery, o.channel);
+                else AppendRpcToHost(m.Written, o);
                 break;
             default:
                 runHere = target.kind == RpcTarget.Kind.Everyone;
                 for (int i = 0; i < peers.Count; i++)
-                    if (peers[i].welcomed) Append(peers[i], Protocol.Kind.Rpc, m.Written, o.delivery, o.channel);
+                    if (peers[i].welcomed) AppendRpc(peers[i], m.Written, o);
                 break;
         }
         return runHere;
+    }
+
+    private sealed class Echo
+    {
+        public Peer peer = null!;
+        public readonly NetWriter body = new(64);
+        public int left;
+        public int frame;
+    }
+
+    [Engine.NotCopied] private readonly List<Echo> echoes = new();
+    [Engine.NotCopied] private readonly Stack<Echo> spareEchoes = new();
+    [Engine.NotCopied] private uint nextRpcNumber;
+
+    /// <summary>An RPC message for one device, with the extra copies its options ask for in the next frames.</summary>
+    private void AppendRpc(Peer p, ReadOnlySpan<byte> body, in RpcOptions o)
+    {
+        Append(p, Protocol.Kind.Rpc, body, o.delivery, o.channel);
+        if (o.redundancy <= 0) return;
+        var e = spareEchoes.Count > 0 ? spareEchoes.Pop() : new Echo();
+        e.peer = p;
+        e.body.Clear();
+        e.body.WriteBytes(body);
+        e.left = o.redundancy;
+        e.frame = World.Time.frameCount;
+        echoes.Add(e);
+    }
+
+    private void AppendRpcToHost(ReadOnlySpan<byte> body, in RpcOptions o)
+    {
+        if (peers.Count > 0 && peers[0].welcomed) AppendRpc(peers[0], body, o);
+    }
+
+    /// <summary>At the end of a frame: the copies due of the urgent RPCs of earlier frames.</summary>
+    private void SendEchoes()
+    {
+        int frame = World.Time.frameCount;
+        for (int i = echoes.Count - 1; i >= 0; i--)
+        {
+            var e = echoes[i];
+            if (e.frame >= frame) continue;
+            if (peers.Contains(e.peer)) Append(e.peer, Protocol.Kind.Rpc, e.body.Written, NetDelivery.Unreliable, Protocol.ControlChannel);
+            if (--e.left > 0 && peers.Contains(e.peer)) continue;
+            echoes[i] = echoes[^1];
+            echoes.RemoveAt(echoes.Count - 1);
+            e.peer = null!;
+            spareEchoes.Push(e);
+        }
     }
 
     private Peer? PeerOf(ulong clientId)
@@ -67,19 +117,14 @@ public sealed partial class NetworkManager
         return null;
     }
 
-    private void AppendToHost(Protocol.Kind kind, ReadOnlySpan<byte> body, NetDelivery delivery, int channel)
-    {
-        if (peers.Count > 0 && peers[0].welcomed) Append(peers[0], kind, body, delivery, channel);
-    }
-
-    private void CollectState(NetworkStateSync s, double now)
+    private void CollectState(NetworkStateSync s, double stamp)
     {
         var m = messageScratch;
         m.Clear();
         m.WriteVarUInt(s.netObject!.networkId);
         m.WriteVarUInt((uint)s.behaviourIndex);
         int head = m.Length;
-        if (!s.Collect(m, now, out bool reliable) || m.Length == head) return;
+        if (!s.Collect(m, World.Time.unscaledTimeAsDouble, stamp, out bool reliable) || m.Length == head) return;
         for (int i = 0; i < peers.Count; i++)
             if (peers[i].welcomed) AppendState(peers[i], m.Written, reliable);
     }

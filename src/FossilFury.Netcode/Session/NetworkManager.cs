@@ -41,8 +41,9 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
     public float pingRate = 5f;
 
     /// <summary>A state or RPC stamped further ahead of the session clock than this (seconds) is dropped: nothing a
-    /// peer sends can hold a copy back for longer.</summary>
-    public float maxClockLead = 0.3f;
+    /// peer sends can hold a copy back for longer. (A client's clock is within milliseconds once measured; the
+    /// margin covers a machine too busy to answer pings in time, whose clock may be off by more for a moment.)</summary>
+    public float maxClockLead = 1f;
 
     // ----- state -----
 
@@ -244,6 +245,10 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
         connectedClient = false;
         DespawnAll();
         connectedClients.Clear();
+        foreach (var e in echoes) spareEchoes.Push(e);
+        echoes.Clear();
+        copyWindows.Clear();
+        nextRpcNumber = 0;
         peers.Clear();
         peersByConnection.Clear();
         World.RemoveFrameStage(this);
@@ -311,6 +316,7 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
             if (s.CanCommitState) CollectState(s, now);
             else s.Follow(now);
         }
+        SendEchoes();
         SendPings();
         FlushBatches();
     }

@@ -21,6 +21,9 @@ internal static class Protocol
     /// a spawn always comes before what is said about the spawned object.</summary>
     public const int ControlChannel = 0;
 
+    /// <summary>Set in an RPC's target byte when a message number follows (an RPC sent with extra copies).</summary>
+    public const byte NumberedRpc = 0x80;
+
     public enum Kind : byte
     {
         /// <summary>Host to a new client: its client id, the capacity, the host's in-scene object count, the clients,

@@ -52,8 +52,9 @@ public abstract class NetworkStateSync : NetworkBehaviour
     /// <summary>The session clock when the state applied last was made (on the copying side).</summary>
     public double LastStateTime => appliedTime;
 
-    /// <summary>At the end of a frame on the driving side: writes a state when one is due; false when nothing is sent.</summary>
-    internal bool Collect(NetWriter w, double now, out bool reliable)
+    /// <summary>At the end of a frame on the driving side: writes a state when one is due by the world's own clock
+    /// (<paramref name="now"/>), stamped with the session clock; false when nothing is sent.</summary>
+    internal bool Collect(NetWriter w, double now, double stamp, out bool reliable)
     {
         reliable = false;
         double interval = sendRate > 0 ? 1.0 / sendRate : 0;
@@ -76,21 +77,24 @@ public abstract class NetworkStateSync : NetworkBehaviour
         else return false;
         // Keep the rhythm: a late frame does not push every later state back.
         lastSendTime = now - lastSendTime < interval * 2 ? Math.Max(lastSendTime + interval, now - interval) : now;
-        w.WriteVarUInt(Protocol.ToMicros(now));
+        w.WriteVarUInt(Protocol.ToMicros(stamp));
         try { WriteState(w); }
         finally { writingRest = false; }
         return true;
     }
 
-    /// <summary>On the copying side: reads a state message; false when it was malformed.</summary>
-    internal bool Receive(ref NetReader r, double now)
+    internal enum Received : byte { Applied, Old, Malformed }
+
+    /// <summary>On the copying side: reads a state message.</summary>
+    internal Received Receive(ref NetReader r, double now)
     {
         double senderTime = Protocol.FromMicros(r.ReadVarUInt());
-        if (r.failed) return false;
+        if (r.failed) return Received.Malformed;
         bool apply = senderTime > appliedTime;
-        if (!ReadState(ref r, apply, senderTime, now) || r.failed || !r.AtEnd) return false;
-        if (apply) appliedTime = senderTime;
-        return true;
+        if (!ReadState(ref r, apply, senderTime, now) || r.failed || !r.AtEnd) return Received.Malformed;
+        if (!apply) return Received.Old;
+        appliedTime = senderTime;
+        return Received.Applied;
     }
 
     internal void ResetSync()

@@ -89,7 +89,9 @@ public class NetworkTransform : NetworkStateSync
     }
 
     // Flags of the state: which parts carry a z, and whether the rotation is a plain turn about z (one angle).
-    private const byte PositionZ = 1, FullRotation = 2, ScaleZ = 4, AtRest = 8;
+    // Fighters neither turn nor stretch: a still angle and a scale of (±1, 1, 1) travel as flags alone.
+    private const byte PositionZ = 1, FullRotation = 2, ScaleZ = 4, AtRest = 8, NoTurn = 16, UnitScale = 32, MirrorX = 64;
+    private const byte KnownFlags = PositionZ | FullRotation | ScaleZ | AtRest | NoTurn | UnitScale | MirrorX;
 
     protected override void WriteState(NetWriter w)
     {
@@ -101,15 +103,21 @@ public class NetworkTransform : NetworkStateSync
         if (MathF.Abs(q.X) > 1e-6f || MathF.Abs(q.Y) > 1e-6f) flags |= FullRotation;
         if (s.Z != 1) flags |= ScaleZ;
         if (IsRestState) flags |= AtRest;
+        float angle = 2f * MathF.Atan2(q.Z, q.W);
+        if ((flags & FullRotation) == 0 && angle == 0) flags |= NoTurn;
+        if (MathF.Abs(s.X) == 1 && s.Y == 1 && s.Z == 1) flags |= s.X < 0 ? (byte)(UnitScale | MirrorX) : UnitScale;
         w.WriteByte(flags);
         w.WriteFloat(p.X);
         w.WriteFloat(p.Y);
         if ((flags & PositionZ) != 0) w.WriteFloat(p.Z);
         if ((flags & FullRotation) != 0) { w.WriteFloat(q.X); w.WriteFloat(q.Y); w.WriteFloat(q.Z); w.WriteFloat(q.W); }
-        else w.WriteFloat(2f * MathF.Atan2(q.Z, q.W));
-        w.WriteFloat(s.X);
-        w.WriteFloat(s.Y);
-        if ((flags & ScaleZ) != 0) w.WriteFloat(s.Z);
+        else if ((flags & NoTurn) == 0) w.WriteFloat(angle);
+        if ((flags & UnitScale) == 0)
+        {
+            w.WriteFloat(s.X);
+            w.WriteFloat(s.Y);
+            if ((flags & ScaleZ) != 0) w.WriteFloat(s.Z);
+        }
         haveSent = true;
         sentPosition = p;
         sentRotation = q;
@@ -119,21 +127,26 @@ public class NetworkTransform : NetworkStateSync
     protected override bool ReadState(ref NetReader r, bool apply, double senderTime, double now)
     {
         byte flags = r.ReadByte();
-        if ((flags & ~(PositionZ | FullRotation | ScaleZ | AtRest)) != 0) return false;
+        if ((flags & ~KnownFlags) != 0 || (flags & (FullRotation | NoTurn)) == (FullRotation | NoTurn)) return false;
         var snap = new Snapshot { time = senderTime, atRest = (flags & AtRest) != 0 };
         snap.position.X = r.ReadFloat();
         snap.position.Y = r.ReadFloat();
         snap.position.Z = (flags & PositionZ) != 0 ? r.ReadFloat() : 0f;
         if ((flags & FullRotation) != 0)
             snap.rotation = new Quaternion(r.ReadFloat(), r.ReadFloat(), r.ReadFloat(), r.ReadFloat());
+        else if ((flags & NoTurn) != 0) snap.rotation = Quaternion.Identity;
         else
         {
             float angle = r.ReadFloat();
             snap.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
         }
-        snap.scale.X = r.ReadFloat();
-        snap.scale.Y = r.ReadFloat();
-        snap.scale.Z = (flags & ScaleZ) != 0 ? r.ReadFloat() : 1f;
+        if ((flags & UnitScale) != 0) snap.scale = new Vector3((flags & MirrorX) != 0 ? -1 : 1, 1, 1);
+        else
+        {
+            snap.scale.X = r.ReadFloat();
+            snap.scale.Y = r.ReadFloat();
+            snap.scale.Z = (flags & ScaleZ) != 0 ? r.ReadFloat() : 1f;
+        }
         if (r.failed) return false;
         if (!Finite(snap.position) || !Finite(snap.scale) || !float.IsFinite(snap.rotation.X + snap.rotation.Y + snap.rotation.Z + snap.rotation.W))
             return false;

@@ -13,7 +13,7 @@ namespace FossilFury.Netcode;
 /// and goodbyes behave as the UDP transport's do; <see cref="isCut"/> pulls the cable.
 ///
 /// A client names the host's transport in <see cref="host"/> (the worlds are expected to start their clocks
-/// together and step them alike, as a test does).
+/// together and step them alike, on one thread, as a test does).
 /// </summary>
 public sealed class MemoryTransport : NetworkTransport
 {
@@ -54,11 +54,12 @@ public sealed class MemoryTransport : NetworkTransport
         public string? text;
         public ushort version;
         public double due;
+        public MemoryTransport pool = null!; // made by, and given back to, this transport
     }
 
-    private sealed class Pending
+    private struct Pending
     {
-        public Datagram d = null!;
+        public Datagram d;
         public double nextAttempt;
     }
 
@@ -167,6 +168,7 @@ public sealed class MemoryTransport : NetworkTransport
     private Datagram Make(Kind kind, int length)
     {
         var d = spare.Count > 0 ? spare.Pop() : new Datagram();
+        d.pool = this;
         d.kind = kind;
         d.from = this;
         d.length = length;
@@ -186,7 +188,7 @@ public sealed class MemoryTransport : NetworkTransport
         d.data = [];
         d.text = null;
         d.from = null!;
-        spare.Push(d);
+        d.pool.spare.Push(d);
     }
 
     private Datagram Copy(Datagram d)
@@ -285,7 +287,7 @@ public sealed class MemoryTransport : NetworkTransport
                     Recycle(p.d);
                     c.pending.RemoveAt(i--);
                 }
-                else p.nextAttempt = now + RetryDelay;
+                else c.pending[i] = p with { nextAttempt = now + RetryDelay };
             }
             if (now - c.lastSent >= keepAliveMs / 1000.0)
             {
@@ -526,7 +528,7 @@ public sealed class MemoryTransport : NetworkTransport
         {
             // Reliable datagrams still owed go out as they would have (the dice still roll).
             if (flushPending)
-                foreach (var p in c.pending) { Post(c.remote, p.d, p.d.delivery); p.d = null!; }
+                foreach (var p in c.pending) Post(c.remote, p.d, p.d.delivery);
             c.pending.Clear();
             SendBye(c, "shut down");
         }
