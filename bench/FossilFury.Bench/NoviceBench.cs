@@ -1,8 +1,5 @@
 using System.Diagnostics;
-using FossilFury.Engine;
-using FossilFury.Game.Content;
 using FossilFury.Game.Content.Scenes.Fight;
-using FossilFury.Game.Match;
 
 namespace FossilFury.Bench;
 
@@ -13,7 +10,6 @@ namespace FossilFury.Bench;
 /// </summary>
 internal static class NoviceBench
 {
-    private const float Dt = 1f / 60f;
     private const float MaxSeconds = 240f;
 
     public static void Run(int levels, int fights, int threads)
@@ -28,7 +24,8 @@ internal static class NoviceBench
         var gate = new object();
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = threads }, job =>
         {
-            var (win, secs, hp) = Play(job.level, seed: 1 + job.k + 1000 * job.level);
+            var o = NovicePilot.PlayLadder(job.level, seed: 1 + job.k + 1000 * job.level, MaxSeconds);
+            var (win, secs, hp) = (o.won, o.seconds, o.health);
             lock (gate)
             {
                 if (win) { won[job.level]++; healthLeft[job.level] += hp; }
@@ -46,28 +43,5 @@ internal static class NoviceBench
             Console.WriteLine($"{l + 1,5}  {kind,-7} {rate,7:0}%  {seconds[l] / fights,7:0.0} s  {hp}");
         }
         Console.WriteLine($"{levels * fights} fights in {clock.Elapsed.TotalSeconds:0.0} s");
-    }
-
-    /// <summary>One ladder fight of level <paramref name="level"/> (0-based): whether the novice won, its length, the health kept.</summary>
-    public static (bool won, double seconds, float health) Play(int level, int seed)
-    {
-        var world = new World(new WorldOptions { Seed = seed });
-        GameSetup.Configure(world, withSounds: false);
-        var parts = FightScenes.Build(world, FightSetups.Ladder(world, level, seed));
-        var manager = parts.manager;
-        manager.wantRevive = false;
-        var pilot = new NovicePilot(world, manager, seed * 7 + 3);
-        var host = new HeadlessHost(world, buildDrawList: false);
-        int frames = 0;
-        while (!manager.gameEnd && frames < MaxSeconds / Dt)
-        {
-            pilot.BeforeFrame();
-            host.Step(Dt);
-            frames++;
-        }
-        var me = manager.fighter1;
-        bool win = manager.gameEnd && me != null && !me.isDead;
-        float hp = me?.stats is { } s && s.maxHp > 0 ? Math.Max(0, s.curHp) / s.maxHp : 0;
-        return (win, frames * Dt, hp);
     }
 }

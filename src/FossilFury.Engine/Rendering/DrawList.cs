@@ -171,6 +171,13 @@ public sealed class DrawList
         time = other.time;
     }
 
+    /// <summary>Room for a copy of a list of <paramref name="size"/> items and <paramref name="trailPoints"/> trail points.</summary>
+    internal void ReserveCopy(int size, int trailPoints)
+    {
+        if (items.Length < size) Array.Resize(ref items, size);
+        if (points.Length < trailPoints) Array.Resize(ref points, trailPoints);
+    }
+
     /// <summary>Sees this list's pictures from where <paramref name="live"/>'s camera is now (a shake goes on showing).</summary>
     internal void LookFrom(DrawList live)
     {

@@ -20,6 +20,18 @@ internal sealed class PictureHold
     /// <summary>Pictures waiting to be shown.</summary>
     public int Queued => count;
 
+    /// <summary>Makes <paramref name="lists"/> lists ready, each with room for <paramref name="items"/> pictures, so a
+    /// crowded scene's first holds build nothing.</summary>
+    public void Prewarm(int lists, int items)
+    {
+        for (int i = spare.Count; i < lists; i++)
+        {
+            var list = new DrawList();
+            list.ReserveCopy(items, Math.Max(1024, items / 2));
+            spare.Push(list);
+        }
+    }
+
     /// <summary>Starts a hold on the picture on screen: the delayed one, or <paramref name="live"/>.</summary>
     public DrawList Hold(DrawList live)
     {

@@ -96,6 +96,7 @@ public sealed class RenderSystem
     }
 
     private bool holdStarts;
+    private const int HeldLists = 10;
 
     private GameRandom? effectsRandom;
 
@@ -132,6 +133,8 @@ public sealed class RenderSystem
         var camera = mainCamera;
         if (camera == null || camera.IsDestroyed || camera.World != world || items <= 0) return;
         (camera.drawList ??= new DrawList()).Reserve(items);
+        // A hit-stop holds a few copies of the picture (a hold of a tenth of a second and its catching up).
+        (camera.hold ??= new PictureHold()).Prewarm(HeldLists, items);
     }
 
     private DrawList Build(Camera? camera)

@@ -20,8 +20,9 @@ public sealed partial class NetworkDiscovery
     private static readonly byte[] JoinBytes = Encoding.ASCII.GetBytes(JoinText);
 
     /// <summary>
-    /// One worker thread and the socket it was started with. Each has its own stop flag, so a worker told to stop
-    /// ends even when a newer one is already running.
+    /// One worker thread and the socket it was started with. The loops get everything they use from the main
+    /// thread when they start (the log, addresses, the reply); they never reach into the world. Each worker has
+    /// its own stop flag, so a worker told to stop ends even when a newer one is already running.
     /// </summary>
     private sealed class Worker(Socket socket)
     {
@@ -64,9 +65,8 @@ public sealed partial class NetworkDiscovery
         count == JoinBytes.Length && buffer.AsSpan(0, count).SequenceEqual(JoinBytes);
 
     /// <summary>The room's thread: answers every datagram (within the rate limit), and a "JOIN" starts the duel.</summary>
-    private void ServerListener(Worker w, byte[] reply, List<string> own, string gamePort)
+    private void ServerListener(Worker w, Log log, byte[] reply, List<string> own, string gamePort)
     {
-        var log = World.Log;
         var buffer = new byte[MaxDatagram];
         var limiter = new ReplyRateLimiter();
         var joinLimiter = new ReplyRateLimiter();
@@ -118,11 +118,9 @@ public sealed partial class NetworkDiscovery
     }
 
     /// <summary>A scan window: "SCAN" to the scan destination, each answer listed as a room, then at once the next scan.</summary>
-    private void ScanLoop(Worker w, IPEndPoint destination)
+    private void ScanLoop(Worker w, Log log, IPEndPoint destination, string gamePort)
     {
-        var log = World.Log;
         var buffer = new byte[MaxDatagram];
-        string gamePort = settings?.gamePort ?? LanSettings.DefaultGamePort;
         try { w.socket.EnableBroadcast = true; }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { return; }
         while (w.running)
@@ -156,9 +154,8 @@ public sealed partial class NetworkDiscovery
     /// The join: "JOIN" to the room, again every half second, until the room itself answers. Only an answer from
     /// the room's address and port counts: a stray datagram cannot send the guest elsewhere.
     /// </summary>
-    private void JoinLoop(Worker w, IPEndPoint room, string gamePort)
+    private void JoinLoop(Worker w, Log log, IPEndPoint room, string gamePort)
     {
-        var log = World.Log;
         var buffer = new byte[MaxDatagram];
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (w.running)

@@ -246,7 +246,9 @@ public sealed partial class NetworkDiscovery : Behaviour
             clientWorker = worker;
         }
         var destination = new IPEndPoint(settings.scanTo, settings.discoveryPort);
-        worker.Start("LAN scan", () => ScanLoop(worker, destination));
+        var log = World.Log;
+        string gamePort = settings.gamePort;
+        worker.Start("LAN scan", () => ScanLoop(worker, log, destination, gamePort));
     }
 
     /// <summary>Ends the scan or join thread of the moment.</summary>
@@ -295,7 +297,8 @@ public sealed partial class NetworkDiscovery : Behaviour
         var own = new List<string>(selfIPAddresses);
         byte[] reply = WireText(name);
         string gamePort = settings.gamePort;
-        worker.Start("LAN room", () => ServerListener(worker, reply, own, gamePort));
+        var log = World.Log;
+        worker.Start("LAN room", () => ServerListener(worker, log, reply, own, gamePort));
         state = DiscoveryState.Room;
         SetStatus($"Your room \"{name}\" is open. Waiting for a player…");
         World.Log.Info($"LAN room open on {settings.ListenAddress}:{settings.discoveryPort} as '{name}'");
@@ -362,7 +365,8 @@ public sealed partial class NetworkDiscovery : Behaviour
         joiningName = roomName ?? "";
         var destination = new IPEndPoint(address, settings.discoveryPort);
         string gamePort = settings.gamePort;
-        worker.Start("LAN join", () => JoinLoop(worker, destination, gamePort));
+        var log = World.Log;
+        worker.Start("LAN join", () => JoinLoop(worker, log, destination, gamePort));
         state = DiscoveryState.Joining;
         SetStatus($"Joining {(joiningName.Length > 0 ? joiningName : ipAddress)}…");
     }

@@ -19,6 +19,8 @@ public sealed class OnlineLink : IAsyncDisposable
     Func<CancellationToken, Task<OnlineServices>>? connect;
     Task<OnlineServices>? connecting;
     ServiceReachability? reachability;
+    DateTime attemptedAt = DateTime.MinValue;
+    public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(3);
 
     OnlineLink(Log log) => this.log = log;
 
@@ -43,6 +45,7 @@ public sealed class OnlineLink : IAsyncDisposable
         {
             link.connect = connect;
             link.connecting = null;
+            link.attemptedAt = DateTime.MinValue;
         }
         return link;
     }
@@ -59,21 +62,25 @@ public sealed class OnlineLink : IAsyncDisposable
         }
     }
 
-    /// <summary>Connects once (starting the embedded services when no address is set); a failed attempt is
-    /// forgotten, so the next call tries again.</summary>
+    /// <summary>Connects once (starting the embedded services when no address is set); after a failed attempt a
+    /// later call tries again, a few seconds on.</summary>
     public async Task<ServicesClient> ConnectAsync()
     {
         Task<OnlineServices> task;
         lock (gate)
         {
-            if (connecting is null || connecting.IsFaulted || connecting.IsCanceled)
+            // A failed attempt is tried again, but not more often than every few seconds (the health checks ask
+            // once a second, and starting the built-in services is not free).
+            bool retry = connecting is null || (connecting.IsFaulted || connecting.IsCanceled) && DateTime.UtcNow - attemptedAt >= RetryAfter;
+            if (retry)
             {
+                attemptedAt = DateTime.UtcNow;
                 var how = connect;
                 connecting = how is null
                     ? Task.FromException<OnlineServices>(new ServicesException(ServicesError.Unreachable, "No game service is set up for this run."))
                     : Task.Run(() => how(stop.Token));
             }
-            task = connecting;
+            task = connecting!;
         }
         return (await task.ConfigureAwait(false)).Client;
     }

@@ -596,7 +596,14 @@ public sealed partial class OnlineLobbyControl : Behaviour, IOnlineLobbyRows
         var main = MainThreadContext.Of(World);
         try
         {
-            var subscription = await client.SubscribeToLobbyEventsAsync(lobby.Id, e => main.Post(() => OnLobbyEvent(e)));
+            var log = World.Log;
+            var options = new LobbyEventOptions
+            {
+                // Back after a drop: what was missed meanwhile shows at once, as an event would have shown it.
+                OnResync = l => main.Post(() => OnLobbyEvent(new LobbyEvent { Type = LobbyEventType.LobbyDataChanged, LobbyId = l.Id })),
+                OnGaveUp = e => log.Warning("Online lobby: the lobby's events stopped, polling only: " + e.Message),
+            };
+            var subscription = await client.SubscribeToLobbyEventsAsync(lobby.Id, e => main.Post(() => OnLobbyEvent(e)), options);
             if (IsDestroyed || eventsLobbyId != lobby.Id) { await subscription.DisposeAsync(); return; }
             events = subscription;
         }

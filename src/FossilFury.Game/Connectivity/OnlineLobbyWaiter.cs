@@ -110,10 +110,11 @@ public sealed class OnlineLobbyWaiter : Behaviour
         try
         {
             var client = await Link.ConnectAsync();
+            var log = World.Log;
             var subscription = await client.SubscribeToLobbyEventsAsync(lobby.Id, e =>
             {
                 if (e.Type == LobbyEventType.LobbyDeleted) main.Post(() => { if (!IsDestroyed && currentLobby?.Id == e.LobbyId) OnLobbyDeleted(); });
-            });
+            }, new LobbyEventOptions { OnGaveUp = e => log.Warning("Online lobby waiter: the lobby's events stopped; its polls go on: " + e.Message) });
             if (subscription.Completion.IsCompleted && subscription.Fault is { } fault)
             {
                 World.Log.Error("Subscription to lobby events was lost while it was busy trying to subscribe. Exception Message: " + fault.Message);

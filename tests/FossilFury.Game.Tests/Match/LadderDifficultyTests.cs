@@ -1,5 +1,3 @@
-using FossilFury.Engine;
-using FossilFury.Game.Content;
 using FossilFury.Game.Content.Scenes.Fight;
 using FossilFury.Game.Content.Shell;
 
@@ -10,19 +8,9 @@ public class LadderDifficultyTests
 {
     private static bool NoviceWins(int level, int seed)
     {
-        var world = new World(new WorldOptions { Seed = seed, RethrowExceptions = true });
-        GameSetup.Configure(world, withSounds: false);
-        var parts = FightScenes.Build(world, FightSetups.Ladder(world, level, seed));
-        parts.manager.wantRevive = false;
-        var pilot = new NovicePilot(world, parts.manager, seed * 7 + 3);
-        var host = new HeadlessHost(world, buildDrawList: false);
-        for (int i = 0; i < 60 * 180 && !parts.manager.gameEnd; i++)
-        {
-            pilot.BeforeFrame();
-            host.Step(1 / 60f);
-        }
-        Assert.True(parts.manager.gameEnd, "the fight never ended");
-        return !parts.manager.fighter1!.isDead;
+        var o = NovicePilot.PlayLadder(level, seed, maxSeconds: 180, rethrow: true);
+        Assert.True(o.ended, "the fight never ended");
+        return o.won;
     }
 
     [Fact]

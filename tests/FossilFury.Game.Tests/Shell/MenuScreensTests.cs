@@ -10,11 +10,17 @@ namespace FossilFury.Game.Tests.Shell;
 /// <summary>The menu screens as a keyboard player meets them.</summary>
 public class MenuScreensTests
 {
-    private static World Open(string scene)
+    private static World NewWorld()
     {
         var world = new World(new WorldOptions { Seed = 2, RethrowExceptions = true });
         RecordingAudioOutput.AttachTo(world);
         GameSetup.Configure(world);
+        return world;
+    }
+
+    private static World Open(string scene)
+    {
+        var world = NewWorld();
         world.Scenes.LoadSceneNow(scene);
         for (int i = 0; i < 30; i++) world.Frame(1 / 60f);
         return world;
@@ -173,9 +179,7 @@ public class MenuScreensTests
     [Fact]
     public void A_level_padlock_counts_the_levels_reached_and_the_screen_keeps_its_name_clear()
     {
-        var world = new World(new WorldOptions { Seed = 2, RethrowExceptions = true });
-        RecordingAudioOutput.AttachTo(world);
-        GameSetup.Configure(world);
+        var world = NewWorld();
         world.Prefs.SetInt(LevelManager.LevelKey(1), 1);
         world.Prefs.SetInt(LevelManager.LevelKey(2), 1);
         var built = CharactersScene.BuildParts(world);
@@ -209,9 +213,7 @@ public class MenuScreensTests
     [Fact]
     public void The_fullscreen_switch_shows_the_window_as_the_command_line_opened_it()
     {
-        var world = new World(new WorldOptions { Seed = 2, RethrowExceptions = true });
-        RecordingAudioOutput.AttachTo(world);
-        GameSetup.Configure(world);
+        var world = NewWorld();
         var window = new FullscreenWindow();
         HostActions.Set(world, window); // started with --fullscreen; the profile says windowed
         world.Scenes.LoadSceneNow(SettingsScene.Name);

@@ -52,7 +52,7 @@ public static class Ladder
     /// <summary>Species in roster order: Rex, Raptor, Trike, Anky, Stego, Dilo.</summary>
     public static readonly LadderEnemy[] Enemies =
     [
-        new(0, 1, 20, 0.85f), new(1, 0, 70, 1.05f), new(2, 1, 85, 1.15f), new(3, 0, 40, 1f),
+        new(0, 1, 20, 0.85f), new(1, 0, 70, 1.05f), new(2, 1, 95, 1.3f), new(3, 0, 40, 1f),
         new(4, 1, 45, 1f), new(5, 0, 50, 1f), new(1, 2, 60, 1.05f), new(2, 2, 65, 1.1f),
         new(3, 2, 70, 1.15f), new(4, 2, 78, 1.2f), new(5, 2, 85, 1.25f), new(0, 2, 95, 1.35f),
     ];

@@ -54,9 +54,9 @@ public sealed class LanDuelScreen : Behaviour
 
     public override void Update()
     {
+        FocusNameBox();
         GuardTyping();
         FollowDiscovery();
-        FocusNameBox();
         ScrollToFocus();
     }
 
@@ -116,6 +116,9 @@ public sealed class LanDuelScreen : Behaviour
 
     private void NameSaved()
     {
+        // The Enter that saved the name is not also a press on whatever the focus lands on next.
+        typingFrames = 2;
+        if (navigator != null) navigator.enabled = false;
         if (!hostAfterName) return;
         hostAfterName = false;
         discovery?.StartServer();

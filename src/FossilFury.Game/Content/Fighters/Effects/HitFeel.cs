@@ -17,6 +17,10 @@ public sealed class HitFeel : Behaviour
     /// <summary>Real seconds of the stop for a light hit; heavier hits stop up to twice as long.</summary>
     public float hitStopTime = 0.05f;
 
+    /// <summary>Real seconds the picture runs live after a stop has caught up before another may start: in a crowd
+    /// (an army, hits every few frames) the screen would otherwise hardly ever show the game as it is.</summary>
+    public float stopGap = 0.25f;
+
     public bool cameraShake = true;
 
     /// <summary>Trauma a light hit adds to the camera shake; heavier hits add more.</summary>
@@ -26,6 +30,8 @@ public sealed class HitFeel : Behaviour
     public CameraShake? shake;
 
     [NotCopied] private int stops;
+    [NotCopied] private float liveSince = float.NegativeInfinity;
+    [NotCopied] private bool wasBehind;
     [NotCopied] private Action<HitReport>? onHit;
 
     /// <summary>Whether the picture is held by a hit-stop now.</summary>
@@ -49,12 +55,22 @@ public sealed class HitFeel : Behaviour
         if (onHit != null) FightReferee.Of(World).Hit -= onHit;
     }
 
+    // Notes when the screen has caught up after a stop, for the gap before the next.
+    public override void LateUpdate()
+    {
+        bool behind = World.Rendering.IsBehind || IsStopping;
+        if (wasBehind && !behind) liveSince = Time.unscaledTime;
+        wasBehind = behind;
+    }
+
     /// <summary>A hit landed; <paramref name="weight"/> is 1 for a light hit and grows with its pain (up to 3).</summary>
     public void Hit(float weight)
     {
         weight = Math.Clamp(weight, 0.5f, 3f);
-        // A paused game holds still already, and a slow-motion finish is its own stop.
-        if (hitStop && hitStopTime > 0 && Time.timeScale == 1f)
+        // A paused game holds still already, and a slow-motion finish is its own stop. One stop at a time, and a
+        // moment of the live game between two.
+        if (hitStop && hitStopTime > 0 && Time.timeScale == 1f && !World.Rendering.IsBehind && !IsStopping
+            && Time.unscaledTime - liveSince >= stopGap)
         {
             World.Rendering.Freeze(hitStopTime * (0.6f + 0.4f * MathF.Min(weight, 2.5f)));
             stops++;

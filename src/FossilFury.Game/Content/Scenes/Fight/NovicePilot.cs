@@ -25,6 +25,32 @@ public sealed class NovicePilot
         random = new Random(seed);
     }
 
+    /// <summary>How one ladder fight played by the novice ended.</summary>
+    public readonly record struct Outcome(bool ended, bool won, float seconds, float health);
+
+    /// <summary>Ladder level <paramref name="level"/> (0-based) from a fresh profile, played by the novice to its
+    /// end (no revive) or for <paramref name="maxSeconds"/> of game time, headless.</summary>
+    public static Outcome PlayLadder(int level, int seed, float maxSeconds = 240, bool rethrow = false)
+    {
+        const float Dt = 1f / 60f;
+        var world = new World(new WorldOptions { Seed = seed, RethrowExceptions = rethrow });
+        GameSetup.Configure(world, withSounds: false);
+        var manager = FightScenes.Build(world, FightSetups.Ladder(world, level, seed)).manager;
+        manager.wantRevive = false;
+        var pilot = new NovicePilot(world, manager, seed * 7 + 3);
+        var host = new HeadlessHost(world, buildDrawList: false);
+        int frames = 0;
+        while (!manager.gameEnd && frames < maxSeconds / Dt)
+        {
+            pilot.BeforeFrame();
+            host.Step(Dt);
+            frames++;
+        }
+        var me = manager.fighter1;
+        float hp = me?.stats is { } s && s.maxHp > 0 ? Math.Max(0, s.curHp) / s.maxHp : 0;
+        return new Outcome(manager.gameEnd, manager.gameEnd && me != null && !me.isDead, frames * Dt, hp);
+    }
+
     /// <summary>Sets the keys for the coming frame.</summary>
     public void BeforeFrame()
     {
