@@ -156,6 +156,7 @@ public static class NetDuelScene
             toMenu();
         });
         screen.back.confirmPanel = leave;
+        screen.back.pausesGame = false;
 
         loaderObject.AddComponent<NetDuelStarter>().control = control;
         if (setup.character is { } chosen) loader.choice = chosen;
