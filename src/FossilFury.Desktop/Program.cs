@@ -135,7 +135,7 @@ public static class Program
             // The command line is good: what needs no window is started on other cores while the window opens
             // (the look at the display, the font's glyphs, the shared art, a scratch run of the scene).
             RaylibLogBridge.Attach(log);
-            var early = DesktopHost.StartEarlyWork();
+            var early = DesktopHost.StartEarlyWork(Path.Combine(folders.CacheFolder, "font"));
             var spriteCache = new SpriteDiskCache(Path.Combine(folders.CacheFolder, "sprites"),
                 SpriteDiskCache.SaltOf(typeof(ArtLibrary), typeof(SkiaSharp.SKCanvas)), log);
             host = new DesktopHost(options, world, audio, log, stderr, startup, w => ArtLibrary.Of(w).Painter.Sprites, spriteCache);
