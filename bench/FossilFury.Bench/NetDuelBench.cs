@@ -52,6 +52,7 @@ internal static class NetDuelBench
         var clean150 = Measure("150 ms round trip, no loss", duels, 75, 0);
         Console.WriteLine("two-device duel, computer against computer, 60 frames a second, in-memory transport");
         foreach (var r in new[] { clean, clean150, bad }) Print(r);
+        Console.WriteLine($"for comparison, a one-device computer duel allocates {OneDeviceAlloc():0.#} B per frame once warm");
         Console.WriteLine();
         Console.WriteLine("goals:");
         Goal("command beyond the one-way delay, p99 <= 2 frames (clean)", P(clean.beyond, 0.99), 2);
@@ -61,6 +62,31 @@ internal static class NetDuelBench
         Goal("wire bytes per second per fighter < 4096 (150 ms, 5 % loss)", bad.bytesPerSecondPerFighter, 4096, strict: true);
         Goal("allocation per frame, host world = 0 B", clean.allocHost, 0);
         Goal("allocation per frame, guest world = 0 B", clean.allocGuest, 0);
+    }
+
+    // The same fighters on one device, fought to the end: what the fight itself costs without the network.
+    private static double OneDeviceAlloc()
+    {
+        double total = 0;
+        int frames = 0;
+        for (int run = 0; run < 3; run++)
+        {
+            var world = new World(new WorldOptions { Seed = 20 + run });
+            GameSetup.Configure(world, withSounds: false);
+            var parts = FossilFury.Game.Content.Scenes.Fight.FightScenes.BuildDuel(world, FossilFury.Game.Content.Scenes.Fight.DuelSides.ComputerVersusComputer);
+            for (int i = 0; i < 60 * 60 && !parts.manager.gameEnd; i++)
+            {
+                bool warm = run > 0 && parts.manager.IsStarted;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                world.Frame(Dt);
+                world.Input.NewFrame();
+                if (!warm) continue;
+                total += GC.GetAllocatedBytesForCurrentThread() - before;
+                frames++;
+            }
+            world.Quit();
+        }
+        return frames > 0 ? total / frames : 0;
     }
 
     private static void Goal(string what, double value, double limit, bool strict = false)

@@ -35,6 +35,9 @@ switch (which)
     case "sandbox":
         SandboxBench.Run();
         break;
+    case "netlink":
+        NetLinkBench.Device(args);
+        break;
     case "net":
         NetBench.Run(args.Length > 1 ? frames : 1800);
         break;

@@ -87,6 +87,21 @@ public class NetDuelTests
     }
 
     [Fact]
+    public void Escape_asks_whether_to_leave_without_stopping_the_fight_on_this_device()
+    {
+        var d = NetRun.OverFramework(seed: 13);
+        NetRun.Until(() => d[0].Game.IsFighting && d[1].Game.IsFighting, 60, d);
+        d[0].world.Input.SetKey(FossilFury.Engine.Key.Escape, true);
+        NetRun.Until(() => d[0].world.FindObjectOfType<FossilFury.Game.Shell.BackManager>() is { IsShown: true }, 5, d);
+        d[0].world.Input.SetKey(FossilFury.Engine.Key.Escape, false);
+        float clock = d[0].Game.timeCounter;
+        for (int i = 0; i < 150; i++) foreach (var x in d) x.Frame();
+        Assert.Equal(1f, d[0].world.Time.timeScale);
+        Assert.True(d[0].Game.timeCounter < clock || d[0].Game.gameEnd);
+        Assert.InRange(MathF.Abs(d[0].Game.timeCounter - d[1].Game.timeCounter), 0, 1);
+    }
+
+    [Fact]
     public void A_third_device_is_turned_away_with_the_reason_and_the_duel_goes_on()
     {
         var d = NetRun.OverFramework(seed: 3, devices: 3);
