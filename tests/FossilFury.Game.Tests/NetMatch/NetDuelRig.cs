@@ -98,7 +98,7 @@ public static class NetRun
 
     /// <summary>Devices over the framework's in-memory transport, made together (their clocks agree) and opened,
     /// each sending through <paramref name="link"/> (off: a clean, instant link). Entry 0 hosts, the others join.</summary>
-    public static NetDevice[] OverFramework(int seed, LinkSimulation link = default, int devices = 2, string[]? keys = null)
+    public static NetDevice[] OverFramework(int seed, LinkSimulation link = default, int devices = 2, string[]? keys = null, bool computer = true)
     {
         var all = new NetDevice[devices];
         MemoryTransport? host = null;
@@ -106,7 +106,7 @@ public static class NetRun
         {
             var d = all[i] = new NetDevice(i == 0 ? "host" : "guest" + i, seed + i, character: i % 6, costume: 0);
             d.Setup.role = i == 0 ? NetDuelRole.Host : NetDuelRole.Join;
-            d.Setup.computerPlays = true;
+            d.Setup.computerPlays = computer;
             d.Setup.playerName = i == 0 ? "Hosta" : "Gästé" + (i > 1 ? i.ToString() : "");
             string key = keys?[i] ?? NetDuelScene.ConnectionKey;
             var sim = link;
