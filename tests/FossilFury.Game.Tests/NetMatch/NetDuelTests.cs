@@ -111,6 +111,26 @@ public class NetDuelTests
     }
 
     [Fact]
+    public void A_player_picks_a_fighter_while_the_devices_connect_and_the_other_waits_for_the_pick()
+    {
+        var d = NetRun.OverFramework(seed: 19, computer: false, pick: false);
+        var picker = d[1].world.FindObjectOfType<FossilFury.Game.Content.Scenes.NetDuel.NetDuelPicker>()!;
+        for (int i = 0; i < 600; i++) foreach (var x in d) x.Frame();
+        Assert.True(picker.panel!.activeSelf);
+        Assert.True(d[1].parts.network.IsConnectedClient);
+        Assert.False(d[0].Game.initialized || d[1].Game.initialized);
+        d[0].world.FindObjectOfType<FossilFury.Game.Content.Scenes.NetDuel.NetDuelPicker>()!.Ready();
+        picker.NextFighter();
+        picker.NextCostume();
+        picker.Ready();
+        Assert.False(picker.panel.activeSelf);
+        NetRun.Until(() => d[0].Game.initialized && d[1].Game.initialized, 30, d);
+        // The guest's saved choice was Raptor: one on is Trike, in its second costume, on both devices, and saved.
+        foreach (var x in d) Assert.Equal("Trike", x.Game.fighter2!.control!.stats!.fighterName);
+        Assert.Equal(1, d[1].world.Prefs.GetInt(FossilFury.Game.Progression.DuelSelection.TypeKey(FossilFury.Game.Progression.DuelSelection.PlayerPrefix, 2)));
+    }
+
+    [Fact]
     public void Escape_asks_whether_to_leave_without_stopping_the_fight_on_this_device()
     {
         var d = NetRun.OverFramework(seed: 13);
