@@ -135,6 +135,7 @@ public sealed class MultiplayerCharacterLoader : Behaviour
         var bar = first ? barManager1 : barManager2;
         if (bar != null)
         {
+            bar.gameObject.SetActive(true);
             bar.target = control.gameObject;
             bar.Initialization();
         }

@@ -105,6 +105,10 @@ public static class NetDuelScene
         game.cam = camera;
         game.networkControl = control;
         game.timeCounterText = clock;
+        game.clockPlate = clock.transform.parent?.gameObject;
+        // The panels show once their fighters are placed.
+        bar1.gameObject.SetActive(false);
+        bar2.gameObject.SetActive(false);
         loader.gameManager = game;
 
         var controls = ControlsLayer.Build(world, canvas);
