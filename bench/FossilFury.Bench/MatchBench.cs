@@ -145,15 +145,5 @@ public static class MatchBench
         }
     }
 
-    private static void Table(params (string what, string value, string goal, string result)[] rows)
-    {
-        int w0 = Math.Max("measure".Length, rows.Max(r => r.what.Length));
-        int w1 = Math.Max("value".Length, rows.Max(r => r.value.Length));
-        int w2 = Math.Max("goal".Length, rows.Max(r => r.goal.Length));
-        var sb = new StringBuilder();
-        sb.AppendLine($"  | {"measure".PadRight(w0)} | {"value".PadLeft(w1)} | {"goal".PadRight(w2)} | result  |");
-        sb.AppendLine($"  |{new string('-', w0 + 2)}|{new string('-', w1 + 2)}|{new string('-', w2 + 2)}|---------|");
-        foreach (var r in rows) sb.AppendLine($"  | {r.what.PadRight(w0)} | {r.value.PadLeft(w1)} | {r.goal.PadRight(w2)} | {r.result.PadRight(7)} |");
-        Console.Write(sb.ToString());
-    }
+    private static void Table(params (string what, string value, string goal, string result)[] rows) => RenderBench.Table(rows);
 }

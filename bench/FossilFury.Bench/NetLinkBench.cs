@@ -140,6 +140,114 @@ internal static class NetLinkBench
         if (r != null) Report("UDP through the link simulation, 75 ms each way +-10 ms, 10 % loss each way, real time", shaped, r);
     }
 
+    /// <summary>
+    /// One device of a run across a real link (two processes, one in each network namespace of netlink.sh):
+    /// <c>bench -- netlink host ADDRESS PORT SECONDS CLOCKFILE</c> and <c>bench -- netlink guest HOSTADDRESS PORT
+    /// SECONDS CLOCKFILE</c>. Both processes read the machine's one monotonic clock, so the guest can set its estimate
+    /// of the host's clock against the truth the host writes to CLOCKFILE. The host prints what its copy of the guest's
+    /// fighter did; the guest prints its clock error and what it put on the wire.
+    /// </summary>
+    public static void Device(string[] args)
+    {
+        if (args.Length < 6) { Console.Error.WriteLine("usage: netlink host|guest ADDRESS PORT SECONDS CLOCKFILE"); return; }
+        bool isHost = args[1] == "host";
+        string address = args[2], clockFile = args[5];
+        ushort port = ushort.Parse(args[3]);
+        int frames = (int)(double.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) * 60);
+        var side = new Side(Controller(), inMemory: false);
+        var udp = (UdpTransport)side.transport;
+        udp.SetConnectionData(address, port);
+        double tick = Stopwatch.Frequency / 60.0;
+        var r = new Run(frames);
+        if (isHost)
+        {
+            if (!side.manager.StartHost()) { Console.Error.WriteLine("the host did not start"); return; }
+            File.WriteAllText(clockFile, (udp.Now - side.manager.Clock.Now).ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+            long t = Stopwatch.GetTimestamp();
+            for (int i = 0; side.manager.GetPlayerObject(1) == null; i++)
+            {
+                WaitUntil(t + (long)(i * tick));
+                side.world.Frame(1 / 60f);
+                if (i > 60 * 60) { Console.Error.WriteLine("nobody joined in a minute"); return; }
+            }
+        }
+        else
+        {
+            if (!side.manager.StartClient()) { Console.Error.WriteLine("the guest did not start"); return; }
+            long t = Stopwatch.GetTimestamp();
+            for (int i = 0; side.manager.GetPlayerObject(0) == null || !side.manager.IsConnectedClient; i++)
+            {
+                WaitUntil(t + (long)(i * tick));
+                side.world.Frame(1 / 60f);
+                if (i > 60 * 60) { Console.Error.WriteLine("could not join"); return; }
+                if (!side.manager.IsListening) side.manager.StartClient(); // the host may still be starting
+            }
+        }
+        double hostZero = 0;
+        for (int k = 0; k < 100 && !double.TryParse(File.Exists(clockFile) ? File.ReadAllText(clockFile) : "", System.Globalization.NumberStyles.Float,
+                 System.Globalization.CultureInfo.InvariantCulture, out hostZero); k++) Thread.Sleep(50);
+        var copy = isHost ? side.FighterOf(1) : null;
+        var anim = isHost ? null : side.FighterOf(1).GetComponent<Animator>();
+        var hitter = isHost ? null : side.HitterOf(1);
+        if (isHost) { var receiver = side.HitterOf(1); receiver.arrived = r.hitArrived; receiver.sent = r.hitSent; }
+        // Warm-up: ten seconds, then the measured run.
+        long start = Stopwatch.GetTimestamp();
+        int warm = 600;
+        LinkStats before = default;
+        for (int i = 0; i < warm + frames; i++)
+        {
+            WaitUntil(start + (long)(i * tick));
+            if (i == warm) side.manager.TryGetLinkStats(isHost ? 1ul : 0ul, out before);
+            int m = i - warm;
+            if (!isHost && m >= 0) { Busy(anim!, m); if (m % HitEvery == 0) hitter!.Send(m / HitEvery); }
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            side.world.Frame(1 / 60f);
+            long alloc = GC.GetAllocatedBytesForCurrentThread() - a0;
+            if (!side.manager.IsListening) { Console.Error.WriteLine("the session ended: " + string.Join("; ", side.world.Log.Lines.TakeLast(3).Select(l => l.Message))); break; }
+            if (m < 0) continue;
+            if (isHost) { r.hostAlloc[m] = alloc; Sample(r, m, side, copy!); }
+            else
+            {
+                r.clientAlloc[m] = alloc;
+                r.clockError[r.clockSamples++] = (float)Math.Abs(side.manager.Clock.Now - (udp.Now - hostZero));
+            }
+        }
+        side.manager.TryGetLinkStats(isHost ? 1ul : 0ul, out var after);
+        r.seconds = frames / 60.0;
+        var link = new LinkSimulation { latencyMs = float.Parse(Environment.GetEnvironmentVariable("FF_LINK_MS") ?? "0", System.Globalization.CultureInfo.InvariantCulture),
+            jitterMs = float.Parse(Environment.GetEnvironmentVariable("FF_LINK_JITTER") ?? "0", System.Globalization.CultureInfo.InvariantCulture),
+            lossPercent = float.Parse(Environment.GetEnvironmentVariable("FF_LINK_LOSS") ?? "0", System.Globalization.CultureInfo.InvariantCulture) };
+        Console.WriteLine($"netlink {(isHost ? "host" : "guest")}, link set to {link.latencyMs} ms +-{link.jitterMs} each way, {link.lossPercent} % loss:");
+        if (isHost)
+        {
+            var e = Stats.Of(r.error.Select(x => (double)x).ToArray());
+            Console.WriteLine($"  copy's distance from the fighter at the same moment: p50 {e.median:F3}  p99 {e.p99:F3}  max {r.error.Max():F3} units");
+            Console.WriteLine($"  frames the copy stood still while the fighter moved: {r.still} of {r.moving}");
+            var beyond = new List<double>();
+            int lost = 0;
+            for (int k = 0; k * HitEvery < frames - 120; k++)
+                if (double.IsNaN(r.hitArrived[k])) lost++;
+                else beyond.Add((r.hitArrived[k] - r.hitSent[k]) * 1000 - link.latencyMs);
+            if (beyond.Count > 0)
+            {
+                var b = Stats.Of(beyond.ToArray());
+                Console.WriteLine($"  hit RPC beyond the one-way delay ({link.latencyMs} ms set): p50 {b.median:F1}  p99 {b.p99:F1}  max {beyond.Max():F1} ms, {lost} not arrived");
+            }
+            Console.WriteLine($"  alloc per frame on the world thread: mean {r.hostAlloc.Skip(60).Average():F1} B, max {r.hostAlloc.Skip(60).Max()} B");
+        }
+        else
+        {
+            var c = Stats.Of(r.clockError.Take(r.clockSamples).Select(x => x * 1000.0).ToArray());
+            Console.WriteLine($"  clock against the host's (one machine clock): p50 {c.median:F3}  p99 {c.p99:F3}  max {r.clockError.Take(r.clockSamples).Max() * 1000:F3} ms");
+            long packets = after.packetsSent - before.packetsSent, bytes = after.bytesSent - before.bytesSent;
+            Console.WriteLine($"  wire guest -> host with IPv4+UDP headers: {(bytes + 28.0 * packets) / r.seconds:F0} B/s ({packets / r.seconds:F0} datagrams/s; the fighter, hits, acks, pings)");
+            Console.WriteLine($"  alloc per frame on the world thread: mean {r.clientAlloc.Skip(60).Average():F1} B, max {r.clientAlloc.Skip(60).Max()} B");
+        }
+        Console.WriteLine($"  link as measured here: round trip {after.roundTripMs:F1} ms, jitter {after.jitterMs:F2} ms, loss to peer {after.lossToPeerPercent:F1} % / from peer {after.lossFromPeerPercent:F1} %, {after.pingsAnswered} pings answered");
+        side.manager.Shutdown();
+        udp.Shutdown(false);
+    }
+
     private static void Connect(Side host, Side client, Action step)
     {
         if (!host.manager.IsListening && !host.manager.StartHost()) throw new InvalidOperationException("the host did not start");

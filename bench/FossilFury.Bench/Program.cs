@@ -35,6 +35,9 @@ switch (which)
     case "sandbox":
         SandboxBench.Run();
         break;
+    case "netlink":
+        NetLinkBench.Device(args);
+        break;
     case "net":
         NetBench.Run(args.Length > 1 ? frames : 1800);
         break;
@@ -44,6 +47,9 @@ switch (which)
         break;
     case "duel":
         MatchBench.RunDuel();
+        break;
+    case "netduel":
+        NetDuelBench.Run(args.Length > 1 && int.TryParse(args[1], out var nd) ? nd : 3);
         break;
     case "services":
         ServicesBench.Run();
@@ -63,7 +69,7 @@ switch (which)
         PhysicsBench.Run(frames);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, net, army, duel, services, balance, pair, novice, startup, all)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, net, netduel, army, duel, services, balance, pair, novice, startup, all)");
         Environment.ExitCode = 2;
         break;
 }

@@ -98,6 +98,9 @@ public static class Program
             // The sounds are still being made; the scenes are known already.
             GameSetup.Configure(world, withSounds: false);
             ConfigureOnline(options, world, folders, log, stdout);
+            var replays = FossilFury.Game.Match.ReplayDesk.Of(world);
+            replays.store = new FossilFury.Game.Match.ReplayStore(Path.Combine(folders.DataFolder, "replays", profile), log);
+            replays.gameVersion = RunLogs.Version;
             bool scriptedOnline = options.IsOnlineDuel;
             LanSettingsFrom(options).Register(world);
             if (options.IsNetDuel) NetDuelFrom(options, world, seed);
@@ -132,7 +135,7 @@ public static class Program
             // The command line is good: what needs no window is started on other cores while the window opens
             // (the look at the display, the font's glyphs, the shared art, a scratch run of the scene).
             RaylibLogBridge.Attach(log);
-            var early = DesktopHost.StartEarlyWork();
+            var early = DesktopHost.StartEarlyWork(Path.Combine(folders.CacheFolder, "font"));
             var spriteCache = new SpriteDiskCache(Path.Combine(folders.CacheFolder, "sprites"),
                 SpriteDiskCache.SaltOf(typeof(ArtLibrary), typeof(SkiaSharp.SKCanvas)), log);
             host = new DesktopHost(options, world, audio, log, stderr, startup, w => ArtLibrary.Of(w).Painter.Sprites, spriteCache);

@@ -72,6 +72,19 @@ public class MemoryTests
     }
 
     [Fact]
+    public void An_rpc_that_overtakes_the_spawn_of_its_object_waits_for_it_and_one_whose_object_never_comes_is_dropped()
+    {
+        var (host, client) = Net.MemoryPair();
+        const uint early = 9000, never = 9001;
+        client.manager.InjectBatch(0, Forge.Rpc(early, 0, Probe.Int, sender: 0, 42));
+        client.manager.InjectBatch(0, Forge.Rpc(never, 0, Probe.Int, sender: 0, 43));
+        client.manager.InjectBatch(0, Forge.Batch(Forge.Message(Protocol.Kind.SpawnPlayer, w => { w.WriteVarUInt(early); w.WriteVarUInt(7); })));
+        Assert.Equal([42], client.manager.SpawnedObjects[early].GetComponent<Probe>()!.calls);
+        Net.Step(150, host, client);
+        Assert.True(client.world.Log.Contains("unknown object 9001", LogLevel.Warning), client.Problems);
+    }
+
+    [Fact]
     public void Each_delivery_keeps_its_promise_on_a_bad_link()
     {
         var link = new LinkSimulation { enabled = true, latencyMs = 30, jitterMs = 20, lossPercent = 20, duplicatePercent = 10, reorderPercent = 20, seed = 5 };

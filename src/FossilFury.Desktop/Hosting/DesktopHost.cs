@@ -105,14 +105,15 @@ internal sealed unsafe class DesktopHost : IDisposable
     /// Starts <see cref="EarlyWork"/>, each on a thread of its own: the window waits for both, so they must not queue
     /// behind the painting that fills the thread pool. <see cref="Open"/> takes them up.
     /// </summary>
-    public static EarlyWork StartEarlyWork() => new()
+    /// <param name="fontCache">Where the font's prepared glyphs are kept between starts; none prepares them every time.</param>
+    public static EarlyWork StartEarlyWork(string? fontCache = null) => new()
     {
         display = Task.Factory.StartNew(() =>
         {
             bool ok = DisplayCheck.CanOpenWindow(out var why, out var probe);
             return (ok, why, probe);
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default),
-        font = Task.Factory.StartNew(FontFace.Prepare, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default),
+        font = Task.Factory.StartNew(() => FontFace.Prepare(fontCache), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default),
     };
 
     /// <summary>

@@ -95,7 +95,11 @@ internal sealed unsafe class FontFace : ITextMeasurer, IDisposable
     /// Renders the system font's glyphs and packs them into a premultiplied atlas with its mipmaps, all without the
     /// GPU: safe on a worker thread before the window exists.
     /// </summary>
-    public static PreparedFont Prepare()
+    public static PreparedFont Prepare() => Prepare(null);
+
+    /// <summary>As <see cref="Prepare()"/>, reading the glyphs from <paramref name="cacheFolder"/> when they were kept
+    /// there by an earlier start with the same font (and keeping them there otherwise).</summary>
+    public static PreparedFont Prepare(string? cacheFolder)
     {
         // The bold face of the system's default family reads better over busy art; the plain default
         // typeface (shared, not disposed here) is the fallback when there is no bold face.
@@ -108,12 +112,16 @@ internal sealed unsafe class FontFace : ITextMeasurer, IDisposable
         int read = stream.Read(bytes, bytes.Length);
         if (read != bytes.Length) throw new InvalidOperationException($"read {read} of {bytes.Length} font bytes");
         var codepoints = Codepoints();
+        string? cached = cacheFolder == null ? null : Path.Combine(cacheFolder, PreparedFont.CacheName(bytes, codepoints));
+        if (cached != null && PreparedFont.TryRead(cached, typeface.FamilyName) is { } fromCache) return fromCache;
         GlyphInfo* glyphs;
         fixed (byte* data = bytes)
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData(data, bytes.Length, LoadSize, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) throw new InvalidOperationException("raylib could not read it");
-        return PreparedFont.Pack(glyphs, codepoints.Length, typeface.FamilyName);
+        var packed = PreparedFont.Pack(glyphs, codepoints.Length, typeface.FamilyName);
+        if (cached != null) packed.TryWrite(cached);
+        return packed;
     }
 
     /// <summary>
@@ -345,6 +353,91 @@ internal sealed unsafe class PreparedFont : IDisposable
         }
         var (levels, mipmaps) = TexelOps.MipChain(top, width, height);
         return new PreparedFont(glyphs, recs, count, levels, mipmaps, width, height, family) { TopLevel = top };
+    }
+
+    private const int CacheVersion = 1;
+
+    /// <summary>The cache file of a font: named by its bytes, the glyphs asked for and how they are laid out.</summary>
+    internal static string CacheName(byte[] fontFile, int[] codepoints)
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        hash.AppendData(fontFile);
+        hash.AppendData(MemoryMarshal.AsBytes(codepoints.AsSpan()));
+        hash.AppendData(MemoryMarshal.AsBytes(new[] { CacheVersion, FontFace.LoadSize, Padding, Width, (int)Spread }.AsSpan()));
+        return "font-" + Convert.ToHexStringLower(hash.GetHashAndReset().AsSpan(0, 16)) + ".glyphs";
+    }
+
+    /// <summary>Keeps the glyphs (metrics and atlas) for the next start: written aside, then moved in whole.</summary>
+    internal void TryWrite(string path)
+    {
+        if (TopLevel == null || glyphs == null) return;
+        string temp = $"{path}.{Environment.ProcessId}.tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var w = new BinaryWriter(File.Create(temp)))
+            {
+                w.Write(CacheVersion);
+                w.Write(count);
+                w.Write(AtlasWidth);
+                w.Write(Height);
+                for (int i = 0; i < count; i++)
+                {
+                    w.Write(glyphs[i].Value); w.Write(glyphs[i].OffsetX); w.Write(glyphs[i].OffsetY); w.Write(glyphs[i].AdvanceX);
+                    w.Write(recs[i].X); w.Write(recs[i].Y); w.Write(recs[i].Width); w.Write(recs[i].Height);
+                }
+                w.Write(System.IO.Hashing.XxHash64.HashToUInt64(TopLevel));
+                w.Write(TopLevel);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The glyphs an earlier start kept; null when there is no intact file.</summary>
+    internal static PreparedFont? TryRead(string path, string family)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            using var r = new BinaryReader(File.OpenRead(path));
+            if (r.ReadInt32() != CacheVersion) return null;
+            int count = r.ReadInt32(), width = r.ReadInt32(), height = r.ReadInt32();
+            if (count <= 0 || count > 65536 || width != Width || height <= 0 || height > 16384) return null;
+            var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+            var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+            bool ok = false;
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    glyphs[i] = new GlyphInfo { Value = r.ReadInt32(), OffsetX = r.ReadInt32(), OffsetY = r.ReadInt32(), AdvanceX = r.ReadInt32() };
+                    recs[i] = new Rectangle(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+                    if (recs[i].X < 0 || recs[i].Y < 0 || recs[i].X + recs[i].Width > width || recs[i].Y + recs[i].Height > height) return null;
+                }
+                ulong sum = r.ReadUInt64();
+                var top = r.ReadBytes(width * height * 4);
+                if (top.Length != width * height * 4 || System.IO.Hashing.XxHash64.HashToUInt64(top) != sum) return null;
+                var (levels, mipmaps) = TexelOps.MipChain(top, width, height);
+                ok = true;
+                return new PreparedFont(glyphs, recs, count, levels, mipmaps, width, height, family) { TopLevel = top };
+            }
+            finally
+            {
+                if (!ok)
+                {
+                    Raylib.MemFree(glyphs);
+                    Raylib.MemFree(recs);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or EndOfStreamException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The first level of the atlas (premultiplied RGBA8), for an atlas page to take in.</summary>

@@ -77,23 +77,7 @@ internal sealed class QuadBatch
     public void Quad(uint tex, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
         float u0, float v0, float u1, float v1, RlColor c, Vector3 normal)
     {
-        if (quadsInBatch >= BatchQuads) Flush(); // what raylib would do when its buffer is full
-        if (tex != texture || !textureSet)
-        {
-            if (tex != texture)
-            {
-                if (quadsInRun > 0) stats.drawCalls++;
-                quadsInRun = 0;
-                stats.textureChanges++;
-                texture = tex;
-            }
-            textureSet = true;
-            Native.rlSetTexture(tex);
-        }
-        quadsInRun++;
-        quadsInBatch++;
-        stats.quads++;
-        stats.pixels += Fill(tl, bl, br, tr);
+        Count(tex, tl, bl, br, tr);
         recorder?.Add(new Recorded(tex, tl, bl, br, tr, u0, v0, u1, v1, c));
         Native.rlBegin(DrawQuads);
         Native.rlColor4ub(c.R, c.G, c.B, c.A);
@@ -116,6 +100,21 @@ internal sealed class QuadBatch
     /// <summary>A quad with a colour per corner (a trail's segment), sampling one texel.</summary>
     public void Strip(uint tex, float u, float v, Vector2 a, RlColor ca, Vector2 b, RlColor cb, Vector2 c, RlColor cc, Vector2 d, RlColor cd)
     {
+        Count(tex, a, b, c, d);
+        recorder?.Add(new Recorded(tex, a, b, c, d, u, v, u, v, ca));
+        Native.rlBegin(DrawQuads);
+        Native.rlNormal3f(0, 0, 1);
+        Native.rlTexCoord2f(u, v);
+        Native.rlColor4ub(ca.R, ca.G, ca.B, ca.A); Native.rlVertex2f(a.X, a.Y);
+        Native.rlColor4ub(cb.R, cb.G, cb.B, cb.A); Native.rlVertex2f(b.X, b.Y);
+        Native.rlColor4ub(cc.R, cc.G, cc.B, cc.A); Native.rlVertex2f(c.X, c.Y);
+        Native.rlColor4ub(cd.R, cd.G, cd.B, cd.A); Native.rlVertex2f(d.X, d.Y);
+        Native.rlEnd();
+    }
+
+    /// <summary>Readies raylib's batch for a quad from <paramref name="tex"/> and counts it.</summary>
+    private void Count(uint tex, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
         if (quadsInBatch >= BatchQuads) Flush(); // what raylib would do when its buffer is full
         if (tex != texture || !textureSet)
         {
@@ -133,15 +132,6 @@ internal sealed class QuadBatch
         quadsInBatch++;
         stats.quads++;
         stats.pixels += Fill(a, b, c, d);
-        recorder?.Add(new Recorded(tex, a, b, c, d, u, v, u, v, ca));
-        Native.rlBegin(DrawQuads);
-        Native.rlNormal3f(0, 0, 1);
-        Native.rlTexCoord2f(u, v);
-        Native.rlColor4ub(ca.R, ca.G, ca.B, ca.A); Native.rlVertex2f(a.X, a.Y);
-        Native.rlColor4ub(cb.R, cb.G, cb.B, cb.A); Native.rlVertex2f(b.X, b.Y);
-        Native.rlColor4ub(cc.R, cc.G, cc.B, cc.A); Native.rlVertex2f(c.X, c.Y);
-        Native.rlColor4ub(cd.R, cd.G, cd.B, cd.A); Native.rlVertex2f(d.X, d.Y);
-        Native.rlEnd();
     }
 
     /// <summary>The quad's area, scaled by how much of its bounds lies inside the target.</summary>

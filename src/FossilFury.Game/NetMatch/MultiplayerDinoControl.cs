@@ -64,17 +64,20 @@ public sealed class MultiplayerDinoControl : NetworkBehaviour, IFighterCommandRo
         if (IsBound) control!.Victory();
     }
 
+    /// <summary>The commands keep their order among themselves on a channel of their own, so a hit never waits behind them.</summary>
+    public static readonly RpcOptions Commands = RpcOptions.Ordered(channel: 1);
+
     protected override void RegisterRpcs(RpcRegistry r)
     {
-        r.Add(DuckRpcId, () => Perform(FighterCommand.Duck), label: nameof(DuckRpc));
-        r.Add(UnDuckRpcId, () => Perform(FighterCommand.UnDuck), label: nameof(UnDuckRpc));
-        r.Add(JumpRpcId, () => Perform(FighterCommand.Jump), label: nameof(JumpRpc));
-        r.Add<bool>(WalkRpcId, front => Perform(front ? FighterCommand.WalkFront : FighterCommand.WalkBack), label: nameof(WalkRpc));
-        r.Add(StopRpcId, () => Perform(FighterCommand.Stop), label: nameof(StopRpc));
-        r.Add(HitUpRpcId, () => Perform(FighterCommand.HitUp), label: nameof(HitUpRpc));
-        r.Add(HitDownRpcId, () => Perform(FighterCommand.HitDown), label: nameof(HitDownRpc));
-        r.Add(HitRightRpcId, () => Perform(FighterCommand.HitRight), label: nameof(HitRightRpc));
-        r.Add(HitLeftRpcId, () => Perform(FighterCommand.HitLeft), label: nameof(HitLeftRpc));
+        r.Add(DuckRpcId, () => Perform(FighterCommand.Duck), Commands, label: nameof(DuckRpc));
+        r.Add(UnDuckRpcId, () => Perform(FighterCommand.UnDuck), Commands, label: nameof(UnDuckRpc));
+        r.Add(JumpRpcId, () => Perform(FighterCommand.Jump), Commands, label: nameof(JumpRpc));
+        r.Add<bool>(WalkRpcId, front => Perform(front ? FighterCommand.WalkFront : FighterCommand.WalkBack), Commands, label: nameof(WalkRpc));
+        r.Add(StopRpcId, () => Perform(FighterCommand.Stop), Commands, label: nameof(StopRpc));
+        r.Add(HitUpRpcId, () => Perform(FighterCommand.HitUp), Commands, label: nameof(HitUpRpc));
+        r.Add(HitDownRpcId, () => Perform(FighterCommand.HitDown), Commands, label: nameof(HitDownRpc));
+        r.Add(HitRightRpcId, () => Perform(FighterCommand.HitRight), Commands, label: nameof(HitRightRpc));
+        r.Add(HitLeftRpcId, () => Perform(FighterCommand.HitLeft), Commands, label: nameof(HitLeftRpc));
     }
 
     private void Perform(FighterCommand command)

@@ -12,7 +12,7 @@ public sealed class MultiplayerDinoHitter : NetworkBehaviour
     /// <summary>The placed fighter's hitbox in this slot; empty where the species has none.</summary>
     public DinoHitter? hitter;
 
-    protected override void RegisterRpcs(RpcRegistry r) => r.Add(SpawnShockwaveRpcId, SpawnShockwave, label: nameof(SpawnShockwaveRpc));
+    protected override void RegisterRpcs(RpcRegistry r) => r.Add(SpawnShockwaveRpcId, SpawnShockwave, MultiplayerDinoStats.Hits, label: nameof(SpawnShockwaveRpc));
 
     public void SpawnShockwaveRpc() => SendRpc(SpawnShockwaveRpcId);
 

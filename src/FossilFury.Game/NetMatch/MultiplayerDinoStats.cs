@@ -54,10 +54,13 @@ public sealed class MultiplayerDinoStats : NetworkBehaviour
         return true;
     }
 
+    /// <summary>Both messages of a hit, in order, on a channel that nothing else waits on.</summary>
+    public static readonly RpcOptions Hits = RpcOptions.Ordered(channel: 2);
+
     protected override void RegisterRpcs(RpcRegistry r)
     {
-        r.Add<float, float>(SyncDamageRpcId, SyncDamage, label: "SyncDamageRpc");
-        r.Add<float, float>(SyncStatsRpcId, SyncStats, label: "SyncStatsRpc");
+        r.Add<float, float>(SyncDamageRpcId, SyncDamage, Hits, label: "SyncDamageRpc");
+        r.Add<float, float>(SyncStatsRpcId, SyncStats, Hits, label: "SyncStatsRpc");
     }
 
     public void SyncDamageRpc(float damage, float painIndex) => SendRpc(SyncDamageRpcId, damage, painIndex);

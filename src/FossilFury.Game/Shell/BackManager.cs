@@ -15,6 +15,8 @@ public sealed class BackManager : Behaviour
     public const string DefaultDeveloperPage = "https://fossilfury.example.com/developer";
 
     public SceneObject? confirmPanel;
+    /// <summary>Whether the panel holds the game still; a two-device duel cannot stop its clock on one device.</summary>
+    public bool pausesGame = true;
     public bool isReady = true;
     /// <summary>Where the back key leads on a screen without a panel (through the scene's changer).</summary>
     public string backScene = "";
@@ -86,7 +88,7 @@ public sealed class BackManager : Behaviour
             timeScaleBefore = blink ? 1 : Time.timeScale;
         }
         confirmPanel.SetActive(true);
-        Time.timeScale = 0;
+        if (pausesGame) Time.timeScale = 0;
         World.Log.Info($"Back panel shown ({confirmPanel.name})");
         Toggled?.Invoke(true);
     }
@@ -96,7 +98,7 @@ public sealed class BackManager : Behaviour
         if (IsShown) World.Log.Info($"Back panel hidden ({confirmPanel!.name})");
         confirmPanel?.SetActive(false);
         // Back to the speed before the pause (a fight's slow finish stays slow), never to a standstill.
-        Time.timeScale = timeScaleBefore > 0 ? timeScaleBefore : 1;
+        if (pausesGame) Time.timeScale = timeScaleBefore > 0 ? timeScaleBefore : 1;
         timeScaleBefore = 1;
         Toggled?.Invoke(false);
     }

@@ -108,6 +108,7 @@ public sealed partial class NetworkManager
                 if (!Whole(ref r, kind)) return;
                 if (id < Protocol.FirstSpawnedId) { Bad.Warning("spawn-id", $"Network: spawn with scene id {id}; dropped"); return; }
                 SpawnPlayer(id, owner);
+                ReplayHeld(id);
                 break;
             }
             case Protocol.Kind.Despawn:
@@ -118,7 +119,10 @@ public sealed partial class NetworkManager
                 else Bad.Warning("despawn-unknown", $"Network: despawn of unknown object {id}; ignored");
                 break;
             }
-            case Protocol.Kind.Rpc: ReadRpc(from, ref r, body); break;
+            case Protocol.Kind.Rpc:
+                if (HoldForSpawn(from, body)) break;
+                ReadRpc(from, ref r, body);
+                break;
             case Protocol.Kind.State: ReadState(from, ref r, body, delivery); break;
             case Protocol.Kind.Ping: ReadPing(from, ref r, arrival); break;
             case Protocol.Kind.Pong: ReadPong(from, ref r, arrival); break;
@@ -268,6 +272,60 @@ public sealed partial class NetworkManager
         if (slot) return false;
         slot = true;
         return true;
+    }
+
+    // RPCs on other channels than the spawns' may overtake the spawn of their object: such an RPC for a player object
+    // not here yet waits (a little while, a little of them) for the spawn instead of being lost.
+    private sealed class HeldRpc
+    {
+        public Peer? from;
+        public byte[] body = [];
+        public double until;
+    }
+
+    [Engine.NotCopied] private readonly List<HeldRpc> heldRpcs = new();
+    private const int MaxHeldRpcs = 64;
+    private const double HoldSeconds = 2;
+
+    private bool HoldForSpawn(Peer? from, ReadOnlySpan<byte> body)
+    {
+        if (isServer) return false; // the host spawns every player object itself, before anyone can speak of it
+        var peek = new NetReader(body);
+        uint id = (uint)peek.ReadVarUInt(32);
+        if (peek.failed || id < Protocol.FirstSpawnedId || spawned.ContainsKey(id)) return false;
+        if (heldRpcs.Count >= MaxHeldRpcs)
+        {
+            Bad.Warning("held-full", $"Network: too many RPCs for objects not spawned yet; one for object {id} dropped");
+            return true;
+        }
+        heldRpcs.Add(new HeldRpc { from = from, body = body.ToArray(), until = Clock.Now + HoldSeconds });
+        return true;
+    }
+
+    private void ReplayHeld(uint id)
+    {
+        for (int i = 0; i < heldRpcs.Count && listening; i++)
+        {
+            var h = heldRpcs[i];
+            var peek = new NetReader(h.body);
+            if ((uint)peek.ReadVarUInt(32) != id) continue;
+            heldRpcs.RemoveAt(i--);
+            var r = new NetReader(h.body);
+            ReadRpc(h.from, ref r, h.body);
+        }
+    }
+
+    /// <summary>Held RPCs whose object never came are dropped, with a word in the log.</summary>
+    private void ExpireHeld()
+    {
+        double now = Clock.Now;
+        for (int i = heldRpcs.Count - 1; i >= 0; i--)
+            if (heldRpcs[i].until < now)
+            {
+                var peek = new NetReader(heldRpcs[i].body);
+                Bad.Warning("unknown-object", $"Network: RPC for unknown object {peek.ReadVarUInt(32)} from {Describe(heldRpcs[i].from)}; dropped");
+                heldRpcs.RemoveAt(i);
+            }
     }
 
     private void MalformedArgs(Peer? from, RpcEntry entry)

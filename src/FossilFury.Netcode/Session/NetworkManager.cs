@@ -248,6 +248,7 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
         foreach (var e in echoes) spareEchoes.Push(e);
         echoes.Clear();
         copyWindows.Clear();
+        heldRpcs.Clear();
         nextRpcNumber = 0;
         peers.Clear();
         peersByConnection.Clear();
@@ -293,7 +294,11 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
         if (!listening || activeTransport == null) return;
         Clock.BeginFrame(World.Time.unscaledDeltaTime);
         draining = true;
-        try { activeTransport.Drain(this); }
+        try
+        {
+            activeTransport.Drain(this);
+            if (heldRpcs.Count > 0) ExpireHeld();
+        }
         finally
         {
             draining = false;

@@ -145,3 +145,27 @@ public class SpriteDiskCacheTests
         Assert.False(File.Exists(fine.PathOf(given)));
     }
 }
+
+public class FontCacheTests
+{
+    [Fact]
+    public void A_second_start_reads_the_same_glyphs_back_and_a_damaged_file_prepares_them_again()
+    {
+        using var dir = new TempDir();
+        using var first = FontFace.Prepare(dir.Path);
+        var file = Assert.Single(Directory.GetFiles(dir.Path));
+        using (var again = FontFace.Prepare(dir.Path))
+        {
+            Assert.Equal(first.TopLevel, again.TopLevel);
+            Assert.Equal((first.AtlasWidth, first.Height), (again.AtlasWidth, again.Height));
+        }
+        var bytes = File.ReadAllBytes(file);
+        bytes[^5] ^= 0x40;
+        File.WriteAllBytes(file, bytes);
+        Assert.Null(PreparedFont.TryRead(file, "x"));
+        using var prepared = FontFace.Prepare(dir.Path);
+        Assert.Equal(first.TopLevel, prepared.TopLevel);
+        File.WriteAllBytes(file, bytes[..100]);
+        Assert.Null(PreparedFont.TryRead(file, "x"));
+    }
+}

@@ -110,6 +110,21 @@ public sealed class LobbyWaiterTests
     }
 
     [Fact]
+    public async Task Quitting_the_game_while_a_lobby_is_held_deletes_it_on_the_service()
+    {
+        await using var services = await TestServices.StartAsync();
+        using var check = services.CreateClient();
+        await check.SignInAnonymouslyAsync();
+        var h = Hosting(services.BaseAddress.ToString());
+        var lobby = h.control.currentLobby!;
+        h.world.Quit();
+        // As the program does at exit: the link lets the last calls finish before it closes.
+        await h.DisposeAsync();
+        var e = await Assert.ThrowsAsync<FossilFury.Services.Client.ServicesException>(() => check.GetLobbyAsync(lobby.Id));
+        Assert.Equal(FossilFury.Services.Client.ServicesError.NotFound, e.Error);
+    }
+
+    [Fact]
     public async Task A_second_lobby_gets_the_full_lifetime_counted_once_a_second()
     {
         await using var services = await TestServices.StartAsync();

@@ -4,6 +4,7 @@ using FossilFury.Game.Content;
 using FossilFury.Game.Content.Scenes.NetDuel;
 using FossilFury.Game.NetMatch;
 using FossilFury.Game.Progression;
+using FossilFury.Netcode;
 
 namespace FossilFury.Game.Tests.NetMatch;
 
@@ -79,7 +80,7 @@ public static class NetRun
 
     /// <summary>Devices over <paramref name="link"/>, made together (so their clocks agree) and opened; the computer
     /// plays each side unless <paramref name="computer"/> is false. Entry 0 hosts, the others join.</summary>
-    public static NetDevice[] OverMemory(MemoryLink link, int seed, int devices = 2, bool computer = true, string[]? keys = null)
+    public static NetDevice[] OverMemory(WireTapLink link, int seed, int devices = 2, bool computer = true, string[]? keys = null)
     {
         var all = new NetDevice[devices];
         for (int i = 0; i < devices; i++)
@@ -90,6 +91,36 @@ public static class NetRun
             d.Setup.playerName = i == 0 ? "Hosta" : "Gästé" + (i > 1 ? i.ToString() : "");
             string key = keys?[i] ?? NetDuelScene.ConnectionKey;
             d.Setup.makeTransport = obj => link.Attach(obj, key);
+        }
+        foreach (var d in all) d.Open();
+        return all;
+    }
+
+    /// <summary>Devices over the framework's in-memory transport, made together (their clocks agree) and opened,
+    /// each sending through <paramref name="link"/> (off: a clean, instant link). Entry 0 hosts, the others join.</summary>
+    public static NetDevice[] OverFramework(int seed, LinkSimulation link = default, int devices = 2, string[]? keys = null)
+    {
+        var all = new NetDevice[devices];
+        MemoryTransport? host = null;
+        for (int i = 0; i < devices; i++)
+        {
+            var d = all[i] = new NetDevice(i == 0 ? "host" : "guest" + i, seed + i, character: i % 6, costume: 0);
+            d.Setup.role = i == 0 ? NetDuelRole.Host : NetDuelRole.Join;
+            d.Setup.computerPlays = true;
+            d.Setup.playerName = i == 0 ? "Hosta" : "Gästé" + (i > 1 ? i.ToString() : "");
+            string key = keys?[i] ?? NetDuelScene.ConnectionKey;
+            var sim = link;
+            if (sim.enabled) sim.seed = seed * 31 + i;
+            d.Setup.makeTransport = obj =>
+            {
+                var t = obj.AddComponent<MemoryTransport>();
+                t.connectionKey = key;
+                t.disconnectTimeoutMs = d.Setup.disconnectTimeoutMs;
+                t.simulatedLink = sim;
+                if (host == null) host = t;
+                else t.host = host;
+                return t;
+            };
         }
         foreach (var d in all) d.Open();
         return all;

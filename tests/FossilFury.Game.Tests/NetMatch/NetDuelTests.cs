@@ -1,4 +1,5 @@
 using FossilFury.Game.NetMatch;
+using FossilFury.Netcode;
 
 namespace FossilFury.Game.Tests.NetMatch;
 
@@ -32,8 +33,7 @@ public class NetDuelTests
     [Fact]
     public void A_duel_in_memory_ends_alike_and_the_session_closes_three_seconds_after_the_end()
     {
-        var link = new MemoryLink();
-        var d = NetRun.OverMemory(link, seed: 11);
+        var d = NetRun.OverFramework(seed: 11);
         NetRun.Until(() => d[0].Game.gameEnd && d[1].Game.gameEnd, 240, d);
         float endedAt = d[0].world.Time.time;
         NetRun.Until(() => d[0].results.Count > 0 && d[1].results.Count > 0, 60, d);
@@ -50,9 +50,9 @@ public class NetDuelTests
     [MemberData(nameof(Seeds))]
     public void Over_a_bad_link_both_devices_see_the_same_hits_and_the_same_winner(int seed)
     {
-        // 75 ± 10 ms each way and 10 % loss: datagrams overtake each other, reliable ones come a round trip late.
-        var link = new MemoryLink(seed, oneWayMs: 75, jitterMs: 10, lossPercent: 10);
-        var d = NetRun.OverMemory(link, seed: 100 + seed);
+        // 75 ± 10 ms each way, 10 % loss and reordering: reliable messages come a round trip late now and then.
+        var link = new LinkSimulation { enabled = true, latencyMs = 75, jitterMs = 10, lossPercent = 10, reorderPercent = 10 };
+        var d = NetRun.OverFramework(seed: 100 + seed, link);
         NetRun.Until(() => d[0].results.Count > 0 && d[1].results.Count > 0, 240, d);
         AssertSameEnd(d[0], d[1]);
     }
@@ -69,12 +69,12 @@ public class NetDuelTests
     [InlineData(false)]
     public void A_device_that_vanishes_mid_fight_leaves_the_other_with_opponent_left_within_five_seconds(bool hostVanishes)
     {
-        var link = new MemoryLink();
-        var d = NetRun.OverMemory(link, seed: 5);
+        var d = NetRun.OverFramework(seed: 5);
         NetRun.Until(() => d[0].Game.IsFighting && d[1].Game.IsFighting && d[0].world.Time.time > 10, 120, d);
         var (gone, stays) = hostVanishes ? (d[0], d[1]) : (d[1], d[0]);
         float cutAt = stays.world.Time.time;
-        link.Cut((MemoryTransport)gone.parts.transport);
+        // The cable is pulled: the other device hears nothing more, not even a goodbye.
+        ((MemoryTransport)gone.parts.transport).isCut = true;
         NetRun.Until(() => stays.abandoned.Count > 0, 30, stays);
 
         Assert.InRange(stays.world.Time.time - cutAt, 0, 5);
@@ -87,10 +87,24 @@ public class NetDuelTests
     }
 
     [Fact]
+    public void Escape_asks_whether_to_leave_without_stopping_the_fight_on_this_device()
+    {
+        var d = NetRun.OverFramework(seed: 13);
+        NetRun.Until(() => d[0].Game.IsFighting && d[1].Game.IsFighting, 60, d);
+        d[0].world.Input.SetKey(FossilFury.Engine.Key.Escape, true);
+        NetRun.Until(() => d[0].world.FindObjectOfType<FossilFury.Game.Shell.BackManager>() is { IsShown: true }, 5, d);
+        d[0].world.Input.SetKey(FossilFury.Engine.Key.Escape, false);
+        float clock = d[0].Game.timeCounter;
+        for (int i = 0; i < 150; i++) foreach (var x in d) x.Frame();
+        Assert.Equal(1f, d[0].world.Time.timeScale);
+        Assert.True(d[0].Game.timeCounter < clock || d[0].Game.gameEnd);
+        Assert.InRange(MathF.Abs(d[0].Game.timeCounter - d[1].Game.timeCounter), 0, 1);
+    }
+
+    [Fact]
     public void A_third_device_is_turned_away_with_the_reason_and_the_duel_goes_on()
     {
-        var link = new MemoryLink();
-        var d = NetRun.OverMemory(link, seed: 3, devices: 3);
+        var d = NetRun.OverFramework(seed: 3, devices: 3);
         NetRun.Until(() => d[2].failures.Count > 0, 60, d);
         Assert.Equal(["Could not connect: the room is full"], d[2].failures);
         Assert.True(d[2].parts.failed.root.activeSelf);
@@ -102,8 +116,7 @@ public class NetDuelTests
     [Fact]
     public void Games_of_different_versions_refuse_each_other()
     {
-        var link = new MemoryLink();
-        var d = NetRun.OverMemory(link, seed: 9, keys: ["FossilFury duel v1", "FossilFury duel v2"]);
+        var d = NetRun.OverFramework(seed: 9, keys: ["FossilFury duel v1", "FossilFury duel v2"]);
         NetRun.Until(() => d[1].failures.Count > 0, 60, d);
         Assert.Equal([NetworkControl.DifferentVersionText], d[1].failures);
         Assert.False(d[0].Game.initialized);

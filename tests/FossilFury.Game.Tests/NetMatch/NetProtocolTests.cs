@@ -7,16 +7,16 @@ namespace FossilFury.Game.Tests.NetMatch;
 public class NetProtocolTests
 {
     /// <summary>Two devices in memory, connected and both fighters placed, the fight not yet started.</summary>
-    private static (MemoryLink link, NetDevice host, NetDevice guest) Placed()
+    private static (WireTapLink link, NetDevice host, NetDevice guest) Placed()
     {
-        var link = new MemoryLink();
+        var link = new WireTapLink();
         var d = NetRun.OverMemory(link, seed: 21, computer: false);
         NetRun.Until(() => d[0].Game.initialized && d[1].Game.initialized, 60, d);
         return (link, d[0], d[1]);
     }
 
     /// <summary>The RPC messages (id and argument bytes) <paramref name="from"/> put on the wire since entry <paramref name="mark"/>.</summary>
-    private static List<(uint id, byte[] args)> RpcsSent(MemoryLink link, NetDevice from, int mark)
+    private static List<(uint id, byte[] args)> RpcsSent(WireTapLink link, NetDevice from, int mark)
     {
         var found = new List<(uint, byte[])>();
         foreach (var (t, delivery, data) in link.sent.Skip(mark))

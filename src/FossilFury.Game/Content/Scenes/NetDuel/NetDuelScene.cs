@@ -60,6 +60,8 @@ public static class NetDuelScene
             var udp = netObject.AddComponent<UdpTransport>();
             udp.connectionKey = ConnectionKey;
             udp.disconnectTimeoutMs = setup.disconnectTimeoutMs;
+            // A guest keeps knocking for about five seconds: a host on a slow link, or a relay still binding, answers late.
+            udp.maxConnectAttempts = Math.Max(udp.maxConnectAttempts, 5000 / Math.Max(1, udp.connectRetryMs));
             setup.configureTransport?.Invoke(udp);
             transport = udp;
         }
@@ -154,6 +156,7 @@ public static class NetDuelScene
             toMenu();
         });
         screen.back.confirmPanel = leave;
+        screen.back.pausesGame = false;
 
         loaderObject.AddComponent<NetDuelStarter>().control = control;
         if (setup.character is { } chosen) loader.choice = chosen;

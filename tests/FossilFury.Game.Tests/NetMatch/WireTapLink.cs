@@ -4,26 +4,27 @@ using FossilFury.Netcode;
 namespace FossilFury.Game.Tests.NetMatch;
 
 /// <summary>
-/// Devices joined in memory, on the worlds' own clocks: each datagram arrives once the receiving world's time has
+/// Devices joined in memory with every datagram kept for the tests to read (the wire as another game sees it), on
+/// the worlds' own clocks: each datagram arrives once the receiving world's time has
 /// passed the sending time plus the one-way delay (with jitter). Unreliable batches may be lost or overtake each
 /// other; reliable ones are never lost and arrive in sending order, a lost first attempt costing one round trip
 /// more. The host admits at most its capacity and turns away a wrong key, as the UDP transport does.
 /// </summary>
-public sealed class MemoryLink
+public sealed class WireTapLink
 {
     public float oneWaySeconds;
     public float jitterSeconds;
     public float lossPercent;
     private readonly Random random;
-    private MemoryTransport? server;
-    private readonly List<MemoryTransport> clients = [];
+    private WireTapTransport? server;
+    private readonly List<WireTapTransport> clients = [];
     private int nextConnection = 1;
 
-    /// <summary>Everything handed to <see cref="MemoryTransport.Send"/>: sender, delivery and bytes (the wire tap).</summary>
-    public readonly List<(MemoryTransport from, NetDelivery delivery, byte[] data)> sent = [];
+    /// <summary>Everything handed to <see cref="WireTapTransport.Send"/>: sender, delivery and bytes (the wire tap).</summary>
+    public readonly List<(WireTapTransport from, NetDelivery delivery, byte[] data)> sent = [];
     public long bytesOnWire;
 
-    public MemoryLink(int seed = 1, float oneWayMs = 0, float jitterMs = 0, float lossPercent = 0)
+    public WireTapLink(int seed = 1, float oneWayMs = 0, float jitterMs = 0, float lossPercent = 0)
     {
         random = new Random(seed);
         oneWaySeconds = oneWayMs / 1000f;
@@ -31,18 +32,18 @@ public sealed class MemoryLink
         this.lossPercent = lossPercent;
     }
 
-    public MemoryTransport Attach(SceneObject obj, string key)
+    public WireTapTransport Attach(SceneObject obj, string key)
     {
-        var t = obj.AddComponent<MemoryTransport>();
+        var t = obj.AddComponent<WireTapTransport>();
         t.link = this;
         t.key = key;
         return t;
     }
 
     // Both worlds are made and stepped together in these tests, so their clocks read alike.
-    internal float Now(MemoryTransport t) => t.World.Time.unscaledTime;
+    internal float Now(WireTapTransport t) => t.World.Time.unscaledTime;
 
-    internal string? Listen(MemoryTransport t, int max)
+    internal string? Listen(WireTapTransport t, int max)
     {
         if (server != null) return "the address is in use";
         server = t;
@@ -50,7 +51,7 @@ public sealed class MemoryLink
         return null;
     }
 
-    internal void Connect(MemoryTransport client)
+    internal void Connect(WireTapTransport client)
     {
         clients.Add(client);
         var s = server;
@@ -74,9 +75,9 @@ public sealed class MemoryLink
         client.Queue(new Pending(at + oneWaySeconds, NetworkTransport.ServerConnectionId, Kind.Connect, null, NetDelivery.ReliableOrdered, default, ""));
     }
 
-    internal void Send(MemoryTransport from, int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
+    internal void Send(WireTapTransport from, int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery)
     {
-        MemoryTransport? to;
+        WireTapTransport? to;
         int asSeen;
         if (from == server) { from.peers.TryGetValue(connectionId, out to); asSeen = NetworkTransport.ServerConnectionId; }
         else { to = from.serverSide; asSeen = from.idOnServer; }
@@ -99,7 +100,7 @@ public sealed class MemoryLink
         to.Queue(new Pending(at, asSeen, Kind.Data, bytes, delivery, default, ""));
     }
 
-    internal void Close(MemoryTransport t, int connectionId, string reason, DisconnectCause theirs)
+    internal void Close(WireTapTransport t, int connectionId, string reason, DisconnectCause theirs)
     {
         float at = Now(t) + oneWaySeconds;
         if (t == server)
@@ -116,7 +117,7 @@ public sealed class MemoryLink
         }
     }
 
-    internal void Stopped(MemoryTransport t)
+    internal void Stopped(WireTapTransport t)
     {
         if (t == server)
         {
@@ -128,7 +129,7 @@ public sealed class MemoryLink
     }
 
     /// <summary>A device vanishes without a word (its process was killed): the others notice only by silence.</summary>
-    public void Cut(MemoryTransport t, float silenceSeconds = 3f)
+    public void Cut(WireTapTransport t, float silenceSeconds = 3f)
     {
         float at;
         if (t == server)
@@ -157,18 +158,18 @@ public sealed class MemoryLink
     internal readonly record struct Pending(float at, int connection, Kind kind, byte[]? data, NetDelivery delivery, DisconnectCause cause, string reason);
 }
 
-public sealed class MemoryTransport : NetworkTransport
+public sealed class WireTapTransport : NetworkTransport
 {
-    [NotCopied] internal MemoryLink link = null!;
+    [NotCopied] internal WireTapLink link = null!;
     [NotCopied] internal string key = "";
     [NotCopied] internal int capacity;
-    [NotCopied] internal readonly Dictionary<int, MemoryTransport> peers = new();
-    [NotCopied] internal MemoryTransport? serverSide;
+    [NotCopied] internal readonly Dictionary<int, WireTapTransport> peers = new();
+    [NotCopied] internal WireTapTransport? serverSide;
     [NotCopied] internal int idOnServer;
     [NotCopied] internal readonly Dictionary<int, float> lastReliableAt = new();
     [NotCopied] internal bool dead;
-    [NotCopied] private readonly List<MemoryLink.Pending> inbox = new();
-    [NotCopied] private readonly List<MemoryLink.Pending> due = new();
+    [NotCopied] private readonly List<WireTapLink.Pending> inbox = new();
+    [NotCopied] private readonly List<WireTapLink.Pending> due = new();
     [NotCopied] private bool running;
 
     public override bool IsRunning => running && !dead;
@@ -187,7 +188,7 @@ public sealed class MemoryTransport : NetworkTransport
         return null;
     }
 
-    internal void Queue(MemoryLink.Pending p)
+    internal void Queue(WireTapLink.Pending p)
     {
         if (!dead) inbox.Add(p);
     }
@@ -217,9 +218,9 @@ public sealed class MemoryTransport : NetworkTransport
             if (!running) return;
             switch (p.kind)
             {
-                case MemoryLink.Kind.Connect: sink.OnTransportConnected(p.connection); break;
-                case MemoryLink.Kind.Data: sink.OnTransportData(p.connection, p.data, p.delivery, p.at); break;
-                case MemoryLink.Kind.Disconnect: sink.OnTransportDisconnected(p.connection, p.cause, p.reason); break;
+                case WireTapLink.Kind.Connect: sink.OnTransportConnected(p.connection); break;
+                case WireTapLink.Kind.Data: sink.OnTransportData(p.connection, p.data, p.delivery, p.at); break;
+                case WireTapLink.Kind.Disconnect: sink.OnTransportDisconnected(p.connection, p.cause, p.reason); break;
             }
         }
     }
