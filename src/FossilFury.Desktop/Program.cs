@@ -98,6 +98,9 @@ public static class Program
             // The sounds are still being made; the scenes are known already.
             GameSetup.Configure(world, withSounds: false);
             ConfigureOnline(options, world, folders, log, stdout);
+            var replays = FossilFury.Game.Match.ReplayDesk.Of(world);
+            replays.store = new FossilFury.Game.Match.ReplayStore(Path.Combine(folders.DataFolder, "replays", profile), log);
+            replays.gameVersion = RunLogs.Version;
             bool scriptedOnline = options.IsOnlineDuel;
             LanSettingsFrom(options).Register(world);
             if (options.IsNetDuel) NetDuelFrom(options, world, seed);

@@ -52,6 +52,25 @@ public sealed class GameTime
         }
     }
 
+    /// <summary>Multiplies game time on top of <see cref="timeScale"/>, which the game sets for its own slow motion:
+    /// a replay's slow motion and fast forward. 0 stands the game still; <see cref="StepOnce"/> then moves it one
+    /// physics step at a time.</summary>
+    public float playbackRate
+    {
+        get => rate;
+        set
+        {
+            if (float.IsNaN(value) || value < 0 || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "playback rate must be 0 or more");
+            rate = value;
+        }
+    }
+
+    private float rate = 1f;
+    private int queuedSteps;
+
+    /// <summary>Makes the next frame run exactly one more physics step (the frame step of a paused replay).</summary>
+    public void StepOnce() => queuedSteps++;
+
     internal double accumulator;
     private float frameDelta;
 
@@ -61,7 +80,12 @@ public sealed class GameTime
         realDelta = Math.Min(realDelta, maximumDeltaTime);
         unscaledDeltaTime = realDelta;
         realTime += realDelta;
-        frameDelta = realDelta * scale;
+        frameDelta = realDelta * scale * rate;
+        if (queuedSteps > 0)
+        {
+            frameDelta += fixedStep * queuedSteps;
+            queuedSteps = 0;
+        }
         deltaTime = frameDelta;
         gameTime += frameDelta;
         accumulator += frameDelta;

@@ -35,6 +35,9 @@ public sealed class DinoGameManager : Behaviour
     /// <summary>Selection screens' displays whose shown fighters become <see cref="fighter1"/> and <see cref="fighter2"/>.</summary>
     public IFighterShower? playerShower, enemyShower;
     public bool canRevive = true;
+    /// <summary>A replay shows the fight's end as it went (the revive offer's count included) and nothing else: the
+    /// offer cannot be taken, no ads, no progress counted again.</summary>
+    public bool isReplay;
     public SceneObject? revivePanel;
     public Text? reviveCounterText;
     public int reviveCounter = ReviveSeconds;
@@ -162,9 +165,15 @@ public sealed class DinoGameManager : Behaviour
         else
         {
             winGame?.SetActive(true);
-            if (isLadderFight && Present(levelManager)) levelManager!.UnlockNextLevel();
+            if (isLadderFight && !isReplay && Present(levelManager)) levelManager!.UnlockNextLevel();
         }
         Time.timeScale = 1;
+        if (isReplay)
+        {
+            FightReferee.Of(World).ReportResult(Winner(lost));
+            ResultShown?.Invoke(!lost);
+            return;
+        }
         var prefs = World.Prefs;
         prefs.SetInt(AdMediationManager.FightsPlayedKey, prefs.GetInt(AdMediationManager.FightsPlayedKey, 0) + 1);
         if (adsManager != null && !adsManager.IsDestroyed)
@@ -206,7 +215,7 @@ public sealed class DinoGameManager : Behaviour
     public void Revive()
     {
         // Only while the offer is open: a stray press must not heal a fighter in the middle of a fight.
-        if (!reviveOffered || !Live(fighter1)) return;
+        if (!reviveOffered || !Live(fighter1) || isReplay) return;
         reviveOffered = false;
         CancelInvoke(nameof(ReviveCountdown));
         if (adsManager != null && !adsManager.IsDestroyed) adsManager.ShowVideo();

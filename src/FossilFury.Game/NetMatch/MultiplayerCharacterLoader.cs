@@ -48,7 +48,21 @@ public sealed class MultiplayerCharacterLoader : Behaviour
 
     public override void Start() => Invoke(nameof(CharacterInitialization), CharacterInitializationSeconds);
 
-    public void CharacterInitialization() => character = GetCharacter(LoadedCharID(), LoadedCharType());
+    /// <summary>Holds this device's player back until <see cref="Choose"/> (the player picks before the fight).</summary>
+    public bool waitForChoice;
+
+    public void CharacterInitialization()
+    {
+        if (!waitForChoice) character = GetCharacter(LoadedCharID(), LoadedCharType());
+    }
+
+    /// <summary>The player's pick: this device's player is placed with it.</summary>
+    public void Choose(int id, int type)
+    {
+        choice = (id, type);
+        waitForChoice = false;
+        character = GetCharacter(id, type);
+    }
 
     public int LoadedCharID() => choice?.id ?? DuelSelection.GetId(World.Prefs, selectionTitle);
     public int LoadedCharType() => choice?.type ?? DuelSelection.GetType(World.Prefs, selectionTitle, LoadedCharID());
@@ -121,6 +135,7 @@ public sealed class MultiplayerCharacterLoader : Behaviour
         var bar = first ? barManager1 : barManager2;
         if (bar != null)
         {
+            bar.gameObject.SetActive(true);
             bar.target = control.gameObject;
             bar.Initialization();
         }

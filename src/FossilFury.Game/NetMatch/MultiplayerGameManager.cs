@@ -33,6 +33,8 @@ public sealed class MultiplayerGameManager : NetworkBehaviour
     public string fighter1Name = "PLAYER 1", fighter2Name = "PLAYER 2";
     public Text? fighter1NameText, fighter2NameText;
     public Text? timeCounterText;
+    /// <summary>What frames the clock, shown and hidden with it.</summary>
+    public SceneObject? clockPlate;
     public SceneObject? controls;
     /// <summary>The intro, switched on when both fighters are known.</summary>
     public Behaviour? prefightAnimator;
@@ -69,6 +71,7 @@ public sealed class MultiplayerGameManager : NetworkBehaviour
         fighter1Name = "PLAYER 1";
         fighter2Name = "PLAYER 2";
         if (timeCounterText != null) timeCounterText.gameObject.SetActive(false);
+        clockPlate?.SetActive(false);
         if (leftPanel != null) leftPanel.SetActive(false);
         // From the start: a device that goes while the players are still being placed is gone just the same.
         Watch();
@@ -105,6 +108,7 @@ public sealed class MultiplayerGameManager : NetworkBehaviour
         SetControls(true);
         timeCounter = FightSeconds;
         if (timeCounterText != null) timeCounterText.gameObject.SetActive(true);
+        clockPlate?.SetActive(true);
         ShowClock();
         CancelInvoke(nameof(CountingDown));
         InvokeRepeating(nameof(CountingDown), 1, 1);

@@ -16,7 +16,7 @@ namespace FossilFury.Game.NetMatch;
 /// </summary>
 public sealed class MultiplayerPlayerController : NetworkBehaviour
 {
-    public const float RetrySeconds = 1f, FixRigidbodySeconds = 0.1f;
+    public const float RetrySeconds = 1f, FixRigidbodySeconds = 0.1f, ChoiceCheckSeconds = 0.1f;
     public static readonly Color OtherPlayerColor = new(1, 0, 0, 1);
 
     /// <summary>The placed fighter, once assembled.</summary>
@@ -39,14 +39,23 @@ public sealed class MultiplayerPlayerController : NetworkBehaviour
             return;
         }
         playerNameText ??= charLoader.nameLabels?.Invoke();
-        if (IsOwner)
-        {
-            Initialize(charLoader.character ?? charLoader.GetCharacter(charLoader.LoadedCharID(), charLoader.LoadedCharType()));
-            SetName(charLoader.playerName, null);
-            charLoader.RegisterCharData();
-            Invoke(nameof(FixRigidbody), FixRigidbodySeconds);
-        }
+        if (IsOwner) InitializeOwnPlayer();
         else Invoke(nameof(InitializeOtherPlayers), RetrySeconds);
+    }
+
+    /// <summary>Places this device's fighter and sends its choice, once the player has one.</summary>
+    public void InitializeOwnPlayer()
+    {
+        if (IsAssembled || charLoader == null || !IsSpawned) return;
+        if (charLoader.waitForChoice)
+        {
+            Invoke(nameof(InitializeOwnPlayer), ChoiceCheckSeconds);
+            return;
+        }
+        Initialize(charLoader.character ?? charLoader.GetCharacter(charLoader.LoadedCharID(), charLoader.LoadedCharType()));
+        SetName(charLoader.playerName, null);
+        charLoader.RegisterCharData();
+        Invoke(nameof(FixRigidbody), FixRigidbodySeconds);
     }
 
     /// <summary>Places the other device's fighter once both choices are known here.</summary>

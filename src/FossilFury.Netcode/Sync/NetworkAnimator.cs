@@ -17,6 +17,10 @@ public class NetworkAnimator : NetworkStateSync
     /// <summary>Whether triggers are copied too.</summary>
     public bool syncTriggers = true;
 
+    /// <summary>Whether the trigger at <paramref name="index"/> of <paramref name="a"/> is copied; by default all are
+    /// when <see cref="syncTriggers"/> is set. A subclass may copy some only (those nothing else brings across).</summary>
+    protected virtual bool SyncsTrigger(Animator a, int index) => syncTriggers;
+
     [NotCopied] private AnimatorController? boundController;
     [NotCopied] private int[] sentInts = [];
     [NotCopied] private float[] sentFloats = [];
@@ -67,7 +71,7 @@ public class NetworkAnimator : NetworkStateSync
                     if (a.GetIntegerAt(i) != sentInts[i]) return true;
                     break;
                 case AnimatorControllerParameterType.Trigger:
-                    if (syncTriggers && a.GetTriggerCountAt(i) != sentTriggers[i]) return true;
+                    if (SyncsTrigger(a, i) && a.GetTriggerCountAt(i) != sentTriggers[i]) return true;
                     break;
             }
         }
@@ -111,7 +115,7 @@ public class NetworkAnimator : NetworkStateSync
                     break;
                 case AnimatorControllerParameterType.Trigger:
                     sentTriggers[i] = a.GetTriggerCountAt(i);
-                    w.WriteByte(syncTriggers ? (byte)(sentTriggers[i] - triggerBase[i]) : (byte)0);
+                    w.WriteByte(SyncsTrigger(a, i) ? (byte)(sentTriggers[i] - triggerBase[i]) : (byte)0);
                     break;
             }
         }
@@ -195,7 +199,7 @@ public class NetworkAnimator : NetworkStateSync
                 case AnimatorControllerParameterType.Trigger:
                 {
                     byte v = r.ReadByte();
-                    if (a != null && !r.failed && syncTriggers && v != seenTriggers[i])
+                    if (a != null && !r.failed && SyncsTrigger(a, i) && v != seenTriggers[i])
                     {
                         seenTriggers[i] = v;
                         a.SetTriggerAt(i);

@@ -18,14 +18,14 @@ public class ReplayTests
     private const float MostSeconds = 75;
     private const int Fights = 30;
 
-    private sealed class Played
+    internal sealed class Played
     {
         public readonly List<string> log = [];
         public FightRecord? record;
         public int commands;
     }
 
-    private static Played Play(MatchSetup setup, FightRecord? replayOf)
+    internal static Played Play(MatchSetup setup, FightRecord? replayOf)
     {
         var world = new World(new WorldOptions { Seed = 1, RethrowExceptions = true });
         GameSetup.Configure(world, withSounds: false);
@@ -106,5 +106,35 @@ public class ReplayTests
         }
         // Most fights are played to their end (a long one is compared as far as it went).
         Assert.True(finished >= Fights * 2 / 3, $"only {finished} of {Fights} {mode} fights ended");
+    }
+
+    [Fact]
+    public void Fifty_seeded_fights_saved_as_replay_files_play_back_the_same()
+    {
+        var folder = Directory.CreateTempSubdirectory("ff-replays-");
+        try
+        {
+            var store = new ReplayStore(folder.FullName, new Log());
+            string[] modes = ["single", "army", "duel"];
+            for (int n = 0; n < 50; n++)
+            {
+                // Other fights than the test above plays.
+                var setup = SetupOf(modes[n % 3], 100 + n);
+                var first = Play(setup, null);
+                first.record!.Stop();
+                string winner = first.log[^1].Contains(" result ") ? first.log[^1] : "";
+                string? id = store.Save(first.record, new ReplayInfo(DateTimeOffset.UtcNow, "fight " + n, 0, 0, "test"));
+                Assert.NotNull(id);
+                var (loaded, info) = store.Load(id!);
+                Assert.Equal("fight " + n, info.title);
+                Assert.Equal(setup, loaded.setup with { army = setup.army }); // the army's list is compared apart
+                Assert.Equal(setup.army?.enemies, loaded.setup.army?.enemies);
+                var again = Play(loaded.setup, loaded);
+                Assert.Equal(first.log, again.log);
+                Assert.Equal(winner, again.log[^1].Contains(" result ") ? again.log[^1] : "");
+            }
+            Assert.Equal(ReplayStore.Kept, store.List().Count);
+        }
+        finally { folder.Delete(recursive: true); }
     }
 }

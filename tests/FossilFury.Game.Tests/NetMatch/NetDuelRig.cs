@@ -88,6 +88,8 @@ public static class NetRun
             var d = all[i] = new NetDevice(i == 0 ? "host" : "guest" + i, seed + i, character: i % 6, costume: 0);
             d.Setup.role = i == 0 ? NetDuelRole.Host : NetDuelRole.Join;
             d.Setup.computerPlays = computer;
+            // A player would pick first; these ones come with their pick made.
+            if (!computer) d.Setup.character = (i % 6, 0);
             d.Setup.playerName = i == 0 ? "Hosta" : "Gästé" + (i > 1 ? i.ToString() : "");
             string key = keys?[i] ?? NetDuelScene.ConnectionKey;
             d.Setup.makeTransport = obj => link.Attach(obj, key);
@@ -98,7 +100,7 @@ public static class NetRun
 
     /// <summary>Devices over the framework's in-memory transport, made together (their clocks agree) and opened,
     /// each sending through <paramref name="link"/> (off: a clean, instant link). Entry 0 hosts, the others join.</summary>
-    public static NetDevice[] OverFramework(int seed, LinkSimulation link = default, int devices = 2, string[]? keys = null)
+    public static NetDevice[] OverFramework(int seed, LinkSimulation link = default, int devices = 2, string[]? keys = null, bool computer = true, bool pick = true)
     {
         var all = new NetDevice[devices];
         MemoryTransport? host = null;
@@ -106,7 +108,8 @@ public static class NetRun
         {
             var d = all[i] = new NetDevice(i == 0 ? "host" : "guest" + i, seed + i, character: i % 6, costume: 0);
             d.Setup.role = i == 0 ? NetDuelRole.Host : NetDuelRole.Join;
-            d.Setup.computerPlays = true;
+            d.Setup.computerPlays = computer;
+            if (!computer && pick) d.Setup.character = (i % 6, 0);
             d.Setup.playerName = i == 0 ? "Hosta" : "Gästé" + (i > 1 ? i.ToString() : "");
             string key = keys?[i] ?? NetDuelScene.ConnectionKey;
             var sim = link;

@@ -87,6 +87,50 @@ public class NetDuelTests
     }
 
     [Fact]
+    public void The_skill_acts_on_its_owners_device_and_the_other_sees_it_through_the_animator_copy()
+    {
+        var d = NetRun.OverFramework(seed: 17, computer: false);
+        NetRun.Until(() => d[0].Game.IsFighting && d[1].Game.IsFighting, 60, d);
+        var own = d[0].Game.fighter1!.control!;
+        var copy = d[1].Game.fighter1!.control!;
+        int Skills(FossilFury.Game.Fighter.DinoControl c)
+        {
+            var a = c.anim!;
+            for (int i = 0; i < a.parameterCount; i++)
+                if (a.GetParameter(i).name == FossilFury.Game.Fighter.DinoControl.SkillTrigger) return a.GetTriggerCountAt(i);
+            return -1;
+        }
+        int before = Skills(copy);
+        own.stats!.curSkill = own.stats.skill;
+        float otherGauge = copy.stats!.curSkill;
+        d[0].Game.fighter1!.SkillRpc();
+        Assert.Equal(0, own.stats.curSkill);
+        NetRun.Until(() => Skills(copy) > before, 10, d);
+        // The gauge is each device's own: the other copy's is untouched.
+        Assert.Equal(otherGauge, copy.stats.curSkill);
+    }
+
+    [Fact]
+    public void A_player_picks_a_fighter_while_the_devices_connect_and_the_other_waits_for_the_pick()
+    {
+        var d = NetRun.OverFramework(seed: 19, computer: false, pick: false);
+        var picker = d[1].world.FindObjectOfType<FossilFury.Game.Content.Scenes.NetDuel.NetDuelPicker>()!;
+        for (int i = 0; i < 600; i++) foreach (var x in d) x.Frame();
+        Assert.True(picker.panel!.activeSelf);
+        Assert.True(d[1].parts.network.IsConnectedClient);
+        Assert.False(d[0].Game.initialized || d[1].Game.initialized);
+        d[0].world.FindObjectOfType<FossilFury.Game.Content.Scenes.NetDuel.NetDuelPicker>()!.Ready();
+        picker.NextFighter();
+        picker.NextCostume();
+        picker.Ready();
+        Assert.False(picker.panel.activeSelf);
+        NetRun.Until(() => d[0].Game.initialized && d[1].Game.initialized, 30, d);
+        // The guest's saved choice was Raptor: one on is Trike, in its second costume, on both devices, and saved.
+        foreach (var x in d) Assert.Equal("Trike", x.Game.fighter2!.control!.stats!.fighterName);
+        Assert.Equal(1, d[1].world.Prefs.GetInt(FossilFury.Game.Progression.DuelSelection.TypeKey(FossilFury.Game.Progression.DuelSelection.PlayerPrefix, 2)));
+    }
+
+    [Fact]
     public void Escape_asks_whether_to_leave_without_stopping_the_fight_on_this_device()
     {
         var d = NetRun.OverFramework(seed: 13);

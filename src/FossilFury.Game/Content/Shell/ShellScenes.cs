@@ -13,6 +13,7 @@ public static class ShellScenes
         world.Scenes.Register(CharactersScene.Name, CharactersScene.Build);
         world.Scenes.Register(DuelSelectScene.Name, DuelSelectScene.Build);
         world.Scenes.Register(SettingsScene.Name, SettingsScene.Build);
+        world.Scenes.Register(ReplaysScene.Name, w => ReplaysScene.Build(w));
         world.Scenes.Register(SettingsScene.ControlsName, SettingsScene.BuildControls);
         world.Scenes.Register(LanDuelScene.Name, LanDuelScene.Build);
         world.Scenes.Register(OnlineDuelScene.Name, OnlineDuelScene.Build);

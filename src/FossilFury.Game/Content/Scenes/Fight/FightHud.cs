@@ -17,6 +17,7 @@ public sealed record ResultPanel(SceneObject root, Text title, Text line, Button
 /// </summary>
 internal static class FightHud
 {
+    public const string WatchReplayName = "Watch Replay";
     public static readonly Color Red = Color.FromHex("#FF6A4A");
     public static readonly Color Dim = new(0.05f, 0.03f, 0.1f, 0.55f);
 

@@ -79,7 +79,7 @@ public sealed class FightMenu : Behaviour
             int next = (levelManager?.GetCurrentLevel() ?? 0) + 1;
             bool more = next < FightLevels.Ladder.Length;
             Say(winTitle, winLine, "VICTORY!", more ? "Level " + (next + 1).ToString(CultureInfo.InvariantCulture) + " unlocked" : "You have beaten the whole ladder!");
-            nextButton?.SetActive(more);
+            nextButton?.SetActive(more && !gm.isReplay);
         }
         else Say(loseTitle, loseLine, "DEFEAT", bothDown ? "Both fighters fell at once" : "Your fighter has fallen");
     }
@@ -98,10 +98,25 @@ public sealed class FightMenu : Behaviour
     public void Retry()
     {
         Click();
+        // A replay's button watches it again.
+        if (gameManager is { isReplay: true } && ReplayDesk.Of(World).watching is { } w)
+        {
+            FightReplays.Watch(World, w.record, w.info, out _);
+            return;
+        }
         // The same fight again; a ladder level is set up afresh, so a character equipped meanwhile fights it.
         var current = MatchSetup.Current(World);
         if (current != null) MatchSetup.Hand(World, current.IsLadder ? FightSetups.Ladder(World, current.level, current.seed) : current);
         Go(World.Scenes.activeSceneName);
+    }
+
+    /// <summary>The fight just played, again, in its replay; a replay's own button watches it once more.</summary>
+    public void WatchReplay()
+    {
+        Click();
+        var desk = ReplayDesk.Of(World);
+        var played = gameManager is { isReplay: true } ? desk.watching : desk.last is { } l ? (l.record, l.info) : null;
+        if (played is { } p && !FightReplays.Watch(World, p.record, p.info, out var problem)) World.Log.Warning($"Replay: {problem}");
     }
 
     /// <summary>On to the next level of the ladder, in the scene its record names.</summary>

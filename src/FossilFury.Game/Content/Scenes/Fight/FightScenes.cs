@@ -66,9 +66,14 @@ public static class FightScenes
     /// <summary>The fight <paramref name="setup"/> describes, built from it alone.</summary>
     public static Parts Build(World world, MatchSetup setup)
     {
+        // A fight is recorded with a seed (one drawn now if it has none) so its replay sees the same numbers; the
+        // current set-up keeps none, so "Fight again" is a fresh fight.
+        var recorded = setup.left.driver == Driver.Replay ? setup : FightReplays.Seeded(world, setup);
         MatchSetup.Begin(world, setup);
         CommandTap.Of(world).Reset();
-        return setup.IsLadder ? BuildLadder(world, setup) : BuildDuel(world, setup);
+        var parts = setup.IsLadder ? BuildLadder(world, setup) : BuildDuel(world, setup);
+        FightReplays.Attach(world, recorded, parts);
+        return parts;
     }
 
     /// <summary>What a built fight scene is made of, for the scene's own wiring and for tests.</summary>
@@ -409,6 +414,12 @@ public static class FightScenes
         menu.loseLine = lose.line;
         manager.winGame = win.root;
         manager.loseGame = lose.root;
+
+        foreach (var panel in new[] { win, lose })
+        {
+            var watch = FightHud.TextButton(world, panel.title.transform.parent!, art, "Watch replay", new Vector2(0, -300), new Vector2(420, 96), FightHud.WatchReplayName);
+            watch.onClick.AddListener(menu.WatchReplay);
+        }
 
         var (reviveRoot, counter, reviveButton) = FightHud.Revive(world, canvas, art);
         reviveButton.onClick.AddListener(manager.Revive);

@@ -105,6 +105,10 @@ public static class NetDuelScene
         game.cam = camera;
         game.networkControl = control;
         game.timeCounterText = clock;
+        game.clockPlate = clock.transform.parent?.gameObject;
+        // The panels show once their fighters are placed.
+        bar1.gameObject.SetActive(false);
+        bar2.gameObject.SetActive(false);
         loader.gameManager = game;
 
         var controls = ControlsLayer.Build(world, canvas);
@@ -159,6 +163,8 @@ public static class NetDuelScene
         screen.back.pausesGame = false;
 
         loaderObject.AddComponent<NetDuelStarter>().control = control;
+        // A player picks a fighter while the devices connect; the computer has picked already.
+        if (!setup.computerPlays && setup.character == null) Picker(world, screen, loader);
         if (setup.character is { } chosen) loader.choice = chosen;
         if (setup.fightLog != null)
         {
@@ -186,6 +192,26 @@ public static class NetDuelScene
             control.hitters.Add(world.CreateObject(slot + " Slot", t.transform).AddComponent<MultiplayerDinoHitter>());
         player.mUnitController = control;
         return t;
+    }
+
+    private static void Picker(World world, ScreenParts screen, MultiplayerCharacterLoader loader)
+    {
+        var (panel, box) = ShellKit.Modal(world, screen.canvas, "Pick Panel", new Vector2(1100, 620));
+        Label(world, box, "Title", "CHOOSE YOUR FIGHTER", 64, Amber, new Vector2(0, 230), new Vector2(1000, 90)).outlineWidth = 6;
+        var face = Node(world, box, "Portrait", Middle, new Vector2(0, 80), new Vector2(180, 180));
+        var image = face.AddComponent<Image>();
+        image.preserveAspect = true;
+        image.raycastTarget = false;
+        var name = Label(world, box, "Fighter", "", 48, Cream, new Vector2(0, -40), new Vector2(900, 64));
+        var picker = loader.gameObject.AddComponent<NetDuelPicker>();
+        picker.loader = loader;
+        picker.panel = panel;
+        picker.fighterLabel = name;
+        picker.portrait = image;
+        ShellKit.Button(world, box, "<", new Vector2(-330, 80), new Vector2(110, 110), picker.PreviousFighter, 60, "Previous Fighter");
+        ShellKit.Button(world, box, ">", new Vector2(330, 80), new Vector2(110, 110), picker.NextFighter, 60, "Next Fighter");
+        ShellKit.Button(world, box, "Costume", new Vector2(-220, -190), new Vector2(360, 110), picker.NextCostume);
+        ShellKit.Button(world, box, "Ready", new Vector2(220, -190), new Vector2(360, 110), picker.Ready);
     }
 
     private static Text NameLabel(World world, Transform canvas)
