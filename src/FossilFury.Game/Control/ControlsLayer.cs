@@ -127,11 +127,15 @@ public static class ControlsLayer
         {
             float x = placement switch { ControlsPlacement.LeftHalf => -480, ControlsPlacement.RightHalf => 480, _ => 0 };
             float width = placement == ControlsPlacement.Full ? 1500 : 920;
-            var plate = Sliced(world, root.transform, "Key Hints", ui.Panel, new Vector2(0.5f, 0), new Vector2(x, 52), new Vector2(width, 64));
+            // Half a screen is narrow for a whole line: it takes two.
+            bool half = placement != ControlsPlacement.Full;
+            float height = half ? 96 : 64;
+            var plate = Sliced(world, root.transform, "Key Hints", ui.Panel, new Vector2(0.5f, 0), new Vector2(x, 20 + height / 2), new Vector2(width, height));
             var plateImage = plate.GetComponent<Image>()!;
             plateImage.raycastTarget = false;
             plateImage.color = new Color(1, 1, 1, 0.85f);
-            strip = Label(world, plate.transform, "Text", "", 28, Cream, new Vector2(0, 2), new Vector2(width - 40, 44));
+            strip = Label(world, plate.transform, "Text", "", 28, Cream, new Vector2(0, 2), new Vector2(width - 40, height - 20));
+            if (half) strip.horizontalOverflow = HorizontalWrapMode.Wrap;
             strip.FitToBox(14);
             var hints = root.AddComponent<KeyHints>();
             hints.label = strip;
