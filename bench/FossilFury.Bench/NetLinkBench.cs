@@ -193,7 +193,7 @@ internal static class NetLinkBench
         // Warm-up: ten seconds, then the measured run.
         long start = Stopwatch.GetTimestamp();
         int warm = 600;
-        LinkStats before = default;
+        LinkStats before = default, lastStats = default;
         for (int i = 0; i < warm + frames; i++)
         {
             WaitUntil(start + (long)(i * tick));
@@ -204,6 +204,7 @@ internal static class NetLinkBench
             side.world.Frame(1 / 60f);
             long alloc = GC.GetAllocatedBytesForCurrentThread() - a0;
             if (!side.manager.IsListening) { Console.Error.WriteLine("the session ended: " + string.Join("; ", side.world.Log.Lines.TakeLast(3).Select(l => l.Message))); break; }
+            side.manager.TryGetLinkStats(isHost ? 1ul : 0ul, out lastStats);
             if (m < 0) continue;
             if (isHost) { r.hostAlloc[m] = alloc; Sample(r, m, side, copy!); }
             else
@@ -212,7 +213,13 @@ internal static class NetLinkBench
                 r.clockError[r.clockSamples++] = (float)Math.Abs(side.manager.Clock.Now - (udp.Now - hostZero));
             }
         }
-        side.manager.TryGetLinkStats(isHost ? 1ul : 0ul, out var after);
+        var after = lastStats;
+        // The host stays a few seconds more, so the guest ends its own run still connected.
+        if (isHost)
+        {
+            long end = Stopwatch.GetTimestamp();
+            for (int i = 0; i < 180; i++) { WaitUntil(end + (long)(i * tick)); side.world.Frame(1 / 60f); }
+        }
         r.seconds = frames / 60.0;
         var link = new LinkSimulation { latencyMs = float.Parse(Environment.GetEnvironmentVariable("FF_LINK_MS") ?? "0", System.Globalization.CultureInfo.InvariantCulture),
             jitterMs = float.Parse(Environment.GetEnvironmentVariable("FF_LINK_JITTER") ?? "0", System.Globalization.CultureInfo.InvariantCulture),

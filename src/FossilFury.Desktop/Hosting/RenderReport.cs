@@ -68,7 +68,7 @@ internal sealed class RenderReport
         if (firstMeasured == int.MaxValue && frame > SkipFrames && sceneSeconds >= SkipSeconds)
         {
             firstMeasured = frame;
-            dumpFrame = frame + 30;
+            dumpFrame = frame + MeasuredFrames / 2;
             heldAtStart = GC.GetTotalMemory(forceFullCollection: true);
         }
         cpuStart = StartupTimes.ThreadCpuMilliseconds();

@@ -71,7 +71,8 @@ public sealed partial class NetworkManager
             Bad.Warning("host-only", $"Network: client {from.clientId} sent a {kind} message, which only the host sends; dropped");
             return;
         }
-        if (!connectedClient && kind is Protocol.Kind.Ping or Protocol.Kind.Pong) return; // datagrams may pass the welcome
+        // Datagrams may pass a welcome that had to be sent again: they are simply not for us yet.
+        if (!connectedClient && (kind is Protocol.Kind.Ping or Protocol.Kind.Pong || Protocol.IsNumbered(delivery))) return;
         if (!connectedClient && kind != Protocol.Kind.Welcome && kind != Protocol.Kind.Bye)
         {
             Bad.Warning("early", $"Network: {kind} message before the welcome; dropped");

@@ -67,8 +67,12 @@ public sealed partial class NetworkManager
         public Peer peer = null!;
         public readonly NetWriter body = new(64);
         public int left;
-        public int frame;
+        public long flush;
     }
+
+    // Copies go in datagrams of their own: only after the original has left (the transport may merge what leaves
+    // in one flush into one datagram, and one loss would then take both).
+    [Engine.NotCopied] private long flushCount;
 
     [Engine.NotCopied] private readonly List<Echo> echoes = new();
     [Engine.NotCopied] private readonly Stack<Echo> spareEchoes = new();
@@ -84,7 +88,7 @@ public sealed partial class NetworkManager
         e.body.Clear();
         e.body.WriteBytes(body);
         e.left = o.redundancy;
-        e.frame = World.Time.frameCount;
+        e.flush = flushCount;
         echoes.Add(e);
     }
 
@@ -96,11 +100,11 @@ public sealed partial class NetworkManager
     /// <summary>At the end of a frame: the copies due of the urgent RPCs of earlier frames.</summary>
     private void SendEchoes()
     {
-        int frame = World.Time.frameCount;
         for (int i = echoes.Count - 1; i >= 0; i--)
         {
             var e = echoes[i];
-            if (e.frame >= frame) continue;
+            if (e.flush >= flushCount) continue;
+            e.flush = flushCount;
             if (peers.Contains(e.peer)) Append(e.peer, Protocol.Kind.Rpc, e.body.Written, NetDelivery.Unreliable, Protocol.ControlChannel);
             if (--e.left > 0 && peers.Contains(e.peer)) continue;
             echoes[i] = echoes[^1];
@@ -221,6 +225,7 @@ public sealed partial class NetworkManager
                 b.Clear();
             }
         t.Flush();
+        flushCount++;
     }
 
     private void ClearBatches()

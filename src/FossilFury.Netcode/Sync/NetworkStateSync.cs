@@ -17,7 +17,7 @@ public abstract class NetworkStateSync : NetworkBehaviour
     public float sendRate = 30f;
 
     [NotCopied] internal double appliedTime = double.NegativeInfinity;
-    [NotCopied] internal double lastSendTime = double.NegativeInfinity;
+    [NotCopied] internal long lastSlot = long.MinValue;
     [NotCopied] internal bool pendingFinal;
     [NotCopied] internal bool forceSend;
     [NotCopied] private bool writingRest;
@@ -57,8 +57,10 @@ public abstract class NetworkStateSync : NetworkBehaviour
     internal bool Collect(NetWriter w, double now, double stamp, out bool reliable)
     {
         reliable = false;
-        double interval = sendRate > 0 ? 1.0 / sendRate : 0;
-        bool due = now - lastSendTime >= interval - 2e-3;
+        // States are due in slots of the send interval on the world's clock, the same slots for every synced
+        // behaviour of that rate, so the states of one object (and of all) leave together, in one datagram.
+        long slot = sendRate > 0 ? (long)Math.Floor(now * sendRate + 0.05) : lastSlot + 1;
+        bool due = slot > lastSlot;
         if (forceSend)
         {
             forceSend = false;
@@ -75,8 +77,7 @@ public abstract class NetworkStateSync : NetworkBehaviour
             reliable = true;
         }
         else return false;
-        // Keep the rhythm: a late frame does not push every later state back.
-        lastSendTime = now - lastSendTime < interval * 2 ? Math.Max(lastSendTime + interval, now - interval) : now;
+        lastSlot = slot;
         w.WriteVarUInt(Protocol.ToMicros(stamp));
         try { WriteState(w); }
         finally { writingRest = false; }
@@ -100,7 +101,7 @@ public abstract class NetworkStateSync : NetworkBehaviour
     internal void ResetSync()
     {
         appliedTime = double.NegativeInfinity;
-        lastSendTime = double.NegativeInfinity;
+        lastSlot = long.MinValue;
         pendingFinal = false;
         forceSend = false;
         OnSyncReset();

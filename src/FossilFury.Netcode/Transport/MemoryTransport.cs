@@ -75,12 +75,13 @@ public sealed class MemoryTransport : NetworkTransport
         public readonly Dictionary<long, Datagram>[] held = new Dictionary<long, Datagram>[MaxChannels];
         public readonly HashSet<long>[] seenUnordered = new HashSet<long>[MaxChannels];
         public readonly long[] unorderedBelow = new long[MaxChannels];
-        public readonly List<Pending> pending = new();
+        public readonly List<Pending> pending = new(64);
         public long bytesSent, bytesReceived, packetsSent, packetsReceived;
 
         public Connection()
         {
-            for (int i = 0; i < MaxChannels; i++) { held[i] = new(); seenUnordered[i] = new(); }
+            // Sized for a bad link up front, so a burst of loss or reordering grows nothing during a fight.
+            for (int i = 0; i < MaxChannels; i++) { held[i] = new(64); seenUnordered[i] = new(256); }
             Array.Fill(lastSequenced, -1);
         }
     }
@@ -93,12 +94,12 @@ public sealed class MemoryTransport : NetworkTransport
         public readonly string? reason = reason;
     }
 
-    [NotCopied] private readonly PriorityQueue<Datagram, (double due, long order)> inbox = new();
+    [NotCopied] private readonly PriorityQueue<Datagram, (double due, long order)> inbox = new(512);
     [NotCopied] private readonly Dictionary<int, Connection> connections = new();
     [NotCopied] private readonly Dictionary<MemoryTransport, Connection> byRemote = new();
     [NotCopied] private readonly List<Event> events = new();
     [NotCopied] private readonly Stack<Datagram> spare = new();
-    [NotCopied] private readonly List<Datagram> ready = new();
+    [NotCopied] private readonly List<Datagram> ready = new(256);
     [NotCopied] private readonly List<Connection> scratch = new();
     [NotCopied] private Random dice = new(1);
     [NotCopied] private long order;

@@ -295,7 +295,8 @@ public sealed class UdpTransport : NetworkTransport
                 NatPunchEnabled = false,
                 DisconnectTimeout = Math.Max(500, owner.disconnectTimeoutMs),
                 PingInterval = Math.Clamp(owner.pingIntervalMs, 50, 5000),
-                MaxConnectAttempts = Math.Max(1, owner.maxConnectAttempts),
+                // Through the relay the first attempts are lost until the relay holds the bind: more of them there.
+                MaxConnectAttempts = Math.Max(1, route is DirectRoute ? owner.maxConnectAttempts : Math.Max(owner.maxConnectAttempts, 12)),
                 ReconnectDelay = Math.Max(50, owner.connectRetryMs),
                 // Our batches stay under 32 KB (about 70 fragments at the smallest MTU); a peer cannot make LiteNetLib gather
                 // a message much larger than that.
