@@ -25,6 +25,8 @@ public enum Driver
     Remote,
     /// <summary>Commands read back from a fight's record (a replay of any mode is that mode with this driver).</summary>
     Replay,
+    /// <summary>The training room's dummy: stands, ducks, jumps, shields or walks as the room's setting says.</summary>
+    Dummy,
 }
 
 /// <summary>Which of this device's inputs a <see cref="Driver.Player"/> side listens to.</summary>

@@ -43,6 +43,7 @@ public static class MenuScene
         ShellKit.Button(world, canvas, "Settings", column + new Vector2(144, -354), half, () => changer.ChangeScene(SettingsScene.Name), 40);
         ShellKit.Button(world, canvas, "Quit", column - new Vector2(0, 472), new Vector2(360, 90), parts.back.Show, 40);
         ShellKit.Button(world, canvas, "Replays", column + new Vector2(-330, -472), new Vector2(272, 90), () => changer.ChangeScene(ReplaysScene.Name), 40);
+        ShellKit.Button(world, canvas, "Training", column + new Vector2(330, -472), new Vector2(272, 90), () => changer.ChangeScene(Scenes.Training.TrainingRoom.Name), 40);
 
         // The panels last, so they cover the buttons.
         var (quit, quitBox) = ShellKit.Modal(world, canvas, "Quit Panel", new Vector2(960, 560));

@@ -14,6 +14,7 @@ public static class ShellScenes
         world.Scenes.Register(DuelSelectScene.Name, DuelSelectScene.Build);
         world.Scenes.Register(SettingsScene.Name, SettingsScene.Build);
         world.Scenes.Register(ReplaysScene.Name, w => ReplaysScene.Build(w));
+        world.Scenes.Register(Scenes.Training.TrainingRoom.Name, Scenes.Training.TrainingRoom.Build);
         world.Scenes.Register(SettingsScene.ControlsName, SettingsScene.BuildControls);
         world.Scenes.Register(LanDuelScene.Name, LanDuelScene.Build);
         world.Scenes.Register(OnlineDuelScene.Name, OnlineDuelScene.Build);
