@@ -60,6 +60,7 @@ public sealed class Text : Graphic
     [NotCopied] private float laidSpacing;
     [NotCopied] private ITextMeasurer? laidMeasurer;
     [NotCopied] private float laidFontPx;
+    [NotCopied] private float laidTextScale = 1f;
     [NotCopied] internal InputField? ownerField;
 
     internal struct TextLine
@@ -75,8 +76,10 @@ public sealed class Text : Graphic
     /// <summary>Lays out the text for a box of <paramref name="width"/> by <paramref name="height"/> in reference
     /// pixels; the measurer is asked at <paramref name="pixelScale"/> times the reference size so that its rounding
     /// matches the screen. Returns the font size used, in reference pixels.</summary>
-    internal float Layout(ITextMeasurer measurer, float width, float height, float pixelScale)
+    internal float Layout(ITextMeasurer measurer, float width, float height, float pixelScale, float textScale = 1f)
     {
+        if (laidTextScale != textScale) laidWidth = float.NaN; // lay out afresh at the new size
+        laidTextScale = textScale;
         if (ReferenceEquals(laidText, text) && laidWidth == width && laidHeight == height && laidSize == fontSize
             && laidWrap == horizontalOverflow && laidVertical == verticalOverflow && laidBestFit == resizeTextForBestFit
             && laidSpacing == lineSpacing && ReferenceEquals(laidMeasurer, measurer) && laidFontPx == pixelScale
@@ -87,10 +90,10 @@ public sealed class Text : Graphic
         laidSpacing = lineSpacing; laidMeasurer = measurer; laidFontPx = pixelScale;
         laidEllipsis = Ellipsizes; laidMin = resizeTextMinSize; laidMax = resizeTextMaxSize;
 
-        float size = fontSize;
+        float size = textScale == 1f ? fontSize : MathF.Round(fontSize * textScale);
         if (resizeTextForBestFit)
         {
-            int max = Math.Max(resizeTextMaxSize, 1), min = Math.Clamp(resizeTextMinSize, 1, max);
+            int max = Math.Max(textScale == 1f ? resizeTextMaxSize : (int)MathF.Round(resizeTextMaxSize * textScale), 1), min = Math.Clamp(resizeTextMinSize, 1, max);
             size = min;
             for (int s = max; s >= min; s--)
             {

@@ -15,7 +15,7 @@ public sealed partial class UiSystem
         if (!rt.ScreenPointToLocal(screen, out var local)) return -1;
         float scale = PixelScale(label.transform);
         var r = rt.rect;
-        label.Layout(textMeasurer, r.width, r.height, scale);
+        label.Layout(textMeasurer, r.width, r.height, scale, textScale);
         var s = field.text;
         float x0 = LineX(label, r, label.lines.Count > 0 ? label.lines[0].width : 0) - field.scrollX;
         float target = local.X - x0;

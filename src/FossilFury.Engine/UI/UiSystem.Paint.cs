@@ -161,7 +161,7 @@ public sealed partial class UiSystem
         var local = rt.rect;
         float scale = PixelScale(txt.transform);
         var measurer = textMeasurer;
-        float size = txt.Layout(measurer, local.width, local.height, scale);
+        float size = txt.Layout(measurer, local.width, local.height, scale, textScale);
         float lh = txt.LineHeight(measurer, scale);
         int count = txt.lines.Count;
         if (txt.verticalOverflow == VerticalWrapMode.Truncate && lh > 0)

@@ -36,6 +36,15 @@ public sealed partial class UiSystem
     /// <summary>Measures text for wrapping and the caret; the desktop sets its font's measurer.</summary>
     public ITextMeasurer textMeasurer { get; set; } = new ApproximateTextMeasurer();
 
+    /// <summary>Multiplies every label's size (the large-text setting); a label that fits its box still shrinks to it.</summary>
+    public float textScale
+    {
+        get => scaleOfText;
+        set => scaleOfText = float.IsFinite(value) && value > 0 ? value : 1f;
+    }
+
+    private float scaleOfText = 1f;
+
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
     public float pixelDragThreshold = 10f;
 

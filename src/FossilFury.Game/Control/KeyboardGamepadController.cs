@@ -24,6 +24,9 @@ public sealed class KeyboardGamepadController : Behaviour, ISteeringSource
     /// <summary>The bindings; the world's (the profile's) when left empty.</summary>
     public ControlsSettings? settings;
 
+    /// <summary>One press of duck ducks and the next stands (the toggle-to-duck setting, also read from the profile at the start).</summary>
+    public bool toggleDuck;
+
     /// <summary>True when this player last touched the pad rather than the keyboard (for hints).</summary>
     public bool lastUsedPad;
 
@@ -31,6 +34,8 @@ public sealed class KeyboardGamepadController : Behaviour, ISteeringSource
     [NotCopied] public int inputCount;
 
     [NotCopied] private bool wasSteering;
+    [NotCopied] private bool duckLatched;
+    [NotCopied] private int latchFrame = -1;
     [NotCopied] private DinoControl? seated;
     [NotCopied] private SteeringArbiter? arbiter;
 
@@ -44,6 +49,11 @@ public sealed class KeyboardGamepadController : Behaviour, ISteeringSource
             var (x, y) = ReadDirection();
             return x != 0 || y != 0;
         }
+    }
+
+    public override void Start()
+    {
+        if (World.Prefs.HasKey(Shell.GameSettings.ToggleDuckKey)) toggleDuck |= Shell.GameSettings.Of(World).ToggleDuck;
     }
 
     public override void Update()
@@ -82,7 +92,7 @@ public sealed class KeyboardGamepadController : Behaviour, ISteeringSource
             if (c.Held(input, ControlAction.MoveRight)) x++;
             if (c.Held(input, ControlAction.MoveLeft)) x--;
             if (c.Held(input, ControlAction.Jump)) y++;
-            if (c.Held(input, ControlAction.Duck)) y--;
+            if (!toggleDuck && c.Held(input, ControlAction.Duck)) y--;
         }
         var pad = Pad(input, c);
         if (pad != null)
@@ -91,7 +101,7 @@ public sealed class KeyboardGamepadController : Behaviour, ISteeringSource
             if (PadHeld(pad, c, ControlAction.MoveRight)) px++;
             if (PadHeld(pad, c, ControlAction.MoveLeft)) px--;
             if (PadHeld(pad, c, ControlAction.Jump)) py++;
-            if (PadHeld(pad, c, ControlAction.Duck)) py--;
+            if (!toggleDuck && PadHeld(pad, c, ControlAction.Duck)) py--;
             var stick = new Vector2(pad.GetAxis(GamepadAxis.LeftX), pad.GetAxis(GamepadAxis.LeftY));
             if (px == 0 && py == 0 && stick.Length() > StickDeadZone) (px, py) = StickRules.Grid(stick);
             if (px != 0 || py != 0)
@@ -101,12 +111,27 @@ public sealed class KeyboardGamepadController : Behaviour, ISteeringSource
                 if (y == 0) y = py;
             }
         }
+        if (toggleDuck && Latched(input, c, pad) && y == 0) y = -1;
         if (x != 0 || y != 0)
         {
             if (useKeyboard && KeysHeld(input, c)) lastUsedPad = false;
         }
         return (x, y);
     }
+
+    // Toggle-to-duck: a press of duck flips the latch, a jump lets it go; once a frame, however often it is read.
+    private bool Latched(InputState input, PlayerControls c, GamepadState? pad)
+    {
+        int frame = World.Time.frameCount;
+        if (latchFrame == frame) return duckLatched;
+        latchFrame = frame;
+        if (Down(input, c, pad, ControlAction.Duck)) duckLatched = !duckLatched;
+        if (Down(input, c, pad, ControlAction.Jump)) duckLatched = false;
+        return duckLatched;
+    }
+
+    private bool Down(InputState input, PlayerControls c, GamepadState? pad, ControlAction a)
+        => (useKeyboard && c.Pressed(input, a)) || (pad != null && c.GetButton(a) is { } b && pad.GetButtonDown(b));
 
     private bool Pressed(ControlAction action)
     {

@@ -11,6 +11,9 @@ public sealed class GameSettings
 {
     public const string MasterVolumeKey = "masterVolume", MusicVolumeKey = "musicVolume", EffectsVolumeKey = "effectsVolume";
     public const string FullscreenKey = "fullscreen", VsyncKey = "vsync", ScreenShakeKey = "screenShake", HitStopKey = "hitStop";
+    public const string ReducedFlashKey = "reducedFlash", LargeTextKey = "largeText", ToggleDuckKey = "toggleDuck";
+    /// <summary>How much larger the large-text setting makes every label.</summary>
+    public const float LargeTextScale = 1.25f;
 
     public const float DefaultMaster = 1f, DefaultMusic = 0.7f, DefaultEffects = 1f;
 
@@ -27,6 +30,14 @@ public sealed class GameSettings
     public bool Vsync { get => Flag(VsyncKey, true); set => prefs.SetInt(VsyncKey, value ? 1 : 0); }
     public bool ScreenShake { get => Flag(ScreenShakeKey, true); set => prefs.SetInt(ScreenShakeKey, value ? 1 : 0); }
     public bool HitStop { get => Flag(HitStopKey, true); set => prefs.SetInt(HitStopKey, value ? 1 : 0); }
+    /// <summary>A hit lights the fighter up faintly instead of flashing it.</summary>
+    public bool ReducedFlash { get => Flag(ReducedFlashKey, false); set => prefs.SetInt(ReducedFlashKey, value ? 1 : 0); }
+    public bool LargeText { get => Flag(LargeTextKey, false); set => prefs.SetInt(LargeTextKey, value ? 1 : 0); }
+    /// <summary>One press of the duck key ducks and the next stands, instead of ducking while it is held.</summary>
+    public bool ToggleDuck { get => Flag(ToggleDuckKey, false); set => prefs.SetInt(ToggleDuckKey, value ? 1 : 0); }
+
+    /// <summary>Hands the text size to the world's labels.</summary>
+    public void ApplyTo(UiSystem ui) => ui.textScale = LargeText ? LargeTextScale : 1f;
 
     /// <summary>Hands the window and sound settings to the program.</summary>
     public void ApplyToHost(IHostActions host)
@@ -41,6 +52,7 @@ public sealed class GameSettings
     {
         feel.hitStop = HitStop;
         feel.cameraShake = ScreenShake;
+        feel.reducedFlash = ReducedFlash;
     }
 
     private float Volume(string key, float fallback)
@@ -74,6 +86,7 @@ public sealed class SettingsApplier : Behaviour
             World.Services[AppliedKey] = true;
             settings.ApplyToHost(HostActions.Of(World));
         }
+        settings.ApplyTo(World.Ui);
         var feel = HitFeel.Of(World);
         if (feel != null) settings.ApplyTo(feel);
     }

@@ -196,4 +196,27 @@ public class KeyboardGamepadTests
         Assert.Equal(1, second.Triggers(DinoControl.HitDownTrigger));
         Assert.Equal(0, j.fighter.Triggers(DinoControl.HitDownTrigger));
     }
+
+    [Fact]
+    public void Toggle_to_duck_ducks_on_one_press_and_stands_on_the_next_or_on_a_jump()
+    {
+        var j = new JoystickFixture();
+        Driver(j).toggleDuck = true;
+        void Tap(Key k)
+        {
+            Key(j, k, true);
+            Frame(j);
+            Key(j, k, false);
+            Frame(j);
+        }
+        Tap(Engine.Key.S);
+        for (int i = 0; i < 10; i++) Frame(j);
+        Assert.True(j.Ducking);
+        Tap(Engine.Key.S);
+        Assert.False(j.Ducking);
+        Tap(Engine.Key.S);
+        Assert.True(j.Ducking);
+        Tap(Engine.Key.W);
+        Assert.False(j.Ducking);
+    }
 }

@@ -122,16 +122,16 @@ public sealed class UiSkin
     }), new Vector4(28, 28, 28, 28));
 
     /// <summary>The health fill, pivoted on its left end so a horizontal scale shrinks it towards the left.</summary>
-    public Sprite HealthFill => Fill("UI/HealthFill", Tint.Hex("#5BE05A"), Tint.Hex("#1E9A3A"));
+    public Sprite HealthFill => Fill("UI/HealthFill", Tint.Hex(SafePalette.HealthLight), Tint.Hex(SafePalette.HealthDark));
 
     /// <summary>The skill fill, pivoted on its left end.</summary>
-    public Sprite SkillFill => Fill("UI/SkillFill", Tint.Hex("#FFE45A"), Tint.Hex("#F0A21E"));
+    public Sprite SkillFill => Fill("UI/SkillFill", Tint.Hex(SafePalette.SkillLight), Tint.Hex(SafePalette.SkillDark));
 
     /// <summary>The pain fill (how near a knock-down), pivoted on its left end.</summary>
-    public Sprite PainFill => Fill("UI/PainFill", Tint.Hex("#FF8A4A"), Tint.Hex("#C8321E"));
+    public Sprite PainFill => Fill("UI/PainFill", Tint.Hex(SafePalette.PainLight), Tint.Hex(SafePalette.PainDark));
 
     /// <summary>The combo fill, pivoted on its left end.</summary>
-    public Sprite ComboFill => Fill("UI/ComboFill", Tint.Hex("#7CF0FF"), Tint.Hex("#2C8CD8"));
+    public Sprite ComboFill => Fill("UI/ComboFill", Tint.Hex(SafePalette.ComboLight), Tint.Hex(SafePalette.ComboDark));
 
     private Sprite Fill(string name, SKColor light, SKColor dark) => painter.Get(name, 408, 26, new Vector2(0f, 0.5f), UiPixelsPerUnit, (c, s) =>
     {

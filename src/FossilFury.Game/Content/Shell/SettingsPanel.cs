@@ -84,7 +84,7 @@ internal static class SettingsPanel
 
     private static float Step(float v, int dir) => Math.Clamp(MathF.Round(v / VolumeStep + dir) * VolumeStep, 0f, 1f);
 
-    private static void Switch(World world, Transform parent, string name, Vector2 at, Func<bool> get, Action<bool> set)
+    internal static void Switch(World world, Transform parent, string name, Vector2 at, Func<bool> get, Action<bool> set)
     {
         RowName(world, parent, name, at);
         Text? caption = null;

@@ -16,6 +16,7 @@ public static class ShellScenes
         world.Scenes.Register(ReplaysScene.Name, w => ReplaysScene.Build(w));
         world.Scenes.Register(Scenes.Training.TrainingRoom.Name, Scenes.Training.TrainingRoom.Build);
         world.Scenes.Register(SettingsScene.ControlsName, SettingsScene.BuildControls);
+        world.Scenes.Register(SettingsScene.AccessName, SettingsScene.BuildAccess);
         world.Scenes.Register(LanDuelScene.Name, LanDuelScene.Build);
         world.Scenes.Register(OnlineDuelScene.Name, OnlineDuelScene.Build);
         // One line per screen in the run log: what a player saw, in order, when a report comes in.

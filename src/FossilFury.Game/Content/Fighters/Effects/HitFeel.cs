@@ -22,6 +22,8 @@ public sealed class HitFeel : Behaviour
     public float stopGap = 0.25f;
 
     public bool cameraShake = true;
+    /// <summary>Hit flashes at <see cref="HitFlash.ReducedStrength"/> of their light (the reduced-flash setting).</summary>
+    public bool reducedFlash;
 
     /// <summary>Trauma a light hit adds to the camera shake; heavier hits add more.</summary>
     public float shakePerHit = 0.22f;

@@ -20,11 +20,17 @@ public sealed class HitFlash : Behaviour, IReusable
 
     public float flashTime = 0.16f;
 
+    /// <summary>The share of a flash's light left with the reduced-flash setting, fading evenly instead of at once.</summary>
+    public const float ReducedStrength = 0.25f;
+
+    [NotCopied] private HitFeel? feel;
+
     [NotCopied] private SpriteRenderer[] pictures = [];
     [NotCopied] private DinoStats? listening;
     [NotCopied] private float flashLeft;
     [NotCopied] private Color current;
     [NotCopied] private int flashes;
+    [NotCopied] private bool reduced;
 
     /// <summary>Hits that flashed so far.</summary>
     public int Flashes => flashes;
@@ -72,15 +78,17 @@ public sealed class HitFlash : Behaviour, IReusable
     public void Flash(Color light)
     {
         flashes++;
-        current = light;
+        feel ??= HitFeel.Of(World);
+        reduced = feel != null && !feel.IsDestroyed && feel.reducedFlash;
+        current = reduced ? light.WithAlpha(light.a * ReducedStrength) : light;
         flashLeft = flashTime;
         Apply(1f);
     }
 
     private void Apply(float strength)
     {
-        // Bright at once, then a quick fall.
-        var c = strength > 0 ? current.WithAlpha(current.a * strength * strength) : Color.clear;
+        // Bright at once, then a quick fall; a reduced flash fades evenly.
+        var c = strength > 0 ? current.WithAlpha(current.a * (reduced ? strength : strength * strength)) : Color.clear;
         for (int i = 0; i < pictures.Length; i++)
             if (!pictures[i].IsDestroyed) pictures[i].flashColor = c;
     }

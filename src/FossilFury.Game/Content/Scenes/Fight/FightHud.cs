@@ -48,6 +48,12 @@ internal static class FightHud
         name.alignment = left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
         Place(name.gameObject, corner, new Vector2(side * 460, -48));
         name.gameObject.AddComponent<ReadableName>().label = name;
+        // The side's team colour, never alone: its symbol tells the sides apart without it.
+        int team = left ? 0 : 1;
+        var badge = Label(world, panel.transform, "Team", SafePalette.TeamSymbol[team], 38, Color.FromHex(SafePalette.Team[team]), Vector2.Zero, new Vector2(44, 48));
+        badge.outlineWidth = 4;
+        badge.raycastTarget = false;
+        Place(badge.gameObject, corner, new Vector2(side * 182, -48));
 
         var green = Bar(world, panel.transform, "Health", ui.BarFrame, ui.HealthFill, corner, new Vector2(side * 480, -100), new Vector2(560, 54), left);
         var yellow = Bar(world, panel.transform, "Skill", ui.BarFrame, ui.SkillFill, corner, new Vector2(side * 430, -146), new Vector2(460, 36), left);

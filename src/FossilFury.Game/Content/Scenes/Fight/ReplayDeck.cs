@@ -14,7 +14,7 @@ namespace FossilFury.Game.Content.Scenes.Fight;
 public sealed class ReplayDeck : Behaviour
 {
     public static readonly float[] Speeds = [0.25f, 0.5f, 1f, 2f, 4f];
-    public static readonly string[] SpeedNames = ["1/4x", "1/2x", "1x", "2x", "4x"];
+    public static readonly string[] SpeedNames = ["¼×", "½×", "1×", "2×", "4×"];
     public const string LeaveScene = Shell.ReplaysScene.Name;
 
     public FightReplay? replay;

@@ -13,12 +13,12 @@ namespace FossilFury.Game.Content.Scenes.Training;
 /// </summary>
 public sealed class TrainingOverlay : Behaviour
 {
-    // Colours that stay apart for the common colour-vision deficiencies (the Okabe-Ito set), each also told by
-    // its look: armed hitboxes are filled, unarmed ones only outlined.
-    public static readonly Color Armed = new(0.84f, 0.37f, 0f, 0.75f);
-    public static readonly Color Unarmed = new(1f, 1f, 1f, 0.8f);
-    public static readonly Color Area = new(0.34f, 0.71f, 0.91f, 0.6f);
-    public static readonly Color Ground = new(0.94f, 0.89f, 0.26f, 0.9f);
+    // Colours that stay apart for the common colour-vision deficiencies, each also told by its look: armed
+    // hitboxes are filled, unarmed ones only outlined.
+    public static readonly Color Armed = Color.FromHex(Art.SafePalette.OverlayArmed).WithAlpha(0.75f);
+    public static readonly Color Unarmed = Color.FromHex(Art.SafePalette.OverlayUnarmed).WithAlpha(0.8f);
+    public static readonly Color Area = Color.FromHex(Art.SafePalette.OverlayArea).WithAlpha(0.6f);
+    public static readonly Color Ground = Color.FromHex(Art.SafePalette.OverlayGround).WithAlpha(0.9f);
     public const int SortingOrder = 30000;
 
     public DinoGameManager? manager;
