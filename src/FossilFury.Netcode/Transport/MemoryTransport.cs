@@ -145,6 +145,8 @@ public sealed class MemoryTransport : NetworkTransport
         version = protocolVersion;
         dice = new Random(simulatedLink.seed);
         nextConnectionId = 1;
+        // Enough datagrams for a late, lossy link's worth in flight, made before the first frame needs one.
+        while (spare.Count < 512) spare.Push(new Datagram());
     }
 
     private void TryConnect()
