@@ -94,9 +94,24 @@ public sealed class World
     /// <see cref="GameTime.maximumDeltaTime"/> first (a longer stall runs as one slow frame, not as a burst of
     /// physics steps); NaN or a negative time counts as 0. Only the world's own work runs: no draw list is built
     /// and the input snapshot's presses are not cleared. Tests and tools that want a whole frame as a window
-    /// makes it use <see cref="HeadlessHost.Step"/>.
+    /// makes it use <see cref="HeadlessHost.Step"/>. While <see cref="GameTime.frameClock"/> is set (a replay), the
+    /// clock decides how many frames run for this one and how long each is.
     /// </summary>
     public void Frame(float realDeltaTime)
+    {
+        Time.hostFrameCount++;
+        var clock = Time.frameClock;
+        if (clock == null)
+        {
+            RunFrame(realDeltaTime);
+            return;
+        }
+        int n = clock.FramesFor(realDeltaTime);
+        if (n <= 0) RunFrame(0);
+        for (int i = 0; i < n && Time.frameClock == clock; i++) RunFrame(clock.NextDelta());
+    }
+
+    private void RunFrame(float realDeltaTime)
     {
         Time.BeginFrame(realDeltaTime);
         for (int i = 0; i < frameStages.Count; i++) RunGuarded(frameStages[i], 0, static (s, _) => ((IFrameStage)s!).FrameStart());

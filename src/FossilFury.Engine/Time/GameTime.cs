@@ -52,24 +52,20 @@ public sealed class GameTime
         }
     }
 
-    /// <summary>Multiplies game time on top of <see cref="timeScale"/>, which the game sets for its own slow motion:
-    /// a replay's slow motion and fast forward. 0 stands the game still; <see cref="StepOnce"/> then moves it one
-    /// physics step at a time.</summary>
-    public float playbackRate
+    /// <summary>Decides, while set, how many frames run for each host frame and how long each is: a replay plays
+    /// its fight's own frame times, faster, slower or held, so it sees the rhythm the fight had.</summary>
+    public IFrameClock? frameClock { get; set; }
+
+    /// <summary>Host frames begun (<see cref="World.Frame"/> calls); a frame clock may run several world frames in one.</summary>
+    public int hostFrameCount { get; internal set; }
+
+    /// <summary>The part of a physics step built up and not yet run. A fight records it as it starts and its replay
+    /// starts from the same, so the steps fall between the same frames.</summary>
+    public double stepPhase
     {
-        get => rate;
-        set
-        {
-            if (float.IsNaN(value) || value < 0 || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "playback rate must be 0 or more");
-            rate = value;
-        }
+        get => accumulator;
+        set => accumulator = double.IsFinite(value) ? Math.Clamp(value, 0, fixedStep) : 0;
     }
-
-    private float rate = 1f;
-    private int queuedSteps;
-
-    /// <summary>Makes the next frame run exactly one more physics step (the frame step of a paused replay).</summary>
-    public void StepOnce() => queuedSteps++;
 
     internal double accumulator;
     private float frameDelta;
@@ -80,12 +76,7 @@ public sealed class GameTime
         realDelta = Math.Min(realDelta, maximumDeltaTime);
         unscaledDeltaTime = realDelta;
         realTime += realDelta;
-        frameDelta = realDelta * scale * rate;
-        if (queuedSteps > 0)
-        {
-            frameDelta += fixedStep * queuedSteps;
-            queuedSteps = 0;
-        }
+        frameDelta = realDelta * scale;
         deltaTime = frameDelta;
         gameTime += frameDelta;
         accumulator += frameDelta;

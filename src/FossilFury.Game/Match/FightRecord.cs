@@ -5,20 +5,29 @@ namespace FossilFury.Game.Match;
 
 /// <summary>
 /// A fight as data: its set-up and every command its fighters received, by fixed step counted from the fight's
-/// start. <see cref="Record"/> starts taking one down; <see cref="FightReplay"/> plays one again.
+/// start, and the rhythm it was played at: where between two physics steps it began and the length of each frame
+/// that moved it (frames of a paused game moved nothing and are left out). The fighters' moves are timed by the
+/// frames as well as by the steps, so a replay runs the same frames. <see cref="Record"/> starts taking one down;
+/// <see cref="FightReplay"/> plays one again.
 /// </summary>
-public sealed class FightRecord
+public sealed class FightRecord : IFrameStage
 {
     public MatchSetup setup;
     public readonly List<CommandRecord> commands;
+    /// <summary>Each frame's real length, in order; empty for a record made without them (then the host's frames run).</summary>
+    public readonly List<float> frames;
+    /// <summary>The physics clock's <see cref="GameTime.stepPhase"/> when the fight began.</summary>
+    public double phase;
 
     [NotCopied] private World? recording;
     private long firstStep;
 
-    public FightRecord(MatchSetup setup, List<CommandRecord>? commands = null)
+    public FightRecord(MatchSetup setup, List<CommandRecord>? commands = null, List<float>? frames = null, double phase = 0)
     {
         this.setup = setup;
         this.commands = commands ?? new List<CommandRecord>(4096);
+        this.frames = frames ?? new List<float>(8192);
+        this.phase = phase;
     }
 
     /// <summary>Starts recording <paramref name="world"/>'s commands: call it as the fight's scene is built.</summary>
@@ -27,7 +36,9 @@ public sealed class FightRecord
         var record = new FightRecord(setup);
         record.recording = world;
         record.firstStep = world.Time.fixedStepCount;
+        record.phase = world.Time.stepPhase;
         CommandTap.Of(world).Passed += record.Take;
+        world.AddFrameStage(record);
         return record;
     }
 
@@ -36,10 +47,19 @@ public sealed class FightRecord
     {
         if (recording == null) return;
         CommandTap.Of(recording).Passed -= Take;
+        recording.RemoveFrameStage(this);
         recording = null;
     }
 
     private void Take(CommandRecord c) => commands.Add(c with { step = c.step - firstStep });
+
+    void IFrameStage.FrameStart()
+    {
+        var time = recording!.Time;
+        if (time.deltaTime > 0) frames.Add(time.unscaledDeltaTime);
+    }
+
+    void IFrameStage.FrameEnd() { }
 }
 
 /// <summary>
@@ -70,10 +90,23 @@ public sealed class FightReplay : ICommandSource
     {
         var replay = new FightReplay(world, record);
         CommandTap.Of(world).AddSource(replay);
+        if (record.frames.Count > 0)
+        {
+            replay.Clock = new ReplayClock(record.frames);
+            world.Time.frameClock = replay.Clock;
+            world.Time.stepPhase = record.phase;
+        }
         return replay;
     }
 
-    public void Stop() => CommandTap.Of(world).RemoveSource(this);
+    /// <summary>The clock that runs the fight's own frames (pause, step, speed), or null for a record without them.</summary>
+    public ReplayClock? Clock { get; private set; }
+
+    public void Stop()
+    {
+        CommandTap.Of(world).RemoveSource(this);
+        if (Clock != null && world.Time.frameClock == Clock) world.Time.frameClock = null;
+    }
 
     void ICommandSource.Deliver(CommandTap tap, long step)
     {

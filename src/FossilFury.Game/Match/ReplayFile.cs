@@ -15,18 +15,21 @@ public sealed class ReplayFileException(string message, bool isVersionMismatch =
 
 /// <summary>
 /// A fight's record as a small file: a header (format and rules version, game version, date, title, winner, length),
-/// the <see cref="MatchSetup"/>, and the commands with their steps as deltas. A file whose rules version differs from
+/// the <see cref="MatchSetup"/>, the commands with their steps as deltas, and the fight's rhythm (its starting step
+/// phase and each frame's length). A file whose format or rules version differs from
 /// this game's is refused with a message saying so: its commands would play a different fight.
 /// </summary>
 public static class ReplayFile
 {
     private static ReadOnlySpan<byte> Magic => "FFRP"u8;
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     /// <summary>Raise it with every change that makes the same commands play a different fight (tuning, moves, AI
     /// random streams the fighters share): old replays are then refused instead of showing something else.</summary>
     public const int RulesVersion = 1;
     /// <summary>Larger files are not replays of one fight: a long fight is a few thousand commands.</summary>
     public const int MostCommands = 2_000_000;
+    /// <summary>Some hours of frames: more is no replay of one fight.</summary>
+    public const int MostFrames = 2_000_000;
     public const string Extension = ".ffreplay";
 
     public static void Write(Stream stream, FightRecord record, ReplayInfo info)
@@ -51,6 +54,9 @@ public static class ReplayFile
             w.Write7BitEncodedInt(c.fighter + 1); // -1 (a fighter the fight did not name) stays representable
             w.Write((byte)c.command);
         }
+        w.Write(record.phase);
+        w.Write(record.frames.Count);
+        foreach (float f in record.frames) w.Write(f);
     }
 
     /// <summary>The header alone, for the replays list. Throws <see cref="ReplayFileException"/>.</summary>
@@ -82,7 +88,18 @@ public static class ReplayFile
                 if (command > (byte)FighterCommand.Skill) throw Damaged($"command {command}");
                 commands.Add(new CommandRecord(step, fighter, (FighterCommand)command));
             }
-            return (new FightRecord(setup, commands), info);
+            double phase = r.ReadDouble();
+            if (!double.IsFinite(phase) || phase < 0 || phase > 1) throw Damaged($"a step phase of {phase}");
+            int frameCount = r.ReadInt32();
+            if (frameCount < 0 || frameCount > MostFrames) throw Damaged($"{frameCount} frames");
+            var frames = new List<float>(frameCount);
+            for (int i = 0; i < frameCount; i++)
+            {
+                float f = r.ReadSingle();
+                if (!float.IsFinite(f) || f <= 0 || f > 1) throw Damaged($"a frame of {f} s");
+                frames.Add(f);
+            }
+            return (new FightRecord(setup, commands, frames, phase), info);
         });
     }
 

@@ -7,7 +7,7 @@ using FossilFury.Game.Match;
 namespace FossilFury.Game.Tests.Match;
 
 /// <summary>A fight played in its scene is kept as the last replay; "Watch replay" plays it in the same scene with the
-/// replay's controls, which pause, step one physics step and change the clock's speed.</summary>
+/// replay's controls, which pause, step one frame and change the speed, and it ends as the fight did whatever they do.</summary>
 public class ReplayPlaybackTests
 {
     private const float Dt = 1f / 60f;
@@ -35,6 +35,8 @@ public class ReplayPlaybackTests
         Assert.NotNull(last);
         Assert.NotNull(last.Value.record.setup.seed);
         Assert.Equal(winner, last.Value.info.winner);
+        var fought = new List<string>(hits);
+        int foughtWinner = winner.Value;
 
         // "Watch replay" on the result panel.
         var button = world.FindObjectsOfType<Button>().First(b => b.gameObject.name == FightHud.WatchReplayName && b.isActiveAndEnabled);
@@ -47,33 +49,33 @@ public class ReplayPlaybackTests
         startStep = world.Time.fixedStepCount;
         Assert.True(MatchSetup.Current(world)!.left.driver == Driver.Replay);
 
-        for (int i = 0; i < 75 * 60 && winner == null; i++) host.Step(Dt);
-        // Played in the world that fought it, the replay starts at another phase of the physics clock, which the
-        // fighters' animation-timed hits feel: it plays to a result (fresh worlds replay exactly: ReplayTests).
-        Assert.NotNull(winner);
-        Assert.NotEmpty(hits);
-
-        // The controls, on the clock of the finished replay.
+        var clock = deck.replay!.Clock!;
         deck.SetPaused(true);
         long at = world.Time.fixedStepCount;
         for (int i = 0; i < 30; i++) host.Step(Dt);
         Assert.Equal(at, world.Time.fixedStepCount);
+        int played = clock.Played;
         deck.Step();
         host.Step(Dt);
         host.Step(Dt);
-        Assert.Equal(at + 1, world.Time.fixedStepCount);
+        Assert.Equal(played + 1, clock.Played);
 
-        // 1/4x, then 4x: sixty frames of 1/60 s run a quarter and four times the fifty steps of one second.
-        foreach (var (speed, steps) in new[] { (0, 50 / 4), (4, 50 * 4) })
+        // 1/4x, then 4x: sixty host frames of the fight's own length play a quarter and four times as many.
+        foreach (var (speed, frames) in new[] { (0, 60 / 4), (4, 60 * 4) })
         {
             deck.SetSpeed(speed);
-            at = world.Time.fixedStepCount;
+            played = clock.Played;
             for (int i = 0; i < 60; i++) host.Step(Dt);
-            Assert.InRange(world.Time.fixedStepCount - at, steps - 1, steps + 1);
+            Assert.InRange(clock.Played - played, frames - 1, frames + 1);
         }
+        deck.SetSpeed(2);
+        // Held, stepped, slowed and hurried, the replay lands the same hits and ends the same.
+        for (int i = 0; i < 75 * 60 && winner == null; i++) host.Step(Dt);
+        Assert.Equal(foughtWinner, winner);
+        Assert.Equal(fought, hits);
 
         deck.Leave();
         for (int i = 0; i < 120 && world.Scenes.activeSceneName != Content.Shell.ReplaysScene.Name; i++) host.Step(Dt);
-        Assert.Equal(1f, world.Time.playbackRate);
+        Assert.Null(world.Time.frameClock);
     }
 }

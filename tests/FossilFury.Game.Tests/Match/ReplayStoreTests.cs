@@ -18,7 +18,8 @@ public class ReplayStoreTests : IDisposable
             mode = MatchMode.LadderArmy, left = new SideSetup { species = 2, costume = 1 }, level = 3, arena = 2, seed = 77,
             army = new ArmySetup([1, 4, 4], 3, 1.5f, "RAPTOR PACK"),
         },
-        [new CommandRecord(0, 0, FighterCommand.WalkFront), new CommandRecord(5, 0, FighterCommand.Jump), new CommandRecord(900, 100, FighterCommand.HitLeft)]);
+        [new CommandRecord(0, 0, FighterCommand.WalkFront), new CommandRecord(5, 0, FighterCommand.Jump), new CommandRecord(900, 100, FighterCommand.HitLeft)],
+        [1 / 60f, 1 / 50f], 0.0125);
 
     private static readonly ReplayInfo Info = new(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000), "Army level 4", 1, 1200, "1.2.3");
 
@@ -35,6 +36,8 @@ public class ReplayStoreTests : IDisposable
         var (record, info) = ReplayFile.Read(new MemoryStream(Bytes(Sample())));
         Assert.Equal(Info, info);
         Assert.Equal(Sample().commands, record.commands);
+        Assert.Equal(Sample().frames, record.frames);
+        Assert.Equal(0.0125, record.phase);
         Assert.Equal(Sample().setup.army!.enemies, record.setup.army!.enemies);
         Assert.Equal(Sample().setup with { army = null }, record.setup with { army = null });
     }
@@ -46,7 +49,10 @@ public class ReplayStoreTests : IDisposable
         { "empty", b => [], false, "not a Fossil Fury replay" },
         // The rules version (bytes 8-11) of a game whose fights no longer match.
         { "older rules", b => { var c = (byte[])b.Clone(); c[8] = 0; return c; }, true, "Fossil Fury 1.2.3" },
-        { "unknown command", b => { var c = (byte[])b.Clone(); c[^1] = 200; return c; }, false, "damaged" },
+        // The last command's byte, before the phase (8 bytes), the frame count (4) and two frames (8).
+        { "unknown command", b => { var c = (byte[])b.Clone(); c[^21] = 200; return c; }, false, "damaged" },
+        { "a frame of no time", b => { var c = (byte[])b.Clone(); c[^4] = c[^3] = c[^2] = c[^1] = 0; return c; }, false, "damaged" },
+        { "older format", b => { var c = (byte[])b.Clone(); c[4] = 1; return c; }, true, "no longer match" },
     };
 
     [Theory]

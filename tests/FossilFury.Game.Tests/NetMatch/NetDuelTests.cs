@@ -164,5 +164,8 @@ public class NetDuelTests
         NetRun.Until(() => d[1].failures.Count > 0, 60, d);
         Assert.Equal([NetworkControl.DifferentVersionText], d[1].failures);
         Assert.False(d[0].Game.initialized);
+        // Its one button leads back, not to a duel that waits for ever.
+        d[1].parts.failed.buttons[0].onClick.Invoke();
+        NetRun.Until(() => d[1].world.Scenes.activeSceneName == FossilFury.Game.Content.Shell.MenuScene.Name, 30, d);
     }
 }

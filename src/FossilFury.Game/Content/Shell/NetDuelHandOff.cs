@@ -26,6 +26,7 @@ public sealed class NetDuelHandOff : Behaviour, IDirectConnect
         string name = names?.multiplayerPlayerName ?? "";
         setup.playerName = name.Length > 0 ? name : World.Prefs.GetString(MultiplayerDataHandler.NameKey);
         World.Log.Info($"LAN duel: {(isHost ? "hosting" : "joining")} on {ipSent}:{portSent}");
+        setup.returnScene = World.Scenes.activeSceneName;
         if (changer != null && !changer.IsDestroyed) changer.ChangeScene(NetDuelScene.Name);
         else World.Scenes.LoadScene(NetDuelScene.Name);
     }

@@ -34,6 +34,7 @@ public sealed class RelayDuelStart : Behaviour, IRelaySessionStarter
         setup.playerName = lobby?.PlayerName() ?? "";
         // A scripted run has set who plays already; a player's own start keeps the setting as it stands.
         setup.computerPlays |= OnlineDuelSettings.Of(World).computerPlays;
+        setup.returnScene = World.Scenes.activeSceneName;
         var changer = SceneChanger.Of(World);
         if (changer != null) changer.ChangeScene(NetDuelScene.Name);
         else World.Scenes.LoadScene(NetDuelScene.Name);

@@ -7,9 +7,10 @@ using static FossilFury.Game.Content.Scenes.UiKit;
 namespace FossilFury.Game.Content.Scenes.Fight;
 
 /// <summary>
-/// A replay's controls over its fight: pause, one physics step at a time, slow motion (¼, ½), normal speed and fast
-/// forward (2×, 4×), by button or key (Space pauses, → steps, ↑ and ↓ change the speed), and the way out to the
-/// replays list. The speed is the clock's playback rate, on top of the fight's own slow motion; leaving puts it back.
+/// A replay's controls over its fight: pause, one frame at a time, slow motion (¼, ½), normal speed and fast
+/// forward (2×, 4×), by button or key (Space pauses, → steps one frame, ↑ and ↓ change the speed), and the way out
+/// to the replays list. They drive the replay's <see cref="ReplayClock"/>, which runs the fight's own frames, so the
+/// fight ends the same at every speed.
 /// </summary>
 public sealed class ReplayDeck : Behaviour
 {
@@ -70,11 +71,11 @@ public sealed class ReplayDeck : Behaviour
         Apply();
     }
 
-    /// <summary>Pauses (if playing) and moves the fight on by one physics step.</summary>
+    /// <summary>Pauses (if playing) and moves the fight on by one of its frames.</summary>
     public void Step()
     {
         if (!isPaused) SetPaused(true);
-        World.Time.StepOnce();
+        replay?.Clock?.Step();
     }
 
     public void SetSpeed(int index)
@@ -86,7 +87,6 @@ public sealed class ReplayDeck : Behaviour
 
     public void Leave()
     {
-        World.Time.playbackRate = 1;
         var changer = FossilFury.Game.Shell.SceneChanger.Of(World);
         if (changer != null) changer.ChangeScene(LeaveScene);
         else World.Scenes.LoadScene(LeaveScene);
@@ -94,7 +94,11 @@ public sealed class ReplayDeck : Behaviour
 
     private void Apply()
     {
-        World.Time.playbackRate = isPaused ? 0 : Speeds[speed];
+        if (replay?.Clock is { } clock)
+        {
+            clock.isPaused = isPaused;
+            clock.rate = Speeds[speed];
+        }
         Show();
     }
 
@@ -105,8 +109,13 @@ public sealed class ReplayDeck : Behaviour
             status.text = "REPLAY  " + (isPaused ? "PAUSED" : SpeedNames[speed]) + (title.Length > 0 ? "  ·  " + title : "");
     }
 
+    [NotCopied] private int handled = -1;
+
     public override void Update()
     {
+        // Several frames of the fight can run in one of the host's: a key counts once.
+        if (handled == World.Time.hostFrameCount) return;
+        handled = World.Time.hostFrameCount;
         var input = World.Input;
         if (input.GetKeyDown(Key.Space)) SetPaused(!isPaused);
         if (input.GetKeyDown(Key.Right)) Step();
@@ -114,12 +123,6 @@ public sealed class ReplayDeck : Behaviour
         if (input.GetKeyDown(Key.Down)) SetSpeed(speed - 1);
     }
 
-    public override void OnDestroy()
-    {
-        World.Time.playbackRate = 1;
-        replay?.Stop();
-    }
+    public override void OnDestroy() => replay?.Stop();
 
-    /// <summary>The speed as a number, for tests and the status line.</summary>
-    public float Rate => isPaused ? 0 : Speeds[speed];
 }

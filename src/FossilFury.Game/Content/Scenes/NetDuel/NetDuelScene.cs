@@ -144,7 +144,10 @@ public static class NetDuelScene
         var left = FightHud.Result(world, canvas, art, "Left Panel", MultiplayerGameManager.OpponentLeftText, FightHud.Red,
             "The duel ended early; it counts for nobody.", "Menu");
         var failed = FightHud.Result(world, canvas, art, "Failed Panel", "NO DUEL", FightHud.Red, "", "Back");
-        foreach (var p in new[] { win, lose, left, failed }) p.buttons[0].onClick.AddListener(toMenu);
+        foreach (var p in new[] { win, lose, left }) p.buttons[0].onClick.AddListener(toMenu);
+        // A duel that could not start goes back to the duel screen it came from.
+        string back = setup.returnScene.Length > 0 && setup.returnScene != Name && world.Scenes.Has(setup.returnScene) ? setup.returnScene : MenuScene.Name;
+        failed.buttons[0].onClick.AddListener(() => screen.changer.ChangeScene(back));
         game.winGame = win.root;
         game.loseGame = lose.root;
         game.fighter1NameText = win.title;

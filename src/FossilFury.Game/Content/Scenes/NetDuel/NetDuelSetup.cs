@@ -24,6 +24,8 @@ public sealed class NetDuelSetup
     /// <summary>Where a host listens ("0.0.0.0": every address of the machine; empty: <see cref="address"/>).</summary>
     public string listenAddress = "";
     public string playerName = "";
+    /// <summary>Where a duel that could not start goes back to: the duel screen it came from, else the menu.</summary>
+    public string returnScene = "";
     public bool computerPlays;
     /// <summary>Devices a host lets watch its duel besides the two players.</summary>
     public int spectators = 4;
