@@ -119,6 +119,12 @@ public sealed class MultiplayerCharacterLoader : Behaviour
         player.transform.position = control.transform.position;
         player.Bind(control);
 
+        if (isSpectator && camFollow != null)
+        {
+            // A watcher frames both fighters.
+            if (first) camFollow.pairA = control;
+            else camFollow.pairB = control;
+        }
         if (isOwner)
         {
             if (camFollow != null) camFollow.target = control.transform;

@@ -137,6 +137,13 @@ public static class NetDuelScene
         FightHud.Place(linkText.gameObject, new Vector2(1, 0), new Vector2(-120, 32));
         linkText.alignment = TextAnchor.MiddleRight;
         linkText.gameObject.AddComponent<LinkLabel>().label = linkText;
+        if (watching)
+        {
+            // A watcher is told it watches: nothing it presses reaches the fight.
+            var tag = Label(world, canvas, "Watching", "WATCHING", 30, Amber, Vector2.Zero, new Vector2(300, 40));
+            tag.outlineWidth = 4;
+            FightHud.Place(tag.gameObject, new Vector2(0.5f, 1), new Vector2(0, -134));
+        }
 
         var toMenu = () => screen.changer.ChangeScene(MenuScene.Name);
         var win = FightHud.Result(world, canvas, art, FightHud.WinPanelName, "", Amber, "", "Menu");
