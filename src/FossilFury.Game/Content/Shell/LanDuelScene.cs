@@ -86,7 +86,9 @@ public static class LanDuelScene
         screen.fields.Add(last);
         ShellKit.Button(world, m, "-", new Vector2(-20, -95), new Vector2(76, 76), () => screen.StepLastPart(-1), 44, "Last Part Down");
         ShellKit.Button(world, m, "+", new Vector2(210, -95), new Vector2(76, 76), () => screen.StepLastPart(1), 44, "Last Part Up");
-        ShellKit.Button(world, m, "Join by address", new Vector2(0, -190), new Vector2(520, 90), screen.JoinByAddress, 36);
+        ShellKit.Button(world, m, "Join", new Vector2(-140, -190), new Vector2(260, 90), screen.JoinByAddress, 36, "Join by address");
+        // A third device watches the duel at that address instead of playing in it.
+        ShellKit.Button(world, m, "Watch", new Vector2(140, -190), new Vector2(260, 90), screen.WatchByAddress, 36, "Watch by address");
 
         // What the room heard last, for the curious.
         discovery.debugText = Label(world, canvas, "Room Heard", "", 24, ShellKit.Muted, right + new Vector2(0, -445), new Vector2(620, 36));

@@ -79,6 +79,8 @@ public sealed class LanDuelScreen : Behaviour
 
     public void JoinByAddress() => discovery?.ConnectClientManual();
 
+    public void WatchByAddress() => discovery?.WatchManual();
+
     /// <summary>Steps the typed last part of the address (for pads, which cannot type).</summary>
     public void StepLastPart(int by)
     {

@@ -26,6 +26,23 @@ public sealed class NetDuelHandOff : Behaviour, IDirectConnect
         string name = names?.multiplayerPlayerName ?? "";
         setup.playerName = name.Length > 0 ? name : World.Prefs.GetString(MultiplayerDataHandler.NameKey);
         World.Log.Info($"LAN duel: {(isHost ? "hosting" : "joining")} on {ipSent}:{portSent}");
+        Go(setup);
+    }
+
+    /// <summary>Watches the duel hosted at the address: the duel scene connects as a watcher.</summary>
+    public void ConnectWatch(string ipSent, string portSent)
+    {
+        var setup = NetDuelSetup.Of(World);
+        setup.role = NetDuelRole.Watch;
+        setup.address = ipSent;
+        setup.port = portSent;
+        setup.listenAddress = "";
+        setup.computerPlays = false;
+        Go(setup);
+    }
+
+    private void Go(NetDuelSetup setup)
+    {
         setup.returnScene = World.Scenes.activeSceneName;
         if (changer != null && !changer.IsDestroyed) changer.ChangeScene(NetDuelScene.Name);
         else World.Scenes.LoadScene(NetDuelScene.Name);
