@@ -54,6 +54,8 @@ public sealed record DesktopOptions
     public int? NetJoinPort { get; init; }
     /// <summary>The computer chooses and plays this device's side; the program quits when the duel is over.</summary>
     public bool NetAi { get; init; }
+    /// <summary>With the join address: watch the duel instead of playing in it; the program quits when it is over.</summary>
+    public bool NetWatch { get; init; }
     public bool IsNetDuel => NetHostPort != null || NetJoinAddress != null;
 
     /// <summary>A screenshot run without --frames takes its picture after this many frames.</summary>
@@ -85,6 +87,7 @@ public sealed record DesktopOptions
           --lan-room          open the LAN duel screen with a room of your own open
           --net-host PORT     host a two-device duel on PORT (7777 is the game's port), on all of this machine's addresses
           --net-join ADDRESS:PORT  join the two-device duel hosted at ADDRESS:PORT
+          --net-watch ADDRESS:PORT  watch the two-device duel hosted at ADDRESS:PORT; quits when it is over
           --net-ai            with --net-host or --net-join: the computer chooses and plays; quits when the duel is over
           --help              show this text
 
@@ -232,17 +235,22 @@ public sealed record DesktopOptions
                         o = o with { NetHostPort = n };
                         break;
                     }
-                case "--net-join":
+                case "--net-join" or "--net-watch":
                     {
                         if (!Value(args, ref i, name, inline, out var v, out error)) return null;
                         int colon = v.LastIndexOf(':');
                         if (colon <= 0 || !IsIPv4(v[..colon], out var joinAddress))
                         {
-                            error = $"--net-join '{v}' is not ADDRESS:PORT with an IPv4 address";
+                            error = $"{name} '{v}' is not ADDRESS:PORT with an IPv4 address";
                             return null;
                         }
                         if (!Int(name, v[(colon + 1)..], 1, 65535, out int n, out error)) return null;
-                        o = o with { NetJoinAddress = joinAddress.ToString(), NetJoinPort = n };
+                        if (o.NetJoinAddress != null && o.NetWatch != (name == "--net-watch"))
+                        {
+                            error = "--net-join and --net-watch exclude each other";
+                            return null;
+                        }
+                        o = o with { NetJoinAddress = joinAddress.ToString(), NetJoinPort = n, NetWatch = name == "--net-watch" };
                         break;
                     }
                 case "--lan-room":
@@ -290,6 +298,16 @@ public sealed record DesktopOptions
         if (o.IsOnlineDuel && o.IsNetDuel)
         {
             error = "the online duel (--online-host, --online-join) and the direct one (--net-host, --net-join) exclude each other";
+            return null;
+        }
+        if (o.NetAi && o.NetWatch)
+        {
+            error = "--net-ai and --net-watch exclude each other: a watcher plays no side";
+            return null;
+        }
+        if (o.NetHostPort != null && o.NetWatch)
+        {
+            error = "--net-host and --net-watch exclude each other";
             return null;
         }
         if (o.NetAi && !o.IsNetDuel && !o.IsOnlineDuel)
@@ -391,7 +409,7 @@ public sealed record DesktopOptions
         if (GamePort != null) sb.Append(" --game-port ").Append(GamePort.Value.ToString(CultureInfo.InvariantCulture));
         if (LanRoom) sb.Append(" --lan-room");
         if (NetHostPort != null) sb.Append(" --net-host ").Append(NetHostPort.Value.ToString(CultureInfo.InvariantCulture));
-        if (NetJoinAddress != null) sb.Append(" --net-join ").Append(NetJoinAddress).Append(':').Append(NetJoinPort!.Value.ToString(CultureInfo.InvariantCulture));
+        if (NetJoinAddress != null) sb.Append(NetWatch ? " --net-watch " : " --net-join ").Append(NetJoinAddress).Append(':').Append(NetJoinPort!.Value.ToString(CultureInfo.InvariantCulture));
         if (NetAi) sb.Append(" --net-ai");
         if (Help) sb.Append(" --help");
         return sb.Length == 0 ? "(defaults)" : sb.ToString(1, sb.Length - 1);

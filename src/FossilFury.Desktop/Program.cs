@@ -161,7 +161,7 @@ public static class Program
             var actions = new DesktopActions(log, audio, host, options.Window);
             FossilFury.Game.Shell.HostActions.Set(world, actions);
             // A scripted duel plays once: the program ends when it is over.
-            host.quitRequested = () => actions.QuitRequested || options.NetAi && FossilFury.Game.Content.Scenes.NetDuel.NetDuelOutcome.Of(world).IsOver;
+            host.quitRequested = () => actions.QuitRequested || (options.NetAi || options.NetWatch) && FossilFury.Game.Content.Scenes.NetDuel.NetDuelOutcome.Of(world).IsOver;
             host.fullscreenToggled = on => FossilFury.Game.Shell.GameSettings.Of(world).Fullscreen = on;
             world.Scenes.LoadSceneNow(scene);
             log.Info($"Scene '{scene}' loaded");
@@ -170,7 +170,7 @@ public static class Program
             int code = host.Run();
             world.Quit();
             // A run cut short by --frames (a screenshot) stopped where it was asked to.
-            if (options.NetAi && options.Frames == null && NetDuelExit(FossilFury.Game.Content.Scenes.NetDuel.NetDuelOutcome.Of(world), log, stderr) is { } failedDuel) code = failedDuel;
+            if ((options.NetAi || options.NetWatch) && options.Frames == null && NetDuelExit(FossilFury.Game.Content.Scenes.NetDuel.NetDuelOutcome.Of(world), log, stderr) is { } failedDuel) code = failedDuel;
             // A run asked to log to a file that lost its log says so in its exit code too.
             if (code == ExitOk && options.LogPath != null && log.FileFailure != null) code = ExitFailed;
             if (fightLog is { Failed: true })
@@ -212,7 +212,8 @@ public static class Program
     {
         var setup = FossilFury.Game.Content.Scenes.NetDuel.NetDuelSetup.Of(world);
         bool hosting = options.NetHostPort != null;
-        setup.role = hosting ? FossilFury.Game.Content.Scenes.NetDuel.NetDuelRole.Host : FossilFury.Game.Content.Scenes.NetDuel.NetDuelRole.Join;
+        setup.role = hosting ? FossilFury.Game.Content.Scenes.NetDuel.NetDuelRole.Host
+            : options.NetWatch ? FossilFury.Game.Content.Scenes.NetDuel.NetDuelRole.Watch : FossilFury.Game.Content.Scenes.NetDuel.NetDuelRole.Join;
         setup.port = (options.NetHostPort ?? options.NetJoinPort!.Value).ToString(System.Globalization.CultureInfo.InvariantCulture);
         // The host is reached on any of the machine's addresses; the session itself is told its own loopback one.
         setup.address = hosting ? "127.0.0.1" : options.NetJoinAddress!;

@@ -5,6 +5,7 @@ using FossilFury.Game.Control;
 using FossilFury.Game.Fighter;
 using FossilFury.Game.Match;
 using FossilFury.Game.Progression;
+using FossilFury.Netcode;
 
 namespace FossilFury.Game.NetMatch;
 
@@ -22,6 +23,8 @@ public sealed class MultiplayerCharacterLoader : Behaviour
     public const float CharacterInitializationSeconds = 0.05f;
 
     public bool isHost;
+    /// <summary>This device watches: both fighters are the players' own, placed by who owns them.</summary>
+    public bool isSpectator;
     public CameraFollow? camFollow;
     public MultiplayerGameManager? gameManager;
     public JoystickController? joystickController;
@@ -101,7 +104,7 @@ public sealed class MultiplayerCharacterLoader : Behaviour
     /// <summary>Places the fighter of a player object on its side and wires it; returns the placed fighter.</summary>
     public DinoControl SetUpCharacter(MultiplayerPlayerController player, NetFighterChoice choice, bool isOwner)
     {
-        bool first = isOwner == isHost;
+        bool first = isSpectator ? player.NetworkObject?.OwnerClientId == NetworkManager.ServerClientId : isOwner == isHost;
         int side = first ? 0 : 1;
         var spawn = first ? player1Spawn : player2Spawn;
         var at = spawn?.position ?? new Vector3(first ? -3 : 3, 0, 0);

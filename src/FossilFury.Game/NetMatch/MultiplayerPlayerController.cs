@@ -69,9 +69,11 @@ public sealed class MultiplayerPlayerController : NetworkBehaviour
             Invoke(nameof(InitializeOtherPlayers), RetrySeconds);
             return;
         }
-        int entry = charLoader.isHost ? 1 : 0;
+        bool watching = charLoader.isSpectator;
+        int entry = watching ? (NetworkObject?.OwnerClientId == NetworkManager.ServerClientId ? 0 : 1) : charLoader.isHost ? 1 : 0;
         Initialize(charLoader.GetCharacter(data.clientSelectionIds[entry], data.clientSelectionTypes[entry]));
-        SetName(data.clientSelectionNames[entry], OtherPlayerColor);
+        // A watcher has no player of its own: neither name is the other one's.
+        SetName(data.clientSelectionNames[entry], watching ? null : OtherPlayerColor);
         Invoke(nameof(FixRigidbody), FixRigidbodySeconds);
     }
 

@@ -19,7 +19,7 @@ namespace FossilFury.Game.NetMatch;
 /// </summary>
 public sealed class NetworkControl : NetworkBehaviour, Connectivity.IDirectConnect
 {
-    public const float HostStartDelay = 0.5f, ClientStartDelay = 2.0f, RelayStartDelay = 0.5f;
+    public const float HostStartDelay = 0.5f, ClientStartDelay = 2.0f, RelayStartDelay = 0.5f, WatchStartDelay = 0.5f;
     public const string DifferentVersionText = "The other game is a different version";
 
     public NetworkManager? networkManager;
@@ -61,6 +61,22 @@ public sealed class NetworkControl : NetworkBehaviour, Connectivity.IDirectConne
         Invoke(isHost ? nameof(StartHost) : nameof(StartClient), isHost ? HostStartDelay : ClientStartDelay);
     }
 
+    /// <summary>Watches the duel hosted at <paramref name="ipSent"/> and <paramref name="portSent"/>: this device
+    /// plays no part (the host is listening already, so it knocks at once).</summary>
+    public void ConnectWatch(string ipSent, string portSent)
+    {
+        if (connectUI != null && !connectUI.IsDestroyed) connectUI.SetActive(false);
+        if (!ushort.TryParse(portSent, NumberStyles.None, CultureInfo.InvariantCulture, out ushort port))
+        {
+            Report($"Could not connect: the port \"{portSent}\" is not a number from 0 to 65535");
+            return;
+        }
+        transport?.SetConnectionData(ipSent, port);
+        Begin(false);
+        if (charLoader != null) charLoader.isSpectator = true;
+        Invoke(nameof(StartSpectator), WatchStartDelay);
+    }
+
     public void ConnectHostSimple(string ipSent, string portSent) => ConnectSimple(true, ipSent, portSent);
     public void ConnectClientSimple(string ipSent, string portSent) => ConnectSimple(false, ipSent, portSent);
 
@@ -95,6 +111,8 @@ public sealed class NetworkControl : NetworkBehaviour, Connectivity.IDirectConne
     public void StartHost() => networkManager?.StartHost();
 
     public void StartClient() => networkManager?.StartClient();
+
+    public void StartSpectator() => networkManager?.StartSpectator();
 
     // ----- stopping -----
 

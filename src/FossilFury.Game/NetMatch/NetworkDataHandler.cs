@@ -37,6 +37,16 @@ public sealed class NetworkDataHandler : NetworkBehaviour
     public void SyncDataRpc(int selectedId, int selectedType, string? selectedName) => SendRpc(SyncDataRpcId, selectedId, selectedType, selectedName);
     public void AddDataRpc(int selectedId, int selectedType, string? selectedName) => SendRpc(AddDataRpcId, selectedId, selectedType, selectedName);
 
+    /// <summary>On the host: gives a watcher that came late the entries it missed.</summary>
+    public void SendEntriesTo(ulong clientId)
+    {
+        if (!IsHostDevice) return;
+        var to = RpcTarget.Client(clientId);
+        SendRpcTo(to, StartSyncDataRpcId);
+        for (int i = 0; i < clientSelectionIds.Count; i++)
+            SendRpcTo(to, SyncDataRpcId, clientSelectionIds[i], clientSelectionTypes[i], clientSelectionNames[i]);
+    }
+
     private void FetchData()
     {
         if (!IsHostDevice) return;

@@ -30,7 +30,15 @@ public sealed partial class NetworkManager
         if (!listening) return;
         if (!isServer) return; // a client waits for the host's welcome
         if (peersByConnection.ContainsKey(connectionId)) return;
-        var p = new Peer { connectionId = connectionId, clientId = nextClientId++, welcomed = true };
+        bool watcher = activeTransport?.IsWatcher(connectionId) ?? false;
+        // The transport has room for players and watchers together; each kind is held to its own share here.
+        if (watcher ? SpectatorCount >= maxSpectators : connectedClients.Count >= maxPlayers)
+        {
+            World.Log.Info($"Network: refused a {(watcher ? "spectator" : "player")}: the session is full");
+            activeTransport?.Disconnect(connectionId, "the session is full");
+            return;
+        }
+        var p = new Peer { connectionId = connectionId, clientId = nextClientId++, welcomed = true, watcher = watcher };
         // Tell the newcomer who it is and who is here, then everyone about it.
         var m = messageScratch;
         m.Clear();
@@ -41,6 +49,18 @@ public sealed partial class NetworkManager
         foreach (var c in connectedClients) m.WriteVarUInt(c);
         m.WriteVarUInt(Protocol.ToMicros(Clock.Now));
         Append(p, Protocol.Kind.Welcome, m.Written, NetDelivery.ReliableOrdered, Protocol.ControlChannel);
+        if (watcher)
+        {
+            // A watcher sees every player object and their states from now on; nobody is told it is there.
+            peers.Add(p);
+            peersByConnection[connectionId] = p;
+            foreach (var o in spawnOrder)
+                if (o.isPlayer) SendSpawn(p, o);
+            ForceStates();
+            World.Log.Info($"Network: spectator {p.clientId} joined");
+            Raise(SpectatorConnected, p.clientId);
+            return;
+        }
         foreach (var other in peers) SendControl(other, Protocol.Kind.ClientJoined, p.clientId);
         peers.Add(p);
         peersByConnection[connectionId] = p;
@@ -83,6 +103,14 @@ public sealed partial class NetworkManager
     {
         if (!peers.Remove(p)) return;
         peersByConnection.Remove(p.connectionId);
+        if (p.watcher)
+        {
+            World.Log.Info($"Network: spectator {p.clientId} left ({reason})");
+            var gone = SpectatorDisconnected;
+            ulong who = p.clientId;
+            if (gone != null) World.RunGuarded(this, () => gone(who, reason));
+            return;
+        }
         connectedClients.Remove(p.clientId);
         foreach (var o in spawnOrder.ToArray())
             if (o.isPlayer && o.ownerClientId == p.clientId)
@@ -117,11 +145,11 @@ public sealed partial class NetworkManager
         peersByConnection[host.connectionId] = host;
         connectedClients.Clear();
         foreach (var c in ids) connectedClients.Add(c);
-        connectedClients.Add(id);
+        if (!watching) connectedClients.Add(id);
         RegisterSceneObjects();
         if ((ulong)sceneObjectCount != hostScene)
             World.Log.Warning($"Network: the host has {hostScene} network objects in its scene, this device {sceneObjectCount}; their RPCs may go astray");
-        World.Log.Info($"Network: joined as client {id} (room for {capacity})");
+        World.Log.Info(watching ? $"Network: watching as client {id}" : $"Network: joined as client {id} (room for {capacity})");
         Raise(ClientConnected, id);
     }
 }

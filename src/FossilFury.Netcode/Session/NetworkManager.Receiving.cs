@@ -71,6 +71,11 @@ public sealed partial class NetworkManager
             Bad.Warning("host-only", $"Network: client {from.clientId} sent a {kind} message, which only the host sends; dropped");
             return;
         }
+        if (from is { watcher: true } && kind is Protocol.Kind.Rpc or Protocol.Kind.State)
+        {
+            Bad.Warning("spectator", $"Network: spectator {from.clientId} sent a {kind} message; a spectator changes nothing, dropped");
+            return;
+        }
         // Datagrams may pass a welcome that had to be sent again: they are simply not for us yet.
         if (!connectedClient && (kind is Protocol.Kind.Ping or Protocol.Kind.Pong || Protocol.IsNumbered(delivery))) return;
         if (!connectedClient && kind != Protocol.Kind.Welcome && kind != Protocol.Kind.Bye)

@@ -13,6 +13,9 @@ public sealed partial class NetworkManager
     /// runs it at once). False and nothing sent when it cannot go.</summary>
     internal bool SendRpcMessage(NetworkBehaviour b, RpcEntry entry, RpcTarget target, NetWriter payload)
     {
+        // A watcher's own game may call RPCs like a player's would: they run here as they would, and go nowhere.
+        if (watching)
+            return target.kind == RpcTarget.Kind.Everyone || target.kind == RpcTarget.Kind.Client && target.clientId == localClientId;
         var m = messageScratch;
         m.Clear();
         m.WriteVarUInt(b.netObject!.networkId);

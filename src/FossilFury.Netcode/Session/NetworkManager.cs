@@ -37,6 +37,10 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
     /// <summary>Players a session admits, the host included; one more device is refused with a reason.</summary>
     public int maxPlayers = 2;
 
+    /// <summary>Devices that may watch the session besides the players. A watcher gets no player object, counts for
+    /// no player, is not announced to the game as a client, and nothing it sends changes the session.</summary>
+    public int maxSpectators = 0;
+
     /// <summary>Timed pings per second towards each connection (the link figures and the clock come from them).</summary>
     public float pingRate = 5f;
 
@@ -52,6 +56,7 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
         public int connectionId;
         public ulong clientId;
         public bool welcomed;
+        public bool watcher;
         public readonly PeerLink link = new();
         // One batch per delivery kind and channel, made when first used.
         public readonly NetWriter?[] batches = new NetWriter?[4 * NetworkTransport.MaxChannels];
@@ -74,6 +79,7 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
     [NotCopied] private bool isServer;
     [NotCopied] private bool isClient;
     [NotCopied] private bool connectedClient;
+    [NotCopied] private bool watching;
     [NotCopied] private ulong localClientId;
     [NotCopied] private ulong nextClientId;
     [NotCopied] private uint nextSpawnId;
@@ -88,6 +94,10 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
 
     /// <summary>A device left, with the reason as far as it is known (on a client, its own id when it lost the host).</summary>
     public event Action<ulong, string>? ClientDisconnected;
+
+    /// <summary>On the host: a watcher came (its client id) or went (with the reason).</summary>
+    public event Action<ulong>? SpectatorConnected;
+    public event Action<ulong, string>? SpectatorDisconnected;
 
     /// <summary>A start did not lead to a session: the socket could not open, nobody answered, or the host refused.</summary>
     public event Action<string>? StartFailed;
@@ -106,6 +116,20 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
 
     /// <summary>A client that the host has admitted (always true on a listening host).</summary>
     public bool IsConnectedClient => listening && connectedClient;
+
+    /// <summary>This device watches the session: it plays no part and sends nothing that changes it.</summary>
+    public bool IsSpectator => listening && watching;
+
+    /// <summary>On the host: the watchers' client ids.</summary>
+    public int SpectatorCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var p in peers) if (p.watcher) n++;
+            return n;
+        }
+    }
 
     public ulong LocalClientId => localClientId;
     public IReadOnlyList<ulong> ConnectedClientsIds => connectedClients;
@@ -168,9 +192,13 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
     /// <see cref="ClientConnected"/> with the local id, or <see cref="StartFailed"/> with the reason.</summary>
     public bool StartClient() => Start(asServer: false);
 
-    private bool Start(bool asServer)
+    /// <summary>Starts as a watcher of the host the transport names: a client that gets everything the players see
+    /// and sends nothing that changes the session. A host with no room for watchers refuses it.</summary>
+    public bool StartSpectator() => Start(asServer: false, asWatcher: true);
+
+    private bool Start(bool asServer, bool asWatcher = false)
     {
-        string role = asServer ? "host" : "client";
+        string role = asServer ? "host" : asWatcher ? "spectator" : "client";
         if (listening)
         {
             World.Log.Warning($"Network: cannot start as {role}: a session is already running");
@@ -192,7 +220,13 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
             Fail($"cannot start as host: a session needs room for at least 1 player ({maxPlayers} set)");
             return false;
         }
-        string? error = asServer ? t.StartServer(maxPlayers - 1, Protocol.Version) : t.StartClient(Protocol.Version);
+        if (asServer && maxSpectators < 0)
+        {
+            Fail($"cannot start as host: room for {maxSpectators} spectators");
+            return false;
+        }
+        t.connectToWatch = asWatcher;
+        string? error = asServer ? t.StartServer(maxPlayers - 1 + maxSpectators, Protocol.Version) : t.StartClient(Protocol.Version);
         if (error != null)
         {
             Fail($"could not start as {role}: {error}");
@@ -202,6 +236,7 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
         listening = true;
         isServer = asServer;
         isClient = true;
+        watching = asWatcher;
         connectedClient = asServer;
         localClientId = asServer ? ServerClientId : 0;
         nextClientId = ServerClientId + 1;

@@ -53,6 +53,7 @@ public sealed class MemoryTransport : NetworkTransport
         public int length;
         public string? text;
         public ushort version;
+        public bool watch;            // a connect that asks to watch
         public double due;
         public MemoryTransport pool = null!; // made by, and given back to, this transport
     }
@@ -68,6 +69,7 @@ public sealed class MemoryTransport : NetworkTransport
         public int id;
         public MemoryTransport remote = null!;
         public int remoteId;
+        public bool watcher;
         public double lastHeard, lastSent;
         public readonly long[] nextSeq = new long[4 * MaxChannels];
         public readonly long[] expected = new long[4 * MaxChannels];
@@ -113,6 +115,8 @@ public sealed class MemoryTransport : NetworkTransport
     public override double Now => World.Time.unscaledTimeAsDouble;
 
     public override bool IsRunning => running;
+
+    public override bool IsWatcher(int connectionId) => asServer && connections.TryGetValue(connectionId, out var c) && c.watcher;
 
     public override string? StartServer(int maxConnections, ushort protocolVersion)
     {
@@ -163,6 +167,7 @@ public sealed class MemoryTransport : NetworkTransport
         var d = Make(Kind.Connect, 0);
         d.text = connectionKey ?? "";
         d.version = version;
+        d.watch = connectToWatch;
         Post(host!, d, NetDelivery.Unreliable);
     }
 
@@ -182,6 +187,7 @@ public sealed class MemoryTransport : NetworkTransport
         d.channel = 0;
         d.senderConnection = 0;
         d.connectionId = 0;
+        d.watch = false;
         return d;
     }
 
@@ -410,6 +416,7 @@ public sealed class MemoryTransport : NetworkTransport
             : connections.Count >= maxConnections ? "the session is full" : null;
         if (refusal != null) { Reply(d.from, Kind.Reject, 0, refusal); return; }
         var c = Add(nextConnectionId++, d.from, ServerConnectionId, now);
+        c.watcher = d.watch;
         Reply(d.from, Kind.Accept, c.id, null);
         events.Add(new Event(InboundQueue.Kind.Connected, c.id, default, null));
     }

@@ -77,6 +77,12 @@ public abstract class NetworkTransport : Behaviour
 
     public abstract bool IsRunning { get; }
 
+    /// <summary>A client connects asking to watch, not to play (set by the session before it starts the client).</summary>
+    public bool connectToWatch;
+
+    /// <summary>On a server: whether the device on a connection asked to watch, not to play.</summary>
+    public virtual bool IsWatcher(int connectionId) => false;
+
     /// <summary>Queues a batch for one connection on a channel of its delivery kind; it goes on the wire at
     /// <see cref="Flush"/> at the latest.</summary>
     public abstract void Send(int connectionId, ReadOnlySpan<byte> data, NetDelivery delivery, int channel = 0);

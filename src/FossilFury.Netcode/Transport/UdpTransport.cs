@@ -102,6 +102,8 @@ public sealed class UdpTransport : NetworkTransport
 
     public override bool IsRunning => link != null;
 
+    public override bool IsWatcher(int connectionId) => link != null && link.IsWatcher(connectionId);
+
     public override string? StartServer(int maxConnections, ushort protocolVersion) => Start(true, maxConnections, protocolVersion);
 
     public override string? StartClient(ushort protocolVersion) => Start(false, 0, protocolVersion);
@@ -171,16 +173,24 @@ public sealed class UdpTransport : NetworkTransport
 
     public override void OnApplicationQuit() => Shutdown(false);
 
-    internal static byte[] ConnectPayload(string key, ushort version)
+    /// <summary>A device that asks to watch adds one byte after the key; a player's connect stays as it was.</summary>
+    internal const byte WatchByte = (byte)'W';
+
+    internal static byte[] ConnectPayload(string key, ushort version, bool watch = false)
     {
         var keyBytes = Encoding.UTF8.GetBytes(key);
-        var p = new byte[Magic.Length + 2 + 2 + keyBytes.Length];
+        var p = new byte[Magic.Length + 2 + 2 + keyBytes.Length + (watch ? 1 : 0)];
         Magic.CopyTo(p, 0);
         BinaryPrimitives.WriteUInt16LittleEndian(p.AsSpan(4), version);
         BinaryPrimitives.WriteUInt16LittleEndian(p.AsSpan(6), (ushort)keyBytes.Length);
         keyBytes.CopyTo(p, 8);
+        if (watch) p[^1] = WatchByte;
         return p;
     }
+
+    /// <summary>Whether a connect (already checked) asks to watch.</summary>
+    internal static bool AsksToWatch(ReadOnlySpan<byte> p)
+        => p.Length >= 8 && p.Length == 8 + BinaryPrimitives.ReadUInt16LittleEndian(p[6..]) + 1 && p[^1] == WatchByte;
 
     /// <summary>Checks a connect request; null when it is welcome, else the reason to refuse it.</summary>
     internal static string? CheckConnectPayload(ReadOnlySpan<byte> p, string key, ushort version)
@@ -192,8 +202,8 @@ public sealed class UdpTransport : NetworkTransport
         ushort theirs = BinaryPrimitives.ReadUInt16LittleEndian(p[4..]);
         if (theirs != version) return $"wrong version (host {version}, yours {theirs})";
         int n = BinaryPrimitives.ReadUInt16LittleEndian(p[6..]);
-        if (p.Length != 8 + n) return "not a Fossil Fury connect";
-        if (!p[8..].SequenceEqual(expected)) return "wrong connection key";
+        if (p.Length != 8 + n && !(p.Length == 9 + n && p[^1] == WatchByte)) return "not a Fossil Fury connect";
+        if (!p.Slice(8, n).SequenceEqual(expected)) return "wrong connection key";
         return null;
     }
 
@@ -243,6 +253,7 @@ public sealed class UdpTransport : NetworkTransport
         {
             public NetPeer peer = null!;
             public bool accepted;
+            public bool watcher;
         }
 
         private readonly UdpTransport owner;
@@ -333,7 +344,7 @@ public sealed class UdpTransport : NetworkTransport
                         shaper = new LinkShaper(new IPEndPoint(target.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Loopback : IPAddress.Loopback, 0), target, sim, log);
                         target = shaper.FrontEndPoint;
                     }
-                    serverPeer = m.Connect(target, ConnectPayload(key, version).AsSpan());
+                    serverPeer = m.Connect(target, ConnectPayload(key, version, owner.connectToWatch).AsSpan());
                     if (serverPeer == null) return $"could not connect to {route.Describe()}";
                 }
             }
@@ -374,6 +385,12 @@ public sealed class UdpTransport : NetworkTransport
         {
             if (!asServer) return connectionId == ServerConnectionId ? serverPeer : null;
             lock (gate) return peers.TryGetValue(connectionId, out var p) && p.accepted ? p.peer : null;
+        }
+
+        public bool IsWatcher(int connectionId)
+        {
+            if (!asServer) return false;
+            lock (gate) return peers.TryGetValue(connectionId, out var p) && p.accepted && p.watcher;
         }
 
         public void UpdateSimulation(LinkSimulation figures) => shaper?.Update(figures);
@@ -459,7 +476,13 @@ public sealed class UdpTransport : NetworkTransport
         {
             if (closed || !asServer) { request.RejectForce(); return; }
             string? refusal;
-            try { refusal = CheckConnectPayload(request.Data.GetRemainingBytesSpan(), keyBytes, version); }
+            bool watcher = false;
+            try
+            {
+                var payload = request.Data.GetRemainingBytesSpan();
+                refusal = CheckConnectPayload(payload, keyBytes, version);
+                watcher = refusal == null && AsksToWatch(payload);
+            }
             catch (Exception) { refusal = "not a Fossil Fury connect"; }
             if (refusal == null && Volatile.Read(ref admitted) >= maxConnections) refusal = "the session is full";
             if (refusal != null)
@@ -471,7 +494,7 @@ public sealed class UdpTransport : NetworkTransport
             var peer = request.Accept();
             if (peer == null) return;
             Interlocked.Increment(ref admitted);
-            lock (gate) peers[peer.Id] = new PeerInfo { peer = peer, accepted = true };
+            lock (gate) peers[peer.Id] = new PeerInfo { peer = peer, accepted = true, watcher = watcher };
         }
 
         public void OnPeerConnected(NetPeer peer)

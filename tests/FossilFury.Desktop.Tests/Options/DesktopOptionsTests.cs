@@ -31,6 +31,7 @@ public class DesktopOptionsTests
     [Theory]
     [InlineData("--net-host 7777 --net-ai", NetDuelRole.Host, "7777", "127.0.0.1", "0.0.0.0", true)]
     [InlineData("--net-join 127.0.0.9:47000", NetDuelRole.Join, "47000", "127.0.0.9", "", false)]
+    [InlineData("--net-watch 127.0.0.9:47000", NetDuelRole.Watch, "47000", "127.0.0.9", "", false)]
     public void The_duel_flags_become_the_duels_set_up(string args, NetDuelRole role, string port, string address, string listen, bool computer)
     {
         var o = DesktopOptions.TryParse(args.Split(' '), out var error);
@@ -113,6 +114,9 @@ public class DesktopOptionsTests
     [InlineData("--net-join host:7777", "is not ADDRESS:PORT")]
     [InlineData("--net-join 127.0.0.1:99999", "out of range")]
     [InlineData("--net-host 7777 --net-join 127.0.0.1:7777", "exclude each other")]
+    [InlineData("--net-join 127.0.0.1:7777 --net-watch 127.0.0.1:7777", "exclude each other")]
+    [InlineData("--net-watch 127.0.0.1:7777 --net-ai", "a watcher plays no side")]
+    [InlineData("--net-watch 127.0.0.1", "is not ADDRESS:PORT")]
     [InlineData("--net-ai", "--net-ai needs --net-host")]
     public void BadCommandLinesAreRefusedWithAReason(string args, string expected)
     {

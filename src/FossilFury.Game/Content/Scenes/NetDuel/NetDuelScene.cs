@@ -68,6 +68,7 @@ public static class NetDuelScene
         var network = netObject.AddComponent<NetworkManager>();
         network.transport = transport;
         network.maxPlayers = 2;
+        network.maxSpectators = Math.Max(0, setup.spectators);
         network.playerTemplate = PlayerTemplate(world);
         var control = netObject.AddComponent<NetworkControl>();
         control.networkManager = network;
@@ -98,6 +99,9 @@ public static class NetDuelScene
         var data = dataObject.AddComponent<NetworkDataHandler>();
         data.charLoader = loader;
         loader.networkData = data;
+        network.SpectatorConnected += data.SendEntriesTo;
+        bool watching = setup.role == NetDuelRole.Watch;
+        loader.isSpectator = watching;
 
         var managerObject = world.CreateObject("Duel Manager");
         managerObject.AddComponent<NetworkObject>();
@@ -114,7 +118,9 @@ public static class NetDuelScene
         var controls = ControlsLayer.Build(world, canvas);
         loader.joystickController = controls.joystick;
         loader.keysController = controls.keys;
-        game.controls = controls.root;
+        // A watcher has nothing to steer.
+        if (watching) controls.root.SetActive(false);
+        else game.controls = controls.root;
 
         var intro = managerObject.AddComponent<FightIntro>();
         intro.label = FightHud.IntroLabel(world, canvas);
@@ -167,7 +173,7 @@ public static class NetDuelScene
 
         loaderObject.AddComponent<NetDuelStarter>().control = control;
         // A player picks a fighter while the devices connect; the computer has picked already.
-        if (!setup.computerPlays && setup.character == null) Picker(world, screen, loader);
+        if (!setup.computerPlays && setup.character == null && !watching) Picker(world, screen, loader);
         if (setup.character is { } chosen) loader.choice = chosen;
         if (setup.fightLog != null)
         {
@@ -243,6 +249,7 @@ public sealed class NetDuelStarter : Behaviour
             else control.ConnectClientRelay(relay);
             return;
         }
-        control.ConnectSimple(setup.role == NetDuelRole.Host, setup.address, setup.port);
+        if (setup.role == NetDuelRole.Watch) control.ConnectWatch(setup.address, setup.port);
+        else control.ConnectSimple(setup.role == NetDuelRole.Host, setup.address, setup.port);
     }
 }

@@ -3,7 +3,7 @@ using FossilFury.Engine;
 namespace FossilFury.Game.Content.Scenes.NetDuel;
 
 /// <summary>Which part this device plays in a two-device duel.</summary>
-public enum NetDuelRole { None, Host, Join }
+public enum NetDuelRole { None, Host, Join, Watch }
 
 /// <summary>
 /// How the next two-device duel scene of a world connects: host on a port or join an address, the player's name,
@@ -27,6 +27,8 @@ public sealed class NetDuelSetup
     /// <summary>Where a duel that could not start goes back to: the duel screen it came from, else the menu.</summary>
     public string returnScene = "";
     public bool computerPlays;
+    /// <summary>Devices a host lets watch its duel besides the two players.</summary>
+    public int spectators = 4;
     /// <summary>This device's fighter as (character id, costume); null takes the saved duel choice.</summary>
     public (int id, int type)? character;
     /// <summary>Where the duel's events go as JSON lines ("host" and "guest"); null writes none.</summary>
