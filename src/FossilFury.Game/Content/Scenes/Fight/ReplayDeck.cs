@@ -21,6 +21,8 @@ public sealed class ReplayDeck : Behaviour
     public FightReplay? replay;
     public Text? status;
     public Button? pauseButton;
+    /// <summary>The speed buttons' captions: the speed playing is shown in amber.</summary>
+    public Text?[] speedCaptions = new Text?[Speeds.Length];
     public int speed = 2;
     public bool isPaused;
 
@@ -46,6 +48,7 @@ public sealed class ReplayDeck : Behaviour
             int k = i;
             b.onClick.AddListener(() => deck.Press(k));
             if (i == 0) deck.pauseButton = b;
+            if (i >= 2 && i < 2 + Speeds.Length) deck.speedCaptions[i - 2] = b.transform.Find("Caption")!.gameObject.GetComponent<Text>()!;
         }
         deck.title = info?.title ?? "";
         foreach (var panel in new[] { parts.win, parts.lose })
@@ -105,6 +108,8 @@ public sealed class ReplayDeck : Behaviour
     private void Show()
     {
         if (pauseButton?.transform.Find("Caption")?.gameObject.GetComponent<Text>() is { } c) c.text = isPaused ? "Play" : "Pause";
+        for (int i = 0; i < speedCaptions.Length; i++)
+            if (speedCaptions[i] is { } sc) sc.color = i == speed && !isPaused ? Amber : Cream;
         if (status != null)
             status.text = "REPLAY  " + (isPaused ? "PAUSED" : SpeedNames[speed]) + (title.Length > 0 ? "  ·  " + title : "");
     }
