@@ -95,20 +95,18 @@ public class SpectatorDuelTests
     {
         string net = FossilFury.Game.Tests.Connectivity.LanRig.NewNet();
         string game = FossilFury.Game.Tests.Connectivity.LanRig.FreePort(net + "1").ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var host = new NetDevice("host", 51);
-        host.Setup.role = NetDuelRole.Host;
-        host.Setup.address = net + "1";
-        host.Setup.port = game;
-        host.Setup.computerPlays = true;
-        host.Setup.playerName = "Hosta";
-        host.Open();
-        var guest = new NetDevice("guest", 52, character: 1);
-        guest.Setup.role = NetDuelRole.Join;
-        guest.Setup.address = net + "1";
-        guest.Setup.port = game;
-        guest.Setup.computerPlays = true;
-        guest.Setup.playerName = "Gästé";
-        guest.Open();
+        NetDevice Player(NetDuelRole role, string name, int seed)
+        {
+            var d = new NetDevice(name, seed, character: seed % 2);
+            d.Setup.role = role;
+            d.Setup.address = net + "1";
+            d.Setup.port = game;
+            d.Setup.computerPlays = true;
+            d.Setup.playerName = role == NetDuelRole.Host ? "Hosta" : "Gästé";
+            return d.Open();
+        }
+        var host = Player(NetDuelRole.Host, "host", 52);
+        var guest = Player(NetDuelRole.Join, "guest", 53);
 
         var prefs = new FossilFury.Engine.MemoryPrefs();
         prefs.SetString(FossilFury.Game.Connectivity.MultiplayerDataHandler.NameKey, "Zuschauer");
