@@ -135,4 +135,26 @@ public class SpectatorDuelTests
         Assert.Equal(("Hosta", "Gästé"), (Game()!.fighter1Name, Game()!.fighter2Name));
         Assert.Equal(2, host.parts.network.ConnectedClientsIds.Count);
     }
+
+    [Fact]
+    public void A_player_that_vanishes_leaves_the_watcher_with_a_player_left_and_no_result()
+    {
+        var d = NetRun.OverFramework(seed: 61);
+        var hostTransport = (MemoryTransport)d[0].parts.transport;
+        var watcher = Watcher("watcher", 62, s => s.makeTransport = obj =>
+        {
+            var t = obj.AddComponent<MemoryTransport>();
+            t.connectionKey = NetDuelScene.ConnectionKey;
+            t.disconnectTimeoutMs = s.disconnectTimeoutMs;
+            t.host = hostTransport;
+            return t;
+        });
+        var all = d.Append(watcher).ToArray();
+        NetRun.Until(() => watcher.Game.IsFighting && d[0].world.Time.time > 8, 120, all);
+        ((MemoryTransport)d[1].parts.transport).isCut = true;
+        NetRun.Until(() => watcher.abandoned.Count > 0 && d[0].abandoned.Count > 0, 60, d[0], watcher);
+        Assert.True(watcher.parts.left.root.activeSelf);
+        Assert.Equal(NetDuelScene.WatcherLeftText, watcher.parts.left.title.text);
+        Assert.Empty(watcher.results);
+    }
 }
