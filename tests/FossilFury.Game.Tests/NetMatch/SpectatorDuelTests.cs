@@ -47,9 +47,24 @@ public class SpectatorDuelTests
     [Fact]
     public void A_watcher_over_loopback_udp_sees_the_same_hits_and_the_same_winner()
     {
-        var (host, guest) = NetRun.Connect(seed: 23);
-        var port = ((UdpTransport)host.parts.transport).BoundPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var host = new NetDevice("host", 23);
+        host.Setup.role = NetDuelRole.Host;
+        host.Setup.port = "0";
+        host.Setup.computerPlays = true;
+        host.Setup.playerName = "Hosta";
+        host.Open();
+        var udp = (UdpTransport)host.parts.transport;
+        NetRun.Until(() => udp.BoundPort != 0, 30, host);
+        var port = udp.BoundPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The watcher is in before the guest, so it sees the fight from its first hit however busy the machine is.
         var watcher = Watcher("watcher", 99, s => { s.address = "127.0.0.1"; s.port = port; });
+        NetRun.Until(() => watcher.parts.network.IsConnectedClient, 60, host, watcher);
+        var guest = new NetDevice("guest", 24, character: 1);
+        guest.Setup.role = NetDuelRole.Join;
+        guest.Setup.port = port;
+        guest.Setup.computerPlays = true;
+        guest.Setup.playerName = "Gästé";
+        guest.Open();
         NetRun.Until(() => host.results.Count > 0 && guest.results.Count > 0 && watcher.results.Count > 0, 240, host, guest, watcher);
         AssertWatchedAlike(host, guest, watcher, fromTheStart: true);
         Assert.True(watcher.parts.network.IsSpectator);
@@ -106,7 +121,6 @@ public class SpectatorDuelTests
             return d.Open();
         }
         var host = Player(NetDuelRole.Host, "host", 52);
-        var guest = Player(NetDuelRole.Join, "guest", 53);
 
         var prefs = new FossilFury.Engine.MemoryPrefs();
         prefs.SetString(FossilFury.Game.Connectivity.MultiplayerDataHandler.NameKey, "Zuschauer");
@@ -123,12 +137,16 @@ public class SpectatorDuelTests
         Find<FossilFury.Engine.Button>("Watch by address").onClick.Invoke();
         FossilFury.Game.NetMatch.MultiplayerGameManager? Game() => watcher.FindObjectOfType<FossilFury.Game.NetMatch.MultiplayerGameManager>();
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        NetRun.Until(() =>
+        bool Watching(Func<bool> done)
         {
             Step();
             Assert.True(sw.Elapsed.TotalSeconds < 120, string.Join("\n", watcher.Log.Tail(30)));
-            return Game() is { initialized: true } g && watcher.Scenes.activeSceneName == NetDuelScene.Name;
-        }, 120, host, guest);
+            return done();
+        }
+        // The guest comes once the watcher is in: on a busy machine the fight could otherwise be over first.
+        NetRun.Until(() => Watching(() => watcher.FindObjectOfType<NetworkManager>() is { IsConnectedClient: true }), 120, host);
+        var guest = Player(NetDuelRole.Join, "guest", 53);
+        NetRun.Until(() => Watching(() => Game() is { initialized: true } && watcher.Scenes.activeSceneName == NetDuelScene.Name), 120, host, guest);
         var setup = NetDuelSetup.Of(watcher);
         Assert.Equal((NetDuelRole.Watch, net + "1", game), (setup.role, setup.address, setup.port));
         Assert.True(watcher.FindObjectOfType<NetworkManager>()!.IsSpectator);
