@@ -4,4 +4,7 @@ namespace FossilFury.Game.Connectivity;
 public interface IDirectConnect
 {
     void ConnectSimple(bool isHost, string ipSent, string portSent);
+
+    /// <summary>Watches the duel on a direct address without playing in it.</summary>
+    void ConnectWatch(string ipSent, string portSent) { }
 }

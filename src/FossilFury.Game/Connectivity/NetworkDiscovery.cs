@@ -401,7 +401,12 @@ public sealed partial class NetworkDiscovery : Behaviour
     /// Joins the address made of the own address's first three parts and the typed last part; typing the own
     /// last part hosts instead.
     /// </summary>
-    public void ConnectClientManual()
+    public void ConnectClientManual() => ByAddress(watch: false);
+
+    /// <summary>Watches the duel at the address typed as for a join: this device plays no part in it.</summary>
+    public void WatchManual() => ByAddress(watch: true);
+
+    private void ByAddress(bool watch)
     {
         if (selfIPAddresses.Count == 0 || settings == null) return;
         int index = Math.Clamp(clientSelectIndex, 0, selfIPAddresses.Count - 1);
@@ -418,7 +423,12 @@ public sealed partial class NetworkDiscovery : Behaviour
         string built = GetIPSegment(1, own) + "." + GetIPSegment(2, own) + "." + part3 + "." + typed;
         World.Prefs.SetString(LastJoinedKey, typed);
         CloseAllConnections();
-        HandOff(built, settings.gamePort, built == own);
+        if (watch)
+        {
+            World.Log.Info($"LAN duel: watching {built}:{settings.gamePort}");
+            networkControl?.ConnectWatch(built, settings.gamePort);
+        }
+        else HandOff(built, settings.gamePort, built == own);
     }
 
     /// <summary>Starts a host session on the given address (no caller in the game's screens).</summary>

@@ -20,6 +20,8 @@ public sealed class CameraFollow : Behaviour
 
     public Transform? target;
     public DinoGameManager? gameManager;
+    /// <summary>The pair to frame where no fight manager names one (a watched duel).</summary>
+    public Fighter.DinoControl? pairA, pairB;
     public float distance = 3;
     public float size;
     public float initialY;
@@ -54,8 +56,8 @@ public sealed class CameraFollow : Behaviour
     {
         if (target != null && target.gameObject.IsDestroyed) target = null;
         var here = transform.position;
-        var f1 = gameManager?.fighter1;
-        var f2 = gameManager?.fighter2;
+        var f1 = gameManager != null ? gameManager.fighter1 : pairA;
+        var f2 = gameManager != null ? gameManager.fighter2 : pairB;
         bool pair = f1 != null && f2 != null && !f1.IsDestroyed && !f2.IsDestroyed;
         if (keepBothInView && pair && cam != null)
         {

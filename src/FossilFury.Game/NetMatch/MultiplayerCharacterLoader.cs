@@ -1,6 +1,6 @@
 using System.Numerics;
 using FossilFury.Engine;
-using FossilFury.Game.Content.Fighters;
+using FossilFury.Game.Species;
 using FossilFury.Game.Control;
 using FossilFury.Game.Fighter;
 using FossilFury.Game.Match;
@@ -119,6 +119,12 @@ public sealed class MultiplayerCharacterLoader : Behaviour
         player.transform.position = control.transform.position;
         player.Bind(control);
 
+        if (isSpectator && camFollow != null)
+        {
+            // A watcher frames both fighters.
+            if (first) camFollow.pairA = control;
+            else camFollow.pairB = control;
+        }
         if (isOwner)
         {
             if (camFollow != null) camFollow.target = control.transform;

@@ -1,4 +1,4 @@
-using FossilFury.Game.Content.Scenes.NetDuel;
+using FossilFury.Game.Scenes.NetDuel;
 using FossilFury.Netcode;
 
 namespace FossilFury.Game.Tests.NetMatch;
@@ -88,5 +88,53 @@ public class SpectatorDuelTests
             if (late.HitLines.Any(l => l.Contains($"\"victim\":\"{victim}\"")))
                 Assert.Equal(LastHit(d[0], victim), LastHit(late, victim));
         Assert.InRange(d[0].parts.network.SpectatorCount, 0, 1);
+    }
+
+    [Fact]
+    public void From_the_lan_screen_watch_by_address_opens_the_duel_as_a_watcher()
+    {
+        string net = FossilFury.Game.Tests.Connectivity.LanRig.NewNet();
+        string game = FossilFury.Game.Tests.Connectivity.LanRig.FreePort(net + "1").ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var host = new NetDevice("host", 51);
+        host.Setup.role = NetDuelRole.Host;
+        host.Setup.address = net + "1";
+        host.Setup.port = game;
+        host.Setup.computerPlays = true;
+        host.Setup.playerName = "Hosta";
+        host.Open();
+        var guest = new NetDevice("guest", 52, character: 1);
+        guest.Setup.role = NetDuelRole.Join;
+        guest.Setup.address = net + "1";
+        guest.Setup.port = game;
+        guest.Setup.computerPlays = true;
+        guest.Setup.playerName = "Gästé";
+        guest.Open();
+
+        var prefs = new FossilFury.Engine.MemoryPrefs();
+        prefs.SetString(FossilFury.Game.Connectivity.MultiplayerDataHandler.NameKey, "Zuschauer");
+        var watcher = new FossilFury.Engine.World(new FossilFury.Engine.WorldOptions { Seed = 5, RethrowExceptions = true, Prefs = prefs });
+        FossilFury.Engine.RecordingAudioOutput.AttachTo(watcher);
+        FossilFury.Game.Scenes.GameSetup.Configure(watcher, withSounds: false);
+        FossilFury.Game.Tests.Connectivity.LanRig.Settings([net + "2"], net + "250", FossilFury.Game.Tests.Connectivity.LanRig.FreePort(net + "2"), game).Register(watcher);
+        watcher.Scenes.LoadSceneNow(FossilFury.Game.Scenes.Shell.LanDuelScene.Name);
+        void Step() { watcher.Frame(1f / 60f); watcher.Input.NewFrame(); }
+        for (int i = 0; i < 5; i++) Step();
+        T Find<T>(string name) where T : FossilFury.Engine.Component =>
+            watcher.FindObjectsOfType<T>(includeInactive: true).First(c => c.gameObject.name == name);
+        Find<FossilFury.Engine.InputField>("Last Part Field").text = "1";
+        Find<FossilFury.Engine.Button>("Watch by address").onClick.Invoke();
+        FossilFury.Game.NetMatch.MultiplayerGameManager? Game() => watcher.FindObjectOfType<FossilFury.Game.NetMatch.MultiplayerGameManager>();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        NetRun.Until(() =>
+        {
+            Step();
+            Assert.True(sw.Elapsed.TotalSeconds < 120, string.Join("\n", watcher.Log.Tail(30)));
+            return Game() is { initialized: true } g && watcher.Scenes.activeSceneName == NetDuelScene.Name;
+        }, 120, host, guest);
+        var setup = NetDuelSetup.Of(watcher);
+        Assert.Equal((NetDuelRole.Watch, net + "1", game), (setup.role, setup.address, setup.port));
+        Assert.True(watcher.FindObjectOfType<NetworkManager>()!.IsSpectator);
+        Assert.Equal(("Hosta", "Gästé"), (Game()!.fighter1Name, Game()!.fighter2Name));
+        Assert.Equal(2, host.parts.network.ConnectedClientsIds.Count);
     }
 }
