@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using FossilFury.Game.Content.Fighters;
+using FossilFury.Game.Species;
 
 namespace FossilFury.Bench;
 

@@ -1,6 +1,6 @@
 using FossilFury.Engine;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Scenes.NetDuel;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Scenes.NetDuel;
 using FossilFury.Game.Fighter;
 using FossilFury.Game.NetMatch;
 using FossilFury.Netcode;
@@ -73,7 +73,7 @@ internal static class NetDuelBench
         {
             var world = new World(new WorldOptions { Seed = 20 + run });
             GameSetup.Configure(world, withSounds: false);
-            var parts = FossilFury.Game.Content.Scenes.Fight.FightScenes.BuildDuel(world, FossilFury.Game.Content.Scenes.Fight.DuelSides.ComputerVersusComputer);
+            var parts = FossilFury.Game.Scenes.Fight.FightScenes.BuildDuel(world, FossilFury.Game.Scenes.Fight.DuelSides.ComputerVersusComputer);
             for (int i = 0; i < 60 * 60 && !parts.manager.gameEnd; i++)
             {
                 bool warm = run > 0 && parts.manager.IsStarted;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using FossilFury.Game.Content.Scenes.Fight;
+using FossilFury.Game.Scenes.Fight;
 
 namespace FossilFury.Bench;
 
@@ -36,7 +36,7 @@ internal static class NoviceBench
         Console.WriteLine("level  kind     win rate  avg fight  hp left on a win");
         for (int l = 0; l < levels; l++)
         {
-            var r = Game.Content.Shell.Ladder.Levels[l];
+            var r = FossilFury.Game.Scenes.Shell.Ladder.Levels[l];
             string kind = r.IsArmy ? "army" : "single";
             double rate = 100.0 * won[l] / fights;
             string hp = won[l] > 0 ? $"{100 * healthLeft[l] / won[l],5:0}%" : "    -";

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using FossilFury.Engine;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Fighters.Effects;
-using FossilFury.Game.Content.Scenes.Sandbox;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Effects;
+using FossilFury.Game.Scenes.Sandbox;
 
 namespace FossilFury.Bench;
 

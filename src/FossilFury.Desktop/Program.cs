@@ -2,9 +2,9 @@ using FossilFury.Desktop.Audio;
 using FossilFury.Desktop.Hosting;
 using FossilFury.Desktop.Rendering;
 using FossilFury.Engine;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Art;
-using FossilFury.Game.Content.Sound;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Art;
+using FossilFury.Game.Art.Sound;
 
 namespace FossilFury.Desktop;
 
@@ -120,9 +120,9 @@ public static class Program
                     return ExitUsage;
                 }
             }
-            string scene = options.Scene ?? (scriptedOnline ? FossilFury.Game.Content.Shell.OnlineDuelScene.Name
-                : options.IsNetDuel ? FossilFury.Game.Content.Scenes.NetDuel.NetDuelScene.Name
-                : options.LanRoom ? FossilFury.Game.Content.Shell.LanDuelScene.Name : GameSetup.FirstScene);
+            string scene = options.Scene ?? (scriptedOnline ? FossilFury.Game.Scenes.Shell.OnlineDuelScene.Name
+                : options.IsNetDuel ? FossilFury.Game.Scenes.NetDuel.NetDuelScene.Name
+                : options.LanRoom ? FossilFury.Game.Scenes.Shell.LanDuelScene.Name : GameSetup.FirstScene);
             if (!world.Scenes.Has(scene))
             {
                 string known = string.Join(", ", world.Scenes.SceneNames.Order(StringComparer.Ordinal));
@@ -161,7 +161,7 @@ public static class Program
             var actions = new DesktopActions(log, audio, host, options.Window);
             FossilFury.Game.Shell.HostActions.Set(world, actions);
             // A scripted duel plays once: the program ends when it is over.
-            host.quitRequested = () => actions.QuitRequested || (options.NetAi || options.NetWatch) && FossilFury.Game.Content.Scenes.NetDuel.NetDuelOutcome.Of(world).IsOver;
+            host.quitRequested = () => actions.QuitRequested || (options.NetAi || options.NetWatch) && FossilFury.Game.Scenes.NetDuel.NetDuelOutcome.Of(world).IsOver;
             host.fullscreenToggled = on => FossilFury.Game.Shell.GameSettings.Of(world).Fullscreen = on;
             world.Scenes.LoadSceneNow(scene);
             log.Info($"Scene '{scene}' loaded");
@@ -170,7 +170,7 @@ public static class Program
             int code = host.Run();
             world.Quit();
             // A run cut short by --frames (a screenshot) stopped where it was asked to.
-            if ((options.NetAi || options.NetWatch) && options.Frames == null && NetDuelExit(FossilFury.Game.Content.Scenes.NetDuel.NetDuelOutcome.Of(world), log, stderr) is { } failedDuel) code = failedDuel;
+            if ((options.NetAi || options.NetWatch) && options.Frames == null && NetDuelExit(FossilFury.Game.Scenes.NetDuel.NetDuelOutcome.Of(world), log, stderr) is { } failedDuel) code = failedDuel;
             // A run asked to log to a file that lost its log says so in its exit code too.
             if (code == ExitOk && options.LogPath != null && log.FileFailure != null) code = ExitFailed;
             if (fightLog is { Failed: true })
@@ -210,10 +210,10 @@ public static class Program
     /// <summary>The two-device duel the command line asks for: the role, the address, and the computer's choice.</summary>
     internal static void NetDuelFrom(DesktopOptions options, World world, int seed)
     {
-        var setup = FossilFury.Game.Content.Scenes.NetDuel.NetDuelSetup.Of(world);
+        var setup = FossilFury.Game.Scenes.NetDuel.NetDuelSetup.Of(world);
         bool hosting = options.NetHostPort != null;
-        setup.role = hosting ? FossilFury.Game.Content.Scenes.NetDuel.NetDuelRole.Host
-            : options.NetWatch ? FossilFury.Game.Content.Scenes.NetDuel.NetDuelRole.Watch : FossilFury.Game.Content.Scenes.NetDuel.NetDuelRole.Join;
+        setup.role = hosting ? FossilFury.Game.Scenes.NetDuel.NetDuelRole.Host
+            : options.NetWatch ? FossilFury.Game.Scenes.NetDuel.NetDuelRole.Watch : FossilFury.Game.Scenes.NetDuel.NetDuelRole.Join;
         setup.port = (options.NetHostPort ?? options.NetJoinPort!.Value).ToString(System.Globalization.CultureInfo.InvariantCulture);
         // The host is reached on any of the machine's addresses; the session itself is told its own loopback one.
         setup.address = hosting ? "127.0.0.1" : options.NetJoinAddress!;
@@ -225,11 +225,11 @@ public static class Program
     /// run's seed, so a scripted duel can be played again.</summary>
     private static void ComputerPicks(DesktopOptions options, World world, int seed)
     {
-        var setup = FossilFury.Game.Content.Scenes.NetDuel.NetDuelSetup.Of(world);
+        var setup = FossilFury.Game.Scenes.NetDuel.NetDuelSetup.Of(world);
         setup.computerPlays = options.NetAi;
         if (!options.NetAi) return;
         var pick = new Random(seed);
-        var roster = FossilFury.Game.Content.Fighters.FighterLibrary.Of(world).Species;
+        var roster = FossilFury.Game.Species.FighterLibrary.Of(world).Species;
         int id = pick.Next(roster.Count);
         setup.character = (id, pick.Next(roster[id].art.costumes.Count));
     }
@@ -241,12 +241,12 @@ public static class Program
     private static StreamWriter NetFightLogFile(World world, string path)
     {
         var writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false)) { AutoFlush = true };
-        FossilFury.Game.Content.Scenes.NetDuel.NetDuelSetup.Of(world).fightLog = writer;
+        FossilFury.Game.Scenes.NetDuel.NetDuelSetup.Of(world).fightLog = writer;
         return writer;
     }
 
     /// <summary>How a scripted duel ends the program: null when it was played to its end, else the exit code, said on stderr.</summary>
-    internal static int? NetDuelExit(FossilFury.Game.Content.Scenes.NetDuel.NetDuelOutcome outcome, Log log, TextWriter stderr)
+    internal static int? NetDuelExit(FossilFury.Game.Scenes.NetDuel.NetDuelOutcome outcome, Log log, TextWriter stderr)
     {
         if (outcome.failure == null && outcome.IsOver) return null;
         string why = outcome.failure ?? "the window closed before the duel was over";

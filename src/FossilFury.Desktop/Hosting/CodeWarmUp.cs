@@ -1,6 +1,6 @@
 using FossilFury.Engine;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Sound;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Art.Sound;
 
 namespace FossilFury.Desktop.Hosting;
 

@@ -282,7 +282,7 @@ public sealed class HouseAdRunner : Behaviour
 
     internal static HouseAdRunner Create(World world, HouseAdNetwork network)
     {
-        var root = Content.Scenes.UiKit.CanvasRoot(world);
+        var root = Art.UiKit.CanvasRoot(world);
         root.gameObject.name = "HouseAds";
         root.gameObject.GetComponent<Canvas>()!.sortingOrder = SortingOrder;
         world.DontDestroyOnLoad(root.gameObject);

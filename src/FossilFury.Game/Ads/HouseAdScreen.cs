@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using FossilFury.Engine;
-using FossilFury.Game.Content.Art;
-using static FossilFury.Game.Content.Scenes.UiKit;
+using FossilFury.Game.Art;
+using static FossilFury.Game.Art.UiKit;
 
 namespace FossilFury.Game.Ads;
 

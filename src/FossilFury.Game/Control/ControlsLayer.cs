@@ -1,8 +1,8 @@
 using System.Numerics;
 using FossilFury.Engine;
-using FossilFury.Game.Content.Art;
+using FossilFury.Game.Art;
 using FossilFury.Game.Fighter;
-using static FossilFury.Game.Content.Scenes.UiKit;
+using static FossilFury.Game.Art.UiKit;
 
 namespace FossilFury.Game.Control;
 

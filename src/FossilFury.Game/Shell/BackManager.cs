@@ -84,7 +84,7 @@ public sealed class BackManager : Behaviour
         if (!IsShown)
         {
             // A hit-stop is a blink, not a speed to come back to: it ends while the game is paused.
-            bool blink = Content.Fighters.Effects.HitFeel.Of(World) is { IsStopping: true };
+            bool blink = Effects.HitFeel.Of(World) is { IsStopping: true };
             timeScaleBefore = blink ? 1 : Time.timeScale;
         }
         confirmPanel.SetActive(true);

@@ -1,5 +1,5 @@
 using FossilFury.Engine;
-using FossilFury.Game.Content.Fighters.Effects;
+using FossilFury.Game.Effects;
 
 namespace FossilFury.Game.Shell;
 

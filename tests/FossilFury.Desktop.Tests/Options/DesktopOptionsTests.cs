@@ -1,4 +1,4 @@
-using FossilFury.Game.Content.Scenes.NetDuel;
+using FossilFury.Game.Scenes.NetDuel;
 using FossilFury.Engine;
 
 namespace FossilFury.Desktop.Tests.Options;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using FossilFury.Game.Content;
+using FossilFury.Game.Scenes;
 using SkiaSharp;
 
 namespace FossilFury.Desktop.Tests.Window;

@@ -157,17 +157,17 @@ public class AdsSetupTests
     {
         var world = new World(new WorldOptions { RethrowExceptions = true });
         AdSettings.Install(world, new AdSettings { initSeconds = 0, loadSeconds = 0.1f });
-        Content.GameSetup.Configure(world);
-        world.Scenes.LoadScene(Content.Scenes.Labs.AdLabScene.Name);
+        FossilFury.Game.Scenes.GameSetup.Configure(world);
+        world.Scenes.LoadScene(FossilFury.Game.Scenes.Labs.AdLabScene.Name);
         for (int i = 0; i < 30; i++) world.Frame(0.05f);
         var first = AdLord.Of(world).adManager!;
         Assert.True(first.adReady);
         var net = (HouseAdNetwork)AdNetwork.Of(world);
         Assert.True(net.IsBannerShown(first.bannerAdUnitId)); // the lab shows its banner at start
 
-        world.Scenes.LoadScene(Content.Scenes.Labs.ControlsLabScene.Name); // a scene without ads
+        world.Scenes.LoadScene(FossilFury.Game.Scenes.Labs.ControlsLabScene.Name); // a scene without ads
         for (int i = 0; i < 5; i++) world.Frame(0.05f);
-        world.Scenes.LoadScene(Content.Scenes.Labs.AdLabScene.Name);
+        world.Scenes.LoadScene(FossilFury.Game.Scenes.Labs.AdLabScene.Name);
         for (int i = 0; i < 5; i++) world.Frame(0.05f);
         Assert.Same(first, AdLord.Of(world).adManager);
         Assert.Single(world.FindObjectsOfType<AdMediationManager>());

@@ -1,8 +1,7 @@
 using System.Numerics;
 using FossilFury.Engine;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Art;
-using FossilFury.Game.Content.Scenes;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Art;
 
 namespace FossilFury.Game.Tests.Art;
 
@@ -119,7 +118,7 @@ public class ArenaAndGalleryTests
 
     [Theory]
     [InlineData(GalleryScene.Name)]
-    [InlineData(FossilFury.Game.Content.Scenes.Sandbox.SandboxScene.Name)]
+    [InlineData(FossilFury.Game.Scenes.Sandbox.SandboxScene.Name)]
     public void Foreground_layers_reach_below_the_view_so_their_cut_lower_edge_is_never_seen(string scene)
     {
         var world = NewWorld();

@@ -1,6 +1,6 @@
 using System.Numerics;
 using FossilFury.Engine;
-using FossilFury.Game.Content;
+using FossilFury.Game.Scenes;
 using SkiaSharp;
 
 namespace FossilFury.Game.Tests.Art;
@@ -14,7 +14,7 @@ public class GalleryPreviewTests
     [Fact]
     public void The_gallery_paints_its_world_and_canvas()
     {
-        const string page = FossilFury.Game.Content.Scenes.GalleryScene.SkinName;
+        const string page = FossilFury.Game.Scenes.GalleryScene.SkinName;
         var world = new World(new WorldOptions { RethrowExceptions = true });
         world.Input.screenSize = new Vector2(1600, 900);
         GameSetup.Configure(world);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using FossilFury.Engine;
-using FossilFury.Game.Content.Art;
+using FossilFury.Game.Art;
 using SkiaSharp;
 
 namespace FossilFury.Game.Tests.Art;

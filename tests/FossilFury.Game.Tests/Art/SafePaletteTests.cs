@@ -1,5 +1,5 @@
 using FossilFury.Engine;
-using FossilFury.Game.Content.Art;
+using FossilFury.Game.Art;
 
 namespace FossilFury.Game.Tests.Art;
 

@@ -1,8 +1,8 @@
 using FossilFury.Engine;
 using FossilFury.Game.Connectivity;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Scenes.NetDuel;
-using FossilFury.Game.Content.Shell;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Scenes.NetDuel;
+using FossilFury.Game.Scenes.Shell;
 using FossilFury.Game.Shell;
 
 namespace FossilFury.Game.Tests.Connectivity;

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using FossilFury.Engine;
 using FossilFury.Game.Connectivity;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Shell;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Scenes.Shell;
 using FossilFury.Services.Client;
 
 namespace FossilFury.Game.Tests.Connectivity;

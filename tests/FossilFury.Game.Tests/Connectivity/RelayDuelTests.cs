@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using FossilFury.Engine;
 using FossilFury.Game.Connectivity;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Scenes.NetDuel;
-using FossilFury.Game.Content.Shell;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Scenes.NetDuel;
+using FossilFury.Game.Scenes.Shell;
 using FossilFury.Game.NetMatch;
 using FossilFury.Game.Progression;
 using FossilFury.Services.Client;

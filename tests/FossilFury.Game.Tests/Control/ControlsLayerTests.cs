@@ -21,7 +21,7 @@ public class ControlsLayerTests
             fighter = rig.Fighter("Rex", 0, gravity: 1);
             fighter.body.mass = 10;
             rig.world.Input.screenSize = new Vector2(1920, 1080);
-            var canvas = Content.Scenes.UiKit.CanvasRoot(rig.world);
+            var canvas = FossilFury.Game.Art.UiKit.CanvasRoot(rig.world);
             parts = ControlsLayer.Build(rig.world, canvas, fighter.control, settings: ControlsSettings.Defaults());
             rig.Seconds(0.5f);
         }
@@ -140,7 +140,7 @@ public class ControlsLayerTests
     {
         var rig = new Rig();
         var fighter = rig.Fighter("Rex", 0);
-        var canvas = Content.Scenes.UiKit.CanvasRoot(rig.world);
+        var canvas = FossilFury.Game.Art.UiKit.CanvasRoot(rig.world);
         var settings = ControlsSettings.Defaults();
         var parts = ControlsLayer.Build(rig.world, canvas, fighter.control, settings: settings, keyHints: true);
         rig.Frames();

@@ -1,5 +1,5 @@
 using FossilFury.Engine;
-using FossilFury.Game.Content.Scenes.Labs;
+using FossilFury.Game.Scenes.Labs;
 using FossilFury.Game.Control;
 
 namespace FossilFury.Game.Tests.Control;
@@ -10,7 +10,7 @@ public class ControlsSetupTests
     public void A_picked_binding_takes_the_next_key_escape_keeps_it_and_a_taken_key_is_announced()
     {
         var world = new World(new WorldOptions { RethrowExceptions = true });
-        Content.GameSetup.Configure(world);
+        FossilFury.Game.Scenes.GameSetup.Configure(world);
         world.Scenes.LoadScene(ControlsSetupScene.Name);
         world.Frame(0.02f);
         var setup = world.FindObjectOfType<ControlsSetup>()!;

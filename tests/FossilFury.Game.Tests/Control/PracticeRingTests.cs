@@ -1,6 +1,6 @@
 using System.Numerics;
 using FossilFury.Engine;
-using FossilFury.Game.Content.Scenes.Labs;
+using FossilFury.Game.Scenes.Labs;
 using FossilFury.Game.Control;
 
 namespace FossilFury.Game.Tests.Control;
@@ -11,7 +11,7 @@ public class PracticeRingTests
     private static (World world, ControlsLabRing ring) Ring(string scene, int seed = 5)
     {
         var world = new World(new WorldOptions { Seed = seed, RethrowExceptions = true });
-        Content.GameSetup.Configure(world);
+        FossilFury.Game.Scenes.GameSetup.Configure(world);
         world.Input.screenSize = new Vector2(1920, 1080);
         world.Scenes.LoadScene(scene);
         world.Frame(1 / 60f);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using FossilFury.Engine;
-using FossilFury.Game.Content.Fighters.Effects;
+using FossilFury.Game.Effects;
 using FossilFury.Game.Fighter;
 
 namespace FossilFury.Game.Tests.Fighters;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using FossilFury.Engine;
-using FossilFury.Game.Content.Fighters;
+using FossilFury.Game.Species;
 using FossilFury.Game.Fighter;
 using FossilFury.Game.Tests.Art;
 using SkiaSharp;

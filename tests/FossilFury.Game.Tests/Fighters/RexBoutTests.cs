@@ -1,6 +1,6 @@
 using FossilFury.Engine;
-using FossilFury.Game.Content.Fighters;
-using FossilFury.Game.Content.Fighters.Effects;
+using FossilFury.Game.Species;
+using FossilFury.Game.Effects;
 using FossilFury.Game.Fighter;
 
 namespace FossilFury.Game.Tests.Fighters;
@@ -111,7 +111,7 @@ public class RexBoutTests
         Assert.True(longestStreak >= 3, "no swing drew its streak");
 
         // Sounds: swings, hits, a throw.
-        var sounds = Content.Sound.GameSounds.Of(s.world)!;
+        var sounds = FossilFury.Game.Art.Sound.GameSounds.Of(s.world)!;
         Assert.Contains(s.audio.Plays, p => sounds.Hits.Contains(p.Clip));
         Assert.Contains(s.audio.Plays, p => sounds.Swings.Contains(p.Clip));
         Assert.Contains(s.audio.Plays, p => p.Clip == sounds.Throw);

@@ -1,7 +1,7 @@
 using System.Reflection;
 using FossilFury.Engine;
-using FossilFury.Game.Content.Fighters;
-using FossilFury.Game.Content.Fighters.Effects;
+using FossilFury.Game.Species;
+using FossilFury.Game.Effects;
 using FossilFury.Game.Fighter;
 
 namespace FossilFury.Game.Tests.Fighters;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using FossilFury.Engine;
-using FossilFury.Game.Content.Art;
-using FossilFury.Game.Content.Fighters;
+using FossilFury.Game.Art;
+using FossilFury.Game.Species;
 using FossilFury.Game.Fighter;
 
 namespace FossilFury.Game.Tests.Fighters;
@@ -72,7 +72,7 @@ public class SpeciesDataTests
     [Fact]
     public void A_part_turning_round_by_its_scale_flips_at_once_and_keeps_its_width()
     {
-        var keys = Content.Fighters.FighterAnimation.SnapTurns([(0f, 1f), (0.4f, -1f), (0.5f, 0f), (0.6f, 1f), (1f, 0.2f)]);
+        var keys = FossilFury.Game.Species.FighterAnimation.SnapTurns([(0f, 1f), (0.4f, -1f), (0.5f, 0f), (0.6f, 1f), (1f, 0.2f)]);
         float Sample(float t)
         {
             for (int i = 0; i + 1 < keys.Length; i++)

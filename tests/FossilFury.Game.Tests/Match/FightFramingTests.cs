@@ -1,7 +1,7 @@
 using System.Numerics;
 using FossilFury.Engine;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Scenes.Fight;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Scenes.Fight;
 using FossilFury.Game.Fighter;
 using FossilFury.Game.Match;
 

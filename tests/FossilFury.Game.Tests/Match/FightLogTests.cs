@@ -1,7 +1,7 @@
 using System.Text.Json;
 using FossilFury.Engine;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Scenes.Fight;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Scenes.Fight;
 using FossilFury.Game.Match;
 
 namespace FossilFury.Game.Tests.Match;

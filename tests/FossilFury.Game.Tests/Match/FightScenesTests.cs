@@ -1,8 +1,8 @@
 using FossilFury.Engine;
 using FossilFury.Game.Ads;
 using FossilFury.Game.Control;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Scenes.Fight;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Scenes.Fight;
 using FossilFury.Game.Fighter;
 using FossilFury.Game.Match;
 using FossilFury.Game.Progression;
@@ -191,17 +191,17 @@ public class FightScenesTests
         f.Frame();
         Assert.False(f.Manager.IsStarted);
         Assert.StartsWith(setup.army!.title + " DEFEATED: 0 OF ", f.parts.spawner!.killCountText!.text);
-        var library = Content.Fighters.FighterLibrary.Of(f.world);
+        var library = FossilFury.Game.Species.FighterLibrary.Of(f.world);
         var players = library.Species[species].art.costumes[costume].name;
         for (int k = 0; k < f.parts.spawner.model.Count; k++)
         {
-            int s = k / Content.Shell.Ladder.ArmyKindsPerSpecies;
+            int s = k / FossilFury.Game.Scenes.Shell.Ladder.ArmyKindsPerSpecies;
             if (s != species) continue;
             Assert.NotEqual("Raider " + players, f.parts.spawner.model[k].name);
         }
     }
 
-    private static int FighterLayersSide(DinoControl c) => c.gameObject.layer == Content.Fighters.FighterLayers.SideOne ? 0 : 1;
+    private static int FighterLayersSide(DinoControl c) => c.gameObject.layer == FossilFury.Game.Species.FighterLayers.SideOne ? 0 : 1;
 
     [Fact]
     public void A_fallen_player_is_revived_through_the_rewarded_house_ad_and_fights_on()

@@ -1,5 +1,5 @@
-using FossilFury.Game.Content.Scenes.Fight;
-using FossilFury.Game.Content.Shell;
+using FossilFury.Game.Scenes.Fight;
+using FossilFury.Game.Scenes.Shell;
 
 namespace FossilFury.Game.Tests.Match;
 

@@ -1,5 +1,5 @@
 using FossilFury.Engine;
-using FossilFury.Game.Content.Scenes.Fight;
+using FossilFury.Game.Scenes.Fight;
 using FossilFury.Game.Match;
 using FossilFury.Game.Progression;
 using FossilFury.Game.Tests.Fighter;

@@ -1,8 +1,8 @@
 using FossilFury.Engine;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Fighters;
-using FossilFury.Game.Content.Scenes.Fight;
-using FossilFury.Game.Content.Shell;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Species;
+using FossilFury.Game.Scenes.Fight;
+using FossilFury.Game.Scenes.Shell;
 using FossilFury.Game.Control;
 using FossilFury.Game.Match;
 using FossilFury.Game.Progression;

@@ -1,6 +1,6 @@
 using FossilFury.Engine;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Scenes.Fight;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Scenes.Fight;
 using FossilFury.Game.Fighter;
 using FossilFury.Game.Match;
 
@@ -75,7 +75,7 @@ public class ReplayPlaybackTests
         Assert.Equal(fought, hits);
 
         deck.Leave();
-        for (int i = 0; i < 120 && world.Scenes.activeSceneName != Content.Shell.ReplaysScene.Name; i++) host.Step(Dt);
+        for (int i = 0; i < 120 && world.Scenes.activeSceneName != FossilFury.Game.Scenes.Shell.ReplaysScene.Name; i++) host.Step(Dt);
         Assert.Null(world.Time.frameClock);
     }
 }

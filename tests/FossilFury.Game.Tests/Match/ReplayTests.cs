@@ -1,8 +1,8 @@
 using System.Globalization;
 using FossilFury.Engine;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Scenes.Fight;
-using FossilFury.Game.Content.Shell;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Scenes.Fight;
+using FossilFury.Game.Scenes.Shell;
 using FossilFury.Game.Fighter;
 using FossilFury.Game.Match;
 

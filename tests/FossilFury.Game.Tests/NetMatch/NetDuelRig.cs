@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using FossilFury.Engine;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Scenes.NetDuel;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Scenes.NetDuel;
 using FossilFury.Game.NetMatch;
 using FossilFury.Game.Progression;
 using FossilFury.Netcode;

@@ -114,12 +114,12 @@ public class NetDuelTests
     public void A_player_picks_a_fighter_while_the_devices_connect_and_the_other_waits_for_the_pick()
     {
         var d = NetRun.OverFramework(seed: 19, computer: false, pick: false);
-        var picker = d[1].world.FindObjectOfType<FossilFury.Game.Content.Scenes.NetDuel.NetDuelPicker>()!;
+        var picker = d[1].world.FindObjectOfType<FossilFury.Game.Scenes.NetDuel.NetDuelPicker>()!;
         for (int i = 0; i < 600; i++) foreach (var x in d) x.Frame();
         Assert.True(picker.panel!.activeSelf);
         Assert.True(d[1].parts.network.IsConnectedClient);
         Assert.False(d[0].Game.initialized || d[1].Game.initialized);
-        d[0].world.FindObjectOfType<FossilFury.Game.Content.Scenes.NetDuel.NetDuelPicker>()!.Ready();
+        d[0].world.FindObjectOfType<FossilFury.Game.Scenes.NetDuel.NetDuelPicker>()!.Ready();
         picker.NextFighter();
         picker.NextCostume();
         picker.Ready();
@@ -166,6 +166,6 @@ public class NetDuelTests
         Assert.False(d[0].Game.initialized);
         // Its one button leads back, not to a duel that waits for ever.
         d[1].parts.failed.buttons[0].onClick.Invoke();
-        NetRun.Until(() => d[1].world.Scenes.activeSceneName == FossilFury.Game.Content.Shell.MenuScene.Name, 30, d);
+        NetRun.Until(() => d[1].world.Scenes.activeSceneName == FossilFury.Game.Scenes.Shell.MenuScene.Name, 30, d);
     }
 }

@@ -1,4 +1,4 @@
-using FossilFury.Game.Content.Scenes.NetDuel;
+using FossilFury.Game.Scenes.NetDuel;
 using FossilFury.Netcode;
 
 namespace FossilFury.Game.Tests.NetMatch;
@@ -126,9 +126,9 @@ public class SpectatorDuelTests
         prefs.SetString(FossilFury.Game.Connectivity.MultiplayerDataHandler.NameKey, "Zuschauer");
         var watcher = new FossilFury.Engine.World(new FossilFury.Engine.WorldOptions { Seed = 5, RethrowExceptions = true, Prefs = prefs });
         FossilFury.Engine.RecordingAudioOutput.AttachTo(watcher);
-        FossilFury.Game.Content.GameSetup.Configure(watcher, withSounds: false);
+        FossilFury.Game.Scenes.GameSetup.Configure(watcher, withSounds: false);
         FossilFury.Game.Tests.Connectivity.LanRig.Settings([net + "2"], net + "250", FossilFury.Game.Tests.Connectivity.LanRig.FreePort(net + "2"), game).Register(watcher);
-        watcher.Scenes.LoadSceneNow(FossilFury.Game.Content.Shell.LanDuelScene.Name);
+        watcher.Scenes.LoadSceneNow(FossilFury.Game.Scenes.Shell.LanDuelScene.Name);
         void Step() { watcher.Frame(1f / 60f); watcher.Input.NewFrame(); }
         for (int i = 0; i < 5; i++) Step();
         T Find<T>(string name) where T : FossilFury.Engine.Component =>

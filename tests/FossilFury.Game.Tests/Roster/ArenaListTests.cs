@@ -1,8 +1,8 @@
 using System.Numerics;
 using FossilFury.Engine;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Art;
-using FossilFury.Game.Content.Stages;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Art;
+using FossilFury.Game.Art.Stages;
 using FossilFury.Game.Shell;
 
 namespace FossilFury.Game.Tests.Roster;

@@ -1,9 +1,8 @@
 using System.Numerics;
 using FossilFury.Engine;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Fighters;
-using FossilFury.Game.Content.Scenes;
-using FossilFury.Game.Content.Stages;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Species;
+using FossilFury.Game.Art.Stages;
 using FossilFury.Game.Fighter;
 
 namespace FossilFury.Game.Tests.Roster;
@@ -24,7 +23,7 @@ public class RosterScenesTests
     {
         var world = Load(GalleryScene.Name);
         for (int i = 0; i < 30; i++) world.Frame(1 / 60f);
-        var roster = Content.Fighters.Roster.Of(world);
+        var roster = FossilFury.Game.Species.Roster.Of(world);
         var shown = world.FindObjectsOfType<DinoControl>().Select(c => c.gameObject.name).ToHashSet();
         foreach (var e in roster.Entries)
             foreach (var c in e.costumes) Assert.Contains($"{e.name} {c.name}", shown);
@@ -42,7 +41,7 @@ public class RosterScenesTests
         Assert.All(Art(world).Painter.Sprites, s => Assert.False(s.IsPainted, $"{s.name} was painted headless"));
     }
 
-    private static Content.Art.ArtLibrary Art(World world) => Content.Art.ArtLibrary.Of(world);
+    private static FossilFury.Game.Art.ArtLibrary Art(World world) => FossilFury.Game.Art.ArtLibrary.Of(world);
 
     [Fact]
     public void The_roster_page_takes_the_arenas_in_turn_and_the_keys_switch_pages()

@@ -1,8 +1,8 @@
 using System.Numerics;
 using FossilFury.Engine;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Art;
-using FossilFury.Game.Content.Fighters;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Art;
+using FossilFury.Game.Species;
 using FossilFury.Game.Control;
 using FossilFury.Game.Fighter;
 
@@ -22,7 +22,7 @@ public class RosterTests
     public void The_roster_lists_six_distinct_characters_with_two_to_four_costumes_and_their_head_pictures()
     {
         var world = NewWorld();
-        var roster = Content.Fighters.Roster.Of(world);
+        var roster = FossilFury.Game.Species.Roster.Of(world);
         Assert.Equal(6, roster.Count);
         Assert.Equal(roster.Names.Count, roster.Names.Distinct().Count());
         Assert.Equal(roster.Count, roster.Entries.Select(e => e.army.title).Distinct().Count());
@@ -52,7 +52,7 @@ public class RosterTests
     public void A_saved_id_or_costume_outside_the_roster_falls_back_to_the_first_with_a_warning(int id, int costume, int expectedId, int expectedCostume)
     {
         var world = NewWorld();
-        var roster = Content.Fighters.Roster.Of(world);
+        var roster = FossilFury.Game.Species.Roster.Of(world);
         var entry = roster.Entry(id);
         Assert.Equal(roster.Entries[expectedId], entry);
         Assert.Equal(expectedCostume, roster.Costume(id, costume));
@@ -101,8 +101,8 @@ public class RosterTests
     public void Army_kinds_are_smaller_weaker_skill_less_and_fall_and_vanish_cleanly(int id)
     {
         var world = NewWorld(seed: 3);
-        var roster = Content.Fighters.Roster.Of(world);
-        var arena = Content.Stages.Arenas.Build(world, 0, 0f);
+        var roster = FossilFury.Game.Species.Roster.Of(world);
+        var arena = FossilFury.Game.Art.Stages.Arenas.Build(world, 0, 0f);
         var hero = roster.Place(id, 0, "Hero", null, -2.5f, 0, side: 0, faceRight: true);
         var enemy = roster.PlaceArmy(id, 1, "Enemy", null, 2.5f, 0, side: 1, faceRight: false);
         var full = roster.Entry(id).species;
@@ -135,7 +135,7 @@ public class RosterTests
     public void Each_new_species_has_its_own_sounds_and_the_same_voice_gives_the_same_clips()
     {
         var world = NewWorld();
-        var roster = Content.Fighters.Roster.Of(world);
+        var roster = FossilFury.Game.Species.Roster.Of(world);
         var seen = new HashSet<AudioClip>();
         for (int id = 1; id < roster.Count; id++)
         {
@@ -149,8 +149,8 @@ public class RosterTests
             Assert.All(clips, c => Assert.StartsWith(roster.Entry(id).name + "/", c.name));
         }
         var voice = roster.Entry(3).species.voice!;
-        var a = Content.Sound.SpeciesSounds.Make("Anky", voice);
-        var b = Content.Sound.SpeciesSounds.Make("Anky", voice);
+        var a = FossilFury.Game.Art.Sound.SpeciesSounds.Make("Anky", voice);
+        var b = FossilFury.Game.Art.Sound.SpeciesSounds.Make("Anky", voice);
         Assert.Equal(a.attack[4].samples, b.attack[4].samples);
         // A big beast's call sits lower than a raptor's screech.
         Assert.True(roster.Entry(3).species.voice!.voiceHz < roster.Entry(1).species.voice!.voiceHz);

@@ -1,7 +1,7 @@
 using System.Reflection;
 using FossilFury.Engine;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Fighters;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Species;
 using FossilFury.Game.Fighter;
 
 namespace FossilFury.Game.Tests.Roster;

@@ -1,7 +1,7 @@
 using FossilFury.Engine;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Fighters.Effects;
-using FossilFury.Game.Content.Scenes.Sandbox;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Effects;
+using FossilFury.Game.Scenes.Sandbox;
 using FossilFury.Game.Fighter;
 
 namespace FossilFury.Game.Tests.Scenes;

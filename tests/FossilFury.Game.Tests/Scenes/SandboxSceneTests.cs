@@ -1,11 +1,11 @@
 using System.Numerics;
 using FossilFury.Engine;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Art;
-using FossilFury.Game.Content.Fighters;
-using FossilFury.Game.Content.Fighters.Effects;
-using FossilFury.Game.Content.Scenes.Sandbox;
-using FossilFury.Game.Content.Sound;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Art;
+using FossilFury.Game.Species;
+using FossilFury.Game.Effects;
+using FossilFury.Game.Scenes.Sandbox;
+using FossilFury.Game.Art.Sound;
 using FossilFury.Game.Fighter;
 
 namespace FossilFury.Game.Tests.Scenes;

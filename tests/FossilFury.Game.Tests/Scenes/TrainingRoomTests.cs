@@ -1,7 +1,7 @@
 using System.Numerics;
 using FossilFury.Engine;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Scenes.Training;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Scenes.Training;
 using FossilFury.Game.Fighter;
 using FossilFury.Game.Match;
 
@@ -91,7 +91,7 @@ public class TrainingRoomTests
         host.Step(Dt);
         Assert.Contains(boxes, b => b.color == TrainingOverlay.Armed);
 
-        var species = Content.Fighters.FighterLibrary.Of(world).Rex;
+        var species = FossilFury.Game.Species.FighterLibrary.Of(world).Rex;
         var rows = TrainingRoom.FramesOf(species, manager.fighter1);
         var moves = new[] { species.moves.hitUp, species.moves.hitDown, species.moves.hitLeft, species.moves.hitRight, species.moves.skill };
         for (int i = 0; i < moves.Length; i++)

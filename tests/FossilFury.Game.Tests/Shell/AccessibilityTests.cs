@@ -1,6 +1,6 @@
 using FossilFury.Engine;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Fighters.Effects;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Effects;
 using FossilFury.Game.Shell;
 
 namespace FossilFury.Game.Tests.Shell;
@@ -13,7 +13,7 @@ public class AccessibilityTests
         var world = new World(new WorldOptions { Seed = 1, RethrowExceptions = true });
         GameSetup.Configure(world, withSounds: false);
         GameSettings.Of(world).LargeText = large;
-        world.Scenes.LoadSceneNow(Content.Shell.MenuScene.Name);
+        world.Scenes.LoadSceneNow(FossilFury.Game.Scenes.Shell.MenuScene.Name);
         var host = new HeadlessHost(world);
         for (int i = 0; i < 5; i++) host.Step(1f / 60);
         world.Ui.BuildDrawList(); // lays the labels out, as a window does

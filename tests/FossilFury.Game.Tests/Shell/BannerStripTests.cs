@@ -1,8 +1,8 @@
 using System.Numerics;
 using FossilFury.Engine;
 using FossilFury.Game.Ads;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Shell;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Scenes.Shell;
 
 namespace FossilFury.Game.Tests.Shell;
 

@@ -1,6 +1,6 @@
 using FossilFury.Engine;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Shell;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Scenes.Shell;
 using FossilFury.Game.Control;
 using FossilFury.Game.Match;
 using FossilFury.Game.Progression;
@@ -100,7 +100,7 @@ public class LadderEndToEndTests : IDisposable
         world.Scenes.LoadSceneNow(DuelSelectScene.Name);
         world.Frame(Dt);
         world.FindObjectsOfType<Button>().Single(b => b.name == "FIGHT!").onClick.Invoke();
-        Assert.True(Until(world, () => world.Scenes.activeSceneName == Content.Scenes.Fight.FightScenes.DuelFightName, 3));
+        Assert.True(Until(world, () => world.Scenes.activeSceneName == FossilFury.Game.Scenes.Fight.FightScenes.DuelFightName, 3));
         var manager = world.FindObjectOfType<DinoGameManager>()!;
         Assert.True(Until(world, () => manager.IsStarted, 6));
         var me = manager.fighter1!;

@@ -1,6 +1,6 @@
 using FossilFury.Engine;
-using FossilFury.Game.Content;
-using FossilFury.Game.Content.Shell;
+using FossilFury.Game.Scenes;
+using FossilFury.Game.Scenes.Shell;
 using FossilFury.Game.Match;
 using FossilFury.Game.Progression;
 using FossilFury.Game.Shell;
@@ -114,7 +114,7 @@ public class MenuScreensTests
         // A fight started afterwards feels the saved switch.
         world.Scenes.LoadSceneNow(Ladder.FightScene);
         world.Frame(1 / 60f);
-        Assert.False(Content.Fighters.Effects.HitFeel.Of(world)!.hitStop);
+        Assert.False(FossilFury.Game.Effects.HitFeel.Of(world)!.hitStop);
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public class MenuScreensTests
     {
         var world = Open(DuelSelectScene.Name);
         Button B(string name) => world.FindObjectsOfType<Button>().Single(b => b.name == name);
-        var art = Content.Art.ArtLibrary.Of(world);
+        var art = FossilFury.Game.Art.ArtLibrary.Of(world);
 
         Assert.Equal(1, world.Prefs.GetInt(DuelSelection.IdKey(DuelSelection.OpponentPrefix))); // a new profile's opponent differs
         B("P2 Rex").onClick.Invoke();
@@ -140,8 +140,8 @@ public class MenuScreensTests
         Assert.Equal(Ladder.HeroIndex(art, 0, 0), world.Prefs.GetInt(DuelRegistar.PlayerKey));
         Assert.Equal(Ladder.HeroIndex(art, 1, 0), world.Prefs.GetInt(DuelRegistar.EnemyKey));
         for (int i = 0; i < 40; i++) world.Frame(1 / 60f);
-        Assert.Equal(Content.Scenes.Fight.FightScenes.DuelFightName, world.Scenes.activeSceneName);
-        var arena = world.FindObjectsOfType<BackgroundPreparer>().Single(b => b.backgrounds.Count == Content.Stages.Arenas.All.Count);
+        Assert.Equal(FossilFury.Game.Scenes.Fight.FightScenes.DuelFightName, world.Scenes.activeSceneName);
+        var arena = world.FindObjectsOfType<BackgroundPreparer>().Single(b => b.backgrounds.Count == FossilFury.Game.Art.Stages.Arenas.All.Count);
         Assert.Equal(3, arena.backgroundId);
     }
 
@@ -162,7 +162,7 @@ public class MenuScreensTests
         Assert.Equal(DuelSelectScene.Name, world.Scenes.activeSceneName);
 
         // The Royal Trike won on the ladder, the plain Trike not: the species opens on the earned look.
-        var art = Content.Art.ArtLibrary.Of(world);
+        var art = FossilFury.Game.Art.ArtLibrary.Of(world);
         int royal = art.Species[2].costumes.ToList().FindIndex(c => c.name == "Royal");
         var need = Ladder.RequirementOf(2, royal)!;
         world.Prefs.SetInt(need.key, need.minimum);
@@ -184,7 +184,7 @@ public class MenuScreensTests
         world.Prefs.SetInt(LevelManager.LevelKey(2), 1);
         var built = CharactersScene.BuildParts(world);
         for (int i = 0; i < 5; i++) world.Frame(1 / 60f);
-        var art = Content.Art.ArtLibrary.Of(world);
+        var art = FossilFury.Game.Art.ArtLibrary.Of(world);
         built.picker.Select(Ladder.HeroIndex(art, 2, 0)); // the Trike: "Reach level 5"
         world.Frame(1 / 60f);
         var locker = built.lockers[Ladder.HeroIndex(art, 2, 0)]!;

@@ -146,7 +146,7 @@ public class SceneShellTests
         Assert.Equal(0.25f, rig.world.Time.timeScale);
         // Paused in the blink of a hit-stop: the game comes back at full speed, not frozen in the blink.
         rig.world.Time.timeScale = 1;
-        var feel = rig.Add<Content.Fighters.Effects.HitFeel>();
+        var feel = rig.Add<FossilFury.Game.Effects.HitFeel>();
         feel.cameraShake = false;
         feel.Hit(1);
         Assert.True(feel.IsStopping);

@@ -1,5 +1,5 @@
 using FossilFury.Engine;
-using FossilFury.Game.Content.Sound;
+using FossilFury.Game.Art.Sound;
 
 namespace FossilFury.Game.Tests.Sound;
 
