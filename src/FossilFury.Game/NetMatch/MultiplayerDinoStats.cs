@@ -13,13 +13,14 @@ namespace FossilFury.Game.NetMatch;
 /// </summary>
 public sealed class MultiplayerDinoStats : NetworkBehaviour
 {
-    public const uint SyncDamageRpcId = 2028214978, SyncStatsRpcId = 559305208;
+    public const uint SyncDamageRpcId = 2028214978, SyncStatsRpcId = 559305208, CatchUpRpcId = 2749913377;
 
     /// <summary>The placed fighter's numbers; empty until the player object is assembled.</summary>
     public DinoStats? stats;
 
     [NotCopied] private float agreedHp = float.NaN;
     [NotCopied] private bool sending;
+    [NotCopied] private float caughtUpHp = float.NaN, caughtUpPain;
 
     /// <summary>Both devices agreed on a hit: the hit points it took since the last agreement and those left.
     /// Raised once per hit on each device, with the same numbers on both.</summary>
@@ -29,6 +30,31 @@ public sealed class MultiplayerDinoStats : NetworkBehaviour
     {
         stats = fighterStats;
         agreedHp = float.NaN;
+        if (!float.IsNaN(caughtUpHp)) CatchUp(caughtUpHp, caughtUpPain);
+    }
+
+    /// <summary>On the host: tells a watcher that came late where this fighter stands, so its bar is right before
+    /// the next hit and that hit counts only its own damage.</summary>
+    public void CatchUpTo(ulong clientId)
+    {
+        if (stats == null || stats.IsDestroyed) return;
+        SendRpcTo(RpcTarget.Client(clientId), CatchUpRpcId, stats.curHp, stats.pain);
+    }
+
+    private void CatchUp(float hp, float pain)
+    {
+        if (!float.IsFinite(hp) || !float.IsFinite(pain)) return;
+        // The fighter may not be placed here yet: kept for when it is.
+        if (stats == null || stats.IsDestroyed)
+        {
+            caughtUpHp = hp;
+            caughtUpPain = pain;
+            return;
+        }
+        caughtUpHp = float.NaN;
+        stats.curHp = Math.Min(hp, stats.maxHp);
+        stats.pain = Math.Max(0, pain);
+        agreedHp = stats.curHp;
     }
 
     /// <summary>The network side of a placed fighter's numbers, or null outside the duel.</summary>
@@ -61,6 +87,7 @@ public sealed class MultiplayerDinoStats : NetworkBehaviour
     {
         r.Add<float, float>(SyncDamageRpcId, SyncDamage, Hits, label: "SyncDamageRpc");
         r.Add<float, float>(SyncStatsRpcId, SyncStats, Hits, label: "SyncStatsRpc");
+        r.Add<float, float>(CatchUpRpcId, CatchUp, Hits, label: "CatchUpRpc");
     }
 
     public void SyncDamageRpc(float damage, float painIndex) => SendRpc(SyncDamageRpcId, damage, painIndex);

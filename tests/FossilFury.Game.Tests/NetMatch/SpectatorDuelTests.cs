@@ -26,10 +26,10 @@ public class SpectatorDuelTests
         {
             var seen = watcher.HitLines.Where(l => l.Contains($"\"victim\":\"{victim}\"")).ToArray();
             var played = host.HitLines.Where(l => l.Contains($"\"victim\":\"{victim}\"")).ToArray();
-            // A watcher there from the start saw every hit in order; one that came late, the last ones (its first
-            // counts what it missed as damage, so it is left out).
+            // A watcher there from the start saw every hit in order; one that came late, the last ones, each
+            // counting only its own damage (it was told where both fighters stood).
             if (fromTheStart) Assert.Equal(played, seen);
-            else if (seen.Length > 0) Assert.Equal(played[^(seen.Length - 1)..], seen[1..]);
+            else Assert.Equal(played[^seen.Length..], seen);
         }
         Assert.Equal("Hosta", watcher.Game.fighter1Name);
         Assert.Equal("Gästé", watcher.Game.fighter2Name);

@@ -115,6 +115,12 @@ public static class NetDuelScene
         bar1.gameObject.SetActive(false);
         bar2.gameObject.SetActive(false);
         loader.gameManager = game;
+        // A watcher that comes mid-fight is told how both fighters stand.
+        network.SpectatorConnected += id =>
+        {
+            game.fighter1?.stats?.CatchUpTo(id);
+            game.fighter2?.stats?.CatchUpTo(id);
+        };
 
         var controls = ControlsLayer.Build(world, canvas);
         loader.joystickController = controls.joystick;
