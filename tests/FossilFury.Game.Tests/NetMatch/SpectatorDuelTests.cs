@@ -47,9 +47,24 @@ public class SpectatorDuelTests
     [Fact]
     public void A_watcher_over_loopback_udp_sees_the_same_hits_and_the_same_winner()
     {
-        var (host, guest) = NetRun.Connect(seed: 23);
-        var port = ((UdpTransport)host.parts.transport).BoundPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var host = new NetDevice("host", 23);
+        host.Setup.role = NetDuelRole.Host;
+        host.Setup.port = "0";
+        host.Setup.computerPlays = true;
+        host.Setup.playerName = "Hosta";
+        host.Open();
+        var udp = (UdpTransport)host.parts.transport;
+        NetRun.Until(() => udp.BoundPort != 0, 30, host);
+        var port = udp.BoundPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The watcher is in before the guest, so it sees the fight from its first hit however busy the machine is.
         var watcher = Watcher("watcher", 99, s => { s.address = "127.0.0.1"; s.port = port; });
+        NetRun.Until(() => watcher.parts.network.IsConnectedClient, 60, host, watcher);
+        var guest = new NetDevice("guest", 24, character: 1);
+        guest.Setup.role = NetDuelRole.Join;
+        guest.Setup.port = port;
+        guest.Setup.computerPlays = true;
+        guest.Setup.playerName = "Gästé";
+        guest.Open();
         NetRun.Until(() => host.results.Count > 0 && guest.results.Count > 0 && watcher.results.Count > 0, 240, host, guest, watcher);
         AssertWatchedAlike(host, guest, watcher, fromTheStart: true);
         Assert.True(watcher.parts.network.IsSpectator);
@@ -95,20 +110,17 @@ public class SpectatorDuelTests
     {
         string net = FossilFury.Game.Tests.Connectivity.LanRig.NewNet();
         string game = FossilFury.Game.Tests.Connectivity.LanRig.FreePort(net + "1").ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var host = new NetDevice("host", 51);
-        host.Setup.role = NetDuelRole.Host;
-        host.Setup.address = net + "1";
-        host.Setup.port = game;
-        host.Setup.computerPlays = true;
-        host.Setup.playerName = "Hosta";
-        host.Open();
-        var guest = new NetDevice("guest", 52, character: 1);
-        guest.Setup.role = NetDuelRole.Join;
-        guest.Setup.address = net + "1";
-        guest.Setup.port = game;
-        guest.Setup.computerPlays = true;
-        guest.Setup.playerName = "Gästé";
-        guest.Open();
+        NetDevice Player(NetDuelRole role, string name, int seed)
+        {
+            var d = new NetDevice(name, seed, character: seed % 2);
+            d.Setup.role = role;
+            d.Setup.address = net + "1";
+            d.Setup.port = game;
+            d.Setup.computerPlays = true;
+            d.Setup.playerName = role == NetDuelRole.Host ? "Hosta" : "Gästé";
+            return d.Open();
+        }
+        var host = Player(NetDuelRole.Host, "host", 52);
 
         var prefs = new FossilFury.Engine.MemoryPrefs();
         prefs.SetString(FossilFury.Game.Connectivity.MultiplayerDataHandler.NameKey, "Zuschauer");
@@ -125,16 +137,42 @@ public class SpectatorDuelTests
         Find<FossilFury.Engine.Button>("Watch by address").onClick.Invoke();
         FossilFury.Game.NetMatch.MultiplayerGameManager? Game() => watcher.FindObjectOfType<FossilFury.Game.NetMatch.MultiplayerGameManager>();
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        NetRun.Until(() =>
+        bool Watching(Func<bool> done)
         {
             Step();
             Assert.True(sw.Elapsed.TotalSeconds < 120, string.Join("\n", watcher.Log.Tail(30)));
-            return Game() is { initialized: true } g && watcher.Scenes.activeSceneName == NetDuelScene.Name;
-        }, 120, host, guest);
+            return done();
+        }
+        // The guest comes once the watcher is in: on a busy machine the fight could otherwise be over first.
+        NetRun.Until(() => Watching(() => watcher.FindObjectOfType<NetworkManager>() is { IsConnectedClient: true }), 120, host);
+        var guest = Player(NetDuelRole.Join, "guest", 53);
+        NetRun.Until(() => Watching(() => Game() is { initialized: true } && watcher.Scenes.activeSceneName == NetDuelScene.Name), 120, host, guest);
         var setup = NetDuelSetup.Of(watcher);
         Assert.Equal((NetDuelRole.Watch, net + "1", game), (setup.role, setup.address, setup.port));
         Assert.True(watcher.FindObjectOfType<NetworkManager>()!.IsSpectator);
         Assert.Equal(("Hosta", "Gästé"), (Game()!.fighter1Name, Game()!.fighter2Name));
         Assert.Equal(2, host.parts.network.ConnectedClientsIds.Count);
+    }
+
+    [Fact]
+    public void A_player_that_vanishes_leaves_the_watcher_with_a_player_left_and_no_result()
+    {
+        var d = NetRun.OverFramework(seed: 61);
+        var hostTransport = (MemoryTransport)d[0].parts.transport;
+        var watcher = Watcher("watcher", 62, s => s.makeTransport = obj =>
+        {
+            var t = obj.AddComponent<MemoryTransport>();
+            t.connectionKey = NetDuelScene.ConnectionKey;
+            t.disconnectTimeoutMs = s.disconnectTimeoutMs;
+            t.host = hostTransport;
+            return t;
+        });
+        var all = d.Append(watcher).ToArray();
+        NetRun.Until(() => watcher.Game.IsFighting && d[0].world.Time.time > 8, 120, all);
+        ((MemoryTransport)d[1].parts.transport).isCut = true;
+        NetRun.Until(() => watcher.abandoned.Count > 0 && d[0].abandoned.Count > 0, 60, d[0], watcher);
+        Assert.True(watcher.parts.left.root.activeSelf);
+        Assert.Equal(NetDuelScene.WatcherLeftText, watcher.parts.left.title.text);
+        Assert.Empty(watcher.results);
     }
 }

@@ -26,6 +26,7 @@ public static class NetDuelScene
     /// <summary>Two games meet only when they carry the same key: a game of another version is turned away.</summary>
     public const string GameVersion = "1";
     public const string ConnectionKey = "FossilFury duel v" + GameVersion;
+    public const string WatcherLeftText = "A player left";
 
     public static readonly string[] HitterSlots = ["Hand1", "Hand2", "Foot1", "Foot2", "Head", "Tail"];
 
@@ -152,6 +153,8 @@ public static class NetDuelScene
             "The duel ended early; it counts for nobody.", "Menu");
         var failed = FightHud.Result(world, canvas, art, "Failed Panel", "NO DUEL", FightHud.Red, "", "Back");
         foreach (var p in new[] { win, lose, left }) p.buttons[0].onClick.AddListener(toMenu);
+        // A watcher has no opponent: one of the players went.
+        if (watching) left.title.text = WatcherLeftText;
         // A duel that could not start goes back to the duel screen it came from.
         string back = setup.returnScene.Length > 0 && setup.returnScene != Name && world.Scenes.Has(setup.returnScene) ? setup.returnScene : MenuScene.Name;
         failed.buttons[0].onClick.AddListener(() => screen.changer.ChangeScene(back));
