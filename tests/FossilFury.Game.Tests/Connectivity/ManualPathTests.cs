@@ -28,12 +28,12 @@ public class ManualPathTests
     }
 
     [Theory]
-    [InlineData("20", true, "192.168.1.20")]
-    [InlineData("31", false, "192.168.1.31")]
-    [InlineData(" 7 ", false, "192.168.1.7")]
+    [InlineData("20", true, "127.0.1.20")]
+    [InlineData("31", false, "127.0.1.31")]
+    [InlineData(" 7 ", false, "127.0.1.7")]
     public void The_typed_last_part_hosts_on_the_own_address_or_joins_another(string typed, bool host, string address)
     {
-        using var rig = Rig(["192.168.1.20"]);
+        using var rig = Rig(["127.0.1.20"]);
         var d = rig.discovery;
         Assert.True(d.hostSegment3Text!.gameObject.activeSelf);
         Assert.False(d.hostSegmentLastDropdown!.gameObject.activeSelf);
@@ -53,7 +53,7 @@ public class ManualPathTests
     [InlineData("abc")]
     public void A_last_part_that_is_not_one_starts_nothing_and_says_why(string typed)
     {
-        using var rig = Rig(["192.168.1.20"]);
+        using var rig = Rig(["127.0.1.20"]);
         rig.discovery.clientSegment4Input!.text = typed;
         rig.discovery.ConnectClientManual();
         rig.Frame();
@@ -66,7 +66,7 @@ public class ManualPathTests
     public void Two_own_addresses_offer_lists_with_the_second_chosen_and_the_last_part_survives_a_restart()
     {
         var prefs = new MemoryPrefs();
-        using (var rig = Rig(["10.0.5.2", "192.168.7.40"], prefs))
+        using (var rig = Rig(["127.0.5.2", "127.1.7.40"], prefs))
         {
             var d = rig.discovery;
             Assert.False(d.hostSegment3Text!.gameObject.activeSelf);
@@ -78,23 +78,23 @@ public class ManualPathTests
 
             d.ConnectServerManual();
             rig.Frame();
-            Assert.Equal((true, "192.168.7.40"), (rig.session.isHost, rig.session.ip));
+            Assert.Equal((true, "127.1.7.40"), (rig.session.isHost, rig.session.ip));
 
             d.clientSegment3Dropdown.value = 0;
             Assert.Equal("2", d.clientSegment4Input.text);
             d.clientSegment4Input.text = "77";
             d.ConnectClientManual();
             rig.Frame();
-            Assert.Equal((false, "10.0.5.77"), (rig.session.isHost, rig.session.ip));
+            Assert.Equal((false, "127.0.5.77"), (rig.session.isHost, rig.session.ip));
         }
-        using var again = Rig(["10.0.5.2", "192.168.7.40"], prefs);
+        using var again = Rig(["127.0.5.2", "127.1.7.40"], prefs);
         Assert.Equal("77", again.discovery.clientSegment4Input!.text);
     }
 
     [Theory]
-    [InlineData(1, "192.168.1.20", "192")]
-    [InlineData(3, "192.168.1.20", "1")]
-    [InlineData(4, "192.168.1.20", "20")]
+    [InlineData(1, "127.0.1.20", "127")]
+    [InlineData(3, "127.0.1.20", "1")]
+    [InlineData(4, "127.0.1.20", "20")]
     [InlineData(4, "1.2.3.4.5", "4.5")]
     [InlineData(5, "1.2.3.4.5", "5")]
     [InlineData(3, "1.2", "")]
