@@ -38,8 +38,10 @@ public static class ControlsLayer
 
     /// <param name="keyHints">Shows a strip at the bottom naming this player's keys (or pad buttons) for every move,
     /// while the layer is shown: a new player's first fights have it.</param>
+    /// <param name="joystickKind">Adds the joystick behaviour to the touch area (a mode's own kind); the plain one when empty.</param>
     public static ControlsLayerParts Build(World world, Transform canvas, DinoControl? fighter = null, int player = 0,
-        ControlsPlacement placement = ControlsPlacement.Full, ControlsSettings? settings = null, bool keyHints = false)
+        ControlsPlacement placement = ControlsPlacement.Full, ControlsSettings? settings = null, bool keyHints = false,
+        Func<SceneObject, JoystickController>? joystickKind = null)
     {
         var art = ArtLibrary.Of(world);
         var ui = art.Ui;
@@ -81,7 +83,7 @@ public static class ControlsLayer
 
         var pad = Node(world, touch.transform, "AttackButtons", buttonsAnchor, buttonsAt, new Vector2(ButtonSpread * 3, ButtonSpread * 3));
         pad.transform.localScale = new Vector3(scale, scale, 1);
-        var joystick = area.AddComponent<JoystickController>();
+        var joystick = joystickKind?.Invoke(area) ?? area.AddComponent<JoystickController>();
         var up = AttackButton(world, art, pad.transform, ControlsArt.Direction.Up, new Vector2(0, ButtonSpread), joystick.HitUp);
         var down = AttackButton(world, art, pad.transform, ControlsArt.Direction.Down, new Vector2(0, -ButtonSpread), joystick.HitDown);
         var left = AttackButton(world, art, pad.transform, ControlsArt.Direction.Left, new Vector2(-ButtonSpread, 0), joystick.HitLeft);

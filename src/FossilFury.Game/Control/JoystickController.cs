@@ -13,7 +13,7 @@ namespace FossilFury.Game.Control;
 /// Positions are screen pixels (the controls live on a screen-space canvas). Keys and pads may drive the same
 /// fighter: they share its <see cref="SteeringArbiter"/>, so a released joystick does not stop a walking key.
 /// </summary>
-public sealed class JoystickController : Behaviour, IPointerDownHandler, IPointerUpHandler, ISteeringSource
+public class JoystickController : Behaviour, IPointerDownHandler, IPointerUpHandler, ISteeringSource
 {
     /// <summary>Pointer reach (pixels from the touch area's centre) inside which the fighter stands still.</summary>
     public const float DeadZone = 25f;

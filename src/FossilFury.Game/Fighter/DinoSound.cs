@@ -46,8 +46,10 @@ public sealed class DinoSound : Behaviour
         if (TryGet(shieldHitSounds, index, out var clip)) hitSource?.PlayOneShot(clip);
     }
 
+    private bool TryGet(List<AudioClip> clips, int index, out AudioClip clip) => TryGetClip(this, clips, index, ref warnedBadIndex, out clip);
+
     // A clip index the template does not have is a content slip: say so once and stay silent.
-    private bool TryGet(List<AudioClip> clips, int index, out AudioClip clip)
+    internal static bool TryGetClip(Behaviour owner, List<AudioClip> clips, int index, ref bool warned, out AudioClip clip)
     {
         if (clips != null && (uint)index < (uint)clips.Count)
         {
@@ -55,10 +57,10 @@ public sealed class DinoSound : Behaviour
             return true;
         }
         clip = null!;
-        if (!warnedBadIndex)
+        if (!warned)
         {
-            warnedBadIndex = true;
-            World.Log.Warning($"{this}: no sound at index {index} ({clips?.Count ?? 0} clips); playing nothing");
+            warned = true;
+            owner.World.Log.Warning($"{owner}: no sound at index {index} ({clips?.Count ?? 0} clips); playing nothing");
         }
         return false;
     }

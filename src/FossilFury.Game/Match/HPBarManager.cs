@@ -10,7 +10,7 @@ namespace FossilFury.Game.Match;
 /// while a combo runs. It reads the fighter's numbers and never changes them. A panel fed by a loader sets
 /// <see cref="delayedRefresh"/>, so it binds at 0.1 s, after the loader has set <see cref="target"/>.
 /// </summary>
-public sealed class HPBarManager : Behaviour
+public class HPBarManager : Behaviour
 {
     public const float DelayedRefreshSeconds = 0.1f;
 
@@ -44,7 +44,7 @@ public sealed class HPBarManager : Behaviour
     }
 
     /// <summary>Binds the panel to the current <see cref="target"/>: its name, colour, portrait and numbers.</summary>
-    public void Initialization()
+    public virtual void Initialization()
     {
         bound = false;
         if (target == null || target.IsDestroyed) return;

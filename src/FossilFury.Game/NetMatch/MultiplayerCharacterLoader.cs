@@ -27,9 +27,9 @@ public sealed class MultiplayerCharacterLoader : Behaviour
     public bool isSpectator;
     public CameraFollow? camFollow;
     public MultiplayerGameManager? gameManager;
-    public JoystickController? joystickController;
+    public MultiplayerJoystickController? joystickController;
     public KeyboardGamepadController? keysController;
-    public HPBarManager? barManager1, barManager2;
+    public MultiplayerHPBarManager? barManager1, barManager2;
     /// <summary>Prefix under which the choice is saved (id under prefix + "ID", costume under prefix + id).</summary>
     public string selectionTitle = DuelSelection.PlayerPrefix;
     /// <summary>This device's player name.</summary>
@@ -119,9 +119,9 @@ public sealed class MultiplayerCharacterLoader : Behaviour
         player.transform.position = control.transform.position;
         player.Bind(control);
 
-        if (isSpectator && camFollow != null)
+        if (camFollow != null)
         {
-            // A watcher frames both fighters.
+            // Players and watchers alike frame both fighters (the camera keeps both in view).
             if (first) camFollow.pairA = control;
             else camFollow.pairB = control;
         }

@@ -53,6 +53,8 @@ public sealed class MultiplayerDinoControl : NetworkBehaviour, IFighterCommandRo
         fighter.hitAuthority = this;
         fighter.keepsFallenTarget = true;
         stats?.Bind(fighter.stats);
+        var single = fighter.GetComponent<DinoSound>();
+        if (single != null) MultiplayerDinoSound.On(single);
         DinoHitter?[] slots = [fighter.hand1, fighter.hand2, fighter.foot1, fighter.foot2, fighter.head, fighter.tail];
         for (int i = 0; i < hitters.Count && i < slots.Length; i++) hitters[i].hitter = slots[i];
         var held = fighter.projectileModel;

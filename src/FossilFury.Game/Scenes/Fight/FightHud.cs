@@ -27,7 +27,8 @@ internal static class FightHud
     public static Transform Canvas(World world) => CanvasRoot(world);
 
     /// <summary>A fighter's status panel in the top left or right corner; its bar manager waits for a target.</summary>
-    public static HPBarManager StatusPanel(World world, Transform root, ArtLibrary art, bool left)
+    /// <param name="kind">Adds the bar manager to the panel (a mode's own kind); the plain one when empty.</param>
+    public static HPBarManager StatusPanel(World world, Transform root, ArtLibrary art, bool left, Func<SceneObject, HPBarManager>? kind = null)
     {
         var ui = art.Ui;
         float side = left ? 1 : -1;
@@ -66,7 +67,7 @@ internal static class FightHud
         caption.alignment = left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
         combo.SetActive(false);
 
-        var bar = panel.AddComponent<HPBarManager>();
+        var bar = kind?.Invoke(panel) ?? panel.AddComponent<HPBarManager>();
         bar.greenBar = green;
         bar.yellowBar = yellow;
         bar.heroName = name;

@@ -31,7 +31,7 @@ public static class NetDuelScene
     public static readonly string[] HitterSlots = ["Hand1", "Hand2", "Foot1", "Foot2", "Head", "Tail"];
 
     public sealed record Parts(NetworkManager network, NetworkTransport transport, NetworkControl control, MultiplayerCharacterLoader loader,
-        NetworkDataHandler data, MultiplayerGameManager game, HPBarManager bar1, HPBarManager bar2, ControlsLayerParts controls,
+        NetworkDataHandler data, MultiplayerGameManager game, MultiplayerHPBarManager bar1, MultiplayerHPBarManager bar2, ControlsLayerParts controls,
         ResultPanel win, ResultPanel lose, ResultPanel left, ResultPanel failed, Text linkLabel, CameraFollow camera);
 
     public static void Register(World world) => world.Scenes.Register(Name, w => Build(w));
@@ -48,8 +48,9 @@ public static class NetDuelScene
         FightShell.DuelArena(world, background, 0);
 
         var canvas = FightHud.Canvas(world);
-        var bar1 = FightHud.StatusPanel(world, canvas, art, left: true);
-        var bar2 = FightHud.StatusPanel(world, canvas, art, left: false);
+        static HPBarManager NetBar(SceneObject panel) => panel.AddComponent<MultiplayerHPBarManager>();
+        var bar1 = (MultiplayerHPBarManager)FightHud.StatusPanel(world, canvas, art, left: true, NetBar);
+        var bar2 = (MultiplayerHPBarManager)FightHud.StatusPanel(world, canvas, art, left: false, NetBar);
         var clock = FightHud.TopPlate(world, canvas, art, "50", 220);
 
         // The session.
@@ -122,8 +123,8 @@ public static class NetDuelScene
             game.fighter2?.stats?.CatchUpTo(id);
         };
 
-        var controls = ControlsLayer.Build(world, canvas);
-        loader.joystickController = controls.joystick;
+        var controls = ControlsLayer.Build(world, canvas, joystickKind: area => area.AddComponent<MultiplayerJoystickController>());
+        loader.joystickController = (MultiplayerJoystickController)controls.joystick;
         loader.keysController = controls.keys;
         // A watcher has nothing to steer.
         if (watching) controls.root.SetActive(false);
