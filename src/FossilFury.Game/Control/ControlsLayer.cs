@@ -120,6 +120,19 @@ public static class ControlsLayer
 
         var reveal = root.AddComponent<TouchControlsReveal>();
         reveal.group = touchGroup;
+        // With the touch controls hidden the skill cue moves up beside this player's skill bar, out of the fight.
+        Vector2 padAt = placement switch
+        {
+            ControlsPlacement.Full => new Vector2(ReferenceResolution.X - 300, 250),
+            ControlsPlacement.LeftHalf => new Vector2(ReferenceResolution.X / 2 - 250, 190),
+            _ => new Vector2(ReferenceResolution.X / 2 + 250, 190),
+        };
+        Vector2 cueAt = new(placement == ControlsPlacement.RightHalf ? ReferenceResolution.X - 693 : 693, ReferenceResolution.Y - 150);
+        reveal.skill = skillObject.GetComponent<RectTransform>();
+        reveal.skillTouchPlace = reveal.skill!.anchoredPosition;
+        reveal.skillCuePlace = (cueAt - padAt) / scale;
+        reveal.skillCueScale = 0.4f / scale;
+        reveal.skillHintPlate = hintPlate; // the strip of key hints names the skill's key while the cue is small
         reveal.keys = keys;
         reveal.startShown = world.Input.touchCount > 0;
         touchGroup.alpha = reveal.startShown ? 1 : 0;

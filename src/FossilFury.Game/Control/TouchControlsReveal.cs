@@ -1,4 +1,5 @@
 using FossilFury.Engine;
+using System.Numerics;
 
 namespace FossilFury.Game.Control;
 
@@ -19,6 +20,13 @@ public sealed class TouchControlsReveal : Behaviour
     /// <summary>Whether the controls start shown (a touch screen).</summary>
     public bool startShown;
     public bool isShown;
+    /// <summary>The skill button, which stays up while the gauge is full: among the touch controls while they show,
+    /// a small cue by the skill bar (out of the fighters' way) while they are hidden.</summary>
+    public RectTransform? skill;
+    public Vector2 skillTouchPlace;
+    public Vector2 skillCuePlace;
+    public float skillCueScale = 1;
+    public SceneObject? skillHintPlate;
 
     [NotCopied] private int keysSeen;
 
@@ -26,6 +34,20 @@ public sealed class TouchControlsReveal : Behaviour
     {
         isShown = startShown;
         if (group != null) group.alpha = isShown ? 1 : 0;
+        PlaceSkill();
+    }
+
+    private void PlaceSkill()
+    {
+        if (skill == null || skill.IsDestroyed) return;
+        // Not under a finger: a press on the small cue must end on it to count as a click.
+        if (World.Input.touchCount > 0 || World.Input.GetMouseButton(0)) return;
+        var at = isShown ? skillTouchPlace : skillCuePlace;
+        if (skill.anchoredPosition == at) return;
+        skill.anchoredPosition = at;
+        float s = isShown ? 1 : skillCueScale;
+        skill.transform.localScale = new Vector3(s, s, 1);
+        if (skillHintPlate != null && !skillHintPlate.IsDestroyed) skillHintPlate.SetActive(isShown);
     }
 
     public override void Update()
@@ -35,6 +57,7 @@ public sealed class TouchControlsReveal : Behaviour
         if (PointerPressed(input)) isShown = true;
         else if (keys != null && keys.inputCount != keysSeen) isShown = false;
         if (keys != null) keysSeen = keys.inputCount;
+        PlaceSkill();
 
         float goal = isShown ? 1 : 0;
         if (group.alpha == goal) return;

@@ -133,6 +133,15 @@ public class ControlsLayerTests
         s.rig.Frames();
         var skillGroup = s.parts.skill.GetComponent<CanvasGroup>()!;
         Assert.True(s.parts.skill.gameObject.activeInHierarchy && skillGroup.ignoreParentGroups && skillGroup.alpha == 1);
+        // ...small, up by the skill bar, out of the fighters' way; a click on it still fires the skill and brings
+        // it back among the buttons.
+        var cue = s.ScreenOf(s.parts.skill.gameObject);
+        Assert.True(cue.Y > s.ScreenOf(s.parts.hitUp.gameObject).Y + 300, $"the cue at {cue} stands in the fight");
+        s.Mouse(cue, true);
+        s.Mouse(cue, false);
+        Assert.Equal(1, s.fighter.Triggers(DinoControl.SkillTrigger));
+        s.rig.Frames();
+        Assert.True(s.ScreenOf(s.parts.skill.gameObject).Y < s.ScreenOf(s.parts.hitUp.gameObject).Y + 300);
     }
 
     [Fact]
