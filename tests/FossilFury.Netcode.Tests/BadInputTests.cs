@@ -6,24 +6,9 @@ namespace FossilFury.Netcode.Tests;
 
 public class BadInputTests
 {
-    private static byte[] Batch(params byte[][] messages)
-    {
-        var w = new NetWriter();
-        w.WriteByte(Protocol.Version);
-        foreach (var m in messages) w.WriteBytes(m);
-        return w.Written.ToArray();
-    }
+    private static byte[] Batch(params byte[][] messages) => Forge.Batch(messages);
 
-    private static byte[] Message(Protocol.Kind kind, Action<NetWriter> body)
-    {
-        var b = new NetWriter();
-        body(b);
-        var w = new NetWriter();
-        w.WriteByte((byte)kind);
-        w.WriteVarUInt((uint)b.Length);
-        w.WriteBytes(b.Written);
-        return w.Written.ToArray();
-    }
+    private static byte[] Message(Protocol.Kind kind, Action<NetWriter> body) => Forge.Message(kind, body);
 
     private static byte[] Rpc(uint obj, uint behaviour, uint id, Action<NetWriter>? args = null) => Message(Protocol.Kind.Rpc, w =>
     {
