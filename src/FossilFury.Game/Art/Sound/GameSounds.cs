@@ -290,14 +290,14 @@ public sealed class GameSounds
 
     // ----- shared finishing -----
 
-    private static void Saturate(float[] buf, float drive)
+    internal static void Saturate(float[] buf, float drive)
     {
         Synth.Normalize(buf, 1f);
         for (int i = 0; i < buf.Length; i++) buf[i] = Synth.Saturate(buf[i], drive);
     }
 
     /// <summary>Every one-shot ends here: DC out, click-free ends, and its own loudness.</summary>
-    private static AudioClip Finish(string name, float[] buf, float peak, float fadeIn, float fadeOut)
+    internal static AudioClip Finish(string name, float[] buf, float peak, float fadeIn, float fadeOut)
     {
         Synth.BlockDc(buf);
         Synth.Fade(buf, fadeIn, fadeOut);

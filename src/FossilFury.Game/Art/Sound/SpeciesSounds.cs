@@ -1,4 +1,5 @@
 using FossilFury.Engine;
+using static FossilFury.Game.Art.Sound.GameSounds;
 
 namespace FossilFury.Game.Art.Sound;
 
@@ -153,20 +154,5 @@ public static class SpeciesSounds
         Synth.Mix(buf, Instruments.Thump(0.4f, hz * 0.8f, hz * 0.36f, 0.08f, 0.08f), bounce, 0.5f);
         Saturate(buf, 2f);
         return Finish(name, buf, 0.9f, 0.0015f, 0.08f);
-    }
-
-    private static void Saturate(float[] buf, float drive)
-    {
-        Synth.Normalize(buf, 1f);
-        for (int i = 0; i < buf.Length; i++) buf[i] = Synth.Saturate(buf[i], drive);
-    }
-
-    private static AudioClip Finish(string name, float[] buf, float peak, float fadeIn, float fadeOut)
-    {
-        Synth.BlockDc(buf);
-        Synth.Fade(buf, fadeIn, fadeOut);
-        Synth.CenterMean(buf);
-        Synth.Normalize(buf, peak);
-        return new AudioClip(name, Synth.SampleRate, 1, buf);
     }
 }
