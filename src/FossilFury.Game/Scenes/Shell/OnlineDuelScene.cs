@@ -189,7 +189,7 @@ public static class OnlineDuelScene
         return waiter;
     }
 
-    static (Text name, Image avatar) PlayerCard(World world, Transform parent, Vector2 at, string caption)
+    internal static (Text name, Image avatar) PlayerCard(World world, Transform parent, Vector2 at, string caption)
     {
         var art = ArtLibrary.Of(world);
         var card = Sliced(world, parent, caption + " Card", art.Ui.BarFrame, Middle, at, new Vector2(440, 300));
