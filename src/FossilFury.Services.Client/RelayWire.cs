@@ -4,6 +4,10 @@ public sealed class RelayRegion
 {
     public string Id { get; set; } = "";
     public string Description { get; set; } = "";
+    /// <summary>The region's relay endpoint, so a player can probe the link to it before asking for an allocation
+    /// (empty and 0 from services that do not say).</summary>
+    public string RelayHost { get; set; } = "";
+    public int RelayPort { get; set; }
 }
 
 public sealed class RegionsResponse

@@ -1,25 +1,5 @@
 namespace FossilFury.Netcode;
 
-/// <summary>Link quality towards one device as the session measures it itself: timed pings on the datagram channel
-/// give the round trip (the time the other side held a ping taken out) and its spread; the numbered datagrams give
-/// the loss each way (each side counts what went missing of the other's and tells it in its answers).</summary>
-/// <param name="roundTripMs">Mean round trip of the recent pings (0 until the first answer).</param>
-/// <param name="jitterMs">Spread of the one-way delay: the standard deviation of the recent round trips over √2.</param>
-/// <param name="packetLossPercent">Datagrams lost, the mean of both directions.</param>
-/// <param name="lossToPeerPercent">Of the datagrams sent from here, as the other side counted them.</param>
-/// <param name="lossFromPeerPercent">Of the other side's datagrams, counted here.</param>
-public readonly record struct LinkStats(
-    float roundTripMs,
-    float jitterMs,
-    float packetLossPercent,
-    float lossToPeerPercent,
-    float lossFromPeerPercent,
-    long bytesSent,
-    long bytesReceived,
-    long packetsSent,
-    long packetsReceived,
-    int pingsAnswered);
-
 /// <summary>Per connection: the ping exchange, the round trips and the batch numbers seen.</summary>
 internal sealed class PeerLink
 {
@@ -29,10 +9,7 @@ internal sealed class PeerLink
     private uint nextPing = 1;
     public double nextPingTime;
 
-    private const int RttWindow = 256;
-    private readonly double[] rtts = new double[RttWindow];
-    private int rttCount;
-    private int rttNext;
+    private readonly RoundTripWindow rtts = new();
     public int answered;
 
     // Batches of the other side: the highest number seen (unwrapped) and a bitmap of the 64 below it.
@@ -51,7 +28,8 @@ internal sealed class PeerLink
     {
         nextPing = 1;
         nextPingTime = 0;
-        rttCount = rttNext = answered = 0;
+        rtts.Clear();
+        answered = 0;
         highest = -1;
         seenBits = 0;
         expected = received = 0;
@@ -73,9 +51,7 @@ internal sealed class PeerLink
     public void Answered(uint seq, double rtt)
     {
         pingSeqAt[seq % PingSlots] = 0; // a doubled answer counts once
-        rtts[rttNext] = rtt;
-        rttNext = (rttNext + 1) % RttWindow;
-        if (rttCount < RttWindow) rttCount++;
+        rtts.Add(rtt);
         answered++;
     }
 
@@ -125,20 +101,9 @@ internal sealed class PeerLink
 
     public LinkStats Stats(in TransportStats t)
     {
-        double mean = 0, sd = 0;
-        if (rttCount > 0)
-        {
-            for (int i = 0; i < rttCount; i++) mean += rtts[i];
-            mean /= rttCount;
-            if (rttCount > 1)
-            {
-                double v = 0;
-                for (int i = 0; i < rttCount; i++) v += (rtts[i] - mean) * (rtts[i] - mean);
-                sd = Math.Sqrt(v / (rttCount - 1));
-            }
-        }
+        var (mean, jitter) = rtts.Figures();
         float to = reportedLossPermille / 10f, from = LossFromPeerPermille / 10f;
-        return new LinkStats((float)(mean * 1000), (float)(sd / Math.Sqrt(2) * 1000), (to + from) / 2, to, from,
+        return new LinkStats(mean, jitter, (to + from) / 2, to, from,
             t.bytesSent, t.bytesReceived, t.packetsSent, t.packetsReceived, answered);
     }
 }

@@ -10,7 +10,7 @@ namespace FossilFury.Services.Relay;
 public sealed class AllocationService(IServiceStore store, RelayServer relay, ServiceOptions options, ServiceMetrics metrics, TimeProvider clock)
 {
     public IReadOnlyList<RelayRegion> Regions() =>
-        options.RegionsOrDefault().Select(r => new RelayRegion { Id = r.Id, Description = r.Description }).ToList();
+        options.RegionsOrDefault().Select(r => new RelayRegion { Id = r.Id, Description = r.Description, RelayHost = relay.PublicHost, RelayPort = relay.PublicPort }).ToList();
 
     public async Task<RelayAllocation> CreateAsync(string playerId, CreateAllocationRequest request)
     {

@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using FossilFury.Engine;
+using FossilFury.Services.Client;
+
+namespace FossilFury.Netcode;
+
+/// <summary>
+/// Measures the link to an echo (the relay, a LAN room) before any session: numbered, time-stamped probes from a
+/// socket of its own, on a thread of its own, each answered with the same bytes. The figures have the session's
+/// meaning (<see cref="LinkStats"/>, from the same round-trip window): the mean round trip, the jitter, and the loss
+/// each way. An echo loses a probe on either leg, so an unanswered share u is a per-direction loss of
+/// 1 − √(1 − u), taken as both <see cref="LinkStats.lossToPeerPercent"/> and <see cref="LinkStats.lossFromPeerPercent"/>.
+/// Only answers from the target, to a probe still waited for, with the stamp it was sent with, count.
+/// </summary>
+public sealed class LinkProbe : IDisposable
+{
+    private const byte Waiting = 0, Answered = 1, Expired = 2;
+    /// <summary>Longest the loop sleeps, so a stop or a due probe is never kept waiting long.</summary>
+    private const int MaxPollMicros = 20_000;
+
+    private readonly IPEndPoint target;
+    private readonly LinkProbeOptions options;
+    private readonly object gate = new();
+    private readonly RoundTripWindow rtts = new();
+    private readonly long[] sentAt;
+    private readonly byte[] state;
+    private Socket? socket;
+    private LinkShaper? shaper;
+    private Log? shaperLog;
+    private Thread? thread;
+    private volatile bool stopping;
+    private volatile bool finished;
+    private volatile string? failureText;
+    private int sentCount, answeredCount, expiredCount, received;
+    private bool started, disposed;
+
+    public LinkProbe(IPEndPoint target, LinkProbeOptions? options = null)
+    {
+        this.target = target ?? throw new ArgumentNullException(nameof(target));
+        this.options = options ?? new LinkProbeOptions();
+        if (this.options.Validate() is { } error) throw new ArgumentException(error, nameof(options));
+        sentAt = new long[this.options.count];
+        state = new byte[this.options.count];
+    }
+
+    public IPEndPoint Target => target;
+
+    /// <summary>Probes sent so far.</summary>
+    public int sent { get { lock (gate) return sentCount; } }
+
+    /// <summary>Every probe sent and every answer received or waited for in vain; also true once it failed.</summary>
+    public bool isFinished => finished;
+
+    /// <summary>Enough answers (<see cref="LinkProbeOptions.minAnswers"/>) for the figures to mean something.</summary>
+    public bool isMeasured { get { lock (gate) return answeredCount >= Math.Max(1, options.minAnswers); } }
+
+    /// <summary>Why the probe stopped early (the socket's error), or null.</summary>
+    public string? failure => failureText;
+
+    /// <summary>The figures so far. Loss counts only probes already answered or given up on, so a probe still on
+    /// its way is not taken for lost.</summary>
+    public LinkStats Stats
+    {
+        get
+        {
+            lock (gate)
+            {
+                var (mean, jitter) = rtts.Figures();
+                int decided = answeredCount + expiredCount;
+                float loss = decided == 0 ? 0 : (float)(100 * PerDirectionLoss((double)expiredCount / decided));
+                return new LinkStats(mean, jitter, loss, loss, loss,
+                    (long)sentCount * RelayProtocol.ProbeLength, (long)received * RelayProtocol.ProbeLength,
+                    sentCount, received, answeredCount);
+            }
+        }
+    }
+
+    /// <summary>The loss of one leg when a round trip over two like legs goes unanswered with <paramref name="unansweredShare"/>.</summary>
+    public static double PerDirectionLoss(double unansweredShare) => 1 - Math.Sqrt(1 - Math.Clamp(unansweredShare, 0, 1));
+
+    /// <summary>Opens the socket and starts probing in the background; a second call does nothing. A socket that
+    /// can not be opened ends the probe at once with <see cref="failure"/> set.</summary>
+    public void Start()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (started) return;
+            started = true;
+        }
+        IPEndPoint sendTo = target;
+        try
+        {
+            var bind = options.bindAddress ?? (target.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any);
+            if (options.simulation is { enabled: true } sim)
+            {
+                // The shaper stands between the probe and the target, on this machine, delaying both ways.
+                shaperLog = new Log(64);
+                var front = IPAddress.IsLoopback(target.Address) || options.bindAddress == null
+                    ? (target.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Loopback : IPAddress.Loopback)
+                    : bind;
+                shaper = new LinkShaper(new IPEndPoint(front, 0), target, sim, shaperLog);
+                sendTo = shaper.FrontEndPoint;
+                bind = front;
+            }
+            var s = new Socket(sendTo.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+            socket = s;
+            if (OperatingSystem.IsWindows()) s.IOControl(-1744830452, [0], null); // no ICMP resets on receive
+            s.Bind(new IPEndPoint(bind, 0));
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or NotSupportedException)
+        {
+            Fail(e.Message);
+            return;
+        }
+        thread = new Thread(() => Run(sendTo)) { IsBackground = true, Name = "link probe" };
+        thread.Start();
+    }
+
+    private void Fail(string text)
+    {
+        failureText = text;
+        finished = true;
+    }
+
+    private void Run(IPEndPoint sendTo)
+    {
+        var s = socket!;
+        var probe = new byte[RelayProtocol.ProbeLength];
+        var buffer = new byte[2048];
+        var from = new SocketAddress(sendTo.AddressFamily);
+        var expected = sendTo.Serialize();
+        long freq = Stopwatch.Frequency;
+        long step = (long)(options.interval * freq);
+        long wait = (long)(options.answerWait * freq);
+        long nextSend = Stopwatch.GetTimestamp();
+        int oldestWaiting = 0;
+        try
+        {
+            while (!stopping)
+            {
+                long now = Stopwatch.GetTimestamp();
+                if (sentCount < options.count && now >= nextSend)
+                {
+                    int seq = sentCount;
+                    RelayProtocol.WriteProbe(probe, (uint)seq, now);
+                    lock (gate) { sentAt[seq] = now; sentCount++; }
+                    s.SendTo(probe, SocketFlags.None, sendTo);
+                    // Keep the pace; after a stall start afresh rather than sending a burst.
+                    nextSend = Math.Max(nextSend + step, now - step);
+                }
+                lock (gate)
+                {
+                    while (oldestWaiting < sentCount && (state[oldestWaiting] != Waiting || now - sentAt[oldestWaiting] > wait))
+                    {
+                        if (state[oldestWaiting] == Waiting) { state[oldestWaiting] = Expired; expiredCount++; }
+                        oldestWaiting++;
+                    }
+                }
+                if (oldestWaiting >= options.count) break;
+
+                long until = sentCount < options.count ? nextSend : sentAt[oldestWaiting] + wait;
+                long micros = Math.Clamp((until - Stopwatch.GetTimestamp()) * 1_000_000 / freq, 0, MaxPollMicros);
+                if (!s.Poll((int)micros, SelectMode.SelectRead)) continue;
+                while (s.Available > 0)
+                {
+                    int n;
+                    try { n = s.ReceiveFrom(buffer, SocketFlags.None, from); }
+                    catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionRefused or SocketError.MessageSize) { continue; }
+                    if (!from.Equals(expected)) continue;
+                    Answer(buffer.AsSpan(0, n), Stopwatch.GetTimestamp(), wait);
+                }
+            }
+        }
+        catch (ObjectDisposedException) { }
+        catch (SocketException e)
+        {
+            if (!stopping) failureText = e.Message;
+        }
+        finished = true;
+    }
+
+    private void Answer(ReadOnlySpan<byte> datagram, long now, long wait)
+    {
+        if (!RelayProtocol.TryReadProbe(datagram, out uint seq, out long stamp)) return;
+        lock (gate)
+        {
+            if (seq >= (uint)sentCount || state[seq] != Waiting || sentAt[seq] != stamp) return;
+            if (now - stamp > wait) return; // too late: counted lost when its wait runs out
+            state[seq] = Answered;
+            answeredCount++;
+            received++;
+            rtts.Add((double)(now - stamp) / Stopwatch.Frequency);
+        }
+    }
+
+    /// <summary>Stops at once: the socket closes and the thread ends; the figures so far stay readable.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+        }
+        stopping = true;
+        socket?.Dispose();
+        thread?.Join(1000);
+        shaper?.Dispose();
+        shaperLog?.Dispose();
+        finished = true;
+    }
+}
