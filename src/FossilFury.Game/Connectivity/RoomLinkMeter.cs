@@ -191,9 +191,9 @@ public sealed class RoomLinkMeter : Behaviour
     /// <summary>This device's half of a path, the other side's half as it told it (when it did, readably).</summary>
     LinkView Through(LinkFigure mine, Dictionary<string, DataEntry>? data, string key, string what)
     {
-        if (data != null && LobbyFormat.ReadLink(data, key, out _, out var theirs, out var why))
-            return View(Combine(mine, theirs), false);
-        if (data != null && data.ContainsKey(key)) Tell(what, $"Room links: {what} is left at this side's half: {why}");
+        if (data == null) return View(mine, true);
+        if (LobbyFormat.ReadLink(data, key, out _, out var theirs, out var why)) return View(Combine(mine, theirs), false);
+        if (data.ContainsKey(key)) Tell(what, $"Room links: {what} is left at this side's half: {why}");
         return View(mine, true);
     }
 

@@ -32,6 +32,7 @@ public static class OnlineDuelScene
         ShellKit.Veil(world, canvas, 0.45f);
         ShellKit.Title(world, canvas, "Online Duel", 560);
         ShellKit.BackButton(world, canvas, parts, MenuScene.Name);
+        ShellKit.AllRoomsButton(world, canvas, parts);
 
         var root = world.CreateObject("Online Duel");
         var control = root.AddComponent<OnlineLobbyControl>();

@@ -92,12 +92,12 @@ public static class RoomsScene
         screen.fields.Add(codeField);
         ShellKit.Button(world, byCode.transform, "Join by code", new Vector2(0, -88), new Vector2(380, 84), () => online.JoinLobbyByCode(codeField.text), 34);
 
-        var problem = Label(world, canvas, "Problem", "", 30, Color.FromHex("#FF8A6A"), right + new Vector2(0, -290), new Vector2(580, 56));
+        var problem = Label(world, canvas, "Problem", "", 30, Color.FromHex("#FF8A6A"), right + new Vector2(0, -300), new Vector2(580, 56));
         problem.gameObject.SetActive(false);
         online.problemText = problem;
         screen.problemLine = problem;
-        var legend = Label(world, canvas, "Legend", "Link: round trip · jitter · loss", 24, ShellKit.Muted, right + new Vector2(0, -380), new Vector2(560, 40));
-        _ = legend;
+        // What the link figures are, under the list's own heading.
+        Label(world, canvas, "Legend", "Link: round trip · jitter · loss", 24, ShellKit.Muted, new Vector2(-300, -445), new Vector2(1000, 36));
 
         // Both players, the link and what comes next: hosting, in a lobby, or joining a room.
         var (panel, box) = ShellKit.Modal(world, canvas, "Room Panel", new Vector2(1240, 740));

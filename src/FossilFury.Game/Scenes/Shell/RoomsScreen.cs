@@ -83,7 +83,11 @@ public sealed class RoomsScreen : Behaviour, IDirectConnect
         return Phase.Browsing;
     }
 
-    bool LanOn => discovery != null && discovery.state != NetworkDiscovery.DiscoveryState.Off;
+    /// <summary>This run looks on the local network (it has the network settings).</summary>
+    bool LanOn => discovery != null && LanSettings.Of(World) != null;
+
+    /// <summary>Shows the screen as a host (the preview scene, which has no network to host on).</summary>
+    internal void PreviewHosting() => isHosting = true;
 
     // ---------------------------------------------------------------- hosting
 
