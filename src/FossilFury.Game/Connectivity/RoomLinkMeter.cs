@@ -35,9 +35,9 @@ public sealed class RoomLinkMeter : Behaviour
     public int maxAtOnce = 3;
     /// <summary>A path no row has shown for this long is forgotten.</summary>
     public float forgetAfter = 60f;
-    /// <summary>A room answers a few datagrams a second per device (its scans share them): probed gently.</summary>
-    public LinkProbeOptions lanProbe = new() { count = 12, interval = 0.3, answerWait = 1.0, minAnswers = 6 };
-    public LinkProbeOptions relayProbe = new() { count = 40, interval = 0.05, answerWait = 1.0, minAnswers = 8 };
+    /// <summary>How a room (its responder) and a relay are probed: the probe's own pace, which both answer in full.</summary>
+    public LinkProbeOptions lanProbe = new();
+    public LinkProbeOptions relayProbe = new();
     /// <summary>Starts a measurement of a path (the framework's probe unless a test sets another).</summary>
     [NotCopied] public Func<IPEndPoint, LinkProbeOptions, ILinkMeasurement>? measure;
     /// <summary>A figure changed: the screen shows the rows again.</summary>
@@ -123,11 +123,13 @@ public sealed class RoomLinkMeter : Behaviour
                 var s = probe.Stats;
                 path.figure = new LinkFigure(s.roundTripMs, s.jitterMs, s.packetLossPercent);
                 path.noAnswer = false;
+                World.Log.Debug($"Room links: {target} measured {path.figure.Value.Short()}");
             }
             else
             {
                 path.figure = null;
                 path.noAnswer = true;
+                World.Log.Debug($"Room links: {target} did not answer");
                 if (probe.failure != null) Tell("probe " + target, $"Room links: measuring {target} failed: {probe.failure}");
             }
             probe.Dispose();

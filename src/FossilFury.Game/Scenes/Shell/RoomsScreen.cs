@@ -51,13 +51,22 @@ public sealed class RoomsScreen : Behaviour, IDirectConnect
     /// <summary>The LAN room was closed because an online guest took the room.</summary>
     public bool isLanClosedForGuest { get; private set; }
 
-    [NotCopied] bool lobbyAsked, hostAfterName, isHandingOff, nameWasOpen;
+    [NotCopied] bool lobbyAsked, hostAfterName, isHandingOff, nameWasOpen, hostAtStart;
     [NotCopied] int typingFrames;
     [NotCopied] Phase shownPhase = (Phase)(-1);
     [NotCopied] string shownJoinStatus = "";
 
+    // Before the discovery starts: a run that asked for a room at once gets one here, both ways.
+    public override void Awake()
+    {
+        if (LanSettings.Of(World) is not { openRoomAtStart: true } lan) return;
+        lan.openRoomAtStart = false;
+        hostAtStart = true;
+    }
+
     public override void Start()
     {
+        if (hostAtStart) Host();
         if (browser != null) browser.rowsRebuilt = RowsRebuilt;
         if (meter != null) meter.changed = ShowRowLinks;
         if (names != null) names.nameSaved = NameSaved;
