@@ -257,11 +257,7 @@ public sealed class RoomLinkMeter : Behaviour
     (IPEndPoint endpoint, bool lan)? TargetOf(LobbyData entry)
     {
         if (!entry.isOnline)
-        {
-            var lan = LanSettings.Of(World);
-            if (lan == null || !IPAddress.TryParse(entry.ipAddress, out var address)) return null;
-            return (new IPEndPoint(address, lan.discoveryPort), true);
-        }
+            return browser?.networkDiscovery?.ProbeTargetOf(entry.ipAddress) is { } room ? (room, true) : null;
         var lobby = FoundLobby(entry.lobbyCode);
         string region = lobby != null && LobbyFormat.ReadLink(lobby.Data, LobbyFormat.HostLink, out var r, out _, out _) ? r : "";
         return RelayOf(region) is { } relay ? (relay.endpoint, false) : null;

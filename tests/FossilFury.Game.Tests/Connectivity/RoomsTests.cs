@@ -53,6 +53,9 @@ public sealed class RoomsTests
         Assert.Equal(RoomRow.OnlineTag, onlineRow.GetComponent<RoomRow>()!.tagText!.text);
         Assert.True(onlineRow.lobbyAvatarDisplay!.gameObject.activeSelf);
 
+        // The LAN row's figure comes from a real probe to the room itself.
+        viewer.StepUntil(() => viewer.built.meter.ViewOf(viewer.Row("Stego Steve", false)!.lobbyData).IsMeasured, "the LAN row's link", 40, Others);
+        Assert.Equal((LinkGrade.Good, false), viewer.built.meter.ViewOf(viewer.Row("Stego Steve", false)!.lobbyData) is var v ? (v.grade, v.guestLegOnly) : default);
         // The online row's figure comes from a real probe to the relay; the host said nothing of its half.
         viewer.StepUntil(() => viewer.built.meter.ViewOf(viewer.Row("Ankylo Annie", true)!.lobbyData).IsMeasured, "the online row's link", 40, Others);
         var view = viewer.built.meter.ViewOf(viewer.Row("Ankylo Annie", true)!.lobbyData);
@@ -233,7 +236,9 @@ public sealed class RoomsTests
         host.StepUntil(() => picker() is ({ panel.activeSelf: true }, { panel.activeSelf: true }), "both at the duel's selection", 60, guest.Step);
         Assert.Equal(NetDuelRole.Host, NetDuelSetup.Of(host.world).role);
         Assert.Equal(NetDuelRole.Join, NetDuelSetup.Of(guest.world).role);
-        Assert.Equal(online, NetDuelSetup.Of(guest.world).relay != null);
+        // Each way its own: over the relay, or straight to the host's address.
+        Assert.Equal(online, guest.world.Log.Lines.Any(l => l.ToString().Contains("Duel session requested: guest over the relay", StringComparison.Ordinal)));
+        Assert.Equal(!online, guest.world.Log.Lines.Any(l => l.ToString().Contains("LAN duel: joining", StringComparison.Ordinal)));
         var hostSession = host.world.FindObjectOfType<NetworkManager>()!;
         var guestSession = guest.world.FindObjectOfType<NetworkManager>()!;
         host.StepUntil(() => hostSession.IsHost && hostSession.ConnectedClientsIds.Count == 2 && guestSession.IsConnectedClient, "the session", 60, guest.Step);
