@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using FossilFury.Engine;
 using FossilFury.Game.Connectivity;
 using FossilFury.Game.Scenes;
@@ -18,8 +17,7 @@ internal sealed class RoomsRig : IAsyncDisposable
     public readonly World world = new(new WorldOptions { Seed = 3, RethrowExceptions = true });
     public readonly HeadlessHost host;
     public RoomsScene.Built built = null!;
-    readonly Stopwatch clock = Stopwatch.StartNew();
-    double lastStep;
+    readonly RealTimeFrames frames;
 
     public RoomsRig(string? services, LanSettings? lan, string playerName, Action<RoomsScene.Built>? configure = null)
     {
@@ -36,35 +34,23 @@ internal sealed class RoomsRig : IAsyncDisposable
         });
         world.Scenes.LoadSceneNow(Scene);
         host = new HeadlessHost(world, buildDrawList: false);
+        frames = new RealTimeFrames(host);
     }
 
     public RoomsScreen screen => built.screen;
     public NetworkDiscovery discovery => built.discovery;
     public OnlineLobbyControl online => built.online;
 
-    public void Step()
-    {
-        double now = clock.Elapsed.TotalSeconds;
-        float dt = (float)Math.Clamp(now - lastStep, 0.001, 0.1);
-        lastStep = now;
-        host.Step(dt);
-        Thread.Sleep(2);
-    }
+    public void Step() => frames.Step();
 
     /// <summary>Steps this world and the others (rigs, or anything with a step) until the condition holds.</summary>
-    public void StepUntil(Func<bool> condition, string what, double seconds = 40, params Action[] others)
-    {
-        var limit = Stopwatch.StartNew();
-        while (!condition())
+    public void StepUntil(Func<bool> condition, string what, double seconds = 40, params Action[] others) =>
+        RealTimeFrames.Until(condition, what, seconds, () =>
         {
-            if (limit.Elapsed.TotalSeconds > seconds)
-                throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}. Rows: "
-                    + string.Join(", ", built.browser.Snapshot().Select(e => $"{e.lobbyName} ({(e.isOnline ? "online" : "LAN")})"))
-                    + ". Log:\n" + string.Join("\n", world.Log.Tail(30)));
             Step();
             foreach (var o in others) o();
-        }
-    }
+        }, () => "Rows: " + string.Join(", ", built.browser.Snapshot().Select(e => $"{e.lobbyName} ({(e.isOnline ? "online" : "LAN")})"))
+            + ". Log:\n" + string.Join("\n", world.Log.Tail(30)));
 
     /// <summary>The shown row of the room named <paramref name="name"/> found the given way, or null.</summary>
     public LobbyDisplayData? Row(string name, bool online) =>

@@ -92,22 +92,12 @@ public sealed class LanDuelScreen : Behaviour
     }
 
     /// <summary>Leaves joining (or a session that has not started yet) and goes back to looking for rooms.</summary>
-    public void Cancel()
-    {
-        if (discovery == null) return;
-        discovery.CloseAllConnections();
-        discovery.StartClientScan();
-    }
+    public void Cancel() => LobbyBrowserKit.StopJoining(discovery);
 
     /// <summary>The back key leaves the screen only when nothing on it takes the press first.</summary>
     public bool BackMayAct()
     {
-        if (typingFrames > 0) return false;
-        if (namePanel != null && namePanel.activeSelf && names != null && names.multiplayerPlayerName.Length > 0)
-        {
-            namePanel.SetActive(false);
-            return false;
-        }
+        if (typingFrames > 0 || LobbyBrowserKit.BackClosesNamePanel(namePanel, names)) return false;
         if (busyPanel != null && busyPanel.activeSelf)
         {
             Cancel();

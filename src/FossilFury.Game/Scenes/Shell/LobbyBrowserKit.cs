@@ -189,6 +189,22 @@ internal static class LobbyBrowserKit
         return typingFrames;
     }
 
+    /// <summary>The back key on the name panel of a player who has a name closes the panel (and does nothing else).</summary>
+    public static bool BackClosesNamePanel(SceneObject? namePanel, MultiplayerDataHandler? names)
+    {
+        if (namePanel == null || !namePanel.activeSelf || names == null || names.multiplayerPlayerName.Length == 0) return false;
+        namePanel.SetActive(false);
+        return true;
+    }
+
+    /// <summary>Leaves joining a LAN room (or a session not started yet) and looks for rooms again.</summary>
+    public static void StopJoining(NetworkDiscovery? discovery)
+    {
+        if (discovery == null) return;
+        discovery.CloseAllConnections();
+        discovery.StartClientScan();
+    }
+
     /// <summary>The name panel starts in its box, ready to type.</summary>
     /// <returns>Whether the panel is open now.</returns>
     public static bool FocusNameBox(SceneObject? namePanel, Button? nameBox, MultiplayerDataHandler? names, MenuNavigator? navigator, bool nameWasOpen)

@@ -97,7 +97,7 @@ public static class RoomsScene
         online.problemText = problem;
         screen.problemLine = problem;
         // What the link figures are, under the list's own heading.
-        Label(world, canvas, "Legend", "Link: round trip · jitter · loss", 24, ShellKit.Muted, new Vector2(-300, -445), new Vector2(1000, 36));
+        Label(world, canvas, "Legend", "Link: round trip · jitter · loss", 26, Cream, new Vector2(-300, -445), new Vector2(1000, 36));
 
         // Both players, the link and what comes next: hosting, in a lobby, or joining a room.
         var (panel, box) = ShellKit.Modal(world, canvas, "Room Panel", new Vector2(1240, 740));

@@ -195,22 +195,12 @@ public sealed class RoomsScreen : Behaviour, IDirectConnect
     public void Leave() => online?.LeaveLobby();
 
     /// <summary>Gives up joining a LAN room and looks for rooms again.</summary>
-    public void CancelJoin()
-    {
-        if (discovery == null) return;
-        discovery.CloseAllConnections();
-        discovery.StartClientScan();
-    }
+    public void CancelJoin() => LobbyBrowserKit.StopJoining(discovery);
 
     /// <summary>The back key closes what is open first, then leaves the screen.</summary>
     public bool BackMayAct()
     {
-        if (typingFrames > 0) return false;
-        if (namePanel != null && namePanel.activeSelf && names != null && names.multiplayerPlayerName.Length > 0)
-        {
-            namePanel.SetActive(false);
-            return false;
-        }
+        if (typingFrames > 0 || LobbyBrowserKit.BackClosesNamePanel(namePanel, names)) return false;
         switch (CurrentPhase())
         {
             case Phase.Hosting or Phase.HostWithGuest: CloseRoom(); return false;
