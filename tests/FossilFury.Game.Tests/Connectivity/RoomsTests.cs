@@ -244,3 +244,41 @@ public sealed class RoomsTests
         host.StepUntil(() => hostSession.IsHost && hostSession.ConnectedClientsIds.Count == 2 && guestSession.IsConnectedClient, "the session", 60, guest.Step);
     }
 }
+
+/// <summary>The meter's own bounds: a few probes at a time, and none left running once the screen is gone.</summary>
+public sealed class RoomLinkMeterTests
+{
+    sealed class Hanging : ILinkMeasurement
+    {
+        public static int started, disposed;
+        public void Start() => Interlocked.Increment(ref started);
+        public bool isFinished => false;
+        public bool isMeasured => false;
+        public string? failure => null;
+        public LinkStats Stats => default;
+        public void Dispose() => Interlocked.Increment(ref disposed);
+    }
+
+    [Fact]
+    public async Task Rows_are_measured_a_few_at_a_time_and_every_probe_ends_with_the_screen()
+    {
+        string net = LanRig.NewNet();
+        var lan = LanRig.Settings([net + "1"], net + "2", LanRig.FreePort(net + "1"));
+        await using var rig = new RoomsRig(null, lan, "Rex-Lover", b =>
+        {
+            b.browser.lanEntryLifetime = 0;
+            b.meter.measure = (_, _) => new Hanging();
+        });
+        rig.Step();
+        for (int i = 10; i < 16; i++) rig.built.browser.AddNewLobbyData("Room " + i, net + i, "7777");
+        rig.StepUntil(() => rig.built.meter.running > 0, "the first probes");
+        for (int i = 0; i < 20; i++) rig.Step();
+        Assert.Equal(rig.built.meter.maxAtOnce, rig.built.meter.running);
+        Assert.Equal(LinkView.Measuring, rig.built.meter.ViewOf(rig.built.browser.Snapshot()[0]));
+        int started = Hanging.started;
+
+        rig.world.Scenes.LoadScene(MenuScene.Name);
+        rig.StepUntil(() => rig.world.Scenes.activeSceneName == MenuScene.Name, "the menu");
+        Assert.Equal(started, Hanging.disposed);
+    }
+}

@@ -354,7 +354,11 @@ public sealed class RoomsScreen : Behaviour, IDirectConnect
         if (guest) return "Your guest joined online. Start the duel when ready.";
         bool lan = discovery?.state == NetworkDiscovery.DiscoveryState.Room && !isLanClosedForGuest;
         if (lan && code.Length > 0) return $"Open on your network and online · code {code}";
-        if (lan) return c is { initialized: true } ? "Open on your network · opening online…" : "Open on your network · the online part is off";
+        if (lan)
+            return c is not { initialized: true } ? "Open on your network · the online part is off"
+                // The online lobby did not open, or was lost (the services went away): why, in one line.
+                : c.problem.Length > 0 ? "Open on your network · online: " + c.problem
+                : "Open on your network · opening online…";
         if (code.Length > 0) return $"Open online · code {code}";
         // The LAN room could not open (its port taken): why, in the room's own words.
         if (LanOn && discovery!.status.Length > 0 && discovery.state != NetworkDiscovery.DiscoveryState.Room) return discovery.status;
