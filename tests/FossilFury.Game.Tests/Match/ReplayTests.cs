@@ -164,6 +164,23 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_file_from_before_revives_were_kept_plays_as_it_did()
+    {
+        // A lost fight whose revive offer ran out: an older file does not say it was made, and the replay asks the ads.
+        var first = Enumerable.Range(0, 20).Select(n => Play(Frail("single", n), null))
+            .First(p => p.log.Any(l => l.Contains(" offer left")) && p.log[^1].EndsWith(" result right", StringComparison.Ordinal));
+        first.record!.Stop();
+        var file = new MemoryStream();
+        ReplayFile.Write(file, first.record, new ReplayInfo(DateTimeOffset.UtcNow, "older", 1, 0, "test"));
+        // The older format is this one without the revive section at its end (no offers, no revives: 8 bytes).
+        var older = file.ToArray()[..^8];
+        older[4] = ReplayFile.FormatWithoutRevives;
+        var (loaded, _) = ReplayFile.Read(new MemoryStream(older));
+        Assert.Null(loaded.reviveOffers);
+        Assert.Equal(first.log, Play(loaded.setup, loaded).log);
+    }
+
+    [Fact]
     public void Fifty_seeded_fights_saved_as_replay_files_play_back_the_same()
     {
         var folder = Directory.CreateTempSubdirectory("ff-replays-");
