@@ -143,16 +143,20 @@ public class ReplayPlaybackTests
         for (int i = 0; i < 20; i++) Watch();
         Assert.Equal(at, world.Time.fixedStepCount);
         var clock = deck.replay!.Clock!;
+        bool offerSaid = false;
         for (int i = 0; i < 60 * 60 && !events.Any(e => e.Contains(" revive ")); i++)
         {
             int played = clock.Played;
             deck.Step();
             Watch();
             Assert.Equal(played + 1, clock.Played);
+            offerSaid |= deck.status!.text.Contains("REVIVE OFFERED");
         }
         Assert.Contains(events, e => e.Contains(" revive "));
         Assert.False(manager.gameEnd);
         Assert.True(deck.isPaused);
+        Assert.True(offerSaid, "the status line never said the revive was offered");
+        Assert.Contains("REVIVED", deck.status!.text);
 
         // On at 4x to the real end: the same hits, falls, revive and winner.
         deck.SetSpeed(4);
