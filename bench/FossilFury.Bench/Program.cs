@@ -7,7 +7,8 @@ using FossilFury.Bench;
 // lists one pair's duels; novice [levels] [fights per level] plays the first ladder levels with a scripted new
 // player and prints its win rate per level; startup [runs] starts the real program under Xvfb (needs xvfb-run) and reports its time to
 // the first frame against a bare raylib window; render [SCENE [RAIDERS [FRAMES]]] draws scenes in the real program
-// and a bare raylib program the same quads, and prints what a frame costs.
+// and a bare raylib program the same quads, and prints what a frame costs; probe [DELAY JITTER LOSS [COUNT]] measures
+// the relay's echo through a simulated link with the link probe (probe relay / probe measure: across netlink.sh).
 var which = args.Length > 0 ? args[0] : "all";
 int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 10_000;
 switch (which)
@@ -37,6 +38,9 @@ switch (which)
         break;
     case "netlink":
         NetLinkBench.Device(args);
+        break;
+    case "probe":
+        ProbeBench.Run(args);
         break;
     case "net":
         NetBench.Run(args.Length > 1 ? frames : 1800);
@@ -69,7 +73,7 @@ switch (which)
         PhysicsBench.Run(frames);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, net, netduel, army, duel, services, balance, pair, novice, startup, all)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, drawlist, fight, sandbox, net, probe, netduel, army, duel, services, balance, pair, novice, startup, all)");
         Environment.ExitCode = 2;
         break;
 }

@@ -113,7 +113,10 @@ public sealed class Device
     public string Problems => string.Join("\n", world.Log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message));
 }
 
-/// <summary>Steps devices together on real time until something holds (the bound is generous: CI machines are busy).</summary>
+/// <summary>Steps devices together on real time until something holds (the bound is generous: CI machines are busy).
+/// Over sockets the session clock is the machine's, while these frames of 1/60 s run many to a millisecond: a pause
+/// of the test process looks like a long wait to the copies. Socket tests check where copies end up; how they move
+/// is tested in memory (<see cref="MemoryPair"/>), where the clocks are the worlds' own.</summary>
 public static class Net
 {
     public static void RunUntil(Func<bool> condition, double seconds, params Device[] devices)

@@ -212,6 +212,25 @@ public class MemoryTests
         Assert.True(worst <= 0.002, $"clock off by {worst * 1000:F2} ms");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_clients_clock_is_right_from_its_first_measurement_however_late_the_welcome_came(bool welcomeResent)
+    {
+        // The welcome's guess is late by its trip (75 ms), or by its resend as well.
+        bool lost = !welcomeResent;
+        var (host, client) = Net.MemoryPair(link: new LinkSimulation { enabled = true, latencyMs = 75 }, configure: d =>
+        {
+            if (d.manager.gameObject.name.StartsWith("host"))
+                d.memory.lose = (delivery, _) => !lost && delivery == NetDelivery.ReliableOrdered && (lost = true);
+        });
+        Assert.True(lost);
+        Net.StepUntil(() => client.manager.Clock.IsMeasured, 2, host, client);
+        Net.Step(1, host, client);
+        double off = client.manager.ServerTime - host.manager.ServerTime;
+        Assert.True(Math.Abs(off) <= 0.002, $"clock off by {off * 1000:F1} ms once measured");
+    }
+
     [Fact]
     public void The_session_measures_the_link_it_runs_on()
     {

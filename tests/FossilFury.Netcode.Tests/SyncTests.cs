@@ -5,39 +5,52 @@ namespace FossilFury.Netcode.Tests;
 
 public class SyncTests
 {
-    [Fact]
-    public void The_owner_moves_and_mirrors_its_object_and_the_other_copy_follows()
+    public static TheoryData<string, float, int> Slides => new()
     {
-        var (host, client) = Net.Pair();
-        try
+        // name, one-way ms, states lost at the start of the move
+        { "clean", 0, 0 },
+        { "75 ms each way", 75, 0 },
+        { "75 ms each way, the move's first state lost", 75, 1 },
+        { "75 ms each way, the move's first two states lost", 75, 2 },
+    };
+
+    // In memory on the worlds' own clocks: over sockets the session clock is the machine's while the worlds run
+    // many frames a millisecond, so any pause of the test process would be carried forward at that speed.
+    [Theory]
+    [MemberData(nameof(Slides))]
+    public void The_owner_moves_and_mirrors_its_object_and_the_other_copy_follows(string name, float latency, int lostStates)
+    {
+        var (host, client) = Net.MemoryPair(link: latency > 0 ? new LinkSimulation { enabled = true, latencyMs = latency } : null);
+        var mine = client.PlayerOf(1).transform.Find("Body")!;
+        var copy = host.PlayerOf(1).transform.Find("Body")!;
+        Net.Step(60, host, client); // the client's clock measured
+        mine.position = new Vector3(3, 1.5f, 0);
+        mine.localScale = new Vector3(-1, 1, 1);
+        mine.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        Net.StepUntil(() => Vector3.Distance(copy.position, mine.position) < 1e-4f, 2, host, client);
+        Assert.Equal(-1f, copy.localScale.X);
+        Assert.Equal(0.5f, 2 * MathF.Atan2(copy.rotation.Z, copy.rotation.W), 3);
+        Net.Step(30, host, client); // the teleport's rest state is in
+
+        // A slide seen from the other side passes through points between start and end: carried forward, never
+        // ahead of the owner by more than a frame's step, never backwards.
+        var seen = new List<float>();
+        for (int i = 1; i <= 30; i++)
         {
-            var mine = client.PlayerOf(1).transform.Find("Body")!;
-            var copy = host.PlayerOf(1).transform.Find("Body")!;
-            mine.position = new Vector3(3, 1.5f, 0);
-            mine.localScale = new Vector3(-1, 1, 1);
-            mine.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
-            Net.RunUntil(() => Vector3.Distance(copy.position, mine.position) < 1e-4f, 30, host, client);
-            Assert.Equal(-1f, copy.localScale.X);
-            Assert.Equal(0.5f, 2 * MathF.Atan2(copy.rotation.Z, copy.rotation.W), 3);
-
-            // A slide seen from the other side passes through points between start and end: interpolated, not jumped.
-            var seen = new List<float>();
-            for (int i = 1; i <= 30; i++)
-            {
-                mine.position = new Vector3(3 + i * 0.1f, 1.5f, 0);
-                Net.RunFor(1, host, client);
-                seen.Add(copy.position.X);
-            }
-            Net.RunUntil(() => MathF.Abs(copy.position.X - 6f) < 1e-4f, 30, host, client);
-            Assert.Contains(seen, x => x > 3.05f && x < 5.95f);
-            Assert.All(seen.Zip(seen.Skip(1)), p => Assert.True(p.Second >= p.First - 1e-4f, "the copy went backwards"));
-
-            // The other device cannot drive it: its own changes are overwritten by the owner's state.
-            var hostSide = host.PlayerOf(1).transform.Find("Body")!;
-            Assert.False(hostSide.GetComponent<OwnerTransform>()!.CanCommitState);
-            Assert.True(mine.GetComponent<OwnerTransform>()!.CanCommitState);
+            mine.position = new Vector3(3 + i * 0.1f, 1.5f, 0);
+            client.memory.lose = i <= 2 * lostStates ? (d, _) => d == NetDelivery.Unreliable : null;
+            host.Frame();
+            client.Frame();
+            seen.Add(copy.position.X);
+            Assert.True(copy.position.X <= mine.position.X + 0.1f, $"{name}: the copy at {copy.position.X:F2} ran ahead of the owner at {mine.position.X:F2}");
         }
-        finally { Net.Close(host, client); }
+        Net.StepUntil(() => MathF.Abs(copy.position.X - 6f) < 1e-4f, 2, host, client);
+        Assert.Contains(seen, x => x > 3.05f && x < 5.95f);
+        Assert.All(seen.Zip(seen.Skip(1)), p => Assert.True(p.Second >= p.First - 1e-4f, $"{name}: the copy went backwards"));
+
+        // The other device cannot drive it: its own changes are overwritten by the owner's state.
+        Assert.False(copy.GetComponent<OwnerTransform>()!.CanCommitState);
+        Assert.True(mine.GetComponent<OwnerTransform>()!.CanCommitState);
     }
 
     [Fact]

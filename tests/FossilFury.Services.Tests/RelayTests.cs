@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using System.Text;
 using FossilFury.Services.Client;
 using FossilFury.Services.Hosting;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace FossilFury.Services.Tests;
 
@@ -152,6 +153,50 @@ public sealed class RelayTests : IAsyncLifetime
         await o.BindAsync();
         o.Send(ha.ConnectionId, "over the fence"u8);
         Assert.Null(hostInbox.Next(300));
+    }
+
+    [Fact]
+    public async Task Every_region_names_a_relay_that_echoes_probes_from_anyone()
+    {
+        var region = Assert.Single(await host.ListRegionsAsync());
+        Assert.Equal(services.RelayEndPoint, new IPEndPoint(IPAddress.Parse(region.RelayHost), region.RelayPort));
+
+        // No allocation, no bind: a well-formed probe comes back byte for byte.
+        using var s = Stranger();
+        var probe = new byte[RelayProtocol.ProbeLength];
+        RelayProtocol.WriteProbe(probe, 77, -1234567890123);
+        var answer = new byte[2048];
+        s.SendTo(probe, services.RelayEndPoint);
+        Assert.Equal(probe, answer.AsSpan(0, Answer(s, answer) ?? 0).ToArray());
+
+        // And the framework's probe measures the link to it.
+        using var measure = new FossilFury.Netcode.LinkProbe(services.RelayEndPoint,
+            new FossilFury.Netcode.LinkProbeOptions { count = 10, interval = 0.01, bindAddress = IPAddress.Loopback });
+        measure.Start();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!measure.isFinished && DateTime.UtcNow < deadline) await Task.Delay(10);
+        Assert.True(measure.isMeasured, measure.failure ?? $"{measure.Stats.pingsAnswered} answers");
+        Assert.Equal(0, measure.Stats.packetLossPercent);
+    }
+
+    [Fact]
+    public void Anything_but_an_exact_probe_is_not_echoed()
+    {
+        using var s = Stranger();
+        var good = new byte[RelayProtocol.ProbeLength];
+        RelayProtocol.WriteProbe(good, 1, 2);
+        var badMagic = (byte[])good.Clone();
+        badMagic[2] ^= 0xFF;
+        var longer = new byte[RelayProtocol.ProbeLength + 100];
+        good.CopyTo(longer, 0);
+        var answer = new byte[2048];
+        foreach (var bad in new[] { good[..1], good[..(RelayProtocol.ProbeLength - 1)], badMagic, longer })
+        {
+            Assert.False(RelayProtocol.IsProbe(bad));
+            s.SendTo(bad, services.RelayEndPoint);
+            Assert.Null(Answer(s, answer));
+        }
+        Assert.Equal(0, services.Services.GetRequiredService<FossilFury.Services.Relay.RelayServer>().Echoed);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using FossilFury.Engine;
+using FossilFury.Services.Client;
 
 namespace FossilFury.Game.Connectivity;
 
@@ -64,12 +65,18 @@ public sealed partial class NetworkDiscovery
     private static bool IsJoin(byte[] buffer, int count) =>
         count == JoinBytes.Length && buffer.AsSpan(0, count).SequenceEqual(JoinBytes);
 
-    /// <summary>The room's thread: answers every datagram (within the rate limit), and a "JOIN" starts the duel.</summary>
+    /// <summary>Link probes a room echoes per second from one source, and in a burst: enough for a probe at its
+    /// usual pace (so the figures show the link, not this limit), still a bound on what a forged source can draw.</summary>
+    internal const double ProbesPerSecond = 30, ProbeBurst = 10;
+
+    /// <summary>The room's thread: answers every datagram (within the rate limit) with its name, a link probe with
+    /// the probe itself, and a "JOIN" starts the duel.</summary>
     private void ServerListener(Worker w, Log log, byte[] reply, List<string> own, string gamePort)
     {
         var buffer = new byte[MaxDatagram];
         var limiter = new ReplyRateLimiter();
         var joinLimiter = new ReplyRateLimiter();
+        var probeLimiter = new ReplyRateLimiter(ProbesPerSecond, ProbeBurst);
         long refused = 0;
         while (w.running)
         {
@@ -78,6 +85,14 @@ public sealed partial class NetworkDiscovery
                 EndPoint from = new IPEndPoint(IPAddress.Any, 0);
                 int n = w.socket.ReceiveFrom(buffer, ref from);
                 var source = (IPEndPoint)from;
+                if (RelayProtocol.IsProbe(buffer.AsSpan(0, n)))
+                {
+                    // Probes have a budget of their own too: a probe's pace is above the scans' few a second,
+                    // and a guest's scans must not show up in its figures as loss. The echo is never longer.
+                    if (probeLimiter.Allow(source.Address)) w.socket.SendTo(buffer, n, SocketFlags.None, source);
+                    else if (++refused % 1000 == 1) log.Info($"LAN room: too many probes from {source.Address}; some go unanswered");
+                    continue;
+                }
                 bool join = IsJoin(buffer, n);
                 // Joins have a budget of their own, so a guest's scans just before never hold up its join.
                 if (!(join ? joinLimiter : limiter).Allow(source.Address))

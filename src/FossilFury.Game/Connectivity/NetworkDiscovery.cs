@@ -131,6 +131,15 @@ public sealed partial class NetworkDiscovery : Behaviour
         else World.Log.Warning("LAN session: no session control to start it");
     }
 
+    /// <summary>Where a room found at <paramref name="roomIp"/> answers link probes (its responder), or null
+    /// without network settings or for an address that does not read.</summary>
+    public IPEndPoint? ProbeTargetOf(string roomIp)
+    {
+        var s = settings ?? LanSettings.Of(World);
+        if (s == null || !IPAddress.TryParse(roomIp, out var address)) return null;
+        return new IPEndPoint(address, s.discoveryPort);
+    }
+
     public override void OnDestroy() => CloseAllConnections();
 
     public override void OnApplicationQuit() => CloseAllConnections();

@@ -147,9 +147,9 @@ public sealed class LinkProbe : IDisposable
                     int seq = sentCount;
                     RelayProtocol.WriteProbe(probe, (uint)seq, now);
                     lock (gate) { sentAt[seq] = now; sentCount++; }
-                    s.SendTo(probe, SocketFlags.None, sendTo);
-                    // Keep the pace; after a stall start afresh rather than sending a burst.
-                    nextSend = Math.Max(nextSend + step, now - step);
+                    s.SendTo(probe, SocketFlags.None, expected);
+                    // Keep the pace; after a stall go on from now rather than sending a burst to catch up.
+                    nextSend = Math.Max(nextSend + step, now);
                 }
                 lock (gate)
                 {

@@ -4,7 +4,8 @@ namespace FossilFury.Netcode;
 /// The session's shared clock: the host's time since it started hosting, and a tick number counted from it, the
 /// same on every device. The host reads its own transport clock; a client estimates the host's from timed pings
 /// (NTP's way, made steadier: of the recent answers, the half with the shortest round trips, whose two legs are
-/// least held up by queues, averaged) and moves its estimate smoothly, never backwards within a session.
+/// least held up by queues, averaged). The first answer replaces the welcome's guess at once; later ones move the
+/// estimate smoothly, never backwards within a session.
 /// <see cref="Time"/> and <see cref="Tick"/> stand still during a frame (taken at its start); <see cref="Now"/> is
 /// the moment of the call.
 /// </summary>
@@ -111,9 +112,11 @@ public sealed class NetworkClock
         for (int i = 0; i < use; i++) sum += sampleOffset[order[i]];
         BestRoundTrip = sampleRtt[order[0]];
         target = sum / use;
-        if (!synced || Math.Abs(target - offset) > snapSeconds)
+        if (!synced || samples == 1 || Math.Abs(target - offset) > snapSeconds)
         {
-            // A first answer, or a guess far off: take it at once.
+            // A first answer, or a guess far off: take it at once. The welcome's guess is late by however long the
+            // welcome took (a resend included), and every copy this side shows is carried forward by that much too
+            // many: slewing it away would take seconds.
             offset = target;
             if (!synced) lastNow = double.NegativeInfinity;
             synced = true;

@@ -21,10 +21,16 @@ public abstract class NetworkStateSync : NetworkBehaviour
     [NotCopied] internal bool pendingFinal;
     [NotCopied] internal bool forceSend;
     [NotCopied] private bool writingRest;
+    [NotCopied] private bool writingStart;
+    [NotCopied] private bool lastSentRest;
 
     /// <summary>While <see cref="WriteState"/> runs: this state is the repeat of the last one after nothing changed
     /// for a send interval, so the object is at rest.</summary>
     protected bool IsRestState => writingRest;
+
+    /// <summary>While <see cref="WriteState"/> runs: the state sent last was the rest repeat, so this one shows the
+    /// first change after a rest, made within the last send interval.</summary>
+    protected bool IsFirstAfterRest => writingStart;
 
     /// <summary>True: the host drives this state; false: the owner of the object does.</summary>
     protected virtual bool OnIsServerAuthoritative() => true;
@@ -79,8 +85,10 @@ public abstract class NetworkStateSync : NetworkBehaviour
         else return false;
         lastSlot = slot;
         w.WriteVarUInt(Protocol.ToMicros(stamp));
+        writingStart = !writingRest && lastSentRest;
+        lastSentRest = writingRest;
         try { WriteState(w); }
-        finally { writingRest = false; }
+        finally { writingRest = writingStart = false; }
         return true;
     }
 
@@ -104,6 +112,7 @@ public abstract class NetworkStateSync : NetworkBehaviour
         lastSlot = long.MinValue;
         pendingFinal = false;
         forceSend = false;
+        lastSentRest = false;
         OnSyncReset();
     }
 

@@ -7,10 +7,11 @@ namespace FossilFury.Netcode;
 /// Copies its object's position, rotation and scale (the mirroring sign included) from the driving device to the
 /// others. The copy is shown where the object is now on the session clock, not where it was: the newest state is
 /// carried forward by the velocity of the last two, for as long as the measured delay, its spread and two send
-/// intervals say a state could still be on its way (so a lost state is bridged), then held. When a new state shows
-/// the guess was off, the difference is worked off over <see cref="correctionTime"/> instead of snapped (a jump
-/// longer than <see cref="snapDistance"/> is taken at once). A change of scale sign (turning round) is taken at
-/// once rather than squashed through zero. Position and rotation are in world space unless
+/// intervals say a state could still be on its way (so a lost state is bridged), then held. A move off a rest is
+/// timed by its first state, which the owner marks; when that one is lost, the next two give the speed. When a new
+/// state shows the guess was off, the difference is worked off over <see cref="correctionTime"/> instead of snapped
+/// (a jump longer than <see cref="snapDistance"/> is taken at once). A change of scale sign (turning round) is taken
+/// at once rather than squashed through zero. Position and rotation are in world space unless
 /// <see cref="inLocalSpace"/>; scale is always the local one.
 /// </summary>
 public class NetworkTransform : NetworkStateSync
@@ -45,6 +46,7 @@ public class NetworkTransform : NetworkStateSync
         public Quaternion rotation;
         public Vector3 scale;
         public bool atRest;
+        public bool moveStart;
     }
 
     [NotCopied] private Rigidbody2D? body;
@@ -90,8 +92,9 @@ public class NetworkTransform : NetworkStateSync
 
     // Flags of the state: which parts carry a z, and whether the rotation is a plain turn about z (one angle).
     // Fighters neither turn nor stretch: a still angle and a scale of (±1, 1, 1) travel as flags alone.
-    private const byte PositionZ = 1, FullRotation = 2, ScaleZ = 4, AtRest = 8, NoTurn = 16, UnitScale = 32, MirrorX = 64;
-    private const byte KnownFlags = PositionZ | FullRotation | ScaleZ | AtRest | NoTurn | UnitScale | MirrorX;
+    // MoveStart marks the first state after a rest: only that one tells when the move began.
+    private const byte PositionZ = 1, FullRotation = 2, ScaleZ = 4, AtRest = 8, NoTurn = 16, UnitScale = 32, MirrorX = 64, MoveStart = 128;
+    private const byte KnownFlags = PositionZ | FullRotation | ScaleZ | AtRest | NoTurn | UnitScale | MirrorX | MoveStart;
 
     protected override void WriteState(NetWriter w)
     {
@@ -103,6 +106,7 @@ public class NetworkTransform : NetworkStateSync
         if (MathF.Abs(q.X) > 1e-6f || MathF.Abs(q.Y) > 1e-6f) flags |= FullRotation;
         if (s.Z != 1) flags |= ScaleZ;
         if (IsRestState) flags |= AtRest;
+        if (IsFirstAfterRest) flags |= MoveStart;
         float angle = 2f * MathF.Atan2(q.Z, q.W);
         if ((flags & FullRotation) == 0 && angle == 0) flags |= NoTurn;
         if (MathF.Abs(s.X) == 1 && s.Y == 1 && s.Z == 1) flags |= s.X < 0 ? (byte)(UnitScale | MirrorX) : UnitScale;
@@ -128,7 +132,7 @@ public class NetworkTransform : NetworkStateSync
     {
         byte flags = r.ReadByte();
         if ((flags & ~KnownFlags) != 0 || (flags & (FullRotation | NoTurn)) == (FullRotation | NoTurn)) return false;
-        var snap = new Snapshot { time = senderTime, atRest = (flags & AtRest) != 0 };
+        var snap = new Snapshot { time = senderTime, atRest = (flags & AtRest) != 0, moveStart = (flags & MoveStart) != 0 };
         snap.position.X = r.ReadFloat();
         snap.position.Y = r.ReadFloat();
         snap.position.Z = (flags & PositionZ) != 0 ? r.ReadFloat() : 0f;
@@ -182,8 +186,11 @@ public class NetworkTransform : NetworkStateSync
         // What was shown is where the copy stays for now: the new guess takes over through the correction.
         var before = Predict(now) + correction;
         bool teleport = Vector3.DistanceSquared(snap.position, newest.position) > snapDistance * snapDistance;
+        // Off a rest without the move's first state (it was lost): the move began an unknown number of intervals
+        // ago, so the distance gives no speed until the next state does.
+        bool startUnknown = newest.atRest && !snap.moveStart && snap.position != newest.position;
         // At rest, or moved further than anything walks in one step: no speed to carry forward.
-        previous = snap.atRest || teleport ? snap : newest;
+        previous = snap.atRest || teleport || startUnknown ? snap : newest;
         newest = snap;
         count = 2;
         correction = before - Predict(now);
@@ -200,8 +207,8 @@ public class NetworkTransform : NetworkStateSync
         double ahead = Math.Clamp(now - newest.time, 0, ExtrapolationLimit);
         double span = newest.time - previous.time;
         if (span <= 1e-6) return newest.position;
-        // After a rest the object began moving one interval before the state that shows it moving.
-        if (previous.atRest && span > 1.5 * Interval) span = Interval;
+        // After a rest the object began moving within the interval before the first state that shows it moving.
+        if (previous.atRest && newest.moveStart && span > 1.5 * Interval) span = Interval;
         var velocity = (newest.position - previous.position) / (float)span;
         if (previous.position == newest.position) return newest.position;
         return newest.position + velocity * (float)ahead;

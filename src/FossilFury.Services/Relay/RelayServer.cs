@@ -11,7 +11,7 @@ namespace FossilFury.Services.Relay;
 /// connection's key; from then on its data datagrams go to the connection they name within the same allocation,
 /// and to nobody else. Binds that are unsigned, stale, replayed or for an unknown allocation are refused with a
 /// two-byte answer; data from an address that has not bound is dropped (at most a two-byte refusal), so the
-/// relay never answers a stranger with more than it was sent. Data forwarding runs on one thread and allocates
+/// relay never answers a stranger with more than it was sent. A link probe, from anyone, is echoed as it came. Data forwarding runs on one thread and allocates
 /// nothing; binds, which need the store, run on the pool.</summary>
 public sealed class RelayServer : IHostedService, IDisposable
 {
@@ -39,7 +39,7 @@ public sealed class RelayServer : IHostedService, IDisposable
     Timer? sweeper;
     volatile bool isStopping;
     int pendingBinds;
-    long forwarded, dropped, reportedForwarded, reportedDropped;
+    long forwarded, dropped, echoed, reportedForwarded, reportedDropped;
 
     public RelayServer(IServiceStore store, ServiceOptions options, ServiceMetrics metrics, TimeProvider clock, ILogger<RelayServer> log)
     {
@@ -64,6 +64,8 @@ public sealed class RelayServer : IHostedService, IDisposable
     public int PublicPort => options.RelayPublicPort > 0 ? options.RelayPublicPort : LocalEndPoint.Port;
     public long Forwarded => Interlocked.Read(ref forwarded);
     public long Dropped => Interlocked.Read(ref dropped);
+    /// <summary>Link probes answered.</summary>
+    public long Echoed => Interlocked.Read(ref echoed);
     public int BoundConnections => byConnection.Count;
 
     long NowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -158,6 +160,15 @@ public sealed class RelayServer : IHostedService, IDisposable
                 sender.LastSeen = Environment.TickCount64;
                 buffer[0] = RelayProtocol.Pong;
                 s.SendTo(buffer.AsSpan(0, 1), SocketFlags.None, from);
+                return;
+            }
+            case RelayProtocol.Probe:
+            {
+                // Players measure the link to the relay before they have an allocation, so anyone is answered;
+                // the echo is the very datagram, never more, and anything not exactly a probe gets nothing.
+                if (!RelayProtocol.IsProbe(buffer.AsSpan(0, n))) { Interlocked.Increment(ref dropped); return; }
+                s.SendTo(buffer.AsSpan(0, n), SocketFlags.None, from);
+                Interlocked.Increment(ref echoed);
                 return;
             }
             case RelayProtocol.Bind when n == RelayProtocol.BindLength:

@@ -1,6 +1,9 @@
+using System.Net;
 using System.Text;
 using FossilFury.Engine;
 using FossilFury.Game.Connectivity;
+using FossilFury.Netcode;
+using FossilFury.Services.Client;
 
 namespace FossilFury.Game.Tests.Connectivity;
 
@@ -76,6 +79,39 @@ public class RoomResponderTests
         room.Advance(0.5f);
         Assert.False(room.session.hasRequest);
         Assert.True(room.discovery.isServerRunning);
+    }
+
+    [Fact]
+    public void A_probe_is_echoed_at_its_own_pace_while_scans_and_near_probes_still_get_the_name()
+    {
+        var (room, net, port) = OpenRoom("Ptera");
+        using var _ = room;
+        using var peer = new RawPeer(net + "30");
+        var probe = new byte[RelayProtocol.ProbeLength];
+        RelayProtocol.WriteProbe(probe, 9, 123456789);
+        peer.Send(probe, net + "5", port);
+        var echo = new byte[64];
+        Assert.Equal(probe, echo.AsSpan(0, peer.socket.Receive(echo)).ToArray());
+        // One byte short of a probe is just another datagram.
+        peer.Send(probe[..^1], net + "5", port);
+        Assert.Equal("Ptera", peer.Receive()?.text);
+
+        // A whole measurement at the probe's usual pace, from a device that is scanning the room at the same
+        // time, loses nothing to the room's limits.
+        using var scanner = new RawPeer(net + "31");
+        using var measure = new LinkProbe(room.discovery.ProbeTargetOf(net + "5")!,
+            new LinkProbeOptions { count = 30, bindAddress = IPAddress.Parse(net + "31") });
+        measure.Start();
+        while (!measure.isFinished)
+        {
+            scanner.Send("SCAN", net + "5", port);
+            Thread.Sleep(20);
+        }
+        Assert.Null(measure.failure);
+        Assert.Equal(30, measure.Stats.pingsAnswered);
+        Assert.Equal("Ptera", scanner.Receive()?.text);
+        room.Frame();
+        Assert.False(room.session.hasRequest);
     }
 
     [Fact]
