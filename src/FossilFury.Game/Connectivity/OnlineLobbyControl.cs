@@ -488,7 +488,8 @@ public sealed partial class OnlineLobbyControl : Behaviour, IOnlineLobbyRows
             // Already gone (the host closed it): this device is out of it all the same.
         }
         World.Log.Info($"Left lobby {lobby.Name} ({lobby.Id})");
-        if (currentLobby == lobby) currentLobby = null;
+        // By id: a poll that was out while this left may have put a fresh copy of the same lobby in its place.
+        if (currentLobby?.Id == lobby.Id) currentLobby = null;
     }
 
     public async void CloseLobby()

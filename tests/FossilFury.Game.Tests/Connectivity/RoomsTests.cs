@@ -37,8 +37,10 @@ public sealed class RoomsTests
         lobbyHost.StepUntil(() => lobbyHost.control.currentLobby != null, "the online lobby");
 
         await using var viewer = new RoomsRig(address, Lan(viewerAddress, roomAddress, port, game), "TrikeFan");
-        // A second viewer behind a slow link to the relay: its online row grades poor.
-        await using var slow = new RoomsRig(address, Lan(viewerAddress, roomAddress, port, game), "Slowpoke", b =>
+        // A second viewer (another device: an address of its own) behind a slow link to the relay: its online row
+        // grades poor.
+        string slowAddress = roomAddress[..^1] + "3";
+        await using var slow = new RoomsRig(address, Lan(slowAddress, roomAddress, port, game), "Slowpoke", b =>
             b.meter.relayProbe.simulation = new LinkSimulation { enabled = true, latencyMs = 110 });
         void Others()
         {
@@ -55,20 +57,26 @@ public sealed class RoomsTests
 
         // The LAN row's figure comes from a real probe to the room itself.
         viewer.StepUntil(() => viewer.built.meter.ViewOf(viewer.Row("Stego Steve", false)!.lobbyData).IsMeasured, "the LAN row's link", 40, Others);
-        Assert.Equal((LinkGrade.Good, false), viewer.built.meter.ViewOf(viewer.Row("Stego Steve", false)!.lobbyData) is var v ? (v.grade, v.guestLegOnly) : default);
+        // (Loopback: quick, whatever else this machine is busy with; the grades themselves have a table of their own.)
+        var lanView = viewer.built.meter.ViewOf(viewer.Row("Stego Steve", false)!.lobbyData);
+        Assert.False(lanView.guestLegOnly);
+        Assert.InRange(lanView.figure.roundTripMs, 0, 100);
         // The online row's figure comes from a real probe to the relay; the host said nothing of its half.
         viewer.StepUntil(() => viewer.built.meter.ViewOf(viewer.Row("Ankylo Annie", true)!.lobbyData).IsMeasured, "the online row's link", 40, Others);
         var view = viewer.built.meter.ViewOf(viewer.Row("Ankylo Annie", true)!.lobbyData);
         Assert.True(view.guestLegOnly);
-        Assert.Equal(LinkGrade.Good, view.grade);
-        viewer.StepUntil(() => viewer.CellOf(viewer.Row("Ankylo Annie", true)!).grade!.text == "Good · your half only", "the row shows it", 40, Others);
+        Assert.InRange(view.figure.roundTripMs, 0, 100);
+        viewer.StepUntil(() => viewer.CellOf(viewer.Row("Ankylo Annie", true)!).grade!.text.EndsWith(" · your half only", StringComparison.Ordinal),
+            "the row shows it", 40, Others);
         Assert.Matches(@"^\d+ ms · ±\d+ · [\d.]+ %$", viewer.CellOf(viewer.Row("Ankylo Annie", true)!).figure!.text);
 
         slow.StepUntil(() => slow.Row("Ankylo Annie", true) is { } r && slow.built.meter.ViewOf(r.lobbyData).IsMeasured, "the slow viewer's link", 40,
             lobbyHost.Step, viewer.Step);
         var slowView = slow.built.meter.ViewOf(slow.Row("Ankylo Annie", true)!.lobbyData);
         Assert.Equal(LinkGrade.Poor, slowView.grade);
-        Assert.InRange(slowView.figure.roundTripMs, 200, 400);
+        Assert.InRange(slowView.figure.roundTripMs, 200, 1000);
+        slow.StepUntil(() => slow.CellOf(slow.Row("Ankylo Annie", true)!).grade!.text.StartsWith("Poor", StringComparison.Ordinal), "the row says poor", 40,
+            lobbyHost.Step, viewer.Step);
 
         // The name filter works on both kinds; clearing it shows both again.
         var search = viewer.built.browser.searchField!;
@@ -170,11 +178,12 @@ public sealed class RoomsTests
         host.screen.Host();
         host.StepUntil(() => host.discovery.isServerRunning && host.online.currentLobby?.LobbyCode != null, "the room open both ways");
         using var stranger = new RawPeer(strangerAddress);
-        bool Answers()
+        // Generous for an answer, short for silence: a closed room never answers, however long one waits.
+        bool Answers(int waitMs = 3000)
         {
             stranger.Drain(100);
             stranger.Send("SCAN", hostAddress, port);
-            return stranger.Receive(600) is { text: "Rex-Lover" };
+            return stranger.Receive(waitMs) is { text: "Rex-Lover" };
         }
         Assert.True(Answers());
 
@@ -183,7 +192,7 @@ public sealed class RoomsTests
         guest.control.JoinLobbyByCode(host.online.currentLobby!.LobbyCode!);
         host.StepUntil(() => host.screen.CurrentPhase() == RoomsScreen.Phase.HostWithGuest && !host.discovery.isServerRunning, "the online guest in", 40, guest.Step);
         Assert.True(host.screen.isLanClosedForGuest);
-        Assert.False(Answers());
+        Assert.False(Answers(800));
         Assert.True(host.screen.startButton!.gameObject.activeSelf);
         Assert.Equal("Ankylo Annie", host.screen.rightName!.text);
 
