@@ -20,11 +20,18 @@ public static class SafePalette
     /// <summary>The training overlay: armed hitbox, unarmed hitbox, area, ground detector.</summary>
     public const string OverlayArmed = "#D55E00", OverlayUnarmed = "#FFFFFF", OverlayArea = "#56B4E9", OverlayGround = "#F0E442";
 
+    /// <summary>A link's grade (good, fair, poor), shown with its word and a number of bars.</summary>
+    public const string LinkGood = "#009E73", LinkFair = "#F0E442", LinkPoor = "#D55E00";
+    /// <summary>Where a room was found: on the local network, online; shown with the word on the tag.</summary>
+    public static readonly string[] RoomTag = ["#56B4E9", "#CC79A7"];
+
     /// <summary>Groups of colours shown together, each of which must stay apart from the others in its group.</summary>
     public static IReadOnlyList<(string group, string[] colours)> Groups =>
     [
         ("bars", [HealthLight, SkillLight, PainLight, ComboLight]),
         ("teams", Team),
         ("overlay", [OverlayArmed, OverlayUnarmed, OverlayArea, OverlayGround]),
+        ("link grades", [LinkGood, LinkFair, LinkPoor]),
+        ("room tags", RoomTag),
     ];
 }

@@ -148,6 +148,18 @@ public sealed class LobbyDisplayManager : Behaviour
         lock (gate) lobbyData.Clear();
     }
 
+    /// <summary>
+    /// Empties the online entries only, before a new lobby list: where the LAN scan feeds the same list, its rooms
+    /// stay (<see cref="ClearLobbyData"/> would take them along).
+    /// </summary>
+    public void ClearOnlineLobbyData()
+    {
+        lock (gate) lobbyData.RemoveAll(e => e.isOnline);
+    }
+
+    /// <summary>Whether the LAN scan feeds this list as well as the online lobby.</summary>
+    public bool holdsLanRooms => networkDiscovery != null;
+
     /// <summary>The entries as they stand, copied under the lock (for screens and tests).</summary>
     public List<LobbyData> Snapshot()
     {

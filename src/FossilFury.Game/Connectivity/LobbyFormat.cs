@@ -22,6 +22,14 @@ public static class LobbyFormat
     public const string IsStarting = "Is Starting";
     public const string JoinCode = "Join Code";
     public const string Ready = "Ready";
+    /// <summary>
+    /// The host's own half of the path (host to the relay of its region), measured while its lobby is open: a
+    /// public lobby entry written by an update once measured, so a guest can add its own half before joining.
+    /// Lobbies of versions that do not write it simply lack it.
+    /// </summary>
+    public const string HostLink = "Host Link";
+    /// <summary>The guest's own half of the path, in its player data once it has joined.</summary>
+    public const string Link = "Link";
     public const string Yes = "Yes";
     public const string No = "No";
 
@@ -82,6 +90,35 @@ public static class LobbyFormat
             return null;
         return new LobbyMember(name, id, type);
     }
+
+    /// <summary>A half of a path as a lobby entry: "region;round trip;jitter;loss" (milliseconds and per cent).</summary>
+    public static string LinkEntry(string region, LinkFigure f) => string.Join(';', region.Replace(';', ' '),
+        f.roundTripMs.ToString("0.#", CultureInfo.InvariantCulture), f.jitterMs.ToString("0.#", CultureInfo.InvariantCulture),
+        f.lossPercent.ToString("0.#", CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// Reads a half of a path; false with the reason when the entry is missing or not of that shape (another
+    /// version's, or made up): such a figure is left out, never guessed.
+    /// </summary>
+    public static bool ReadLink(Dictionary<string, DataEntry> data, string key, out string region, out LinkFigure figure, out string? problem)
+    {
+        region = "";
+        figure = default;
+        if (!Text(data, key, out var text, out problem)) return false;
+        var parts = text.Split(';');
+        if (parts.Length == 4 && parts[0].Length > 0 && Figure(parts[1], 60_000, out float rtt) && Figure(parts[2], 60_000, out float jitter)
+            && Figure(parts[3], 100, out float loss))
+        {
+            region = parts[0];
+            figure = new LinkFigure(rtt, jitter, loss);
+            return true;
+        }
+        problem = $"its \"{key}\" entry \"{Shorten(text)}\" is not a link figure";
+        return false;
+    }
+
+    static bool Figure(string text, float max, out float value) =>
+        float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) && value >= 0 && value <= max;
 
     /// <summary>A member's name even when the rest of its data cannot be read.</summary>
     public static string NameOf(LobbyPlayer player, string fallback) =>

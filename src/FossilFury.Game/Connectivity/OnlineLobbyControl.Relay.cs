@@ -18,6 +18,11 @@ public sealed partial class OnlineLobbyControl
     public string allocationRegion = "";
     public string joinCode = "n/a";
     public string autoSelectRegionName = "auto-select (QoS)";
+    /// <summary>
+    /// The region whose relay the host measured its half of the link to (the room screen); with the picker on
+    /// "auto-select (QoS)" the start allocates there, so the figure the guests saw is the path they get.
+    /// </summary>
+    public string lobbyRegion = "";
     public List<RelayRegion> regions = new();
     public List<string> regionOptions = new();
 
@@ -65,6 +70,8 @@ public sealed partial class OnlineLobbyControl
         int v = RegionsDropdown?.value ?? 0;
         if (v != 0 && v - 1 < regions.Count) return regions[v - 1].Id;
         if (regions.Count == 0) return null;
+        // The hosted lobby told its guests the link to this region's relay: the duel goes there.
+        if (lobbyRegion.Length > 0 && regions.Exists(r => r.Id == lobbyRegion)) return lobbyRegion;
         return regions[World.Random.Range(0, regions.Count)].Id;
     }
 

@@ -187,7 +187,9 @@ public sealed partial class OnlineLobbyControl : Behaviour, IOnlineLobbyRows
         var results = await client.QueryLobbiesAsync(LobbyFormat.ListQuery());
         if (IsDestroyed) return;
         foundLobbies = results.ToList();
-        lobbyDisplayManager?.ClearLobbyData();
+        // A list that the LAN scan also feeds keeps its rooms: only the online entries are replaced.
+        if (lobbyDisplayManager is { holdsLanRooms: true } mixed) mixed.ClearOnlineLobbyData();
+        else lobbyDisplayManager?.ClearLobbyData();
         if (foundLobbies.Count == 0) return;
         // Said when the list changes, not every second while it stands still.
         string listed = JsonSerializer.Serialize(foundLobbies, ServicesJson.Options);
@@ -486,12 +488,19 @@ public sealed partial class OnlineLobbyControl : Behaviour, IOnlineLobbyRows
             // Already gone (the host closed it): this device is out of it all the same.
         }
         World.Log.Info($"Left lobby {lobby.Name} ({lobby.Id})");
-        if (currentLobby == lobby) currentLobby = null;
+        // By id: a poll that was out while this left may have put a fresh copy of the same lobby in its place.
+        if (currentLobby?.Id == lobby.Id) currentLobby = null;
     }
 
     public async void CloseLobby()
     {
         if (Main.Defer(CloseLobby)) return;
+        await CloseLobbyTask();
+    }
+
+    /// <summary>The host's close as a task, for a caller that must know the lobby is gone before it goes on.</summary>
+    public async Task CloseLobbyTask()
+    {
         isHost = false;
         SetCurrentLobbyCode("");
         Show(hostPanel, false);

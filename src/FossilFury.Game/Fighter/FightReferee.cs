@@ -13,10 +13,11 @@ public readonly record struct HitReport(
 }
 
 /// <summary>
-/// The one place a fight's outcomes are published: every hit that takes effect, every fall, every revive and the
-/// result. Hitboxes, thrown objects, the controllers and the fight manager report here; effects, sounds, the
-/// camera, progress counters, the result panels and the fight log subscribe. The referee lives as long as its
-/// world: a subscriber that belongs to a scene subscribes in Start and leaves in OnDestroy.
+/// The one place a fight's outcomes are published: every hit that takes effect, every fall, every revive offered
+/// and granted, and the result. Hitboxes, thrown objects, the controllers and the fight manager report here;
+/// effects, sounds, the camera, progress counters, the result panels, the fight log and the replay recorder
+/// subscribe. The referee lives as long as its world: a subscriber that belongs to a scene subscribes in Start and
+/// leaves in OnDestroy.
 ///
 /// Fighters are named by their number in the fight (see <see cref="CommandTap.Name"/>): 0 the left side, 1 the
 /// right, <see cref="ArmyBase"/> and up an army's raiders in the order they were sent.
@@ -35,6 +36,8 @@ public sealed class FightReferee
     public event Action<HitReport>? Hit;
     /// <summary>A fighter's hit points ran out: the fighter and the fixed step.</summary>
     public event Action<DinoControl, long>? Fell;
+    /// <summary>The fight offered a fallen fighter a revive (the ladder's paid revive, open for a few seconds).</summary>
+    public event Action<DinoControl, long>? ReviveOffered;
     /// <summary>A fallen fighter stood up again (the ladder's paid revive).</summary>
     public event Action<DinoControl, long>? Revived;
     /// <summary>The fight's final result: the winning side (0 or 1, or -1 for none) and the fixed step.</summary>
@@ -59,6 +62,9 @@ public sealed class FightReferee
         => Hit?.Invoke(new HitReport(attacker, victim, source, damage, pain, blocked, victim.curHp, strength, where, Step));
 
     internal void ReportFall(DinoControl fighter) => Fell?.Invoke(fighter, Step);
+
+    /// <summary>The fight manager offered <paramref name="fighter"/> a revive.</summary>
+    public void ReportReviveOffer(DinoControl fighter) => ReviveOffered?.Invoke(fighter, Step);
 
     /// <summary>The fight manager stood <paramref name="fighter"/> up again.</summary>
     public void ReportRevive(DinoControl fighter) => Revived?.Invoke(fighter, Step);

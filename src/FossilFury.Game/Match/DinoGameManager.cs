@@ -35,9 +35,12 @@ public sealed class DinoGameManager : Behaviour
     /// <summary>Selection screens' displays whose shown fighters become <see cref="fighter1"/> and <see cref="fighter2"/>.</summary>
     public IFighterShower? playerShower, enemyShower;
     public bool canRevive = true;
-    /// <summary>A replay shows the fight's end as it went (the revive offer's count included) and nothing else: the
-    /// offer cannot be taken, no ads, no progress counted again.</summary>
+    /// <summary>A replay shows the fight as it went and nothing else: no revive panel and no ad (its record grants
+    /// the revives the fight took, at the steps they took effect on), no progress counted again.</summary>
     public bool isReplay;
+    /// <summary>The fight a replay plays back: its record says which falls brought a revive offer and when each
+    /// revive took effect.</summary>
+    public FightReplay? replay;
     public SceneObject? revivePanel;
     public Text? reviveCounterText;
     public int reviveCounter = ReviveSeconds;
@@ -51,6 +54,8 @@ public sealed class DinoGameManager : Behaviour
 
     [NotCopied] private bool reviveOffered;
     [NotCopied] private bool started;
+    // The step a revive the player took stands the fighter up on; -1 for none.
+    [NotCopied] private long reviveAt = -1;
 
     /// <summary>Raised once per shown result: true for a win, false for a loss (not for a revive offer).</summary>
     [field: NotCopied] public event Action<bool>? ResultShown;
@@ -149,12 +154,14 @@ public sealed class DinoGameManager : Behaviour
         bool lost = !Live(fighter1) || fighter1!.isDead;
         if (lost)
         {
-            if (wantRevive && canRevive && Live(fighter1) && RewardedReady())
+            if (wantRevive && canRevive && Live(fighter1) && OffersRevive())
             {
                 reviveOffered = true;
-                revivePanel?.SetActive(true);
                 reviveCounter = ReviveSeconds;
-                ReviveCountdown();
+                FightReferee.Of(World).ReportReviveOffer(fighter1!);
+                if (!isReplay) revivePanel?.SetActive(true);
+                // A replay waits for the revive its fight took; an offer that ran out runs out unseen, as long.
+                if (!isReplay || replay is not { IsReviveAhead: true }) ReviveCountdown();
                 Time.timeScale = 1;
                 return;
             }
@@ -211,7 +218,8 @@ public sealed class DinoGameManager : Behaviour
         ShowThings();
     }
 
-    /// <summary>The revive button: plays the rewarded ad and stands the player up again at once.</summary>
+    /// <summary>The revive button: plays the rewarded ad, and the player stands up again at the next physics step
+    /// (without waiting for the ad's reward).</summary>
     public void Revive()
     {
         // Only while the offer is open: a stray press must not heal a fighter in the middle of a fight.
@@ -219,8 +227,35 @@ public sealed class DinoGameManager : Behaviour
         reviveOffered = false;
         CancelInvoke(nameof(ReviveCountdown));
         if (adsManager != null && !adsManager.IsDestroyed) adsManager.ShowVideo();
+        revivePanel?.SetActive(false);
+        // A fixed point in the step, where a replay of the fight grants it again: a click or a key between steps
+        // would otherwise fall between a frame's updates, which a replay cannot find again.
+        reviveAt = CommandTap.Of(World).Step;
+    }
+
+    public override void FixedUpdate()
+    {
+        long step = Time.fixedStepCount;
+        if (reviveAt >= 0)
+        {
+            if (step < reviveAt) return;
+            reviveAt = -1;
+            if (Live(fighter1)) Grant(null);
+        }
+        else if (replay != null && replay.TakeRevive(step, out var r))
+        {
+            if (reviveOffered && Live(fighter1) && r.fighter == CommandTap.Of(World).NumberOf(fighter1!)) Grant(r.hp);
+            else World.Log.Warning($"Replay: the revive at step {r.step} found no fallen fighter {FightReferee.NameOf(r.fighter)} to stand up");
+        }
+    }
+
+    // Stands fighter1 up with hp hit points (null: all of them) and resumes the fight.
+    private void Grant(float? hp)
+    {
+        reviveOffered = false;
+        CancelInvoke(nameof(ReviveCountdown));
         var stats = fighter1!.stats;
-        if (stats != null) stats.curHp = stats.maxHp;
+        if (stats != null) stats.curHp = hp is float h ? Math.Min(h, stats.maxHp) : stats.maxHp;
         fighter1.isDead = false;
         // A fighter that fell while knocked down would otherwise stay "down" and never jump again.
         fighter1.SetUp();
@@ -245,6 +280,9 @@ public sealed class DinoGameManager : Behaviour
         anim.ResetAndEvaluate();
         anim.SetBool(DinoControl.IsReadyParam, true);
     }
+
+    // A replay makes the offers its fight made; a record that does not say asks the ads, as older games did.
+    private bool OffersRevive() => (isReplay ? replay?.TakeOffer() : null) ?? RewardedReady();
 
     private bool RewardedReady()
     {

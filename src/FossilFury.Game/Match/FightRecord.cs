@@ -7,8 +7,9 @@ namespace FossilFury.Game.Match;
 /// A fight as data: its set-up and every command its fighters received, by fixed step counted from the fight's
 /// start, and the rhythm it was played at: where between two physics steps it began and the length of each frame
 /// that moved it (frames of a paused game moved nothing and are left out). The fighters' moves are timed by the
-/// frames as well as by the steps, so a replay runs the same frames. <see cref="Record"/> starts taking one down;
-/// <see cref="FightReplay"/> plays one again.
+/// frames as well as by the steps, so a replay runs the same frames. A paid revive is part of the fight too: the
+/// offers the fight made and each revive's step and restored hit points, so a replay stands the fighter up again
+/// without an ad. <see cref="Record"/> starts taking one down; <see cref="FightReplay"/> plays one again.
 /// </summary>
 public sealed class FightRecord : IFrameStage
 {
@@ -18,16 +19,24 @@ public sealed class FightRecord : IFrameStage
     public readonly List<float> frames;
     /// <summary>The physics clock's <see cref="GameTime.stepPhase"/> when the fight began.</summary>
     public double phase;
+    /// <summary>The revives the fight granted, in step order.</summary>
+    public readonly List<ReviveRecord> revives;
+    /// <summary>How many revive offers the fight made (each revive took one; an offer left to run out ended the
+    /// fight); null for a record from a game that did not keep them.</summary>
+    public int? reviveOffers;
 
     [NotCopied] private World? recording;
     private long firstStep;
 
-    public FightRecord(MatchSetup setup, List<CommandRecord>? commands = null, List<float>? frames = null, double phase = 0)
+    public FightRecord(MatchSetup setup, List<CommandRecord>? commands = null, List<float>? frames = null, double phase = 0,
+        List<ReviveRecord>? revives = null, int? reviveOffers = 0)
     {
         this.setup = setup;
         this.commands = commands ?? new List<CommandRecord>(4096);
         this.frames = frames ?? new List<float>(8192);
         this.phase = phase;
+        this.revives = revives ?? new List<ReviveRecord>(2);
+        this.reviveOffers = reviveOffers;
     }
 
     /// <summary>Starts recording <paramref name="world"/>'s commands: call it as the fight's scene is built.</summary>
@@ -38,20 +47,31 @@ public sealed class FightRecord : IFrameStage
         record.firstStep = world.Time.fixedStepCount;
         record.phase = world.Time.stepPhase;
         CommandTap.Of(world).Passed += record.Take;
+        var referee = FightReferee.Of(world);
+        referee.ReviveOffered += record.TakeOffer;
+        referee.Revived += record.TakeRevive;
         world.AddFrameStage(record);
         return record;
     }
 
-    /// <summary>Stops taking commands down.</summary>
+    /// <summary>Stops taking the fight down.</summary>
     public void Stop()
     {
         if (recording == null) return;
         CommandTap.Of(recording).Passed -= Take;
+        var referee = FightReferee.Of(recording);
+        referee.ReviveOffered -= TakeOffer;
+        referee.Revived -= TakeRevive;
         recording.RemoveFrameStage(this);
         recording = null;
     }
 
     private void Take(CommandRecord c) => commands.Add(c with { step = c.step - firstStep });
+
+    private void TakeOffer(DinoControl fighter, long step) => reviveOffers = (reviveOffers ?? 0) + 1;
+
+    private void TakeRevive(DinoControl fighter, long step) =>
+        revives.Add(new ReviveRecord(step - firstStep, CommandTap.Of(recording!).NumberOf(fighter), fighter.stats?.curHp ?? 0));
 
     void IFrameStage.FrameStart()
     {
@@ -61,6 +81,10 @@ public sealed class FightRecord : IFrameStage
 
     void IFrameStage.FrameEnd() { }
 }
+
+/// <summary>A revive as it took effect: the fixed step (counted from the fight's start), the fighter's number in the
+/// fight and the hit points it stood up with.</summary>
+public readonly record struct ReviveRecord(long step, int fighter, float hp);
 
 /// <summary>
 /// Plays a <see cref="FightRecord"/> again: each fixed step it hands the fighters the commands recorded for that
@@ -73,6 +97,8 @@ public sealed class FightReplay : ICommandSource
     private readonly World world;
     private readonly long firstStep;
     private int next;
+    private int nextRevive;
+    private int offersMade;
 
     private FightReplay(World world, FightRecord record)
     {
@@ -85,6 +111,33 @@ public sealed class FightReplay : ICommandSource
     public int Delivered { get; private set; }
     public int Missed { get; private set; }
     public bool IsFinished => next >= record.commands.Count;
+
+    public FightRecord Record => record;
+
+    /// <summary>Whether the fight still has a revive to grant.</summary>
+    public bool IsReviveAhead => nextRevive < record.revives.Count;
+
+    /// <summary>Whether the fight made the revive offer that comes next (it says so in its record); null for a record
+    /// that does not say. Each call counts one offer.</summary>
+    public bool? TakeOffer()
+    {
+        if (record.reviveOffers is not int offers) return null;
+        return offersMade++ < offers;
+    }
+
+    /// <summary>The revive that took effect at fixed step <paramref name="step"/> (the world's count), if any; it is taken.</summary>
+    public bool TakeRevive(long step, out ReviveRecord revive)
+    {
+        long at = step - firstStep;
+        var list = record.revives;
+        if (nextRevive < list.Count && list[nextRevive].step <= at)
+        {
+            revive = list[nextRevive++];
+            return true;
+        }
+        revive = default;
+        return false;
+    }
 
     public static FightReplay Play(World world, FightRecord record)
     {

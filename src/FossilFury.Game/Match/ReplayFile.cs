@@ -15,14 +15,20 @@ public sealed class ReplayFileException(string message, bool isVersionMismatch =
 
 /// <summary>
 /// A fight's record as a small file: a header (format and rules version, game version, date, title, winner, length),
-/// the <see cref="MatchSetup"/>, the commands with their steps as deltas, and the fight's rhythm (its starting step
-/// phase and each frame's length). A file whose format or rules version differs from
-/// this game's is refused with a message saying so: its commands would play a different fight.
+/// the <see cref="MatchSetup"/>, the commands with their steps as deltas, the fight's rhythm (its starting step
+/// phase and each frame's length) and its revives (the offers made, each revive's step, fighter and hit points).
+/// A file of another rules version, or of a format this game does not know, is refused with a message saying so:
+/// its commands would play a different fight. Files of the format before revives were kept are read as fights
+/// without them.
 /// </summary>
 public static class ReplayFile
 {
     private static ReadOnlySpan<byte> Magic => "FFRP"u8;
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
+    /// <summary>The format before revives were kept: the same file without its revive section.</summary>
+    public const int FormatWithoutRevives = 2;
+    /// <summary>More offers than this is no fight: each one is a fall.</summary>
+    public const int MostRevives = 10_000;
     /// <summary>Raise it with every change that makes the same commands play a different fight (tuning, moves, AI
     /// random streams the fighters share): old replays are then refused instead of showing something else.</summary>
     public const int RulesVersion = 1;
@@ -57,13 +63,21 @@ public static class ReplayFile
         w.Write(record.phase);
         w.Write(record.frames.Count);
         foreach (float f in record.frames) w.Write(f);
+        w.Write(Math.Max(record.reviveOffers ?? 0, record.revives.Count));
+        w.Write(record.revives.Count);
+        foreach (var revive in record.revives)
+        {
+            w.Write(revive.step);
+            w.Write7BitEncodedInt(revive.fighter + 1);
+            w.Write(revive.hp);
+        }
     }
 
     /// <summary>The header alone, for the replays list. Throws <see cref="ReplayFileException"/>.</summary>
     public static ReplayInfo ReadInfo(Stream stream)
     {
         using var r = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
-        return Guard(() => Header(r));
+        return Guard(() => Header(r, out _));
     }
 
     /// <summary>The whole replay. Throws <see cref="ReplayFileException"/> for a file that is not a sound replay of this game.</summary>
@@ -72,7 +86,7 @@ public static class ReplayFile
         using var r = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
         return Guard(() =>
         {
-            var info = Header(r);
+            var info = Header(r, out int format);
             var setup = ReadSetup(r);
             int count = r.ReadInt32();
             if (count < 0 || count > MostCommands) throw Damaged($"{count} commands");
@@ -99,8 +113,34 @@ public static class ReplayFile
                 if (!float.IsFinite(f) || f <= 0 || f > 1) throw Damaged($"a frame of {f} s");
                 frames.Add(f);
             }
-            return (new FightRecord(setup, commands, frames, phase), info);
+            if (format == FormatWithoutRevives) return (new FightRecord(setup, commands, frames, phase, reviveOffers: null), info);
+            var (revives, offers) = ReadRevives(r, info.steps);
+            return (new FightRecord(setup, commands, frames, phase, revives, offers), info);
         });
+    }
+
+    // Each revive took an offer, came after the one before and before the fight's end.
+    private static (List<ReviveRecord> revives, int offers) ReadRevives(BinaryReader r, long lastStep)
+    {
+        int offers = r.ReadInt32();
+        if (offers < 0 || offers > MostRevives) throw Damaged($"{offers} revive offers");
+        int count = r.ReadInt32();
+        if (count < 0 || count > offers) throw Damaged(count < 0 ? $"{count} revives" : $"more revives ({count}) than offers ({offers})");
+        var revives = new List<ReviveRecord>(count);
+        for (int i = 0; i < count; i++)
+        {
+            long step = r.ReadInt64();
+            int fighter = r.Read7BitEncodedInt() - 1;
+            float hp = r.ReadSingle();
+            if (step < 0) throw Damaged($"a revive at step {step}");
+            if (step > lastStep) throw Damaged($"a revive at step {step}, after the fight's end at step {lastStep}");
+            if (i > 0 && step == revives[^1].step) throw Damaged($"two revives at step {step}");
+            if (i > 0 && step < revives[^1].step) throw Damaged($"a revive at step {step} listed after one at step {revives[^1].step}");
+            if (fighter < 0) throw Damaged($"a revive of fighter {fighter}");
+            if (!float.IsFinite(hp) || hp <= 0) throw Damaged($"a revive to {hp} hit points");
+            revives.Add(new ReviveRecord(step, fighter, hp));
+        }
+        return (revives, offers);
     }
 
     private static T Guard<T>(Func<T> read)
@@ -113,14 +153,18 @@ public static class ReplayFile
 
     private static ReplayFileException Damaged(string why) => new($"This replay file is damaged ({why}).");
 
-    private static ReplayInfo Header(BinaryReader r)
+    private static ReplayInfo Header(BinaryReader r, out int format)
     {
         Span<byte> magic = stackalloc byte[4];
         if (r.Read(magic) != 4 || !magic.SequenceEqual(Magic)) throw new ReplayFileException("This file is not a Fossil Fury replay.");
-        int format = r.ReadInt32();
+        format = r.ReadInt32();
         int rules = r.ReadInt32();
         string version = r.ReadString();
-        if (format != FormatVersion || rules != RulesVersion)
+        if (format > FormatVersion)
+            throw new ReplayFileException(
+                $"This replay was recorded by Fossil Fury {version}, which is newer than this game; update the game to watch it.",
+                isVersionMismatch: true);
+        if (format < FormatWithoutRevives || rules != RulesVersion)
             throw new ReplayFileException(
                 $"This replay was recorded by Fossil Fury {version}, whose fights no longer match this version; it cannot be played.",
                 isVersionMismatch: true);

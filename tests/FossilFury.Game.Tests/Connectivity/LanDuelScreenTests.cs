@@ -50,6 +50,7 @@ public class LanDuelScreenTests
         Tap(world, Key.Down);
         Tap(world, Key.Down);
         Tap(world, Key.Down);
+        Tap(world, Key.Down);
         Tap(world, Key.Enter);
         Frames(world, 90);
         Assert.Equal(LanDuelScene.Name, world.Scenes.activeSceneName);

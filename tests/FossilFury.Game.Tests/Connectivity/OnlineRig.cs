@@ -47,8 +47,7 @@ internal sealed class OnlineRig : IAsyncDisposable
     public SceneObject widget = null!, arrow = null!, checkButton = null!;
     public Behaviour checkPulse = null!, startPulse = null!;
     readonly Action<OnlineLobbyControl, OnlineLobbyWaiter>? configure;
-    readonly Stopwatch clock = Stopwatch.StartNew();
-    double lastStep;
+    readonly RealTimeFrames frames;
 
     public OnlineRig(string address, string playerName, int charId = 0, int charType = 0, Action<OnlineLobbyControl, OnlineLobbyWaiter>? configure = null)
     {
@@ -58,6 +57,7 @@ internal sealed class OnlineRig : IAsyncDisposable
         world.Prefs.SetInt(DuelSelection.TypeKey("Online", charId), charType);
         link = OnlineLink.Configure(world, _ => OnlineServices.ConnectAsync(address, _ => throw new InvalidOperationException("no embedded services in tests"), TimeSpan.FromSeconds(10)));
         host = new HeadlessHost(world, buildDrawList: false);
+        frames = new RealTimeFrames(host);
         world.Scenes.Register(Scene, Build);
         world.Scenes.Register("Menu", w => w.CreateObject("Menu"));
         world.Scenes.LoadSceneNow(Scene);
@@ -116,27 +116,15 @@ internal sealed class OnlineRig : IAsyncDisposable
     /// <summary>Loads the online scene again (the control and waiter fields then name the new ones).</summary>
     public void Reload() => world.Scenes.LoadScene(Scene);
 
-    public void Step()
-    {
-        double now = clock.Elapsed.TotalSeconds;
-        float dt = (float)Math.Clamp(now - lastStep, 0.001, 0.1);
-        lastStep = now;
-        host.Step(dt);
-        Thread.Sleep(2);
-    }
+    public void Step() => frames.Step();
 
     /// <summary>Steps this world (and the others given) until the condition holds; fails with what was awaited.</summary>
-    public void StepUntil(Func<bool> condition, string what, double seconds = 30, params OnlineRig[] others)
-    {
-        var limit = Stopwatch.StartNew();
-        while (!condition())
+    public void StepUntil(Func<bool> condition, string what, double seconds = 30, params OnlineRig[] others) =>
+        RealTimeFrames.Until(condition, what, seconds, () =>
         {
-            if (limit.Elapsed.TotalSeconds > seconds)
-                throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}. Log:\n" + string.Join("\n", world.Log.Lines.TakeLast(25)));
             Step();
             foreach (var o in others) o.Step();
-        }
-    }
+        }, () => "Log:\n" + string.Join("\n", world.Log.Lines.TakeLast(25)));
 
     /// <summary>Steps for a stretch of game time.</summary>
     public void StepFor(double gameSeconds, params OnlineRig[] others)

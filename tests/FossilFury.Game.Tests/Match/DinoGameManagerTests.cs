@@ -142,6 +142,11 @@ public class DinoGameManagerTests
 
         m.manager.Revive();
         Assert.Equal(1, m.sdk!.rewardedShown);
+        Assert.False(m.revive.activeSelf);
+        // The player stands up at the next physics step, where a replay of the fight stands it up too.
+        Assert.True(m.player.control.isDead);
+        Assert.False(m.manager.IsReviveOffered);
+        m.Frames(1);
         Assert.Equal(m.player.stats.maxHp, m.player.stats.curHp);
         Assert.False(m.player.control.isDead);
         Assert.False(m.player.control.isLocked);
@@ -176,6 +181,7 @@ public class DinoGameManagerTests
         Assert.Equal(0, m.Kills);
         m.enemy!.anim.SetBool(Game.Fighter.DinoControl.IsDuckingParam, true); // stands for the pose it fell in
         m.manager.Revive();
+        m.Frames(1);
         Assert.True(m.enemy.anim.GetBool(Game.Fighter.DinoControl.IsDuckingParam)); // not stood up again
         m.RealSeconds(4.5f);
         Assert.True(m.win.activeSelf);

@@ -230,10 +230,7 @@ public class FightScenesTests
         Assert.Equal("2", f.Manager.reviveCounterText.text);
 
         f.Press(Key.Enter); // the keyboard player's way to the revive button
-        Assert.False(f.Player.isDead);
-        Assert.Equal(f.Player.stats!.maxHp, f.Player.stats.curHp);
         Assert.False(f.Manager.revivePanel.activeSelf);
-        Assert.True(f.parts.controls1!.root.activeSelf);
         // The clip plays over a paused fight; watched to the end, it pays its reward and gives the fight back.
         var clip = network.Showing;
         Assert.NotNull(clip);
@@ -245,6 +242,10 @@ public class FightScenesTests
         Assert.Null(network.Showing);
         Assert.True(ads.CheckReward());
         Assert.Equal(1f, f.world.Time.timeScale);
+        // The player stands up at the first physics step the fight takes again, whatever the reward.
+        Assert.True(f.Until(() => !f.Player.isDead, 0.1f));
+        Assert.Equal(f.Player.stats!.maxHp, f.Player.stats.curHp);
+        Assert.True(f.parts.controls1!.root.activeSelf);
         Assert.False(ads.CheckRewardedReady()); // the next revive waits for the gate and a new clip
         Assert.Empty(f.results);
         f.Until(() => false, 1);

@@ -49,10 +49,12 @@ public class ReplayStoreTests : IDisposable
         { "empty", b => [], false, "not a Fossil Fury replay" },
         // The rules version (bytes 8-11) of a game whose fights no longer match.
         { "older rules", b => { var c = (byte[])b.Clone(); c[8] = 0; return c; }, true, "Fossil Fury 1.2.3" },
-        // The last command's byte, before the phase (8 bytes), the frame count (4) and two frames (8).
-        { "unknown command", b => { var c = (byte[])b.Clone(); c[^21] = 200; return c; }, false, "damaged" },
-        { "a frame of no time", b => { var c = (byte[])b.Clone(); c[^4] = c[^3] = c[^2] = c[^1] = 0; return c; }, false, "damaged" },
+        // The last command's byte, before the phase (8 bytes), the frame count (4), two frames (8) and the revive
+        // section (no offers, no revives: 8).
+        { "unknown command", b => { var c = (byte[])b.Clone(); c[^29] = 200; return c; }, false, "damaged" },
+        { "a frame of no time", b => { var c = (byte[])b.Clone(); c[^12] = c[^11] = c[^10] = c[^9] = 0; return c; }, false, "damaged" },
         { "older format", b => { var c = (byte[])b.Clone(); c[4] = 1; return c; }, true, "no longer match" },
+        { "newer format", b => { var c = (byte[])b.Clone(); c[4] = 9; return c; }, true, "newer than this game" },
     };
 
     [Theory]
@@ -62,6 +64,54 @@ public class ReplayStoreTests : IDisposable
         var ex = Assert.Throws<ReplayFileException>(() => ReplayFile.Read(new MemoryStream(spoil(Bytes(Sample())))));
         Assert.Equal(version, ex.IsVersionMismatch);
         Assert.Contains(says, ex.Message);
+    }
+
+    private static FightRecord Revived(int offers, params ReviveRecord[] revives)
+    {
+        var r = Sample();
+        return new FightRecord(r.setup, r.commands, r.frames, r.phase, [.. revives], offers);
+    }
+
+    [Fact]
+    public void Revives_come_back_with_their_steps_and_hit_points_and_a_file_from_before_them_reads_as_not_saying()
+    {
+        var (record, _) = ReplayFile.Read(new MemoryStream(Bytes(Revived(3, new ReviveRecord(400, 0, 800), new ReviveRecord(1100, 0, 560.5f)))));
+        Assert.Equal([new ReviveRecord(400, 0, 800), new ReviveRecord(1100, 0, 560.5f)], record.revives);
+        Assert.Equal(3, record.reviveOffers);
+        Assert.Equal(Sample().commands, record.commands);
+
+        // A file of the format before revives were kept is the same without its revive section (8 bytes here).
+        var older = Bytes(Sample())[..^8];
+        older[4] = ReplayFile.FormatWithoutRevives;
+        var (old, info) = ReplayFile.Read(new MemoryStream(older));
+        Assert.Equal(Info, info);
+        Assert.Equal(Sample().frames, old.frames);
+        Assert.Empty(old.revives);
+        Assert.Null(old.reviveOffers);
+    }
+
+    private static Func<byte[]> FileOf(FightRecord r) => () => Bytes(r);
+
+    public static TheoryData<string, Func<byte[]>, string> BadRevives => new()
+    {
+        { "negative", FileOf(Revived(1, new ReviveRecord(-5, 0, 800))), "a revive at step -5" },
+        { "past the end", FileOf(Revived(1, new ReviveRecord(1201, 0, 800))), "a revive at step 1201, after the fight's end at step 1200" },
+        { "two at one step", FileOf(Revived(2, new ReviveRecord(600, 0, 800), new ReviveRecord(600, 0, 800))), "two revives at step 600" },
+        { "out of order", FileOf(Revived(2, new ReviveRecord(700, 0, 800), new ReviveRecord(600, 0, 800))), "a revive at step 600 listed after one at step 700" },
+        { "no fighter", FileOf(Revived(1, new ReviveRecord(600, -1, 800))), "a revive of fighter -1" },
+        { "no hit points", FileOf(Revived(1, new ReviveRecord(600, 0, 0))), "a revive to 0 hit points" },
+        { "not a number", FileOf(Revived(1, new ReviveRecord(600, 0, float.NaN))), "a revive to NaN hit points" },
+        // The offer count, 21 bytes from the end of a section with one revive, spoiled.
+        { "more revives than offers", () => { var c = Bytes(Revived(1, new ReviveRecord(600, 0, 800))); c[^21] = 0; return c; }, "more revives (1) than offers (0)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRevives))]
+    public void A_malformed_revive_is_refused_with_what_is_wrong(string _, Func<byte[]> file, string says)
+    {
+        var ex = Assert.Throws<ReplayFileException>(() => ReplayFile.Read(new MemoryStream(file())));
+        Assert.False(ex.IsVersionMismatch);
+        Assert.Equal($"This replay file is damaged ({says}).", ex.Message);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using FossilFury.Engine;
+using FossilFury.Game.Ads;
 using FossilFury.Game.Scenes;
 using FossilFury.Game.Scenes.Fight;
 using FossilFury.Game.Scenes.Shell;
@@ -25,7 +26,10 @@ public class ReplayTests
         public int commands;
     }
 
-    internal static Played Play(MatchSetup setup, FightRecord? replayOf)
+    /// <summary>Plays <paramref name="setup"/> (or the replay of <paramref name="replayOf"/>) for at most 75 s of
+    /// game time. A fight that <paramref name="takesRevives"/> presses the revive button a second into each offer and
+    /// closes the rewarded ad as soon as it may; a replay must show neither the offer nor an ad.</summary>
+    internal static Played Play(MatchSetup setup, FightRecord? replayOf, bool takesRevives = false, float seconds = MostSeconds)
     {
         var world = new World(new WorldOptions { Seed = 1, RethrowExceptions = true });
         GameSetup.Configure(world, withSounds: false);
@@ -36,7 +40,8 @@ public class ReplayTests
         referee.Hit += h => played.log.Add(string.Create(CultureInfo.InvariantCulture,
             $"{h.step} hit {Name(h.attacker)}>{Name(h.victim.GetComponent<DinoControl>())} {(h.IsProjectile ? "thrown" : "hitbox")} {h.damage} {h.pain} {h.blocked} {h.hpAfter}"));
         referee.Fell += (f, step) => played.log.Add($"{step} fall {Name(f)}");
-        referee.Revived += (f, step) => played.log.Add($"{step} revive {Name(f)}");
+        referee.ReviveOffered += (f, step) => played.log.Add($"{step} offer {Name(f)}");
+        referee.Revived += (f, step) => played.log.Add(string.Create(CultureInfo.InvariantCulture, $"{step} revive {Name(f)} {f.stats!.curHp}"));
         bool over = false;
         referee.Result += (winner, step) =>
         {
@@ -44,23 +49,36 @@ public class ReplayTests
             over = true;
         };
         tap.Passed += _ => played.commands++;
-        FightReplay? replay = null;
+        FightScenes.Parts parts;
         if (replayOf == null)
         {
             played.record = FightRecord.Record(world, setup);
-            FightScenes.Build(world, setup);
+            parts = FightScenes.Build(world, setup);
         }
         else
         {
-            FightScenes.Build(world, replayOf.setup.DrivenBy(Driver.Replay));
-            replay = FightReplay.Play(world, replayOf);
+            // As "Watch replay" does: the scene takes the queued replay.
+            ReplayDesk.Of(world).Queue(replayOf, new ReplayInfo(DateTimeOffset.UtcNow, "replay", 0, 0, "test"));
+            parts = FightScenes.Build(world, replayOf.setup.DrivenBy(Driver.Replay));
+            Assert.NotNull(parts.manager.replay);
         }
-        for (int i = 0; i < (int)(MostSeconds / Dt) && !over; i++)
+        int offered = 0;
+        for (int i = 0; i < (int)(seconds / Dt) && !over; i++)
         {
             world.Frame(Dt);
             world.Input.NewFrame();
+            var ads = AdLord.Of(world).adManager?.sdk as HouseAdNetwork;
+            if (replayOf != null)
+            {
+                Assert.False(parts.manager.revivePanel!.activeSelf, "a replay showed the revive offer");
+                Assert.Null(ads?.Showing);
+                continue;
+            }
+            offered = parts.manager.IsReviveOffered ? offered + 1 : 0;
+            if (takesRevives && offered == 60) parts.reviveButton.onClick.Invoke();
+            if (ads?.Showing is { IsClosable: true } ad) ad.Close();
         }
-        Assert.Equal(0, replay?.Missed ?? 0);
+        Assert.Equal(0, parts.manager.replay?.Missed ?? 0);
         return played;
     }
 
@@ -106,6 +124,60 @@ public class ReplayTests
         }
         // Most fights are played to their end (a long one is compared as far as it went).
         Assert.True(finished >= Fights * 2 / 3, $"only {finished} of {Fights} {mode} fights ended");
+    }
+
+    /// <summary>Ladder fights whose player side is frail enough to fall, so the revive comes into play.</summary>
+    private static MatchSetup Frail(string mode, int n)
+    {
+        var setup = SetupOf(mode, n);
+        return setup with { left = setup.left with { hpScale = 0.35f } };
+    }
+
+    [Theory]
+    [InlineData("single")]
+    [InlineData("army")]
+    public void A_fight_that_took_a_revive_plays_back_through_it_to_its_real_end(string mode)
+    {
+        int revived = 0;
+        for (int n = 0; n < 30 && revived < 3; n++)
+        {
+            var setup = Frail(mode, n);
+            // Played to the end, the ad's pause and a second life included.
+            var first = Play(setup, null, takesRevives: true, seconds: 3 * MostSeconds);
+            first.record!.Stop();
+            if (!first.log.Any(l => l.Contains(" revive "))) continue;
+            Assert.Contains(" result ", first.log[^1]);
+            revived++;
+            // Saved and read back, as a replay from the list is.
+            var file = new MemoryStream();
+            long steps = long.Parse(first.log[^1].Split(' ')[0], CultureInfo.InvariantCulture);
+            ReplayFile.Write(file, first.record, new ReplayInfo(DateTimeOffset.UtcNow, "revived", 0, steps, "test"));
+            file.Position = 0;
+            var (loaded, _) = ReplayFile.Read(file);
+            Assert.Equal(first.record.revives, loaded.revives);
+            // Through the fall, the offer, the revive and on to the fight's real end.
+            var again = Play(loaded.setup, loaded, seconds: 3 * MostSeconds);
+            Assert.Equal(first.commands, again.commands);
+            Assert.Equal(first.log, again.log);
+        }
+        Assert.True(revived >= 3, $"only {revived} {mode} fights took a revive");
+    }
+
+    [Fact]
+    public void A_file_from_before_revives_were_kept_plays_as_it_did()
+    {
+        // A lost fight whose revive offer ran out: an older file does not say it was made, and the replay asks the ads.
+        var first = Enumerable.Range(0, 20).Select(n => Play(Frail("single", n), null))
+            .First(p => p.log.Any(l => l.Contains(" offer left")) && p.log[^1].EndsWith(" result right", StringComparison.Ordinal));
+        first.record!.Stop();
+        var file = new MemoryStream();
+        ReplayFile.Write(file, first.record, new ReplayInfo(DateTimeOffset.UtcNow, "older", 1, 0, "test"));
+        // The older format is this one without the revive section at its end (no offers, no revives: 8 bytes).
+        var older = file.ToArray()[..^8];
+        older[4] = ReplayFile.FormatWithoutRevives;
+        var (loaded, _) = ReplayFile.Read(new MemoryStream(older));
+        Assert.Null(loaded.reviveOffers);
+        Assert.Equal(first.log, Play(loaded.setup, loaded).log);
     }
 
     [Fact]

@@ -53,6 +53,8 @@ public class MenuScreensTests
         Tap(world, Key.Down);
         Assert.Equal("Duel on this device", nav.Focused!.name);
         Tap(world, Key.Down);
+        Assert.Equal("Find a Duel", nav.Focused!.name);
+        Tap(world, Key.Down);
         Assert.Equal("LAN Duel", nav.Focused!.name);
 
         // The back key asks first, and "Keep playing" is where the focus lands.

@@ -41,6 +41,7 @@ public static class FightReplays
             return;
         }
         var replay = FightReplay.Play(world, queued);
+        parts.manager.replay = replay;
         ReplayDeck.Build(world, parts.win.root.transform.parent!, parts, replay, desk.watching?.info);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FossilFury.Engine;
 using FossilFury.Game.Art;
+using FossilFury.Game.Fighter;
 using FossilFury.Game.Match;
 using static FossilFury.Game.Art.UiKit;
 
@@ -10,7 +11,8 @@ namespace FossilFury.Game.Scenes.Fight;
 /// A replay's controls over its fight: pause, one frame at a time, slow motion (¼, ½), normal speed and fast
 /// forward (2×, 4×), by button or key (Space pauses, → steps one frame, ↑ and ↓ change the speed), and the way out
 /// to the replays list. They drive the replay's <see cref="ReplayClock"/>, which runs the fight's own frames, so the
-/// fight ends the same at every speed.
+/// fight ends the same at every speed. The fight's revive offer is not shown as a panel: the status line says it,
+/// and says a revive was taken when the fighter stands up.
 /// </summary>
 public sealed class ReplayDeck : Behaviour
 {
@@ -59,6 +61,31 @@ public sealed class ReplayDeck : Behaviour
     }
 
     public string title = "";
+    /// <summary>Seconds of the fight a "revived" note stays on the status line.</summary>
+    public float noteSeconds = 3;
+
+    [NotCopied] private string note = "";
+    [NotCopied] private float noteUntil;
+    [NotCopied] private Action<DinoControl, long>? onOffer, onRevive;
+    [NotCopied] private Action<int, long>? onResult;
+
+    public override void Start()
+    {
+        onOffer ??= (_, _) => Note("REVIVE OFFERED", float.MaxValue);
+        onRevive ??= (_, _) => Note("REVIVED", World.Time.unscaledTime + noteSeconds);
+        onResult ??= (_, _) => Note("", 0);
+        var referee = FightReferee.Of(World);
+        referee.ReviveOffered += onOffer;
+        referee.Revived += onRevive;
+        referee.Result += onResult;
+    }
+
+    private void Note(string text, float until)
+    {
+        note = text;
+        noteUntil = until;
+        Show();
+    }
 
     private void Press(int i)
     {
@@ -111,7 +138,8 @@ public sealed class ReplayDeck : Behaviour
         for (int i = 0; i < speedCaptions.Length; i++)
             if (speedCaptions[i] is { } sc) sc.color = i == speed && !isPaused ? Amber : Cream;
         if (status != null)
-            status.text = "REPLAY  " + (isPaused ? "PAUSED" : SpeedNames[speed]) + (title.Length > 0 ? "  ·  " + title : "");
+            status.text = "REPLAY  " + (isPaused ? "PAUSED" : SpeedNames[speed]) + (note.Length > 0 ? "  ·  " + note : "")
+                + (title.Length > 0 ? "  ·  " + title : "");
     }
 
     [NotCopied] private int handled = -1;
@@ -119,6 +147,7 @@ public sealed class ReplayDeck : Behaviour
     public override void Update()
     {
         // Several frames of the fight can run in one of the host's: a key counts once.
+        if (note.Length > 0 && World.Time.unscaledTime >= noteUntil) Note("", 0);
         if (handled == World.Time.hostFrameCount) return;
         handled = World.Time.hostFrameCount;
         var input = World.Input;
@@ -128,6 +157,13 @@ public sealed class ReplayDeck : Behaviour
         if (input.GetKeyDown(Key.Down)) SetSpeed(speed - 1);
     }
 
-    public override void OnDestroy() => replay?.Stop();
+    public override void OnDestroy()
+    {
+        replay?.Stop();
+        var referee = FightReferee.Of(World);
+        if (onOffer != null) referee.ReviveOffered -= onOffer;
+        if (onRevive != null) referee.Revived -= onRevive;
+        if (onResult != null) referee.Result -= onResult;
+    }
 
 }

@@ -27,6 +27,7 @@ public static class LanDuelScene
         ShellKit.Veil(world, canvas, 0.45f);
         ShellKit.Title(world, canvas, "LAN Duel", 560);
         ShellKit.BackButton(world, canvas, parts, MenuScene.Name);
+        ShellKit.AllRoomsButton(world, canvas, parts);
 
         var root = world.CreateObject("LAN Duel");
         // The name first: a room opened at start announces the stored name.

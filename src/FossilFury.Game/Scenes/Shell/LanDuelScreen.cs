@@ -92,22 +92,12 @@ public sealed class LanDuelScreen : Behaviour
     }
 
     /// <summary>Leaves joining (or a session that has not started yet) and goes back to looking for rooms.</summary>
-    public void Cancel()
-    {
-        if (discovery == null) return;
-        discovery.CloseAllConnections();
-        discovery.StartClientScan();
-    }
+    public void Cancel() => LobbyBrowserKit.StopJoining(discovery);
 
     /// <summary>The back key leaves the screen only when nothing on it takes the press first.</summary>
     public bool BackMayAct()
     {
-        if (typingFrames > 0) return false;
-        if (namePanel != null && namePanel.activeSelf && names != null && names.multiplayerPlayerName.Length > 0)
-        {
-            namePanel.SetActive(false);
-            return false;
-        }
+        if (typingFrames > 0 || LobbyBrowserKit.BackClosesNamePanel(namePanel, names)) return false;
         if (busyPanel != null && busyPanel.activeSelf)
         {
             Cancel();
@@ -126,19 +116,7 @@ public sealed class LanDuelScreen : Behaviour
         discovery?.StartServer();
     }
 
-    /// <summary>
-    /// While a box is typed in, the menu's focus keys and Enter belong to it; one frame more after typing ends, so
-    /// the Enter or Escape that ended it does not press a button or leave the screen as well.
-    /// </summary>
-    private void GuardTyping()
-    {
-        bool typing = false;
-        foreach (var f in fields)
-            if (f != null && !f.IsDestroyed && f.isFocused) typing = true;
-        if (typing) typingFrames = 2;
-        else if (typingFrames > 0) typingFrames--;
-        if (navigator != null) navigator.enabled = typingFrames == 0;
-    }
+    private void GuardTyping() => typingFrames = LobbyBrowserKit.GuardTyping(fields, navigator, typingFrames);
 
     private void FollowDiscovery()
     {
@@ -166,52 +144,9 @@ public sealed class LanDuelScreen : Behaviour
                 : "The duel's selection opens as soon as both sides are connected.";
     }
 
-    /// <summary>The name panel starts in its box, ready to type.</summary>
-    private void FocusNameBox()
-    {
-        bool open = namePanel != null && namePanel.activeInHierarchy;
-        if (open && !nameWasOpen && nameBox != null && names?.nameAskerField != null)
-        {
-            names.nameAskerField.ActivateInputField();
-            navigator?.Focus(nameBox);
-        }
-        nameWasOpen = open;
-    }
+    private void FocusNameBox() => nameWasOpen = LobbyBrowserKit.FocusNameBox(namePanel, nameBox, names, navigator, nameWasOpen);
 
-    /// <summary>The rows were made anew: the focus moves to the new row in the same place (or the last one).</summary>
-    private void KeepRowFocus()
-    {
-        if (navigator == null || browser == null) return;
-        var focused = navigator.Focused;
-        var oldRow = focused?.GetComponentInParent<LobbyDisplayData>();
-        if (oldRow == null || browser.lobbyDisplayData.Contains(oldRow)) return;
-        var rows = browser.lobbyDisplayData;
-        bool keys = navigator.focusMarker != null && navigator.focusMarker.gameObject.activeSelf;
-        if (!keys) return;
-        if (rows.Count == 0)
-        {
-            if (hostButton != null && hostButton.gameObject.activeInHierarchy) navigator.Focus(hostButton);
-            return;
-        }
-        var target = rows[Math.Min(oldRow.index, rows.Count - 1)];
-        var button = target.lobbyJoinButton != null && target.lobbyJoinButton.gameObject.activeSelf ? target.lobbyJoinButton : target.lobbyCheckButton;
-        if (button != null) navigator.Focus(button);
-    }
+    private void KeepRowFocus() => LobbyBrowserKit.KeepRowFocus(navigator, browser, hostButton);
 
-    /// <summary>Keeps the focused row inside the list's window.</summary>
-    private void ScrollToFocus()
-    {
-        if (navigator == null || viewport == null || browser?.lobbySpace == null) return;
-        var row = navigator.Focused?.GetComponentInParent<LobbyDisplayData>();
-        if (row == null || row.IsDestroyed) return;
-        float pitch = LobbyBrowserKit.RowHeight + LobbyDisplayManager.RowGap;
-        float view = viewport.sizeDelta.Y;
-        var content = browser.lobbySpace;
-        float scroll = content.anchoredPosition.Y;
-        float top = row.index * pitch, bottom = top + pitch;
-        if (top < scroll) scroll = top;
-        else if (bottom > scroll + view) scroll = bottom - view;
-        else return;
-        content.anchoredPosition = new Vector2(content.anchoredPosition.X, scroll);
-    }
+    private void ScrollToFocus() => LobbyBrowserKit.ScrollToFocus(navigator, browser, viewport);
 }

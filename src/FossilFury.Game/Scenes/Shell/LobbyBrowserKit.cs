@@ -18,7 +18,8 @@ internal static class LobbyBrowserKit
 
     public sealed record Browser(LobbyDisplayManager manager, InputField search, Button searchBox, RectTransform viewport, RectTransform content, Text emptyLine);
 
-    public static Browser Build(World world, Transform parent, Vector2 at, Vector2 size, string title, string emptyText)
+    /// <param name="rooms">Rows of the room screen: a tag of where the room was found and its link between the name and Join.</param>
+    public static Browser Build(World world, Transform parent, Vector2 at, Vector2 size, string title, string emptyText, bool rooms = false)
     {
         var art = ArtLibrary.Of(world);
         var frame = Sliced(world, parent, "Lobby Browser", art.Ui.Panel, Middle, at, size);
@@ -44,7 +45,7 @@ internal static class LobbyBrowserKit
         emptyLine.resizeTextForBestFit = false;
 
         var manager = frame.AddComponent<LobbyDisplayManager>();
-        manager.lobbyDataModel = RowTemplate(world, size.X - 100);
+        manager.lobbyDataModel = RowTemplate(world, size.X - 100, rooms);
         manager.lobbySpace = contentRt;
         manager.searchField = search;
         manager.noLobbyPanel = empty;
@@ -122,8 +123,9 @@ internal static class LobbyBrowserKit
         return (field, button);
     }
 
-    /// <summary>One row: number, avatar (online hosts), name, and the join or check button on the right.</summary>
-    private static SceneObject RowTemplate(World world, float width)
+    /// <summary>One row: number, avatar (online hosts), name, and the join or check button on the right; a room row
+    /// has its tag after the number and its link before the button.</summary>
+    private static SceneObject RowTemplate(World world, float width, bool rooms)
     {
         var art = ArtLibrary.Of(world);
         var row = SceneObject.CreateTemplate(world, "Lobby Row");
@@ -139,12 +141,28 @@ internal static class LobbyBrowserKit
         var data = row.AddComponent<LobbyDisplayData>();
         float left = -width / 2;
         data.lobbyNumberDisplay = Label(world, row.transform, "Number", "", 36, Amber, new Vector2(left + 50, 2), new Vector2(70, 60));
-        var avatar = Node(world, row.transform, "Avatar", Middle, new Vector2(left + 130, 0), new Vector2(72, 72));
+        // The room row's tag takes the avatar's place, and everything after it moves right by as much.
+        float shift = rooms ? 110 : 0;
+        if (rooms)
+        {
+            var room = row.AddComponent<RoomRow>();
+            var plate = Node(world, row.transform, "Tag", Middle, new Vector2(left + 135, 0), new Vector2(104, 46));
+            room.tagPlate = plate.AddComponent<Image>();
+            room.tagPlate.raycastTarget = false;
+            room.tagText = Label(world, plate.transform, "Tag Text", "", 26, Ink, new Vector2(0, 1), new Vector2(96, 40));
+            room.tagText.outlineWidth = 0;
+            room.link = LinkCell.Build(world, row.transform, new Vector2(width / 2 - 400, 0), 330);
+        }
+        var avatar = Node(world, row.transform, "Avatar", Middle, new Vector2(left + 130 + shift, 0), new Vector2(72, 72));
         data.lobbyAvatarDisplay = avatar.AddComponent<Image>();
         data.lobbyAvatarDisplay.preserveAspect = true;
         data.lobbyAvatarDisplay.raycastTarget = false;
         avatar.SetActive(false);
-        var name = Label(world, row.transform, "Name", "", 40, Cream, new Vector2(-30, 2), new Vector2(width - 520, 64));
+        // A room's name runs from after the avatar to the link.
+        float nameLeft = left + 180 + shift, nameRight = width / 2 - 575;
+        var name = rooms
+            ? Label(world, row.transform, "Name", "", 40, Cream, new Vector2((nameLeft + nameRight) / 2, 2), new Vector2(nameRight - nameLeft, 64))
+            : Label(world, row.transform, "Name", "", 40, Cream, new Vector2(-30, 2), new Vector2(width - 520, 64));
         name.alignment = TextAnchor.MiddleLeft;
         data.lobbyNameDisplay = name;
         data.lobbyJoinButton = ShellKit.Button(world, row.transform, "Join", new Vector2(width / 2 - 120, 0), new Vector2(210, 76), () => { }, 38);
@@ -153,5 +171,87 @@ internal static class LobbyBrowserKit
         data.lobbyCheckButton.onClick.AddListener(data.Open);
         data.lobbyCheckButton.gameObject.SetActive(false);
         return row;
+    }
+
+    /// <summary>
+    /// While a box is typed in, the menu's focus keys and Enter belong to it; one frame more after typing ends, so
+    /// the Enter or Escape that ended it does not press a button or leave the screen as well.
+    /// </summary>
+    /// <returns>The frames left of the guard.</returns>
+    public static int GuardTyping(List<InputField> fields, MenuNavigator? navigator, int typingFrames)
+    {
+        bool typing = false;
+        foreach (var f in fields)
+            if (f != null && !f.IsDestroyed && f.isFocused) typing = true;
+        if (typing) typingFrames = 2;
+        else if (typingFrames > 0) typingFrames--;
+        if (navigator != null) navigator.enabled = typingFrames == 0;
+        return typingFrames;
+    }
+
+    /// <summary>The back key on the name panel of a player who has a name closes the panel (and does nothing else).</summary>
+    public static bool BackClosesNamePanel(SceneObject? namePanel, MultiplayerDataHandler? names)
+    {
+        if (namePanel == null || !namePanel.activeSelf || names == null || names.multiplayerPlayerName.Length == 0) return false;
+        namePanel.SetActive(false);
+        return true;
+    }
+
+    /// <summary>Leaves joining a LAN room (or a session not started yet) and looks for rooms again.</summary>
+    public static void StopJoining(NetworkDiscovery? discovery)
+    {
+        if (discovery == null) return;
+        discovery.CloseAllConnections();
+        discovery.StartClientScan();
+    }
+
+    /// <summary>The name panel starts in its box, ready to type.</summary>
+    /// <returns>Whether the panel is open now.</returns>
+    public static bool FocusNameBox(SceneObject? namePanel, Button? nameBox, MultiplayerDataHandler? names, MenuNavigator? navigator, bool nameWasOpen)
+    {
+        bool open = namePanel != null && namePanel.activeInHierarchy;
+        if (open && !nameWasOpen && nameBox != null && names?.nameAskerField != null)
+        {
+            names.nameAskerField.ActivateInputField();
+            navigator?.Focus(nameBox);
+        }
+        return open;
+    }
+
+    /// <summary>The rows were made anew: the focus moves to the new row in the same place (or the last one).</summary>
+    public static void KeepRowFocus(MenuNavigator? navigator, LobbyDisplayManager? browser, Button? hostButton)
+    {
+        if (navigator == null || browser == null) return;
+        var focused = navigator.Focused;
+        var oldRow = focused?.GetComponentInParent<LobbyDisplayData>();
+        if (oldRow == null || browser.lobbyDisplayData.Contains(oldRow)) return;
+        var rows = browser.lobbyDisplayData;
+        bool keys = navigator.focusMarker != null && navigator.focusMarker.gameObject.activeSelf;
+        if (!keys) return;
+        if (rows.Count == 0)
+        {
+            if (hostButton != null && hostButton.gameObject.activeInHierarchy) navigator.Focus(hostButton);
+            return;
+        }
+        var target = rows[Math.Min(oldRow.index, rows.Count - 1)];
+        var button = target.lobbyJoinButton != null && target.lobbyJoinButton.gameObject.activeSelf ? target.lobbyJoinButton : target.lobbyCheckButton;
+        if (button != null) navigator.Focus(button);
+    }
+
+    /// <summary>Keeps the focused row inside the list's window.</summary>
+    public static void ScrollToFocus(MenuNavigator? navigator, LobbyDisplayManager? browser, RectTransform? viewport)
+    {
+        if (navigator == null || viewport == null || browser?.lobbySpace == null) return;
+        var row = navigator.Focused?.GetComponentInParent<LobbyDisplayData>();
+        if (row == null || row.IsDestroyed) return;
+        float pitch = RowHeight + LobbyDisplayManager.RowGap;
+        float view = viewport.sizeDelta.Y;
+        var content = browser.lobbySpace;
+        float scroll = content.anchoredPosition.Y;
+        float top = row.index * pitch, bottom = top + pitch;
+        if (top < scroll) scroll = top;
+        else if (bottom > scroll + view) scroll = bottom - view;
+        else return;
+        content.anchoredPosition = new Vector2(content.anchoredPosition.X, scroll);
     }
 }

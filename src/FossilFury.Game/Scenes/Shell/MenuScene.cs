@@ -26,24 +26,26 @@ public static class MenuScene
         var parts = ShellKit.Screen(world);
         var canvas = parts.canvas;
         ShellKit.Veil(world, canvas, 0.25f);
-        var logo = Label(world, canvas, "Logo", "FOSSIL FURY", 150, Amber, new Vector2(0, 370), new Vector2(1400, 180));
+        var logo = Label(world, canvas, "Logo", "FOSSIL FURY", 150, Amber, new Vector2(0, 392), new Vector2(1400, 180));
         logo.outlineWidth = 14;
-        Label(world, canvas, "Tagline", "Claws out. Tails up. Last dino standing.", 40, Cream, new Vector2(0, 262), new Vector2(1200, 56));
+        Label(world, canvas, "Tagline", "Claws out. Tails up. Last dino standing.", 40, Cream, new Vector2(0, 284), new Vector2(1200, 56));
 
         var changer = parts.changer;
-        var column = new Vector2(0, 130);
+        // Six rows, 110 apart, clear of the banner strip at the bottom: the ladder, the duel here, every duel room, the two ways to find one, the rest.
+        var column = new Vector2(0, 200);
         var size = new Vector2(560, 100);
         var ladder = ShellKit.Button(world, canvas, "Level Ladder", column, size, () => changer.ChangeScene(LevelsScene.Name), 48);
-        ShellKit.Button(world, canvas, "Duel on this device", column - new Vector2(0, 118), size, () => changer.ChangeScene(DuelSelectScene.Name), 42);
+        ShellKit.Button(world, canvas, "Duel on this device", column - new Vector2(0, 110), size, () => changer.ChangeScene(DuelSelectScene.Name), 42);
+        ShellKit.Button(world, canvas, "Find a Duel", column - new Vector2(0, 220), size, () => changer.ChangeScene(RoomsScene.Name), 44);
 
         var half = new Vector2(272, 100);
-        ShellKit.Button(world, canvas, "LAN Duel", column + new Vector2(-144, -236), half, () => changer.ChangeScene(LanDuelScene.Name), 40);
-        ShellKit.Button(world, canvas, "Online Duel", column + new Vector2(144, -236), half, () => changer.ChangeScene(OnlineDuelScene.Name), 40);
-        ShellKit.Button(world, canvas, "Characters", column + new Vector2(-144, -354), half, () => changer.ChangeScene(CharactersScene.Name), 40);
-        ShellKit.Button(world, canvas, "Settings", column + new Vector2(144, -354), half, () => changer.ChangeScene(SettingsScene.Name), 40);
-        ShellKit.Button(world, canvas, "Quit", column - new Vector2(0, 472), new Vector2(360, 90), parts.back.Show, 40);
-        ShellKit.Button(world, canvas, "Replays", column + new Vector2(-330, -472), new Vector2(272, 90), () => changer.ChangeScene(ReplaysScene.Name), 40);
-        ShellKit.Button(world, canvas, "Training", column + new Vector2(330, -472), new Vector2(272, 90), () => changer.ChangeScene(Scenes.Training.TrainingRoom.Name), 40);
+        ShellKit.Button(world, canvas, "LAN Duel", column + new Vector2(-144, -330), half, () => changer.ChangeScene(LanDuelScene.Name), 40);
+        ShellKit.Button(world, canvas, "Online Duel", column + new Vector2(144, -330), half, () => changer.ChangeScene(OnlineDuelScene.Name), 40);
+        ShellKit.Button(world, canvas, "Characters", column + new Vector2(-144, -440), half, () => changer.ChangeScene(CharactersScene.Name), 40);
+        ShellKit.Button(world, canvas, "Settings", column + new Vector2(144, -440), half, () => changer.ChangeScene(SettingsScene.Name), 40);
+        ShellKit.Button(world, canvas, "Quit", column - new Vector2(0, 550), new Vector2(360, 90), parts.back.Show, 40);
+        ShellKit.Button(world, canvas, "Replays", column + new Vector2(-330, -550), new Vector2(272, 90), () => changer.ChangeScene(ReplaysScene.Name), 40);
+        ShellKit.Button(world, canvas, "Training", column + new Vector2(330, -550), new Vector2(272, 90), () => changer.ChangeScene(Scenes.Training.TrainingRoom.Name), 40);
 
         // The panels last, so they cover the buttons.
         var (quit, quitBox) = ShellKit.Modal(world, canvas, "Quit Panel", new Vector2(960, 560));

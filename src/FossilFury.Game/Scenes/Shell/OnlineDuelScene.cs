@@ -32,6 +32,7 @@ public static class OnlineDuelScene
         ShellKit.Veil(world, canvas, 0.45f);
         ShellKit.Title(world, canvas, "Online Duel", 560);
         ShellKit.BackButton(world, canvas, parts, MenuScene.Name);
+        ShellKit.AllRoomsButton(world, canvas, parts);
 
         var root = world.CreateObject("Online Duel");
         var control = root.AddComponent<OnlineLobbyControl>();
@@ -189,7 +190,7 @@ public static class OnlineDuelScene
         return waiter;
     }
 
-    static (Text name, Image avatar) PlayerCard(World world, Transform parent, Vector2 at, string caption)
+    internal static (Text name, Image avatar) PlayerCard(World world, Transform parent, Vector2 at, string caption)
     {
         var art = ArtLibrary.Of(world);
         var card = Sliced(world, parent, caption + " Card", art.Ui.BarFrame, Middle, at, new Vector2(440, 300));

@@ -165,6 +165,10 @@ internal static class ShellKit
         return button;
     }
 
+    /// <summary>The small "All rooms" button beside the back button: the room screen, where every way of finding a duel meets.</summary>
+    public static Button AllRoomsButton(World world, Transform canvas, ScreenParts parts) =>
+        Button(world, canvas, "All rooms", new Vector2(-650, 450), new Vector2(260, 80), () => parts.changer.ChangeScene(RoomsScene.Name), 32);
+
     /// <summary>A dimmed full-screen panel with a framed box in the middle; hidden until shown.</summary>
     public static (SceneObject root, Transform box) Modal(World world, Transform canvas, string name, Vector2 size)
     {

@@ -19,6 +19,8 @@ public static class ShellScenes
         world.Scenes.Register(SettingsScene.AccessName, SettingsScene.BuildAccess);
         world.Scenes.Register(LanDuelScene.Name, LanDuelScene.Build);
         world.Scenes.Register(OnlineDuelScene.Name, OnlineDuelScene.Build);
+        world.Scenes.Register(RoomsScene.Name, RoomsScene.Build);
+        RoomsPreview.Register(world);
         // One line per screen in the run log: what a player saw, in order, when a report comes in.
         world.Scenes.sceneLoaded += name => world.Log.Info($"Screen: {name}");
     }
