@@ -45,6 +45,50 @@ public sealed class Echo : IDisposable
     }
 }
 
+/// <summary>An echo in memory behind a simulated link, on a clock of its own (microseconds) that moves only when the
+/// probe waits: every probe's fate and delay come from the dice alone, however busy the machine is.</summary>
+internal sealed class MemoryEchoWire(LinkSimulation link) : ProbeWire
+{
+    private readonly Random dice = new(link.seed);
+    private readonly PriorityQueue<byte[], (long due, long order)> answers = new();
+    private long now, order;
+
+    public override long Now => now;
+    public override long Frequency => 1_000_000;
+
+    private bool Leg(out double ms)
+    {
+        ms = link.latencyMs + (dice.NextDouble() * 2 - 1) * link.jitterMs;
+        return dice.NextDouble() * 100 >= link.lossPercent;
+    }
+
+    public override void Send(ReadOnlySpan<byte> probe)
+    {
+        if (Leg(out double there) && Leg(out double back))
+            answers.Enqueue(probe.ToArray(), (now + (long)((there + back) * 1000), order++));
+    }
+
+    public override bool Wait(int micros)
+    {
+        long until = now + Math.Max(1, micros); // even a poll takes a moment
+        if (answers.TryPeek(out _, out var next) && next.due <= until)
+        {
+            now = Math.Max(now, next.due);
+            return true;
+        }
+        now = until;
+        return false;
+    }
+
+    public override int Receive(Span<byte> buffer)
+    {
+        if (!answers.TryPeek(out var d, out var at) || at.due > now) return -1;
+        answers.Dequeue();
+        d.CopyTo(buffer);
+        return d.Length;
+    }
+}
+
 public class LinkProbeTests
 {
     /// <summary>Waits for the probe to finish on its own; generous, since several suites may share the machine.</summary>
@@ -76,6 +120,26 @@ public class LinkProbeTests
     [Fact]
     public void A_delayed_lossy_link_reads_as_its_figures()
     {
+        // On the wire's own clock: the machine's load is in no round trip, so the figures are the link's alone.
+        var sim = new LinkSimulation { enabled = true, latencyMs = 30, jitterMs = 10, lossPercent = 20, seed = 7 };
+        using var probe = new LinkProbe(new IPEndPoint(IPAddress.Loopback, 9), new LinkProbeOptions { count = 1000, interval = 0.002 },
+            new MemoryEchoWire(sim));
+        probe.Start();
+        Finish(probe);
+        var s = probe.Stats;
+        Assert.Null(probe.failure);
+        Assert.Equal(1000, probe.sent);
+        Assert.InRange(s.roundTripMs, 60 * 0.97f, 60 * 1.03f);
+        // ±10 ms uniform on each leg is a spread of 10/√3 ms per leg (the window holds the last 256 round trips).
+        Assert.InRange(s.jitterMs, 0.9f * 10 / MathF.Sqrt(3), 1.1f * 10 / MathF.Sqrt(3));
+        Assert.InRange(s.lossToPeerPercent, 16f, 24f);
+        Assert.Equal(s.lossToPeerPercent, s.lossFromPeerPercent);
+        Assert.True(probe.isMeasured);
+    }
+
+    [Fact]
+    public void Through_the_socket_and_the_link_simulation_the_probe_sees_the_simulated_link()
+    {
         using var echo = new Echo();
         var sim = new LinkSimulation { enabled = true, latencyMs = 30, jitterMs = 10, lossPercent = 20, seed = 7 };
         using var probe = new LinkProbe(echo.EndPoint, new LinkProbeOptions { count = 1000, interval = 0.002, simulation = sim });
@@ -83,10 +147,10 @@ public class LinkProbeTests
         Finish(probe);
         var s = probe.Stats;
         Assert.Null(probe.failure);
-        // Delay only ever adds under a loaded machine, so the upper bounds are loose; the dice are not timing.
-        Assert.InRange(s.roundTripMs, 60 * 0.95f, 60 * 1.5f);
-        // ±10 ms uniform on each leg is a spread of 10/√3 ms per leg.
-        Assert.InRange(s.jitterMs, 0.8f * 10 / MathF.Sqrt(3), 2f * 10 / MathF.Sqrt(3));
+        // Real time: a busy machine only ever adds to a round trip and its spread, so only the floors are the link's
+        // (its figures are checked on a clock of their own above); the losses are the dice's.
+        Assert.True(s.roundTripMs >= 60 * 0.95f, $"round trip {s.roundTripMs:F1} ms");
+        Assert.True(s.jitterMs >= 0.8f * 10 / MathF.Sqrt(3), $"jitter {s.jitterMs:F2} ms");
         Assert.InRange(s.lossToPeerPercent, 16f, 24f);
         Assert.Equal(s.lossToPeerPercent, s.lossFromPeerPercent);
         Assert.True(probe.isMeasured);

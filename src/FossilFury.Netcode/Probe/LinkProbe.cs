@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using FossilFury.Engine;
 using FossilFury.Services.Client;
 
 namespace FossilFury.Netcode;
@@ -26,9 +24,7 @@ public sealed class LinkProbe : IDisposable
     private readonly RoundTripWindow rtts = new();
     private readonly long[] sentAt;
     private readonly byte[] state;
-    private Socket? socket;
-    private LinkShaper? shaper;
-    private Log? shaperLog;
+    private ProbeWire? wire;
     private Thread? thread;
     private volatile bool stopping;
     private volatile bool finished;
@@ -36,8 +32,12 @@ public sealed class LinkProbe : IDisposable
     private int sentCount, answeredCount, expiredCount, received;
     private bool started, disposed;
 
-    public LinkProbe(IPEndPoint target, LinkProbeOptions? options = null)
+    public LinkProbe(IPEndPoint target, LinkProbeOptions? options = null) : this(target, options, null) { }
+
+    /// <summary>Tests: the probe runs on <paramref name="wire"/> (its clock included) instead of a socket of its own.</summary>
+    internal LinkProbe(IPEndPoint target, LinkProbeOptions? options, ProbeWire? wire)
     {
+        this.wire = wire;
         this.target = target ?? throw new ArgumentNullException(nameof(target));
         this.options = options ?? new LinkProbeOptions();
         if (this.options.Validate() is { } error) throw new ArgumentException(error, nameof(options));
@@ -90,32 +90,17 @@ public sealed class LinkProbe : IDisposable
             if (started) return;
             started = true;
         }
-        IPEndPoint sendTo = target;
-        try
+        if (wire == null)
         {
-            var bind = options.bindAddress ?? (target.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any);
-            if (options.simulation is { enabled: true } sim)
+            try { wire = new SocketProbeWire(target, options); }
+            catch (Exception e) when (e is SocketException or ArgumentException or NotSupportedException)
             {
-                // The shaper stands between the probe and the target, on this machine, delaying both ways.
-                shaperLog = new Log(64);
-                var front = IPAddress.IsLoopback(target.Address) || options.bindAddress == null
-                    ? (target.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Loopback : IPAddress.Loopback)
-                    : bind;
-                shaper = new LinkShaper(new IPEndPoint(front, 0), target, sim, shaperLog);
-                sendTo = shaper.FrontEndPoint;
-                bind = front;
+                Fail(e.Message);
+                return;
             }
-            var s = new Socket(sendTo.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
-            socket = s;
-            if (OperatingSystem.IsWindows()) s.IOControl(-1744830452, [0], null); // no ICMP resets on receive
-            s.Bind(new IPEndPoint(bind, 0));
         }
-        catch (Exception e) when (e is SocketException or ArgumentException or NotSupportedException)
-        {
-            Fail(e.Message);
-            return;
-        }
-        thread = new Thread(() => Run(sendTo)) { IsBackground = true, Name = "link probe" };
+        var w = wire;
+        thread = new Thread(() => Run(w)) { IsBackground = true, Name = "link probe" };
         thread.Start();
     }
 
@@ -125,29 +110,26 @@ public sealed class LinkProbe : IDisposable
         finished = true;
     }
 
-    private void Run(IPEndPoint sendTo)
+    private void Run(ProbeWire w)
     {
-        var s = socket!;
         var probe = new byte[RelayProtocol.ProbeLength];
         var buffer = new byte[2048];
-        var from = new SocketAddress(sendTo.AddressFamily);
-        var expected = sendTo.Serialize();
-        long freq = Stopwatch.Frequency;
+        long freq = w.Frequency;
         long step = (long)(options.interval * freq);
         long wait = (long)(options.answerWait * freq);
-        long nextSend = Stopwatch.GetTimestamp();
+        long nextSend = w.Now;
         int oldestWaiting = 0;
         try
         {
             while (!stopping)
             {
-                long now = Stopwatch.GetTimestamp();
+                long now = w.Now;
                 if (sentCount < options.count && now >= nextSend)
                 {
                     int seq = sentCount;
                     RelayProtocol.WriteProbe(probe, (uint)seq, now);
                     lock (gate) { sentAt[seq] = now; sentCount++; }
-                    s.SendTo(probe, SocketFlags.None, expected);
+                    w.Send(probe);
                     // Keep the pace; after a stall go on from now rather than sending a burst to catch up.
                     nextSend = Math.Max(nextSend + step, now);
                 }
@@ -162,16 +144,9 @@ public sealed class LinkProbe : IDisposable
                 if (oldestWaiting >= options.count) break;
 
                 long until = sentCount < options.count ? nextSend : sentAt[oldestWaiting] + wait;
-                long micros = Math.Clamp((until - Stopwatch.GetTimestamp()) * 1_000_000 / freq, 0, MaxPollMicros);
-                if (!s.Poll((int)micros, SelectMode.SelectRead)) continue;
-                while (s.Available > 0)
-                {
-                    int n;
-                    try { n = s.ReceiveFrom(buffer, SocketFlags.None, from); }
-                    catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionRefused or SocketError.MessageSize) { continue; }
-                    if (!from.Equals(expected)) continue;
-                    Answer(buffer.AsSpan(0, n), Stopwatch.GetTimestamp(), wait);
-                }
+                long micros = Math.Clamp((until - w.Now) * 1_000_000 / freq, 0, MaxPollMicros);
+                if (!w.Wait((int)micros)) continue;
+                for (int n; (n = w.Receive(buffer)) >= 0;) Answer(buffer.AsSpan(0, n), w.Now, wait, freq);
             }
         }
         catch (ObjectDisposedException) { }
@@ -182,7 +157,7 @@ public sealed class LinkProbe : IDisposable
         finished = true;
     }
 
-    private void Answer(ReadOnlySpan<byte> datagram, long now, long wait)
+    private void Answer(ReadOnlySpan<byte> datagram, long now, long wait, long freq)
     {
         if (!RelayProtocol.TryReadProbe(datagram, out uint seq, out long stamp)) return;
         lock (gate)
@@ -192,7 +167,7 @@ public sealed class LinkProbe : IDisposable
             state[seq] = Answered;
             answeredCount++;
             received++;
-            rtts.Add((double)(now - stamp) / Stopwatch.Frequency);
+            rtts.Add((double)(now - stamp) / freq);
         }
     }
 
@@ -205,10 +180,8 @@ public sealed class LinkProbe : IDisposable
             disposed = true;
         }
         stopping = true;
-        socket?.Dispose();
+        wire?.Dispose(); // a socket closed under the loop's wait ends it
         thread?.Join(1000);
-        shaper?.Dispose();
-        shaperLog?.Dispose();
         finished = true;
     }
 }
