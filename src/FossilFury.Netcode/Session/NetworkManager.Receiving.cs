@@ -44,7 +44,7 @@ public sealed partial class NetworkManager
             if (r.failed) { Bad.Warning("truncated", $"Network: truncated batch from {Describe(from)}"); return; }
             LinkOf(from)?.link.BatchSeen(number);
         }
-        while (listening && !r.AtEnd)
+        while (listening && !r.AtEnd && from is not { gone: true })
         {
             byte kind = r.ReadByte();
             ulong length = r.ReadVarUInt(32);
@@ -71,12 +71,14 @@ public sealed partial class NetworkManager
             Bad.Warning("host-only", $"Network: client {from.clientId} sent a {kind} message, which only the host sends; dropped");
             return;
         }
-        if (from is { watcher: true } && kind is Protocol.Kind.Rpc or Protocol.Kind.State)
+        if (from is { watcher: true } && kind is Protocol.Kind.Rpc or Protocol.Kind.OrderedRpc or Protocol.Kind.State)
         {
             Bad.Warning("spectator", $"Network: spectator {from.clientId} sent a {kind} message; a spectator changes nothing, dropped");
             return;
         }
-        // Datagrams may pass a welcome that had to be sent again: they are simply not for us yet.
+        // Datagrams may pass a welcome that had to be sent again: they are simply not for us yet. An ordered RPC
+        // is kept instead (its number must not be skipped) and runs once the welcome is in.
+        if (kind == Protocol.Kind.OrderedRpc) { ReadOrderedRpc(from, body); return; }
         if (!connectedClient && (kind is Protocol.Kind.Ping or Protocol.Kind.Pong || Protocol.IsNumbered(delivery))) return;
         if (!connectedClient && kind != Protocol.Kind.Welcome && kind != Protocol.Kind.Bye)
         {
@@ -246,6 +248,58 @@ public sealed partial class NetworkManager
         b.EnterRpc(sender, stamp, out var saved);
         try { if (!entry.TryInvoke(ref r, b)) MalformedArgs(from, entry); }
         finally { b.Leave(saved); }
+    }
+
+    // The inboxes of ordered RPCs from the host, on a client: they may come before the welcome that makes its peer.
+    [Engine.NotCopied] private readonly OrderedInbox?[] orderedFromHost = new OrderedInbox?[NetworkTransport.MaxChannels];
+
+    private void ReadOrderedRpc(Peer? from, ReadOnlySpan<byte> body)
+    {
+        var r = new NetReader(body);
+        byte channel = r.ReadByte();
+        uint number = (uint)r.ReadVarUInt(32);
+        if (r.failed || channel >= NetworkTransport.MaxChannels)
+        {
+            Bad.Warning("malformed-rpc", $"Network: malformed ordered RPC from {Describe(from)}; dropped");
+            return;
+        }
+        var inboxes = from?.orderedIn ?? orderedFromHost;
+        var inbox = inboxes[channel] ??= new OrderedInbox(maxHeldInOrder);
+        var inner = body[r.Position..];
+        switch (inbox.Offer(number, inner, mayRun: connectedClient))
+        {
+            case OrderedInbox.Verdict.Due:
+                RunOrdered(from, inner);
+                break;
+            case OrderedInbox.Verdict.TooFar:
+                LostOrder(from, channel, number, inbox);
+                return;
+        }
+        if (connectedClient) RunDue(from, inbox);
+    }
+
+    /// <summary>Runs the held messages that are due now, in order.</summary>
+    private void RunDue(Peer? from, OrderedInbox inbox)
+    {
+        while (listening && from is not { gone: true } && inbox.TryTakeDue(out var held)) RunOrdered(from, held);
+    }
+
+    private void RunOrdered(Peer? from, ReadOnlySpan<byte> rpc)
+    {
+        if (HoldForSpawn(from, rpc)) return;
+        var r = new NetReader(rpc);
+        ReadRpc(from, ref r, rpc);
+    }
+
+    /// <summary>An ordered RPC too far ahead to wait for: one before it will never be run in its place, so the link
+    /// is no longer sound and ends, said plainly, instead of running on with a command missing.</summary>
+    private void LostOrder(Peer? from, int channel, uint number, OrderedInbox inbox)
+    {
+        string reason = $"ordered messages on channel {channel} fell too far behind";
+        World.Log.Error($"Network: message {number} from {Describe(from)} on channel {channel} is more than {inbox.Limit} ahead " +
+                        $"of message {inbox.Next}, still missing ({inbox.HeldCount} held); the link ends");
+        if (from != null) DisconnectClient(from.clientId, reason);
+        else Shutdown(reason: reason);
     }
 
     /// <summary>Which numbered RPCs of each sender have run: the newest number and a window below it.</summary>

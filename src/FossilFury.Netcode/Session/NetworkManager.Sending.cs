@@ -23,7 +23,8 @@ public sealed partial class NetworkManager
         m.WriteUInt32Fixed(entry.id);
         m.WriteVarUInt(localClientId);
         m.WriteVarUInt(Protocol.ToMicros(Clock.Now));
-        bool copies = entry.options.redundancy > 0;
+        // Ordered ones with copies are numbered per link instead, around the message (see AppendRpc).
+        bool copies = entry.options.redundancy > 0 && entry.options.delivery != NetDelivery.ReliableOrdered;
         m.WriteByte((byte)((byte)target.kind | (copies ? Protocol.NumberedRpc : 0)));
         if (target.kind == RpcTarget.Kind.Client) m.WriteVarUInt(target.clientId);
         if (copies) m.WriteVarUInt(nextRpcNumber++);
@@ -68,6 +69,7 @@ public sealed partial class NetworkManager
     private sealed class Echo
     {
         public Peer peer = null!;
+        public Protocol.Kind kind;
         public readonly NetWriter body = new(64);
         public int left;
         public long flush;
@@ -84,12 +86,30 @@ public sealed partial class NetworkManager
     /// <summary>An RPC message for one device, with the extra copies its options ask for in the next frames.</summary>
     private void AppendRpc(Peer p, ReadOnlySpan<byte> body, in RpcOptions o)
     {
-        Append(p, Protocol.Kind.Rpc, body, o.delivery, o.channel);
-        if (o.redundancy <= 0) return;
+        if (o.redundancy <= 0)
+        {
+            Append(p, Protocol.Kind.Rpc, body, o.delivery, o.channel);
+            return;
+        }
         var e = spareEchoes.Count > 0 ? spareEchoes.Pop() : new Echo();
         e.peer = p;
         e.body.Clear();
-        e.body.WriteBytes(body);
+        if (o.delivery == NetDelivery.ReliableOrdered)
+        {
+            // Numbered for this link: the receiver runs them in this order whichever copy comes first, so the
+            // original may travel unordered and need not wait behind a resend.
+            e.kind = Protocol.Kind.OrderedRpc;
+            e.body.WriteByte((byte)o.channel);
+            e.body.WriteVarUInt(p.orderedSent[o.channel]++);
+            e.body.WriteBytes(body);
+            Append(p, e.kind, e.body.Written, NetDelivery.ReliableUnordered, o.channel);
+        }
+        else
+        {
+            e.kind = Protocol.Kind.Rpc;
+            e.body.WriteBytes(body);
+            Append(p, e.kind, body, o.delivery, o.channel);
+        }
         e.left = o.redundancy;
         e.flush = flushCount;
         echoes.Add(e);
@@ -108,7 +128,7 @@ public sealed partial class NetworkManager
             var e = echoes[i];
             if (e.flush >= flushCount) continue;
             e.flush = flushCount;
-            if (peers.Contains(e.peer)) Append(e.peer, Protocol.Kind.Rpc, e.body.Written, NetDelivery.Unreliable, Protocol.ControlChannel);
+            if (peers.Contains(e.peer)) Append(e.peer, e.kind, e.body.Written, NetDelivery.Unreliable, Protocol.ControlChannel);
             if (--e.left > 0 && peers.Contains(e.peer)) continue;
             echoes[i] = echoes[^1];
             echoes.RemoveAt(echoes.Count - 1);
