@@ -77,8 +77,9 @@ public readonly record struct RpcOptions
     public static RpcOptions Urgent => new() { delivery = NetDelivery.ReliableUnordered, redundancy = 2 };
 
     /// <summary>Commands that must keep their order and may not wait for a resend: reliable, in order on
-    /// <paramref name="channel"/> (1 to 7), and sent twice more in the next frames.</summary>
-    public static RpcOptions UrgentOrdered(int channel) => new() { delivery = NetDelivery.ReliableOrdered, channel = channel, redundancy = 2 };
+    /// <paramref name="channel"/> (1 to 7), and sent once more in the next frame. Commands are many, so one copy:
+    /// with a loss rate p, only p² of them still wait for the resend.</summary>
+    public static RpcOptions UrgentOrdered(int channel) => new() { delivery = NetDelivery.ReliableOrdered, channel = channel, redundancy = 1 };
 
     public static RpcOptions Ordered(int channel = 0) => new() { delivery = NetDelivery.ReliableOrdered, channel = channel };
     public static RpcOptions Unordered => new() { delivery = NetDelivery.ReliableUnordered };

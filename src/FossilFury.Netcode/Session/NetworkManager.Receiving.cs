@@ -152,9 +152,17 @@ public sealed partial class NetworkManager
     {
         uint id = (uint)r.ReadVarUInt(32);
         uint index = (uint)r.ReadVarUInt(32);
+        if (!r.failed) return FindTarget(from, id, index, what, out obj, out behaviour);
         obj = null!;
         behaviour = null!;
-        if (r.failed) { Bad.Warning("malformed-" + what, $"Network: malformed {what} from {Describe(from)}; dropped"); return false; }
+        Bad.Warning("malformed-" + what, $"Network: malformed {what} from {Describe(from)}; dropped");
+        return false;
+    }
+
+    private bool FindTarget(Peer? from, uint id, uint index, string what, out NetworkObject obj, out NetworkBehaviour behaviour)
+    {
+        obj = null!;
+        behaviour = null!;
         if (!spawned.TryGetValue(id, out var o))
         {
             Bad.Warning("unknown-object", $"Network: {what} for unknown object {id} from {Describe(from)}; dropped");
@@ -183,16 +191,16 @@ public sealed partial class NetworkManager
 
     private void ReadRpc(Peer? from, ref NetReader r, ReadOnlySpan<byte> body)
     {
-        if (!FindTarget(from, ref r, "RPC", out var obj, out var b)) return;
-        uint rpcId = r.ReadUInt32Fixed();
-        ulong sender = r.ReadVarUInt();
-        double stamp = Protocol.FromMicros(r.ReadVarUInt());
-        byte targetByte = r.ReadByte();
-        var targetKind = (RpcTarget.Kind)(targetByte & ~Protocol.NumberedRpc);
-        ulong targetClient = targetKind == RpcTarget.Kind.Client ? r.ReadVarUInt() : 0;
-        bool numbered = (targetByte & Protocol.NumberedRpc) != 0;
-        uint number = numbered ? (uint)r.ReadVarUInt(32) : 0;
-        if (r.failed || targetKind > RpcTarget.Kind.Others) { Bad.Warning("malformed-rpc", $"Network: malformed RPC from {Describe(from)}; dropped"); return; }
+        var head = RpcHeader.Read(ref r);
+        if (r.failed || head.TargetKind > RpcTarget.Kind.Others) { Bad.Warning("malformed-rpc", $"Network: malformed RPC from {Describe(from)}; dropped"); return; }
+        if (!FindTarget(from, head.networkId, head.behaviourIndex, "RPC", out var obj, out var b)) return;
+        uint rpcId = head.rpcId;
+        ulong sender = head.sender;
+        double stamp = Protocol.FromMicros(head.stampMicros);
+        var targetKind = head.TargetKind;
+        ulong targetClient = head.targetClient;
+        bool numbered = head.IsNumbered;
+        uint number = head.number;
         var entry = b.FindRpc(rpcId);
         if (entry == null)
         {
@@ -269,7 +277,7 @@ public sealed partial class NetworkManager
         switch (inbox.Offer(number, inner, mayRun: connectedClient))
         {
             case OrderedInbox.Verdict.Due:
-                RunOrdered(from, inner);
+                RunOrdered(from, inbox, inner);
                 break;
             case OrderedInbox.Verdict.TooFar:
                 LostOrder(from, channel, number, inbox);
@@ -281,14 +289,26 @@ public sealed partial class NetworkManager
     /// <summary>Runs the held messages that are due now, in order.</summary>
     private void RunDue(Peer? from, OrderedInbox inbox)
     {
-        while (listening && from is not { gone: true } && inbox.TryTakeDue(out var held)) RunOrdered(from, held);
+        while (listening && from is not { gone: true } && inbox.TryTakeDue(out var held)) RunOrdered(from, inbox, held);
     }
 
-    private void RunOrdered(Peer? from, ReadOnlySpan<byte> rpc)
+    [Engine.NotCopied] private readonly NetWriter orderedScratch = new(256);
+
+    /// <summary>Runs an ordered message, its short head read against the one before it, as a plain RPC message.</summary>
+    private void RunOrdered(Peer? from, OrderedInbox inbox, ReadOnlySpan<byte> message)
     {
+        var r = new NetReader(message);
+        var head = RpcHeader.ReadAgainst(inbox.last, ref r);
+        if (r.failed) { Bad.Warning("malformed-rpc", $"Network: malformed ordered RPC from {Describe(from)}; dropped"); return; }
+        inbox.last = head;
+        var w = orderedScratch;
+        w.Clear();
+        head.Write(w);
+        w.WriteBytes(message[r.Position..]);
+        var rpc = w.Written;
         if (HoldForSpawn(from, rpc)) return;
-        var r = new NetReader(rpc);
-        ReadRpc(from, ref r, rpc);
+        var plain = new NetReader(rpc);
+        ReadRpc(from, ref plain, rpc);
     }
 
     /// <summary>An ordered RPC too far ahead to wait for: one before it will never be run in its place, so the link

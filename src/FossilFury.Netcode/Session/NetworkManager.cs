@@ -66,6 +66,7 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
         public readonly NetWriter?[] batches = new NetWriter?[4 * NetworkTransport.MaxChannels];
         // Ordered RPCs sent with copies: the next number per channel towards this device, and what came from it.
         public readonly uint[] orderedSent = new uint[NetworkTransport.MaxChannels];
+        public readonly RpcHeader[] orderedLastSent = new RpcHeader[NetworkTransport.MaxChannels];
         public readonly OrderedInbox?[] orderedIn = new OrderedInbox?[NetworkTransport.MaxChannels];
         public bool gone;
     }
@@ -365,8 +366,8 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
             if (s.CanCommitState) CollectState(s, now);
             else s.Follow(now);
         }
-        SendEchoes();
         SendPings();
+        SendEchoes();
         FlushBatches();
     }
 

@@ -34,6 +34,9 @@ internal sealed class OrderedInbox
 
     public int Limit { get; }
 
+    /// <summary>The head of the message that ran last: the next one's is told against it.</summary>
+    public RpcHeader last;
+
     /// <summary>The number of the message that runs next.</summary>
     public uint Next { get; private set; }
 
