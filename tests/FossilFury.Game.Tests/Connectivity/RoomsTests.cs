@@ -209,6 +209,13 @@ public sealed class RoomsTests
         host.StepUntil(() => host.online.problem.Length > 0, "the sign-in to fail");
         host.StepUntil(() => host.screen.onlineLine!.text == RoomsScreen.OnlineOffPrefix + OnlineLobbyControl.NoConnection, "the line");
         Assert.True(host.screen.retryButton!.activeSelf);
+        // A room that never answers a join is given up on, in the same one line.
+        host.discovery.CreateClientJoin(strangerAddress, game);
+        host.StepUntil(() => host.screen.CurrentPhase() == RoomsScreen.Phase.JoiningLan, "joining");
+        host.StepUntil(() => host.screen.problemLine!.gameObject.activeSelf && host.screen.problemLine.text == NetworkDiscovery.JoinFailedMessage,
+            "the join given up");
+        Assert.Equal(RoomsScreen.Phase.Browsing, host.screen.CurrentPhase());
+
         host.screen.Host();
         host.StepUntil(() => host.discovery.isServerRunning, "the LAN room");
         host.Step();

@@ -49,15 +49,19 @@ internal static class LobbyBrowserKit
         manager.lobbySpace = contentRt;
         manager.searchField = search;
         manager.noLobbyPanel = empty;
-        manager.avatarSource = (id, type) =>
-        {
-            var species = art.Species;
-            return (uint)id < (uint)species.Count ? species[id].Sprite(art.Painter, DinoPart.Head, Math.Max(0, type)) : null;
-        };
+        manager.avatarSource = LobbyBrowserKit.Heads(art);
         // The filter acts as it is typed, not only at the next rebuild.
         search.onValueChanged.AddListener(_ => manager.RefreshLobbyData());
         return new Browser(manager, search, searchBox, view.GetComponent<RectTransform>()!, contentRt, emptyLine);
     }
+
+    /// <summary>A fighter's head by character id and costume, the avatar of a player on a row or card (none for an
+    /// id the roster does not have).</summary>
+    public static Func<int, int, Sprite?> Heads(ArtLibrary art) => (id, type) =>
+    {
+        var species = art.Species;
+        return (uint)id < (uint)species.Count ? species[id].Sprite(art.Painter, DinoPart.Head, Math.Max(0, type)) : null;
+    };
 
     /// <summary>The player's name, top right, with a button to change it.</summary>
     public static void NamePlate(World world, Transform canvas, MultiplayerDataHandler names)

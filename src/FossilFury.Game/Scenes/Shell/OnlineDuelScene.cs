@@ -39,11 +39,7 @@ public static class OnlineDuelScene
         var shower = root.AddComponent<DuelCharacterShower>();
         shower.selectionTitle = DuelSelection.PlayerPrefix;
         control.duelCharacterShower = shower;
-        control.avatarSource = (id, type) =>
-        {
-            var species = art.Species;
-            return (uint)id < (uint)species.Count ? species[id].Sprite(art.Painter, DinoPart.Head, Math.Max(0, type)) : null;
-        };
+        control.avatarSource = LobbyBrowserKit.Heads(art);
         var relay = root.AddComponent<RelayDuelStart>();
         relay.lobby = control;
         control.networkControl = relay;

@@ -42,11 +42,7 @@ public static class RoomsScene
         var shower = root.AddComponent<DuelCharacterShower>();
         shower.selectionTitle = DuelSelection.PlayerPrefix;
         online.duelCharacterShower = shower;
-        online.avatarSource = (id, type) =>
-        {
-            var species = art.Species;
-            return (uint)id < (uint)species.Count ? species[id].Sprite(art.Painter, DinoPart.Head, Math.Max(0, type)) : null;
-        };
+        online.avatarSource = LobbyBrowserKit.Heads(art);
         var relay = root.AddComponent<RelayDuelStart>();
         relay.lobby = online;
         online.networkControl = relay;

@@ -227,6 +227,8 @@ public sealed class RoomsScreen : Behaviour, IDirectConnect
         var phase = CurrentPhase();
         bool changed = phase != shownPhase;
         shownPhase = phase;
+        // Something new is under way: the last failure's line has had its say.
+        if (changed && phase != Phase.Browsing) problemLine?.gameObject.SetActive(false);
         ShowOnlineLine();
         ShowJoinFailure();
         ShowPanel(phase, changed);
@@ -307,9 +309,10 @@ public sealed class RoomsScreen : Behaviour, IDirectConnect
                     Avatar(rightAvatar, null);
                 }
                 Set(statusLine, phase == Phase.Starting ? "A guest came in through your network: the duel opens…" : HostStatus(guest));
-                bool online = lobby != null && c!.isHost;
+                // The link shows once there is an online lobby: a LAN room's guest is measured by the guest.
+                bool lobbyOpen = lobby != null && c!.isHost;
                 Set(linkCaption, guest ? "Link to your guest" : "Your link to the relay");
-                ShowLink(online ? meter?.LobbyView() : null);
+                ShowLink(lobbyOpen ? meter?.LobbyView() : null);
                 break;
             }
             case Phase.JoiningLan:
