@@ -6,7 +6,11 @@ namespace FossilFury.Netcode.Tests;
 /// <summary>RPCs registered with each delivery, target and ownership rule; records what ran, from whom, when.</summary>
 public sealed class Routes : NetworkBehaviour
 {
-    public const uint Chatter = 50, Hit = 51, Unordered = 52, Sequenced = 53, Datagram = 54, ToHost = 55, Owned = 56, Urgent = 57;
+    public const uint Chatter = 50, Hit = 51, Unordered = 52, Sequenced = 53, Datagram = 54, ToHost = 55, Owned = 56, Urgent = 57,
+        InOrder = 58;
+
+    /// <summary>The channel of <see cref="InOrder"/>: reliable, in order, with a copy in the next frame.</summary>
+    public const int InOrderChannel = 3;
 
     [NotCopied] public readonly List<(uint id, int value, ulong sender, uint tick)> got = new();
 
@@ -20,6 +24,7 @@ public sealed class Routes : NetworkBehaviour
         r.Add<int>(ToHost, v => Got(ToHost, v), new RpcOptions { target = RpcTarget.Host });
         r.Add<int>(Owned, v => Got(Owned, v), new RpcOptions { requireOwnership = true });
         r.Add<int>(Urgent, v => Got(Urgent, v), RpcOptions.Urgent);
+        r.Add<int>(InOrder, v => Got(InOrder, v), RpcOptions.UrgentOrdered(InOrderChannel));
     }
 
     private void Got(uint id, int v) => got.Add((id, v, RpcSenderId, RpcSentTick));

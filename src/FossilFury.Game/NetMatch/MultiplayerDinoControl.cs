@@ -66,8 +66,9 @@ public sealed class MultiplayerDinoControl : NetworkBehaviour, IFighterCommandRo
         if (IsBound) control!.Victory();
     }
 
-    /// <summary>The commands keep their order among themselves on a channel of their own, so a hit never waits behind them.</summary>
-    public static readonly RpcOptions Commands = RpcOptions.Ordered(channel: 1);
+    /// <summary>The commands keep their order among themselves on a channel of their own, so a hit never waits behind
+    /// them; each goes with a copy in the next frame, so a lost datagram delays a command by a frame, not a resend.</summary>
+    public static readonly RpcOptions Commands = RpcOptions.UrgentOrdered(channel: 1);
 
     protected override void RegisterRpcs(RpcRegistry r)
     {

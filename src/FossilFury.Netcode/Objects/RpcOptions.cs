@@ -65,13 +65,21 @@ public readonly record struct RpcOptions
     public bool requireOwnership { get; init; }
 
     /// <summary>Extra copies of each message, sent as datagrams in the frames that follow (0 to 4), for an RPC whose
-    /// arrival time matters more than its bytes (a hit): the first copy to arrive runs the body, the others are
-    /// dropped, so a lost datagram costs a frame instead of a resend. Only for deliveries that keep no order
-    /// (<see cref="NetDelivery.ReliableUnordered"/>, <see cref="NetDelivery.Unreliable"/>).</summary>
+    /// arrival time matters more than its bytes (a hit, a fighter's command): the first copy to arrive runs the body,
+    /// the others are dropped, so a lost datagram costs a frame instead of a resend. With
+    /// <see cref="NetDelivery.ReliableOrdered"/> (not on the control channel) the messages are numbered per link and
+    /// channel and run strictly in that order: a later one waits only until the first copy of each earlier one has
+    /// come. They keep their order among themselves, not with RPCs of the same channel sent without copies.
+    /// Not for <see cref="NetDelivery.UnreliableSequenced"/>.</summary>
     public int redundancy { get; init; }
 
     /// <summary>A hit: reliable, waiting for nothing, and sent twice more in the next frames.</summary>
     public static RpcOptions Urgent => new() { delivery = NetDelivery.ReliableUnordered, redundancy = 2 };
+
+    /// <summary>Commands that must keep their order and may not wait for a resend: reliable, in order on
+    /// <paramref name="channel"/> (1 to 7), and sent once more in the next frame. Commands are many, so one copy:
+    /// with a loss rate p, only p² of them still wait for the resend.</summary>
+    public static RpcOptions UrgentOrdered(int channel) => new() { delivery = NetDelivery.ReliableOrdered, channel = channel, redundancy = 1 };
 
     public static RpcOptions Ordered(int channel = 0) => new() { delivery = NetDelivery.ReliableOrdered, channel = channel };
     public static RpcOptions Unordered => new() { delivery = NetDelivery.ReliableUnordered };
@@ -83,8 +91,10 @@ public readonly record struct RpcOptions
         if ((uint)channel >= NetworkTransport.MaxChannels) return $"channel {channel} is outside 0..{NetworkTransport.MaxChannels - 1}";
         if (!Enum.IsDefined(delivery)) return $"unknown delivery {(int)delivery}";
         if (redundancy is < 0 or > 4) return $"redundancy {redundancy} is outside 0..4";
-        if (redundancy > 0 && delivery is not (NetDelivery.ReliableUnordered or NetDelivery.Unreliable))
-            return "extra copies would break the order of an ordered delivery";
+        if (redundancy > 0 && delivery == NetDelivery.UnreliableSequenced)
+            return "extra copies would undo the dropping of late messages of a sequenced delivery";
+        if (redundancy > 0 && delivery == NetDelivery.ReliableOrdered && channel == Protocol.ControlChannel)
+            return "extra copies on the control channel would let an RPC pass the spawn of its object; use another channel";
         return null;
     }
 }

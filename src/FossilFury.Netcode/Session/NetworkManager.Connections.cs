@@ -102,6 +102,7 @@ public sealed partial class NetworkManager
     private void ClientGone(Peer p, string reason)
     {
         if (!peers.Remove(p)) return;
+        p.gone = true;
         peersByConnection.Remove(p.connectionId);
         if (p.watcher)
         {
@@ -151,5 +152,8 @@ public sealed partial class NetworkManager
             World.Log.Warning($"Network: the host has {hostScene} network objects in its scene, this device {sceneObjectCount}; their RPCs may go astray");
         World.Log.Info(watching ? $"Network: watching as client {id}" : $"Network: joined as client {id} (room for {capacity})");
         Raise(ClientConnected, id);
+        // Ordered RPCs that passed the welcome were kept for now.
+        for (int c = 0; c < orderedFromHost.Length && listening; c++)
+            if (orderedFromHost[c] is { } inbox) RunDue(null, inbox);
     }
 }

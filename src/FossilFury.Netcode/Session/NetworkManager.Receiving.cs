@@ -44,7 +44,7 @@ public sealed partial class NetworkManager
             if (r.failed) { Bad.Warning("truncated", $"Network: truncated batch from {Describe(from)}"); return; }
             LinkOf(from)?.link.BatchSeen(number);
         }
-        while (listening && !r.AtEnd)
+        while (listening && !r.AtEnd && from is not { gone: true })
         {
             byte kind = r.ReadByte();
             ulong length = r.ReadVarUInt(32);
@@ -71,12 +71,14 @@ public sealed partial class NetworkManager
             Bad.Warning("host-only", $"Network: client {from.clientId} sent a {kind} message, which only the host sends; dropped");
             return;
         }
-        if (from is { watcher: true } && kind is Protocol.Kind.Rpc or Protocol.Kind.State)
+        if (from is { watcher: true } && kind is Protocol.Kind.Rpc or Protocol.Kind.OrderedRpc or Protocol.Kind.State)
         {
             Bad.Warning("spectator", $"Network: spectator {from.clientId} sent a {kind} message; a spectator changes nothing, dropped");
             return;
         }
-        // Datagrams may pass a welcome that had to be sent again: they are simply not for us yet.
+        // Datagrams may pass a welcome that had to be sent again: they are simply not for us yet. An ordered RPC
+        // is kept instead (its number must not be skipped) and runs once the welcome is in.
+        if (kind == Protocol.Kind.OrderedRpc) { ReadOrderedRpc(from, body); return; }
         if (!connectedClient && (kind is Protocol.Kind.Ping or Protocol.Kind.Pong || Protocol.IsNumbered(delivery))) return;
         if (!connectedClient && kind != Protocol.Kind.Welcome && kind != Protocol.Kind.Bye)
         {
@@ -150,9 +152,17 @@ public sealed partial class NetworkManager
     {
         uint id = (uint)r.ReadVarUInt(32);
         uint index = (uint)r.ReadVarUInt(32);
+        if (!r.failed) return FindTarget(from, id, index, what, out obj, out behaviour);
         obj = null!;
         behaviour = null!;
-        if (r.failed) { Bad.Warning("malformed-" + what, $"Network: malformed {what} from {Describe(from)}; dropped"); return false; }
+        Bad.Warning("malformed-" + what, $"Network: malformed {what} from {Describe(from)}; dropped");
+        return false;
+    }
+
+    private bool FindTarget(Peer? from, uint id, uint index, string what, out NetworkObject obj, out NetworkBehaviour behaviour)
+    {
+        obj = null!;
+        behaviour = null!;
         if (!spawned.TryGetValue(id, out var o))
         {
             Bad.Warning("unknown-object", $"Network: {what} for unknown object {id} from {Describe(from)}; dropped");
@@ -181,16 +191,16 @@ public sealed partial class NetworkManager
 
     private void ReadRpc(Peer? from, ref NetReader r, ReadOnlySpan<byte> body)
     {
-        if (!FindTarget(from, ref r, "RPC", out var obj, out var b)) return;
-        uint rpcId = r.ReadUInt32Fixed();
-        ulong sender = r.ReadVarUInt();
-        double stamp = Protocol.FromMicros(r.ReadVarUInt());
-        byte targetByte = r.ReadByte();
-        var targetKind = (RpcTarget.Kind)(targetByte & ~Protocol.NumberedRpc);
-        ulong targetClient = targetKind == RpcTarget.Kind.Client ? r.ReadVarUInt() : 0;
-        bool numbered = (targetByte & Protocol.NumberedRpc) != 0;
-        uint number = numbered ? (uint)r.ReadVarUInt(32) : 0;
-        if (r.failed || targetKind > RpcTarget.Kind.Others) { Bad.Warning("malformed-rpc", $"Network: malformed RPC from {Describe(from)}; dropped"); return; }
+        var head = RpcHeader.Read(ref r);
+        if (r.failed || head.TargetKind > RpcTarget.Kind.Others) { Bad.Warning("malformed-rpc", $"Network: malformed RPC from {Describe(from)}; dropped"); return; }
+        if (!FindTarget(from, head.networkId, head.behaviourIndex, "RPC", out var obj, out var b)) return;
+        uint rpcId = head.rpcId;
+        ulong sender = head.sender;
+        double stamp = Protocol.FromMicros(head.stampMicros);
+        var targetKind = head.TargetKind;
+        ulong targetClient = head.targetClient;
+        bool numbered = head.IsNumbered;
+        uint number = head.number;
         var entry = b.FindRpc(rpcId);
         if (entry == null)
         {
@@ -246,6 +256,70 @@ public sealed partial class NetworkManager
         b.EnterRpc(sender, stamp, out var saved);
         try { if (!entry.TryInvoke(ref r, b)) MalformedArgs(from, entry); }
         finally { b.Leave(saved); }
+    }
+
+    // The inboxes of ordered RPCs from the host, on a client: they may come before the welcome that makes its peer.
+    [Engine.NotCopied] private readonly OrderedInbox?[] orderedFromHost = new OrderedInbox?[NetworkTransport.MaxChannels];
+
+    private void ReadOrderedRpc(Peer? from, ReadOnlySpan<byte> body)
+    {
+        var r = new NetReader(body);
+        byte channel = r.ReadByte();
+        uint number = (uint)r.ReadVarUInt(32);
+        if (r.failed || channel >= NetworkTransport.MaxChannels)
+        {
+            Bad.Warning("malformed-rpc", $"Network: malformed ordered RPC from {Describe(from)}; dropped");
+            return;
+        }
+        var inboxes = from?.orderedIn ?? orderedFromHost;
+        var inbox = inboxes[channel] ??= new OrderedInbox(maxHeldInOrder);
+        var inner = body[r.Position..];
+        switch (inbox.Offer(number, inner, mayRun: connectedClient))
+        {
+            case OrderedInbox.Verdict.Due:
+                RunOrdered(from, inbox, inner);
+                break;
+            case OrderedInbox.Verdict.TooFar:
+                LostOrder(from, channel, number, inbox);
+                return;
+        }
+        if (connectedClient) RunDue(from, inbox);
+    }
+
+    /// <summary>Runs the held messages that are due now, in order.</summary>
+    private void RunDue(Peer? from, OrderedInbox inbox)
+    {
+        while (listening && from is not { gone: true } && inbox.TryTakeDue(out var held)) RunOrdered(from, inbox, held);
+    }
+
+    [Engine.NotCopied] private readonly NetWriter orderedScratch = new(256);
+
+    /// <summary>Runs an ordered message, its short head read against the one before it, as a plain RPC message.</summary>
+    private void RunOrdered(Peer? from, OrderedInbox inbox, ReadOnlySpan<byte> message)
+    {
+        var r = new NetReader(message);
+        var head = RpcHeader.ReadAgainst(inbox.last, ref r);
+        if (r.failed) { Bad.Warning("malformed-rpc", $"Network: malformed ordered RPC from {Describe(from)}; dropped"); return; }
+        inbox.last = head;
+        var w = orderedScratch;
+        w.Clear();
+        head.Write(w);
+        w.WriteBytes(message[r.Position..]);
+        var rpc = w.Written;
+        if (HoldForSpawn(from, rpc)) return;
+        var plain = new NetReader(rpc);
+        ReadRpc(from, ref plain, rpc);
+    }
+
+    /// <summary>An ordered RPC too far ahead to wait for: one before it will never be run in its place, so the link
+    /// is no longer sound and ends, said plainly, instead of running on with a command missing.</summary>
+    private void LostOrder(Peer? from, int channel, uint number, OrderedInbox inbox)
+    {
+        string reason = $"ordered messages on channel {channel} fell too far behind";
+        World.Log.Error($"Network: message {number} from {Describe(from)} on channel {channel} is more than {inbox.Limit} ahead " +
+                        $"of message {inbox.Next}, still missing ({inbox.HeldCount} held); the link ends");
+        if (from != null) DisconnectClient(from.clientId, reason);
+        else Shutdown(reason: reason);
     }
 
     /// <summary>Which numbered RPCs of each sender have run: the newest number and a window below it.</summary>

@@ -18,15 +18,19 @@ public sealed partial class NetworkManager
             return target.kind == RpcTarget.Kind.Everyone || target.kind == RpcTarget.Kind.Client && target.clientId == localClientId;
         var m = messageScratch;
         m.Clear();
-        m.WriteVarUInt(b.netObject!.networkId);
-        m.WriteVarUInt((uint)b.behaviourIndex);
-        m.WriteUInt32Fixed(entry.id);
-        m.WriteVarUInt(localClientId);
-        m.WriteVarUInt(Protocol.ToMicros(Clock.Now));
-        bool copies = entry.options.redundancy > 0;
-        m.WriteByte((byte)((byte)target.kind | (copies ? Protocol.NumberedRpc : 0)));
-        if (target.kind == RpcTarget.Kind.Client) m.WriteVarUInt(target.clientId);
-        if (copies) m.WriteVarUInt(nextRpcNumber++);
+        // Ordered ones with copies are numbered per link instead, around the message (see AppendRpc).
+        bool copies = entry.options.redundancy > 0 && entry.options.delivery != NetDelivery.ReliableOrdered;
+        new RpcHeader
+        {
+            networkId = b.netObject!.networkId,
+            behaviourIndex = (uint)b.behaviourIndex,
+            rpcId = entry.id,
+            sender = localClientId,
+            stampMicros = Protocol.ToMicros(Clock.Now),
+            targetByte = (byte)((byte)target.kind | (copies ? Protocol.NumberedRpc : 0)),
+            targetClient = target.kind == RpcTarget.Kind.Client ? target.clientId : 0,
+            number = copies ? nextRpcNumber++ : 0,
+        }.Write(m);
         m.WriteBytes(payload.Written);
         if (m.Length > Protocol.MaxMessageBytes)
         {
@@ -68,6 +72,7 @@ public sealed partial class NetworkManager
     private sealed class Echo
     {
         public Peer peer = null!;
+        public Protocol.Kind kind;
         public readonly NetWriter body = new(64);
         public int left;
         public long flush;
@@ -84,12 +89,34 @@ public sealed partial class NetworkManager
     /// <summary>An RPC message for one device, with the extra copies its options ask for in the next frames.</summary>
     private void AppendRpc(Peer p, ReadOnlySpan<byte> body, in RpcOptions o)
     {
-        Append(p, Protocol.Kind.Rpc, body, o.delivery, o.channel);
-        if (o.redundancy <= 0) return;
+        if (o.redundancy <= 0)
+        {
+            Append(p, Protocol.Kind.Rpc, body, o.delivery, o.channel);
+            return;
+        }
         var e = spareEchoes.Count > 0 ? spareEchoes.Pop() : new Echo();
         e.peer = p;
         e.body.Clear();
-        e.body.WriteBytes(body);
+        if (o.delivery == NetDelivery.ReliableOrdered)
+        {
+            // Numbered for this link: the receiver runs them in this order whichever copy comes first, so the
+            // original may travel unordered and need not wait behind a resend.
+            e.kind = Protocol.Kind.OrderedRpc;
+            var r = new NetReader(body);
+            var head = RpcHeader.Read(ref r);
+            e.body.WriteByte((byte)o.channel);
+            e.body.WriteVarUInt(p.orderedSent[o.channel]++);
+            head.WriteAgainst(p.orderedLastSent[o.channel], e.body);
+            p.orderedLastSent[o.channel] = head;
+            e.body.WriteBytes(body[r.Position..]);
+            Append(p, e.kind, e.body.Written, NetDelivery.ReliableUnordered, o.channel);
+        }
+        else
+        {
+            e.kind = Protocol.Kind.Rpc;
+            e.body.WriteBytes(body);
+            Append(p, e.kind, body, o.delivery, o.channel);
+        }
         e.left = o.redundancy;
         e.flush = flushCount;
         echoes.Add(e);
@@ -108,13 +135,29 @@ public sealed partial class NetworkManager
             var e = echoes[i];
             if (e.flush >= flushCount) continue;
             e.flush = flushCount;
-            if (peers.Contains(e.peer)) Append(e.peer, Protocol.Kind.Rpc, e.body.Written, NetDelivery.Unreliable, Protocol.ControlChannel);
+            if (peers.Contains(e.peer)) AppendCopy(e.peer, e.kind, e.body.Written);
             if (--e.left > 0 && peers.Contains(e.peer)) continue;
             echoes[i] = echoes[^1];
             echoes.RemoveAt(echoes.Count - 1);
             e.peer = null!;
             spareEchoes.Push(e);
         }
+    }
+
+    /// <summary>A copy rides in a datagram that leaves for the device this frame anyway, whatever its delivery (a copy
+    /// that comes twice runs once); only when none does, in one of its own. Datagrams cost more than the copies in them.</summary>
+    private void AppendCopy(Peer p, Protocol.Kind kind, ReadOnlySpan<byte> body)
+    {
+        int slot = (int)NetDelivery.Unreliable * NetworkTransport.MaxChannels + Protocol.ControlChannel;
+        if (p.batches[slot] is not { Length: > 3 })
+            for (int i = 0; i < p.batches.Length; i++)
+            {
+                var delivery = (NetDelivery)(i / NetworkTransport.MaxChannels);
+                // Not behind a sequenced delivery: a late datagram of it is dropped whole by the transport.
+                if (delivery == NetDelivery.UnreliableSequenced) continue;
+                if (p.batches[i] is { } b && b.Length > (Protocol.IsNumbered(delivery) ? 3 : 1)) { slot = i; break; }
+            }
+        Append(p, kind, body, (NetDelivery)(slot / NetworkTransport.MaxChannels), slot % NetworkTransport.MaxChannels);
     }
 
     private Peer? PeerOf(ulong clientId)

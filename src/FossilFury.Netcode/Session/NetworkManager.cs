@@ -49,6 +49,10 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
     /// margin covers a machine too busy to answer pings in time, whose clock may be off by more for a moment.)</summary>
     public float maxClockLead = 1f;
 
+    /// <summary>Ordered RPCs sent with copies that may wait, per link and channel, for an earlier one to come. One
+    /// further ahead than this means the link has lost its way: the session ends (logged), rather than skip one.</summary>
+    public int maxHeldInOrder = 256;
+
     // ----- state -----
 
     internal sealed class Peer
@@ -60,6 +64,11 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
         public readonly PeerLink link = new();
         // One batch per delivery kind and channel, made when first used.
         public readonly NetWriter?[] batches = new NetWriter?[4 * NetworkTransport.MaxChannels];
+        // Ordered RPCs sent with copies: the next number per channel towards this device, and what came from it.
+        public readonly uint[] orderedSent = new uint[NetworkTransport.MaxChannels];
+        public readonly RpcHeader[] orderedLastSent = new RpcHeader[NetworkTransport.MaxChannels];
+        public readonly OrderedInbox?[] orderedIn = new OrderedInbox?[NetworkTransport.MaxChannels];
+        public bool gone;
     }
 
     [NotCopied] private readonly Dictionary<int, Peer> peersByConnection = new();
@@ -285,6 +294,7 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
         copyWindows.Clear();
         heldRpcs.Clear();
         nextRpcNumber = 0;
+        Array.Clear(orderedFromHost);
         peers.Clear();
         peersByConnection.Clear();
         World.RemoveFrameStage(this);
@@ -356,8 +366,8 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
             if (s.CanCommitState) CollectState(s, now);
             else s.Follow(now);
         }
-        SendEchoes();
         SendPings();
+        SendEchoes();
         FlushBatches();
     }
 

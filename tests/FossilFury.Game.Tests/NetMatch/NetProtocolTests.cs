@@ -19,8 +19,14 @@ public class NetProtocolTests
     private static List<(uint id, byte[] args)> RpcsSent(WireTapLink link, NetDevice from, int mark)
     {
         var found = new List<(uint, byte[])>();
-        foreach (var (t, delivery, data) in link.sent.Skip(mark))
+        // Ordered messages sent with copies: per channel, the next number and the id of the last one (a head names
+        // only what differs from the one before it in its channel).
+        var next = new uint[8];
+        var lastId = new uint[8];
+        int entry = -1;
+        foreach (var (t, delivery, data) in link.sent)
         {
+            entry++;
             if (t != from.parts.transport) continue;
             // Protocol version, and a batch number where a datagram may be lost.
             int i = delivery is Netcode.NetDelivery.Unreliable or Netcode.NetDelivery.UnreliableSequenced ? 3 : 1;
@@ -29,9 +35,9 @@ public class NetProtocolTests
                 byte kind = data[i++];
                 int length = (int)VarUInt(data, ref i);
                 int end = i + length;
+                int j = i;
                 if (kind == 6) // an RPC: network id, behaviour index, the id as 4 bytes, sender, clock, target, the arguments
                 {
-                    int j = i;
                     VarUInt(data, ref j);
                     VarUInt(data, ref j);
                     uint id = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(j));
@@ -39,7 +45,23 @@ public class NetProtocolTests
                     VarUInt(data, ref j);
                     VarUInt(data, ref j);
                     if (data[j++] == 2) VarUInt(data, ref j); // to one client: its id
-                    found.Add((id, data[j..end]));
+                    if (entry >= mark) found.Add((id, data[j..end]));
+                }
+                else if (kind == 12) // in order, with copies: channel, number, which head fields are as before, those that are not, clock step, arguments
+                {
+                    int channel = data[j++];
+                    uint number = (uint)VarUInt(data, ref j);
+                    if (number == next[channel])
+                    {
+                        next[channel]++;
+                        byte same = data[j++];
+                        if ((same & 1) == 0) { VarUInt(data, ref j); VarUInt(data, ref j); }
+                        if ((same & 2) == 0) { lastId[channel] = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(j)); j += 4; }
+                        if ((same & 4) == 0) VarUInt(data, ref j);
+                        if ((same & 8) == 0 && data[j++] == 2) VarUInt(data, ref j);
+                        VarUInt(data, ref j);
+                        if (entry >= mark) found.Add((lastId[channel], data[j..end]));
+                    }
                 }
                 i = end;
             }

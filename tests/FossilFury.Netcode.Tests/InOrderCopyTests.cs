@@ -1,0 +1,139 @@
+using FossilFury.Engine;
+
+namespace FossilFury.Netcode.Tests;
+
+/// <summary>Reliable ordered RPCs sent with copies: in order, once each, a frame late at worst for a lost datagram.</summary>
+public class InOrderCopyTests
+{
+    private static Routes RoutesOf(Device d, ulong client) => d.PlayerOf(client).GetComponent<Routes>()!;
+
+    private static readonly Action<SceneObject> WithRoutes = t => t.AddComponent<Routes>();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Every_one_runs_once_in_its_senders_order_on_a_lossy_doubling_reordering_link_relayed_ones_too(int seed)
+    {
+        var link = new LinkSimulation { enabled = true, latencyMs = 40, jitterMs = 15, lossPercent = 15, duplicatePercent = 10, reorderPercent = 20, seed = seed };
+        var host = new Device("host", WithRoutes, inMemory: true);
+        host.manager.maxPlayers = 3;
+        host.memory.simulatedLink = link;
+        Assert.True(host.manager.StartHost());
+        var a = new Device("a", WithRoutes, inMemory: true);
+        var b = new Device("b", WithRoutes, inMemory: true);
+        var devices = new[] { host, a, b };
+        foreach (var (c, i) in new[] { (a, 1), (b, 2) })
+        {
+            c.memory.simulatedLink = link with { seed = seed * 10 + i };
+            c.memory.host = host.memory;
+            Assert.True(c.manager.StartClient());
+            Net.StepUntil(() => c.manager.IsConnectedClient, 5, devices);
+        }
+        Net.StepUntil(() => devices.All(d => d.Players.Count() == 3), 5, devices);
+
+        // The host and client a send, now and then several in a frame; b hears a's through the host.
+        const int n = 200;
+        var rng = new Random(seed);
+        int sent = 0;
+        while (sent < n)
+        {
+            for (int k = rng.Next(0, 3); k > 0 && sent < n; k--, sent++)
+            {
+                RoutesOf(host, 0).Send(Routes.InOrder, sent);
+                RoutesOf(a, 1).Send(Routes.InOrder, sent);
+            }
+            Net.Step(1, devices);
+        }
+        var all = Enumerable.Range(0, n).ToArray();
+        Net.StepUntil(() => devices.All(d => RoutesOf(d, 0).Values(Routes.InOrder).Count() >= n && RoutesOf(d, 1).Values(Routes.InOrder).Count() >= n), 10, devices);
+        Net.Step(60, devices); // resends and late copies run nothing
+        foreach (var d in devices)
+            foreach (ulong sender in new ulong[] { 0, 1 })
+                Assert.Equal(all, RoutesOf(d, sender).Values(Routes.InOrder));
+        foreach (var d in devices) Assert.DoesNotContain(d.world.Log.Lines, l => l.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_lost_datagram_costs_a_frame_and_what_follows_it_waits_for_its_copy_not_for_a_resend()
+    {
+        var (host, client) = Net.MemoryPair(WithRoutes, new LinkSimulation { enabled = true, latencyMs = 40 });
+        int unordered = 0;
+        // The second datagram of the channel: the one with message 1 (and the copy of message 0).
+        client.memory.lose = (d, ch) => d == NetDelivery.ReliableUnordered && ch == Routes.InOrderChannel && ++unordered == 2;
+        var from = RoutesOf(client, 1);
+        var at = RoutesOf(host, 1);
+        var arrived = new List<int>();
+        for (int frame = 0; frame < 30; frame++)
+        {
+            if (frame < 3) from.Send(Routes.InOrder, frame);
+            Net.Step(1, host, client);
+            foreach (var v in at.Values(Routes.InOrder).Skip(arrived.Count)) arrived.Add(frame);
+        }
+        Assert.True(unordered >= 2);
+        Assert.Equal([0, 1, 2], at.Values(Routes.InOrder));
+        // 40 ms is under three frames: 0 comes then; 1 by its copy a frame after its own time, 2 right with it.
+        // A resend would take more than six frames.
+        Assert.InRange(arrived[0], 2, 3);
+        Assert.InRange(arrived[1] - arrived[0], 1, 2);
+        Assert.InRange(arrived[2], arrived[1], arrived[1] + 1);
+    }
+
+    /// <summary>Ordered messages as a peer would send them, each head told against the one before.</summary>
+    private static byte[][] Stream(Routes to, ulong sender, int count)
+    {
+        var before = default(RpcHeader);
+        var messages = new byte[count][];
+        for (int i = 0; i < count; i++)
+        {
+            var head = new RpcHeader { networkId = to.NetworkObject!.NetworkObjectId, behaviourIndex = (uint)to.behaviourIndex, rpcId = Routes.InOrder, sender = sender, stampMicros = (ulong)(1000 * i) };
+            var before1 = before;
+            messages[i] = Forge.Batch(Forge.Message(Protocol.Kind.OrderedRpc, w =>
+            {
+                w.WriteByte(Routes.InOrderChannel);
+                w.WriteVarUInt((uint)i);
+                head.WriteAgainst(before1, w);
+                w.WriteInt(i);
+            }));
+            before = head;
+        }
+        return messages;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void One_too_far_ahead_to_hold_ends_the_link_with_a_reason_rather_than_run_on_without_an_earlier_one(bool onHost)
+    {
+        var (host, client) = Net.MemoryPair(WithRoutes, configure: d => d.manager.maxHeldInOrder = 4);
+        var (at, from, owner) = onHost ? (host, 1ul, 1ul) : (client, 0ul, 0ul);
+        var got = RoutesOf(at, owner);
+        var stream = Stream(got, owner, 8);
+        foreach (int i in new[] { 2, 1, 2 }) at.manager.InjectBatch(from, stream[i]);
+        Assert.Empty(got.Values(Routes.InOrder)); // held for 0
+        at.manager.InjectBatch(from, stream[0]);
+        at.manager.InjectBatch(from, stream[1]);
+        Assert.Equal([0, 1, 2], got.Values(Routes.InOrder));
+        at.manager.InjectBatch(from, stream[6]); // 3 still missing, 6 is 3 ahead of it: held
+        Assert.True(at.manager.IsListening);
+        at.manager.InjectBatch(from, stream[7]); // 4 ahead: cannot be held
+        Assert.Equal([0, 1, 2], got.Values(Routes.InOrder));
+        Assert.True(at.world.Log.Contains("more than 4 ahead", LogLevel.Error), at.Problems);
+        Net.Step(30, host, client);
+        Assert.False(client.manager.IsListening);
+        Assert.Contains((onHost ? client : host).reasons, r => r.Contains("fell too far behind"));
+    }
+
+    [Theory]
+    [InlineData(NetDelivery.ReliableOrdered, 1, 1, null)]
+    [InlineData(NetDelivery.ReliableOrdered, 0, 1, "control channel")]
+    [InlineData(NetDelivery.UnreliableSequenced, 1, 2, "sequenced")]
+    [InlineData(NetDelivery.ReliableUnordered, 0, 2, null)]
+    public void Copies_go_with_every_delivery_but_a_sequenced_one_and_ordered_ones_off_the_control_channel(NetDelivery delivery, int channel, int copies, string? refused)
+    {
+        var error = new RpcOptions { delivery = delivery, channel = channel, redundancy = copies }.Validate();
+        if (refused == null) Assert.Null(error);
+        else Assert.Contains(refused, error);
+    }
+}
