@@ -157,9 +157,12 @@ public static class Net
         var client = new Device("client", template);
         configure?.Invoke(client);
         client.transport.SetConnectionData("127.0.0.1", (ushort)host.transport.BoundPort);
-        if (clientLink is { } link) client.transport.simulatedLink = link;
+        // The link's losses start once the pair is joined: at a fifth or more lost each way, all of the few connect
+        // attempts fail now and then, and joining over a bad link is not what these tests are about.
+        if (clientLink is { } link) client.transport.simulatedLink = link with { lossPercent = 0 };
         Assert.True(client.manager.StartClient(), client.Problems);
         RunUntil(() => client.manager.IsConnectedClient && client.Players.Count() == 2 && host.Players.Count() == 2, 30, host, client);
+        if (clientLink is { lossPercent: > 0 } lossy) Assert.Null(client.transport.SetSimulatedLink(lossy));
         return (host, client);
     }
 
