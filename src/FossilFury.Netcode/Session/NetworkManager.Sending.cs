@@ -144,18 +144,17 @@ public sealed partial class NetworkManager
         }
     }
 
-    /// <summary>A copy rides in a datagram that leaves for the device this frame anyway, whatever its delivery (a copy
-    /// that comes twice runs once); only when none does, in one of its own. Datagrams cost more than the copies in them.</summary>
+    /// <summary>A copy rides in a datagram that leaves for the device this frame anyway (a copy that comes twice runs
+    /// once), one that is handled on arrival: an ordered one may wait behind a resend, a sequenced one may be dropped
+    /// for being late. Only when none goes, in one of its own. Datagrams cost more than the copies in them.</summary>
     private void AppendCopy(Peer p, Protocol.Kind kind, ReadOnlySpan<byte> body)
     {
         int slot = (int)NetDelivery.Unreliable * NetworkTransport.MaxChannels + Protocol.ControlChannel;
         if (p.batches[slot] is not { Length: > 3 })
-            for (int i = 0; i < p.batches.Length; i++)
+            for (int c = 0; c < NetworkTransport.MaxChannels; c++)
             {
-                var delivery = (NetDelivery)(i / NetworkTransport.MaxChannels);
-                // Not behind a sequenced delivery: a late datagram of it is dropped whole by the transport.
-                if (delivery == NetDelivery.UnreliableSequenced) continue;
-                if (p.batches[i] is { } b && b.Length > (Protocol.IsNumbered(delivery) ? 3 : 1)) { slot = i; break; }
+                int i = (int)NetDelivery.ReliableUnordered * NetworkTransport.MaxChannels + c;
+                if (p.batches[i] is { Length: > 1 }) { slot = i; break; }
             }
         Append(p, kind, body, (NetDelivery)(slot / NetworkTransport.MaxChannels), slot % NetworkTransport.MaxChannels);
     }
