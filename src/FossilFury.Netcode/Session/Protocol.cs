@@ -9,7 +9,7 @@ namespace FossilFury.Netcode;
 internal static class Protocol
 {
     /// <summary>Bumped whenever the format changes; checked at connect and on every batch.</summary>
-    public const byte Version = 4;
+    public const byte Version = 5;
 
     /// <summary>Largest message body either side writes or accepts.</summary>
     public const int MaxMessageBytes = 16 * 1024;
