@@ -48,6 +48,7 @@ public sealed class OwnerAnimator : NetworkAnimator
 /// template.</summary>
 public sealed class Device
 {
+    public readonly string name;
     public readonly World world;
     public readonly NetworkManager manager;
     public readonly NetworkTransport net;
@@ -60,6 +61,7 @@ public sealed class Device
 
     public Device(string name, Action<SceneObject>? buildTemplate = null, bool inMemory = false)
     {
+        this.name = name;
         world = new World(new WorldOptions { RethrowExceptions = false });
         world.Log.MinimumLevel = LogLevel.Info;
         var root = world.CreateObject(name + " network");
@@ -111,6 +113,11 @@ public sealed class Device
     public int LivePlayerCopies => world.FindObjectsOfType<NetworkObject>(includeInactive: true).Count(o => !o.IsDestroyed && o.gameObject.name.StartsWith("Player"));
 
     public string Problems => string.Join("\n", world.Log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message));
+
+    /// <summary>What a timed-out wait shows of this device: its session's state, its events and its last log lines.</summary>
+    public string State => $"{name}: listening {manager.IsListening}, client {manager.IsConnectedClient}, " +
+        $"players {Players.Count()}, events [{string.Join(", ", events)}]\n" +
+        string.Join("\n", world.Log.Lines.TakeLast(15).Select(l => "  " + l));
 }
 
 /// <summary>Steps devices together on real time until something holds (the bound is generous: CI machines are busy).
@@ -125,7 +132,7 @@ public static class Net
         while (!condition())
         {
             if (sw.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException($"condition not met after {seconds} s\n" + string.Join("\n---\n", devices.Select(d => d.Problems)));
+                throw new TimeoutException($"condition not met after {seconds} s\n" + string.Join("\n---\n", devices.Select(d => d.State)));
             foreach (var d in devices) d.Frame();
             Thread.Sleep(1);
         }

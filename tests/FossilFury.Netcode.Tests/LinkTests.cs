@@ -9,7 +9,8 @@ public class LinkTests
         {
             enabled = true, latencyMs = 60, jitterMs = 20, lossPercent = 20, reorderPercent = 10, duplicatePercent = 5, seed = 42,
         };
-        var (host, client) = Net.Pair(clientLink: link);
+        // Pings are the numbered datagrams losses are counted by: ten times the usual rate, so a fast run sees enough.
+        var (host, client) = Net.Pair(clientLink: link, configure: d => d.manager.pingRate = 50);
         try
         {
             var fromClient = client.ProbeOf(1);
@@ -29,11 +30,11 @@ public class LinkTests
             Assert.Equal(Enumerable.Range(0, 1000), atHost.seq);
             Assert.Equal(Enumerable.Range(0, 1000), atClient.seq);
 
-            // The link's quality is readable on both sides and reflects the simulation (given a few round trips
-            // to measure: they are sampled a few times a second).
+            // The link's quality is readable on both sides and reflects the simulation, once enough pings went each
+            // way (at a fifth lost, forty answered on each side all but rule out a count with no loss in it).
             LinkStats c = default, h = default;
             Net.RunUntil(() => client.manager.TryGetLinkStats(0, out c) && host.manager.TryGetLinkStats(1, out h)
-                               && c.jitterMs > 0 && h.jitterMs > 0, 30, host, client);
+                               && c.pingsAnswered >= 40 && h.pingsAnswered >= 40, 30, host, client);
             Assert.InRange(c.roundTripMs, 60, 1000);
             Assert.InRange(h.roundTripMs, 60, 1000);
             Assert.True(c.packetLossPercent > 0 || h.packetLossPercent > 0, "no loss seen");
