@@ -94,6 +94,19 @@ public class SessionTests
     }
 
     [Fact]
+    public void A_client_is_welcomed_though_the_hosts_network_thread_stalls_right_after_accepting_it()
+    {
+        // The host's frames go on meanwhile and send the welcome: it must find the accepted peer.
+        var (host, client) = Net.Pair(configure: d => d.transport.afterAccept = () => Thread.Sleep(200));
+        try
+        {
+            Assert.True(client.manager.IsConnectedClient);
+            Assert.Equal(2, client.Players.Count());
+        }
+        finally { Net.Close(host, client); }
+    }
+
+    [Fact]
     public void Nobody_at_the_address_fails_the_start_instead_of_hanging()
     {
         var lonely = new Device("lonely");

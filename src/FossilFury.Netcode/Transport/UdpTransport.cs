@@ -69,6 +69,9 @@ public sealed class UdpTransport : NetworkTransport
 
     [NotCopied] private RelayServerData? relayData;
     [NotCopied] private Link? link;
+
+    /// <summary>Tests: runs on the network thread right after a connect is accepted (to hold that thread up there).</summary>
+    [NotCopied] internal Action? afterAccept;
     [NotCopied] private Thread? closing;
 
     /// <summary>The relay server data in use, or null for the direct route.</summary>
@@ -491,10 +494,16 @@ public sealed class UdpTransport : NetworkTransport
                 request.Reject(Encoding.UTF8.GetBytes(refusal));
                 return;
             }
-            var peer = request.Accept();
-            if (peer == null) return;
-            Interlocked.Increment(ref admitted);
-            lock (gate) peers[peer.Id] = new PeerInfo { peer = peer, accepted = true, watcher = watcher };
+            // Accept reports the peer connected at once, and the main thread may then send it its welcome: the peer is
+            // known before the gate opens, or the welcome would find no peer and go nowhere.
+            lock (gate)
+            {
+                var peer = request.Accept();
+                if (peer == null) return;
+                owner.afterAccept?.Invoke();
+                Interlocked.Increment(ref admitted);
+                peers[peer.Id] = new PeerInfo { peer = peer, accepted = true, watcher = watcher };
+            }
         }
 
         public void OnPeerConnected(NetPeer peer)
