@@ -153,6 +153,20 @@ public class InOrderCopyTests
         Assert.Contains("stopped", client.events);
     }
 
+    [Fact]
+    public void One_too_big_for_a_datagram_is_refused_with_a_clear_error_and_the_rest_go_on()
+    {
+        var (host, client) = Net.MemoryPair(WithRoutes);
+        var from = RoutesOf(client, 1);
+        from.Send(Routes.InOrderText, new string('x', 400)); // 800 bytes of text: fits
+        from.Send(Routes.InOrderText, new string('x', 600));
+        from.Send(Routes.InOrder, 1);
+        Net.Step(10, host, client);
+        Assert.Equal([400, 1], RoutesOf(host, 1).got.Select(g => g.value));
+        Assert.True(client.world.Log.Contains("more than an ordered RPC with copies holds", LogLevel.Error), client.Problems);
+        Assert.Equal([400, 1], from.got.Select(g => g.value)); // not here either
+    }
+
     [Theory]
     [InlineData(NetDelivery.ReliableOrdered, 1, 1, null)]
     [InlineData(NetDelivery.ReliableOrdered, 0, 1, "control channel")]

@@ -32,6 +32,13 @@ public sealed partial class NetworkManager
             number = copies ? nextRpcNumber++ : 0,
         }.Write(m);
         m.WriteBytes(payload.Written);
+        if (copies is false && entry.options.redundancy > 0 && m.Length > OrderedMessageBytes)
+        {
+            // These travel as datagrams, which a transport does not split.
+            World.Log.Error($"RPC {entry.id} on {b}: {payload.Length} bytes of arguments is more than an ordered RPC with copies holds " +
+                            $"({OrderedMessageBytes - (m.Length - payload.Length)}); nothing sent");
+            return false;
+        }
         if (m.Length > Protocol.MaxMessageBytes)
         {
             World.Log.Error($"RPC {entry.id} on {b}: {payload.Length} bytes of arguments is more than a message holds; nothing sent");
@@ -131,6 +138,9 @@ public sealed partial class NetworkManager
     }
 
     [Engine.NotCopied] private readonly NetWriter orderedOutScratch = new(256);
+
+    /// <summary>The largest ordered RPC with copies (its plain form): it and its short head fit in one datagram.</summary>
+    private int OrderedMessageBytes => (activeTransport?.MaxBatchBytes(NetDelivery.Unreliable) ?? 1000) - 32;
 
     /// <summary>Frames between acknowledgements of ordered messages, per link and channel.</summary>
     internal const int AckFrames = 6;
