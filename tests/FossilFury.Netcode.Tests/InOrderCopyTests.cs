@@ -59,9 +59,9 @@ public class InOrderCopyTests
     public void A_lost_datagram_costs_a_frame_and_what_follows_it_waits_for_its_copy_not_for_a_resend()
     {
         var (host, client) = Net.MemoryPair(WithRoutes, new LinkSimulation { enabled = true, latencyMs = 40 });
-        int unordered = 0;
-        // The second datagram of the channel: the one with message 1 (and the copy of message 0).
-        client.memory.lose = (d, ch) => d == NetDelivery.ReliableUnordered && ch == Routes.InOrderChannel && ++unordered == 2;
+        int lost = 0;
+        // The datagram with message 1 (and a copy of message 0).
+        client.memory.loseBytes = data => lost == 0 && Carries(data, number: 1) && ++lost == 1;
         var from = RoutesOf(client, 1);
         var at = RoutesOf(host, 1);
         var arrived = new List<int>();
@@ -71,7 +71,7 @@ public class InOrderCopyTests
             Net.Step(1, host, client);
             foreach (var v in at.Values(Routes.InOrder).Skip(arrived.Count)) arrived.Add(frame);
         }
-        Assert.True(unordered >= 2);
+        Assert.Equal(1, lost);
         Assert.Equal([0, 1, 2], at.Values(Routes.InOrder));
         // 40 ms is under three frames: 0 comes then; 1 by its copy a frame after its own time, 2 right with it.
         // A resend would take more than six frames.
@@ -80,23 +80,35 @@ public class InOrderCopyTests
         Assert.InRange(arrived[2], arrived[1], arrived[1] + 1);
     }
 
+    /// <summary>Whether a datagram batch carries ordered message <paramref name="number"/> of the test's channel.</summary>
+    private static bool Carries(byte[] batch, uint number)
+    {
+        var r = new NetReader(batch.AsSpan(3)); // version, batch number
+        while (!r.AtEnd && !r.failed)
+        {
+            byte kind = r.ReadByte();
+            var body = new NetReader(r.ReadBytes((int)r.ReadVarUInt(32)));
+            if (kind == (byte)Protocol.Kind.OrderedRpc && HeadChain.ChannelOf(body.ReadByte()) == Routes.InOrderChannel && body.ReadVarUInt(32) == number) return true;
+        }
+        return false;
+    }
+
     /// <summary>Ordered messages as a peer would send them, each head told against the one before.</summary>
     private static byte[][] Stream(Routes to, ulong sender, int count)
     {
-        var before = default(RpcHeader);
+        var heads = new HeadChain();
         var messages = new byte[count][];
         for (int i = 0; i < count; i++)
         {
             var head = new RpcHeader { networkId = to.NetworkObject!.NetworkObjectId, behaviourIndex = (uint)to.behaviourIndex, rpcId = Routes.InOrder, sender = sender, stampMicros = (ulong)(1000 * i) };
-            var before1 = before;
             messages[i] = Forge.Batch(Forge.Message(Protocol.Kind.OrderedRpc, w =>
             {
-                w.WriteByte(Routes.InOrderChannel);
+                byte flags = heads.Flags(head, Routes.InOrderChannel);
+                w.WriteByte(flags);
                 w.WriteVarUInt((uint)i);
-                head.WriteAgainst(before1, w);
+                heads.Write(head, flags, w);
                 w.WriteInt(i);
             }));
-            before = head;
         }
         return messages;
     }
@@ -104,7 +116,7 @@ public class InOrderCopyTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void One_too_far_ahead_to_hold_ends_the_link_with_a_reason_rather_than_run_on_without_an_earlier_one(bool onHost)
+    public void Later_ones_wait_for_an_earlier_one_and_one_too_far_ahead_is_dropped_for_its_sender_to_send_again(bool onHost)
     {
         var (host, client) = Net.MemoryPair(WithRoutes, configure: d => d.manager.maxHeldInOrder = 4);
         var (at, from, owner) = onHost ? (host, 1ul, 1ul) : (client, 0ul, 0ul);
@@ -115,14 +127,44 @@ public class InOrderCopyTests
         at.manager.InjectBatch(from, stream[0]);
         at.manager.InjectBatch(from, stream[1]);
         Assert.Equal([0, 1, 2], got.Values(Routes.InOrder));
-        at.manager.InjectBatch(from, stream[6]); // 3 still missing, 6 is 3 ahead of it: held
+        at.manager.InjectBatch(from, stream[6]); // 3 still missing: 6 is held, 7 is too far
+        at.manager.InjectBatch(from, stream[7]);
+        Assert.True(at.world.Log.Contains("ordered message 7", LogLevel.Warning), at.Problems);
+        foreach (int i in new[] { 3, 4, 5, 7 }) at.manager.InjectBatch(from, stream[i]);
+        Assert.Equal(Enumerable.Range(0, 8), got.Values(Routes.InOrder));
         Assert.True(at.manager.IsListening);
-        at.manager.InjectBatch(from, stream[7]); // 4 ahead: cannot be held
-        Assert.Equal([0, 1, 2], got.Values(Routes.InOrder));
-        Assert.True(at.world.Log.Contains("more than 4 ahead", LogLevel.Error), at.Problems);
-        Net.Step(30, host, client);
+    }
+
+    [Fact]
+    public void A_sender_whose_ordered_ones_go_unacknowledged_past_the_limit_ends_the_link_saying_why()
+    {
+        var (host, client) = Net.MemoryPair(WithRoutes, configure: d => d.manager.maxHeldInOrder = 8);
+        client.memory.isCut = true;
+        for (int i = 0; i < 8; i++)
+        {
+            RoutesOf(client, 1).Send(Routes.InOrder, i);
+            Net.Step(1, host, client);
+        }
+        Assert.True(client.manager.IsListening);
+        RoutesOf(client, 1).Send(Routes.InOrder, 8);
+        Net.Step(1, host, client);
         Assert.False(client.manager.IsListening);
-        Assert.Contains((onHost ? client : host).reasons, r => r.Contains("fell too far behind"));
+        Assert.True(client.world.Log.Contains("went unacknowledged too long", LogLevel.Error), client.Problems);
+        Assert.Contains("stopped", client.events);
+    }
+
+    [Fact]
+    public void One_too_big_for_a_datagram_is_refused_with_a_clear_error_and_the_rest_go_on()
+    {
+        var (host, client) = Net.MemoryPair(WithRoutes);
+        var from = RoutesOf(client, 1);
+        from.Send(Routes.InOrderText, new string('x', 400)); // 800 bytes of text: fits
+        from.Send(Routes.InOrderText, new string('x', 600));
+        from.Send(Routes.InOrder, 1);
+        Net.Step(10, host, client);
+        Assert.Equal([400, 1], RoutesOf(host, 1).got.Select(g => g.value));
+        Assert.True(client.world.Log.Contains("more than an ordered RPC with copies holds", LogLevel.Error), client.Problems);
+        Assert.Equal([400, 1], from.got.Select(g => g.value)); // not here either
     }
 
     [Theory]

@@ -7,7 +7,7 @@ namespace FossilFury.Netcode.Tests;
 public sealed class Routes : NetworkBehaviour
 {
     public const uint Chatter = 50, Hit = 51, Unordered = 52, Sequenced = 53, Datagram = 54, ToHost = 55, Owned = 56, Urgent = 57,
-        InOrder = 58;
+        InOrder = 58, InOrderText = 59;
 
     /// <summary>The channel of <see cref="InOrder"/>: reliable, in order, with a copy in the next frame.</summary>
     public const int InOrderChannel = 3;
@@ -25,11 +25,13 @@ public sealed class Routes : NetworkBehaviour
         r.Add<int>(Owned, v => Got(Owned, v), new RpcOptions { requireOwnership = true });
         r.Add<int>(Urgent, v => Got(Urgent, v), RpcOptions.Urgent);
         r.Add<int>(InOrder, v => Got(InOrder, v), RpcOptions.UrgentOrdered(InOrderChannel));
+        r.Add<string>(InOrderText, v => Got(InOrderText, v.Length), RpcOptions.UrgentOrdered(InOrderChannel));
     }
 
     private void Got(uint id, int v) => got.Add((id, v, RpcSenderId, RpcSentTick));
 
     public void Send(uint id, int v) => SendRpc(id, v);
+    public void Send(uint id, string v) => SendRpc(id, v);
     public void SendTo(RpcTarget target, uint id, int v) => SendRpcTo(target, id, v);
 
     public IEnumerable<int> Values(uint id) => got.Where(g => g.id == id).Select(g => g.value);

@@ -67,7 +67,7 @@ public sealed class MultiplayerDinoControl : NetworkBehaviour, IFighterCommandRo
     }
 
     /// <summary>The commands keep their order among themselves on a channel of their own, so a hit never waits behind
-    /// them; each goes with a copy in the next frame, so a lost datagram delays a command by a frame, not a resend.</summary>
+    /// them; each goes with copies in the next frames, so a lost datagram delays a command by a frame, not a resend.</summary>
     public static readonly RpcOptions Commands = RpcOptions.UrgentOrdered(channel: 1);
 
     protected override void RegisterRpcs(RpcRegistry r)

@@ -68,8 +68,9 @@ public readonly record struct RpcOptions
     /// arrival time matters more than its bytes (a hit, a fighter's command): the first copy to arrive runs the body,
     /// the others are dropped, so a lost datagram costs a frame instead of a resend. With
     /// <see cref="NetDelivery.ReliableOrdered"/> (not on the control channel) the messages are numbered per link and
-    /// channel and run strictly in that order: a later one waits only until the first copy of each earlier one has
-    /// come. They keep their order among themselves, not with RPCs of the same channel sent without copies.
+    /// channel, sent as datagrams until acknowledged, and run strictly in that order: a later one waits only until the
+    /// first copy of each earlier one has come. They keep their order among themselves, not with RPCs of the same
+    /// channel sent without copies.
     /// Not for <see cref="NetDelivery.UnreliableSequenced"/>.</summary>
     public int redundancy { get; init; }
 
@@ -77,9 +78,9 @@ public readonly record struct RpcOptions
     public static RpcOptions Urgent => new() { delivery = NetDelivery.ReliableUnordered, redundancy = 2 };
 
     /// <summary>Commands that must keep their order and may not wait for a resend: reliable, in order on
-    /// <paramref name="channel"/> (1 to 7), and sent once more in the next frame. Commands are many, so one copy:
-    /// with a loss rate p, only p² of them still wait for the resend.</summary>
-    public static RpcOptions UrgentOrdered(int channel) => new() { delivery = NetDelivery.ReliableOrdered, channel = channel, redundancy = 1 };
+    /// <paramref name="channel"/> (1 to 7), and sent twice more in the next frames. Two copies, because one that
+    /// waits for a resend holds back every later one of its channel.</summary>
+    public static RpcOptions UrgentOrdered(int channel) => new() { delivery = NetDelivery.ReliableOrdered, channel = channel, redundancy = 2 };
 
     public static RpcOptions Ordered(int channel = 0) => new() { delivery = NetDelivery.ReliableOrdered, channel = channel };
     public static RpcOptions Unordered => new() { delivery = NetDelivery.ReliableUnordered };

@@ -79,6 +79,7 @@ public sealed partial class NetworkManager
         // Datagrams may pass a welcome that had to be sent again: they are simply not for us yet. An ordered RPC
         // is kept instead (its number must not be skipped) and runs once the welcome is in.
         if (kind == Protocol.Kind.OrderedRpc) { ReadOrderedRpc(from, body); return; }
+        if (kind == Protocol.Kind.OrderedAck) { ReadOrderedAck(from, body); return; }
         if (!connectedClient && (kind is Protocol.Kind.Ping or Protocol.Kind.Pong || Protocol.IsNumbered(delivery))) return;
         if (!connectedClient && kind != Protocol.Kind.Welcome && kind != Protocol.Kind.Bye)
         {
@@ -264,26 +265,45 @@ public sealed partial class NetworkManager
     private void ReadOrderedRpc(Peer? from, ReadOnlySpan<byte> body)
     {
         var r = new NetReader(body);
-        byte channel = r.ReadByte();
+        int channel = HeadChain.ChannelOf(r.ReadByte());
         uint number = (uint)r.ReadVarUInt(32);
-        if (r.failed || channel >= NetworkTransport.MaxChannels)
+        if (r.failed)
         {
             Bad.Warning("malformed-rpc", $"Network: malformed ordered RPC from {Describe(from)}; dropped");
             return;
         }
         var inboxes = from?.orderedIn ?? orderedFromHost;
         var inbox = inboxes[channel] ??= new OrderedInbox(maxHeldInOrder);
-        var inner = body[r.Position..];
-        switch (inbox.Offer(number, inner, mayRun: connectedClient))
+        var verdict = inbox.Offer(number, body, mayRun: connectedClient);
+        if (verdict != OrderedInbox.Verdict.TooFar) inbox.ackDue = true;
+        switch (verdict)
         {
             case OrderedInbox.Verdict.Due:
-                RunOrdered(from, inbox, inner);
+                RunOrdered(from, inbox, body);
                 break;
             case OrderedInbox.Verdict.TooFar:
-                LostOrder(from, channel, number, inbox);
+                // An honest sender keeps no more than that unacknowledged, and sends again what is not: dropping
+                // it loses nothing, and what a peer sends cannot end the link.
+                Bad.Warning("order-ahead", $"Network: ordered message {number} from {Describe(from)} on channel {channel} is " +
+                                           $"{inbox.Limit} or more ahead of {inbox.Next}, still missing; dropped");
                 return;
         }
         if (connectedClient) RunDue(from, inbox);
+    }
+
+    private void ReadOrderedAck(Peer? from, ReadOnlySpan<byte> body)
+    {
+        var r = new NetReader(body);
+        byte channel = r.ReadByte();
+        uint next = (uint)r.ReadVarUInt(32);
+        if (r.failed || !r.AtEnd || channel >= NetworkTransport.MaxChannels)
+        {
+            Bad.Warning("malformed-ack", $"Network: malformed acknowledgement from {Describe(from)}; dropped");
+            return;
+        }
+        var box = LinkOf(from)?.orderedOut[channel];
+        if (box != null && !box.Acknowledge(next))
+            Bad.Warning("ack-ahead", $"Network: {Describe(from)} acknowledged ordered message {next} on channel {channel}, which was never sent; ignored");
     }
 
     /// <summary>Runs the held messages that are due now, in order.</summary>
@@ -294,13 +314,15 @@ public sealed partial class NetworkManager
 
     [Engine.NotCopied] private readonly NetWriter orderedScratch = new(256);
 
-    /// <summary>Runs an ordered message, its short head read against the one before it, as a plain RPC message.</summary>
+    /// <summary>Runs an ordered message, its short head read against the ones before it, as a plain RPC message.</summary>
     private void RunOrdered(Peer? from, OrderedInbox inbox, ReadOnlySpan<byte> message)
     {
         var r = new NetReader(message);
-        var head = RpcHeader.ReadAgainst(inbox.last, ref r);
+        byte flags = r.ReadByte();
+        r.ReadVarUInt(32);
+        var head = inbox.heads.Read(flags, ref r);
         if (r.failed) { Bad.Warning("malformed-rpc", $"Network: malformed ordered RPC from {Describe(from)}; dropped"); return; }
-        inbox.last = head;
+        inbox.heads.Advance(head);
         var w = orderedScratch;
         w.Clear();
         head.Write(w);
@@ -309,17 +331,6 @@ public sealed partial class NetworkManager
         if (HoldForSpawn(from, rpc)) return;
         var plain = new NetReader(rpc);
         ReadRpc(from, ref plain, rpc);
-    }
-
-    /// <summary>An ordered RPC too far ahead to wait for: one before it will never be run in its place, so the link
-    /// is no longer sound and ends, said plainly, instead of running on with a command missing.</summary>
-    private void LostOrder(Peer? from, int channel, uint number, OrderedInbox inbox)
-    {
-        string reason = $"ordered messages on channel {channel} fell too far behind";
-        World.Log.Error($"Network: message {number} from {Describe(from)} on channel {channel} is more than {inbox.Limit} ahead " +
-                        $"of message {inbox.Next}, still missing ({inbox.HeldCount} held); the link ends");
-        if (from != null) DisconnectClient(from.clientId, reason);
-        else Shutdown(reason: reason);
     }
 
     /// <summary>Which numbered RPCs of each sender have run: the newest number and a window below it.</summary>

@@ -32,6 +32,13 @@ public sealed partial class NetworkManager
             number = copies ? nextRpcNumber++ : 0,
         }.Write(m);
         m.WriteBytes(payload.Written);
+        if (copies is false && entry.options.redundancy > 0 && m.Length > OrderedMessageBytes)
+        {
+            // These travel as datagrams, which a transport does not split.
+            World.Log.Error($"RPC {entry.id} on {b}: {payload.Length} bytes of arguments is more than an ordered RPC with copies holds " +
+                            $"({OrderedMessageBytes - (m.Length - payload.Length)}); nothing sent");
+            return false;
+        }
         if (m.Length > Protocol.MaxMessageBytes)
         {
             World.Log.Error($"RPC {entry.id} on {b}: {payload.Length} bytes of arguments is more than a message holds; nothing sent");
@@ -72,7 +79,6 @@ public sealed partial class NetworkManager
     private sealed class Echo
     {
         public Peer peer = null!;
-        public Protocol.Kind kind;
         public readonly NetWriter body = new(64);
         public int left;
         public long flush;
@@ -94,29 +100,16 @@ public sealed partial class NetworkManager
             Append(p, Protocol.Kind.Rpc, body, o.delivery, o.channel);
             return;
         }
+        if (o.delivery == NetDelivery.ReliableOrdered)
+        {
+            AppendOrdered(p, body, o);
+            return;
+        }
+        Append(p, Protocol.Kind.Rpc, body, o.delivery, o.channel);
         var e = spareEchoes.Count > 0 ? spareEchoes.Pop() : new Echo();
         e.peer = p;
         e.body.Clear();
-        if (o.delivery == NetDelivery.ReliableOrdered)
-        {
-            // Numbered for this link: the receiver runs them in this order whichever copy comes first, so the
-            // original may travel unordered and need not wait behind a resend.
-            e.kind = Protocol.Kind.OrderedRpc;
-            var r = new NetReader(body);
-            var head = RpcHeader.Read(ref r);
-            e.body.WriteByte((byte)o.channel);
-            e.body.WriteVarUInt(p.orderedSent[o.channel]++);
-            head.WriteAgainst(p.orderedLastSent[o.channel], e.body);
-            p.orderedLastSent[o.channel] = head;
-            e.body.WriteBytes(body[r.Position..]);
-            Append(p, e.kind, e.body.Written, NetDelivery.ReliableUnordered, o.channel);
-        }
-        else
-        {
-            e.kind = Protocol.Kind.Rpc;
-            e.body.WriteBytes(body);
-            Append(p, e.kind, body, o.delivery, o.channel);
-        }
+        e.body.WriteBytes(body);
         e.left = o.redundancy;
         e.flush = flushCount;
         echoes.Add(e);
@@ -135,7 +128,7 @@ public sealed partial class NetworkManager
             var e = echoes[i];
             if (e.flush >= flushCount) continue;
             e.flush = flushCount;
-            if (peers.Contains(e.peer)) AppendCopy(e.peer, e.kind, e.body.Written);
+            if (peers.Contains(e.peer)) AppendCopy(e.peer, Protocol.Kind.Rpc, e.body.Written);
             if (--e.left > 0 && peers.Contains(e.peer)) continue;
             echoes[i] = echoes[^1];
             echoes.RemoveAt(echoes.Count - 1);
@@ -144,18 +137,92 @@ public sealed partial class NetworkManager
         }
     }
 
-    /// <summary>A copy rides in a datagram that leaves for the device this frame anyway, whatever its delivery (a copy
-    /// that comes twice runs once); only when none does, in one of its own. Datagrams cost more than the copies in them.</summary>
+    [Engine.NotCopied] private readonly NetWriter orderedOutScratch = new(256);
+
+    /// <summary>The largest ordered RPC with copies (its plain form): it and its short head fit in one datagram.</summary>
+    private int OrderedMessageBytes => (activeTransport?.MaxBatchBytes(NetDelivery.Unreliable) ?? 1000) - 32;
+
+    /// <summary>Frames between acknowledgements of ordered messages, per link and channel.</summary>
+    internal const int AckFrames = 6;
+
+    /// <summary>An ordered RPC with copies: numbered for this link and channel, its head told against the one before,
+    /// sent as a datagram with the frame's others and kept until acknowledged (see <see cref="OrderedOutbox"/>). The
+    /// receiver runs them in this order whichever copy comes first, so none waits for the transport's resend.</summary>
+    private void AppendOrdered(Peer p, ReadOnlySpan<byte> body, in RpcOptions o)
+    {
+        var box = p.orderedOut[o.channel] ??= new OrderedOutbox(maxHeldInOrder);
+        if (box.IsFull)
+        {
+            p.orderFailure ??= $"ordered messages on channel {o.channel} went unacknowledged too long";
+            return;
+        }
+        var r = new NetReader(body);
+        var head = RpcHeader.Read(ref r);
+        var heads = p.orderedHeadsOut[o.channel] ??= new HeadChain();
+        var w = orderedOutScratch;
+        w.Clear();
+        byte flags = heads.Flags(head, o.channel);
+        w.WriteByte(flags);
+        w.WriteVarUInt(box.NextNumber);
+        heads.Write(head, flags, w);
+        w.WriteBytes(body[r.Position..]);
+        Append(p, Protocol.Kind.OrderedRpc, w.Written, NetDelivery.Unreliable, Protocol.ControlChannel);
+        box.Keep(w.Written, o.redundancy, flushCount, (activeTransport?.Now ?? 0) + p.link.resendAfter);
+    }
+
+    /// <summary>At the end of a frame: the ordered messages' copies and overdue ones, and acknowledgements of what came.</summary>
+    private void SendOrdered()
+    {
+        double now = activeTransport?.Now ?? 0;
+        for (int i = 0; i < peers.Count; i++)
+        {
+            var p = peers[i];
+            if (!p.welcomed) continue;
+            for (int c = 0; c < NetworkTransport.MaxChannels; c++)
+            {
+                var box = p.orderedOut[c];
+                if (box != null)
+                    for (int cursor = 0; box.NextDue(ref cursor, flushCount, now, p.link.resendAfter, out var message);)
+                        Append(p, Protocol.Kind.OrderedRpc, message, NetDelivery.Unreliable, Protocol.ControlChannel);
+                var inbox = isServer ? p.orderedIn[c] : orderedFromHost[c];
+                // Every few frames is enough: the sender holds what it sent for longer than that.
+                if (inbox is not { ackDue: true } || flushCount - inbox.ackedAt < AckFrames) continue;
+                inbox.ackDue = false;
+                inbox.ackedAt = flushCount;
+                var m = messageScratch;
+                m.Clear();
+                m.WriteByte((byte)c);
+                m.WriteVarUInt(inbox.Next);
+                Append(p, Protocol.Kind.OrderedAck, m.Written, NetDelivery.Unreliable, Protocol.ControlChannel);
+            }
+        }
+    }
+
+    /// <summary>Links whose ordered messages could not go on end here, said plainly; true when the session ended.</summary>
+    private bool EndFailedOrders()
+    {
+        for (int i = peers.Count - 1; i >= 0 && listening; i--)
+        {
+            var p = peers[i];
+            if (p.orderFailure is not { } reason) continue;
+            World.Log.Error($"Network: {reason} towards {(isServer ? $"client {p.clientId}" : "the host")}; the link ends");
+            if (isServer) DisconnectClient(p.clientId, reason);
+            else Shutdown(reason: reason);
+        }
+        return !listening;
+    }
+
+    /// <summary>A copy rides in a datagram that leaves for the device this frame anyway (a copy that comes twice runs
+    /// once), one that is handled on arrival: an ordered one may wait behind a resend, a sequenced one may be dropped
+    /// for being late. Only when none goes, in one of its own. Datagrams cost more than the copies in them.</summary>
     private void AppendCopy(Peer p, Protocol.Kind kind, ReadOnlySpan<byte> body)
     {
         int slot = (int)NetDelivery.Unreliable * NetworkTransport.MaxChannels + Protocol.ControlChannel;
         if (p.batches[slot] is not { Length: > 3 })
-            for (int i = 0; i < p.batches.Length; i++)
+            for (int c = 0; c < NetworkTransport.MaxChannels; c++)
             {
-                var delivery = (NetDelivery)(i / NetworkTransport.MaxChannels);
-                // Not behind a sequenced delivery: a late datagram of it is dropped whole by the transport.
-                if (delivery == NetDelivery.UnreliableSequenced) continue;
-                if (p.batches[i] is { } b && b.Length > (Protocol.IsNumbered(delivery) ? 3 : 1)) { slot = i; break; }
+                int i = (int)NetDelivery.ReliableUnordered * NetworkTransport.MaxChannels + c;
+                if (p.batches[i] is { Length: > 1 }) { slot = i; break; }
             }
         Append(p, kind, body, (NetDelivery)(slot / NetworkTransport.MaxChannels), slot % NetworkTransport.MaxChannels);
     }

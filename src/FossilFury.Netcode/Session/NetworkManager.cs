@@ -49,8 +49,9 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
     /// margin covers a machine too busy to answer pings in time, whose clock may be off by more for a moment.)</summary>
     public float maxClockLead = 1f;
 
-    /// <summary>Ordered RPCs sent with copies that may wait, per link and channel, for an earlier one to come. One
-    /// further ahead than this means the link has lost its way: the session ends (logged), rather than skip one.</summary>
+    /// <summary>Ordered RPCs sent with copies that may wait, per link and channel, for the other side to acknowledge
+    /// them (and there for an earlier one to come). One more unacknowledged means the link has lost its way: it ends,
+    /// logged, rather than skip one.</summary>
     public int maxHeldInOrder = 256;
 
     // ----- state -----
@@ -65,10 +66,12 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
         // One batch per delivery kind and channel, made when first used.
         public readonly NetWriter?[] batches = new NetWriter?[4 * NetworkTransport.MaxChannels];
         // Ordered RPCs sent with copies: the next number per channel towards this device, and what came from it.
-        public readonly uint[] orderedSent = new uint[NetworkTransport.MaxChannels];
-        public readonly RpcHeader[] orderedLastSent = new RpcHeader[NetworkTransport.MaxChannels];
+        public readonly HeadChain?[] orderedHeadsOut = new HeadChain?[NetworkTransport.MaxChannels];
         public readonly OrderedInbox?[] orderedIn = new OrderedInbox?[NetworkTransport.MaxChannels];
+        public readonly OrderedOutbox?[] orderedOut = new OrderedOutbox?[NetworkTransport.MaxChannels];
         public bool gone;
+        /// <summary>Why ordered messages towards it cannot go on (the link ends at the end of the frame).</summary>
+        public string? orderFailure;
     }
 
     [NotCopied] private readonly Dictionary<int, Peer> peersByConnection = new();
@@ -366,8 +369,10 @@ public sealed partial class NetworkManager : Behaviour, IFrameStage, ITransportE
             if (s.CanCommitState) CollectState(s, now);
             else s.Follow(now);
         }
+        if (EndFailedOrders()) return;
         SendPings();
         SendEchoes();
+        SendOrdered();
         FlushBatches();
     }
 

@@ -3,8 +3,9 @@ namespace FossilFury.Netcode;
 /// <summary>
 /// One link's messages of one channel that travel unordered with extra copies but must run in the order they were
 /// sent: each carries the sender's number for the link and channel; the one due runs at once, later ones wait here
-/// for those before them (a copy or the reliable resend brings each), copies of one that ran are dropped. The wait is
-/// bounded: a message further ahead than <see cref="Limit"/> cannot be held, and the session has to end.
+/// for those before them (a copy or the sender's resend brings each), copies of one that ran are dropped. The wait is
+/// bounded: a message <see cref="Limit"/> or more ahead is not held (its sender, which keeps no more than that
+/// unacknowledged, sends it again).
 /// </summary>
 internal sealed class OrderedInbox
 {
@@ -34,8 +35,14 @@ internal sealed class OrderedInbox
 
     public int Limit { get; }
 
-    /// <summary>The head of the message that ran last: the next one's is told against it.</summary>
-    public RpcHeader last;
+    /// <summary>The heads of the messages run so far: the next one's is told against them.</summary>
+    public readonly HeadChain heads = new();
+
+    /// <summary>The flush of the last acknowledgement sent.</summary>
+    public long ackedAt = -1000;
+
+    /// <summary>Something came since the last acknowledgement (a copy too: the sender may have missed that one).</summary>
+    public bool ackDue;
 
     /// <summary>The number of the message that runs next.</summary>
     public uint Next { get; private set; }

@@ -12,6 +12,10 @@ internal sealed class PeerLink
     private readonly RoundTripWindow rtts = new();
     public int answered;
 
+    /// <summary>How long an acknowledgement may take before what it would acknowledge goes again (seconds): a round
+    /// trip with its spread and a margin, once measured.</summary>
+    public double resendAfter = 0.25;
+
     // Batches of the other side: the highest number seen (unwrapped) and a bitmap of the 64 below it.
     private long highest = -1;
     private ulong seenBits;
@@ -52,6 +56,8 @@ internal sealed class PeerLink
     {
         pingSeqAt[seq % PingSlots] = 0; // a doubled answer counts once
         rtts.Add(rtt);
+        var (mean, jitter) = rtts.Figures();
+        resendAfter = Math.Clamp((mean + 4 * jitter) / 1000 * 1.2 + 0.1, 0.1, 1.0); // the margin covers acknowledgements that wait a few frames
         answered++;
     }
 

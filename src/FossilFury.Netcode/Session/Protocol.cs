@@ -9,7 +9,7 @@ namespace FossilFury.Netcode;
 internal static class Protocol
 {
     /// <summary>Bumped whenever the format changes; checked at connect and on every batch.</summary>
-    public const byte Version = 4;
+    public const byte Version = 5;
 
     /// <summary>Largest message body either side writes or accepts.</summary>
     public const int MaxMessageBytes = 16 * 1024;
@@ -48,9 +48,11 @@ internal static class Protocol
         Bye = 10,
         /// <summary>Client to host right after connecting: the token of the session it takes up again (0: a new one).</summary>
         Hello = 11,
-        /// <summary>An RPC that runs in its sender's order though it travels unordered, with copies: the channel
+        /// <summary>An RPC that runs in its sender's order though it travels as datagrams, with copies: the channel
         /// (a byte), the message's number on this link and channel (packed), then the body of an RPC message.</summary>
         OrderedRpc = 12,
+        /// <summary>Every ordered RPC of a channel below a number has come: the channel (a byte), the number (packed).</summary>
+        OrderedAck = 13,
     }
 
     public static bool IsHostOnly(Kind k) => k is Kind.Welcome or Kind.ClientJoined or Kind.ClientLeft or Kind.SpawnPlayer or Kind.Despawn;

@@ -1,12 +1,7 @@
 namespace FossilFury.Netcode;
 
-/// <summary>
-/// The head of an RPC message (who it is for, which RPC, from whom, when), read and written in the plain form every
-/// RPC travels in, and in the short form of the ordered RPCs sent with copies: there each field is told against the
-/// message before it in the same stream (the same link and channel), which the receiver has always run by the time
-/// this one runs, since it runs them in order. A fighter's commands (one object, one sender, a few ids) then cost a
-/// few bytes each, copies included.
-/// </summary>
+/// <summary>The head of an RPC message (who it is for, which RPC, from whom, when) in the plain form every RPC
+/// travels in; ordered RPCs sent with copies shorten it through a <see cref="HeadChain"/>.</summary>
 internal struct RpcHeader
 {
     public uint networkId;
@@ -18,8 +13,6 @@ internal struct RpcHeader
     public byte targetByte;
     public ulong targetClient;
     public uint number;
-
-    private const byte SameObject = 1, SameId = 2, SameSender = 4, SameTarget = 8;
 
     public readonly RpcTarget.Kind TargetKind => (RpcTarget.Kind)(targetByte & ~Protocol.NumberedRpc);
     public readonly bool IsNumbered => (targetByte & Protocol.NumberedRpc) != 0;
@@ -52,44 +45,79 @@ internal struct RpcHeader
         if (TargetKind == RpcTarget.Kind.Client) w.WriteVarUInt(targetClient);
         if (IsNumbered) w.WriteVarUInt(number);
     }
+}
 
-    /// <summary>The short form, against <paramref name="before"/> (default for the first of a stream).</summary>
-    public readonly void WriteAgainst(in RpcHeader before, NetWriter w)
+/// <summary>
+/// One stream's heads in the short form, on either side: each field told against the message before it (the receiver
+/// has always run that one by the time this one runs, since it runs them in order), the RPC id as one of the last
+/// three used where it is, the clock in steps of <see cref="StampStep"/> µs (a frame's step then takes two bytes). The
+/// first byte of a short message also carries its channel.
+/// </summary>
+internal sealed class HeadChain
+{
+    private const byte ChannelBits = 7, SameObject = 8, SameSender = 16, SameTarget = 32, IdShift = 6;
+
+    /// <summary>The sender's clock travels to this many microseconds: a thousandth of a frame.</summary>
+    public const ulong StampStep = 16;
+
+    private RpcHeader last;
+    private uint older1, older2; // the ids used before the last one's, the latest first
+
+    public static int ChannelOf(byte flags) => flags & ChannelBits;
+
+    public byte Flags(in RpcHeader h, int channel)
     {
-        byte same = 0;
-        if (networkId == before.networkId && behaviourIndex == before.behaviourIndex) same |= SameObject;
-        if (rpcId == before.rpcId) same |= SameId;
-        if (sender == before.sender) same |= SameSender;
-        if (targetByte == before.targetByte && targetClient == before.targetClient) same |= SameTarget;
-        w.WriteByte(same);
-        if ((same & SameObject) == 0) { w.WriteVarUInt(networkId); w.WriteVarUInt(behaviourIndex); }
-        if ((same & SameId) == 0) w.WriteUInt32Fixed(rpcId);
-        if ((same & SameSender) == 0) w.WriteVarUInt(sender);
-        if ((same & SameTarget) == 0)
-        {
-            w.WriteByte(targetByte);
-            if (TargetKind == RpcTarget.Kind.Client) w.WriteVarUInt(targetClient);
-        }
-        // Messages of several senders share a relayed stream, so the clock may step back.
-        w.WriteLong((long)(stampMicros - before.stampMicros));
-        if (IsNumbered) w.WriteVarUInt(number);
+        int f = channel & ChannelBits;
+        if (h.networkId == last.networkId && h.behaviourIndex == last.behaviourIndex) f |= SameObject;
+        if (h.sender == last.sender) f |= SameSender;
+        if (h.targetByte == last.targetByte && h.targetClient == last.targetClient) f |= SameTarget;
+        int id = h.rpcId == last.rpcId ? 1 : h.rpcId == older1 ? 2 : h.rpcId == older2 ? 3 : 0;
+        return (byte)(f | id << IdShift);
     }
 
-    public static RpcHeader ReadAgainst(in RpcHeader before, ref NetReader r)
+    /// <summary>Writes the fields <paramref name="flags"/> does not name as before; the chain moves on to it.</summary>
+    public void Write(RpcHeader h, byte flags, NetWriter w)
     {
-        byte same = r.ReadByte();
-        var h = before;
-        if ((same & SameObject) == 0) { h.networkId = (uint)r.ReadVarUInt(32); h.behaviourIndex = (uint)r.ReadVarUInt(32); }
-        if ((same & SameId) == 0) h.rpcId = r.ReadUInt32Fixed();
-        if ((same & SameSender) == 0) h.sender = r.ReadVarUInt();
-        if ((same & SameTarget) == 0)
+        h.stampMicros -= h.stampMicros % StampStep;
+        if ((flags & SameObject) == 0) { w.WriteVarUInt(h.networkId); w.WriteVarUInt(h.behaviourIndex); }
+        if (flags >> IdShift == 0) w.WriteUInt32Fixed(h.rpcId);
+        if ((flags & SameSender) == 0) w.WriteVarUInt(h.sender);
+        if ((flags & SameTarget) == 0)
+        {
+            w.WriteByte(h.targetByte);
+            if (h.TargetKind == RpcTarget.Kind.Client) w.WriteVarUInt(h.targetClient);
+        }
+        // Messages of several senders share a relayed stream, so the clock may step back.
+        w.WriteLong((long)(h.stampMicros - last.stampMicros) / (long)StampStep);
+        if (h.IsNumbered) w.WriteVarUInt(h.number);
+        Advance(h);
+    }
+
+    /// <summary>Reads the fields after the flags; the caller moves the chain on (<see cref="Advance"/>) if it is whole.</summary>
+    public RpcHeader Read(byte flags, ref NetReader r)
+    {
+        var h = last;
+        if ((flags & SameObject) == 0) { h.networkId = (uint)r.ReadVarUInt(32); h.behaviourIndex = (uint)r.ReadVarUInt(32); }
+        h.rpcId = (flags >> IdShift) switch { 0 => r.ReadUInt32Fixed(), 1 => last.rpcId, 2 => older1, _ => older2 };
+        if ((flags & SameSender) == 0) h.sender = r.ReadVarUInt();
+        if ((flags & SameTarget) == 0)
         {
             h.targetByte = r.ReadByte();
             h.targetClient = h.TargetKind == RpcTarget.Kind.Client ? r.ReadVarUInt() : 0;
         }
-        h.stampMicros = before.stampMicros + (ulong)r.ReadLong();
-        if (h.IsNumbered) h.number = (uint)r.ReadVarUInt(32);
-        if ((same & ~(SameObject | SameId | SameSender | SameTarget)) != 0) r.failed = true;
+        h.stampMicros = last.stampMicros + (ulong)(r.ReadLong() * (long)StampStep);
+        h.number = h.IsNumbered ? (uint)r.ReadVarUInt(32) : 0;
         return h;
+    }
+
+    public void Advance(in RpcHeader h)
+    {
+        uint id = h.rpcId, a = last.rpcId, b = older1;
+        if (id != a)
+        {
+            if (id != b) older2 = b;
+            older1 = a;
+        }
+        last = h;
     }
 }

@@ -38,6 +38,9 @@ public sealed class MemoryTransport : NetworkTransport
     /// <summary>Tests: a data datagram's first attempt for which this answers true is lost.</summary>
     internal Func<NetDelivery, int, bool>? lose;
 
+    /// <summary>Tests: a data datagram for whose bytes this answers true is lost (its first attempt).</summary>
+    internal Func<byte[], bool>? loseBytes;
+
     private enum Kind : byte { Connect, Accept, Reject, Data, KeepAlive, Bye }
 
     private sealed class Datagram
@@ -253,7 +256,7 @@ public sealed class MemoryTransport : NetworkTransport
         c.lastSent = Now;
         c.bytesSent += data.Length + headerBytes;
         c.packetsSent++;
-        bool forcedLoss = lose != null && lose(delivery, channel);
+        bool forcedLoss = lose != null && lose(delivery, channel) || loseBytes != null && loseBytes(data.ToArray());
         if (delivery is NetDelivery.ReliableOrdered or NetDelivery.ReliableUnordered)
         {
             var keep = Copy(d);

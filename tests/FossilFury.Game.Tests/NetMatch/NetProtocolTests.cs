@@ -19,10 +19,11 @@ public class NetProtocolTests
     private static List<(uint id, byte[] args)> RpcsSent(WireTapLink link, NetDevice from, int mark)
     {
         var found = new List<(uint, byte[])>();
-        // Ordered messages sent with copies: per channel, the next number and the id of the last one (a head names
-        // only what differs from the one before it in its channel).
+        // Ordered messages sent with copies: per channel, the next number and the last three ids used, the latest
+        // first (a head names only what differs from the one before it in its channel, an id by its place there).
         var next = new uint[8];
-        var lastId = new uint[8];
+        var ids = new uint[8][];
+        for (int c = 0; c < 8; c++) ids[c] = new uint[3];
         int entry = -1;
         foreach (var (t, delivery, data) in link.sent)
         {
@@ -47,20 +48,29 @@ public class NetProtocolTests
                     if (data[j++] == 2) VarUInt(data, ref j); // to one client: its id
                     if (entry >= mark) found.Add((id, data[j..end]));
                 }
-                else if (kind == 12) // in order, with copies: channel, number, which head fields are as before, those that are not, clock step, arguments
+                else if (kind == 12) // in order, with copies: flags (channel; object, sender, target as before; which id), number, the rest, clock step, arguments
                 {
-                    int channel = data[j++];
+                    byte flags = data[j++];
+                    int channel = flags & 7;
                     uint number = (uint)VarUInt(data, ref j);
                     if (number == next[channel])
                     {
                         next[channel]++;
-                        byte same = data[j++];
-                        if ((same & 1) == 0) { VarUInt(data, ref j); VarUInt(data, ref j); }
-                        if ((same & 2) == 0) { lastId[channel] = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(j)); j += 4; }
-                        if ((same & 4) == 0) VarUInt(data, ref j);
-                        if ((same & 8) == 0 && data[j++] == 2) VarUInt(data, ref j);
+                        if ((flags & 8) == 0) { VarUInt(data, ref j); VarUInt(data, ref j); }
+                        var recent = ids[channel];
+                        uint id;
+                        if (flags >> 6 == 0) { id = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(j)); j += 4; }
+                        else id = recent[(flags >> 6) - 1];
+                        if ((flags & 16) == 0) VarUInt(data, ref j);
+                        if ((flags & 32) == 0 && data[j++] == 2) VarUInt(data, ref j);
                         VarUInt(data, ref j);
-                        if (entry >= mark) found.Add((lastId[channel], data[j..end]));
+                        if (id != recent[0])
+                        {
+                            if (id != recent[1]) recent[2] = recent[1];
+                            recent[1] = recent[0];
+                            recent[0] = id;
+                        }
+                        if (entry >= mark) found.Add((id, data[j..end]));
                     }
                 }
                 i = end;
