@@ -26,10 +26,9 @@ public static class RoomsPreview
 
     static void Build(World world, int panel)
     {
-        // The rooms' addresses and the relay are made up: no socket is opened for them.
-        var lan = LanSettings.Of(world) ?? new LanSettings();
-        lan.discoveryPort = 9;
-        lan.Register(world);
+        // The rooms' addresses and the relay are made up: no socket is opened for them. The run's own network
+        // settings, when it has them, are left as they are for the screens opened after this one.
+        if (LanSettings.Of(world) == null) new LanSettings { discoveryPort = 9 }.Register(world);
         world.Prefs.SetString(MultiplayerDataHandler.NameKey, panel == 2 ? "TrikeFan" : "Rex-Lover");
         var built = RoomsScene.BuildParts(world);
         built.discovery.enabled = false;
