@@ -77,8 +77,11 @@ public static class RoomsScene
         // Hosting, the online part's state, a friend's code, on the right.
         var right = new Vector2(640, 0);
         screen.hostButton = ShellKit.Button(world, canvas, "Host a room", right + new Vector2(0, 270), new Vector2(520, 116), screen.Host, 48);
-        screen.onlineLine = Label(world, canvas, "Online Line", "", 28, ShellKit.Muted, right + new Vector2(0, 180), new Vector2(560, 44));
-        screen.retryButton = ShellKit.Button(world, canvas, "Try again", right + new Vector2(0, 118), new Vector2(300, 66), online.RetryInitialization, 30, "Retry").gameObject;
+        // Two lines at a readable size: a failure's reason is longer than one line holds.
+        screen.onlineLine = Label(world, canvas, "Online Line", "", 28, ShellKit.Muted, right + new Vector2(0, 168), new Vector2(560, 76));
+        screen.onlineLine.horizontalOverflow = HorizontalWrapMode.Wrap;
+        screen.onlineLine.resizeTextForBestFit = false;
+        screen.retryButton = ShellKit.Button(world, canvas, "Try again", right + new Vector2(0, 92), new Vector2(300, 66), online.RetryInitialization, 32, "Retry").gameObject;
         screen.retryButton.SetActive(false);
 
         var byCode = Sliced(world, canvas, "By Code", art.Ui.Panel, Middle, right + new Vector2(0, -100), new Vector2(560, 290));

@@ -260,6 +260,8 @@ public sealed class RoomsScreen : Behaviour, IDirectConnect
         }
         if (onlineLine != null && onlineLine.text != line) onlineLine.text = line;
         retryButton?.SetActive(retry);
+        // The sign-in's failure is said here already: not a second time in the line below.
+        if (retry && problemLine != null && problemLine.text == c!.problem) problemLine.gameObject.SetActive(false);
     }
 
     // A LAN join that got no answer says so in the same line as the online failures.
