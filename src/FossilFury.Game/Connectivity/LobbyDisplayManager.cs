@@ -166,6 +166,17 @@ public sealed class LobbyDisplayManager : Behaviour
         lock (gate) return new List<LobbyData>(lobbyData);
     }
 
+    /// <summary>The entries as they stand, copied under the lock into <paramref name="into"/> (emptied first): for
+    /// callers that look a few times a second and keep one list for it.</summary>
+    public void Snapshot(List<LobbyData> into)
+    {
+        lock (gate)
+        {
+            into.Clear();
+            into.AddRange(lobbyData);
+        }
+    }
+
     /// <summary>Joins the LAN room of entry <paramref name="index"/> of the whole list.</summary>
     public void Join(int index)
     {

@@ -55,6 +55,7 @@ public sealed class RoomLinkMeter : Behaviour
 
     [NotCopied] readonly Dictionary<IPEndPoint, Path> paths = new();
     [NotCopied] readonly HashSet<string> told = new();
+    [NotCopied] readonly List<LobbyData> listed = new();
     [NotCopied] string publishedFor = "";
     [NotCopied] int publishedVersion = -1;
     [NotCopied] bool isOff;
@@ -103,8 +104,12 @@ public sealed class RoomLinkMeter : Behaviour
         if (isOff) return;
         float now = World.Time.unscaledTime;
         if (browser != null)
-            foreach (var entry in browser.Snapshot())
+        {
+            browser.Snapshot(listed);
+            foreach (var entry in listed)
                 if (TargetOf(entry) is { } t) Want(t.endpoint, t.lan, now);
+            listed.Clear();
+        }
         if (OwnRelay() is { } own) Want(own.endpoint, false, now);
 
         bool anyChange = false;
@@ -258,9 +263,7 @@ public sealed class RoomLinkMeter : Behaviour
     {
         if (!entry.isOnline)
             return browser?.networkDiscovery?.ProbeTargetOf(entry.ipAddress) is { } room ? (room, true) : null;
-        var lobby = FoundLobby(entry.lobbyCode);
-        string region = lobby != null && LobbyFormat.ReadLink(lobby.Data, LobbyFormat.HostLink, out var r, out _, out _) ? r : "";
-        return RelayOf(region) is { } relay ? (relay.endpoint, false) : null;
+        return RelayOf(HostRegion(FoundLobby(entry.lobbyCode))) is { } relay ? (relay.endpoint, false) : null;
     }
 
     /// <summary>The relay this device's own half of its lobby runs to: the host's chosen region, or its host's.</summary>
@@ -275,9 +278,12 @@ public sealed class RoomLinkMeter : Behaviour
             if (c.lobbyRegion.Length == 0) c.lobbyRegion = c.GetRegionOrQosDefault() ?? "";
             return RelayOf(c.lobbyRegion);
         }
-        string region = LobbyFormat.ReadLink(lobby.Data, LobbyFormat.HostLink, out var r, out _, out _) ? r : "";
-        return RelayOf(region);
+        return RelayOf(HostRegion(lobby));
     }
+
+    /// <summary>The region of the relay a lobby's host measured its half to ("" when it did not say).</summary>
+    static string HostRegion(Lobby? lobby) =>
+        lobby != null && LobbyFormat.ReadLink(lobby.Data, LobbyFormat.HostLink, out var region, out _, out _) ? region : "";
 
     /// <summary>The relay of a region (the first region with a relay when that one is not listed).</summary>
     (IPEndPoint endpoint, string region)? RelayOf(string region)
@@ -286,10 +292,11 @@ public sealed class RoomLinkMeter : Behaviour
         if (regions == null || regions.Count == 0) return null;
         RelayRegion? pick = null;
         foreach (var r in regions)
-            if (r.Id == region && r.RelayHost.Length > 0) { pick = r; break; }
-        if (pick == null)
-            foreach (var r in regions)
-                if (r.RelayHost.Length > 0) { pick = r; break; }
+        {
+            if (r.RelayHost.Length == 0) continue;
+            if (r.Id == region) { pick = r; break; }
+            pick ??= r;
+        }
         if (pick == null || pick.RelayPort is <= 0 or > 65535) return null;
         // A name, not an address (a relay behind a domain): only "localhost" is known without asking a resolver.
         var address = IPAddress.TryParse(pick.RelayHost, out var a) ? a

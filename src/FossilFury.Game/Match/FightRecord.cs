@@ -112,8 +112,6 @@ public sealed class FightReplay : ICommandSource
     public int Missed { get; private set; }
     public bool IsFinished => next >= record.commands.Count;
 
-    public FightRecord Record => record;
-
     /// <summary>Whether the fight still has a revive to grant.</summary>
     public bool IsReviveAhead => nextRevive < record.revives.Count;
 

@@ -55,6 +55,8 @@ public sealed class RoomsScreen : Behaviour, IDirectConnect
     [NotCopied] int typingFrames;
     [NotCopied] Phase shownPhase = (Phase)(-1);
     [NotCopied] string shownJoinStatus = "";
+    // The rows looked through a few times a second, one list for it.
+    [NotCopied] readonly List<LobbyData> listed = new();
 
     // Before the discovery starts: a run that asked for a room at once gets one here, both ways.
     public override void Awake()
@@ -393,9 +395,12 @@ public sealed class RoomsScreen : Behaviour, IDirectConnect
     LobbyData? JoiningRoom()
     {
         if (browser == null || discovery == null) return null;
-        foreach (var e in browser.Snapshot())
-            if (!e.isOnline && e.ipAddress == discovery.joiningIp) return e;
-        return null;
+        browser.Snapshot(listed);
+        LobbyData? found = null;
+        foreach (var e in listed)
+            if (!e.isOnline && e.ipAddress == discovery.joiningIp) { found = e; break; }
+        listed.Clear();
+        return found;
     }
 
     /// <summary>The rows were made anew: their tags and links, and the keys' focus on the same row.</summary>
