@@ -205,6 +205,28 @@ public static class Net
         return (host, client);
     }
 
+    /// <summary>A host with room for three and clients a (1) and b (2) joined in memory, every device seeing all three
+    /// players. <paramref name="link"/> shapes the host's side as it is and each client's with a seed of its own.</summary>
+    public static Device[] MemoryTrio(Action<SceneObject>? template = null, LinkSimulation? link = null)
+    {
+        var host = new Device("host", template, inMemory: true);
+        host.manager.maxPlayers = 3;
+        var a = new Device("a", template, inMemory: true);
+        var b = new Device("b", template, inMemory: true);
+        var devices = new[] { host, a, b };
+        if (link is { } l) host.memory.simulatedLink = l;
+        Assert.True(host.manager.StartHost(), host.Problems);
+        foreach (var (c, i) in new[] { (a, 1), (b, 2) })
+        {
+            if (link is { } cl) c.memory.simulatedLink = cl with { seed = cl.seed * 10 + i };
+            c.memory.host = host.memory;
+            Assert.True(c.manager.StartClient(), c.Problems);
+            StepUntil(() => c.manager.IsConnectedClient, 5, devices);
+        }
+        StepUntil(() => devices.All(d => d.Players.Count() == 3), 5, devices);
+        return devices;
+    }
+
     public static void Close(params Device[] devices)
     {
         foreach (var d in devices)

@@ -5,10 +5,6 @@ namespace FossilFury.Netcode.Tests;
 /// <summary>Reliable ordered RPCs sent with copies: in order, once each, a frame late at worst for a lost datagram.</summary>
 public class InOrderCopyTests
 {
-    private static Routes RoutesOf(Device d, ulong client) => d.PlayerOf(client).GetComponent<Routes>()!;
-
-    private static readonly Action<SceneObject> WithRoutes = t => t.AddComponent<Routes>();
-
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -17,21 +13,8 @@ public class InOrderCopyTests
     public void Every_one_runs_once_in_its_senders_order_on_a_lossy_doubling_reordering_link_relayed_ones_too(int seed)
     {
         var link = new LinkSimulation { enabled = true, latencyMs = 40, jitterMs = 15, lossPercent = 15, duplicatePercent = 10, reorderPercent = 20, seed = seed };
-        var host = new Device("host", WithRoutes, inMemory: true);
-        host.manager.maxPlayers = 3;
-        host.memory.simulatedLink = link;
-        Assert.True(host.manager.StartHost());
-        var a = new Device("a", WithRoutes, inMemory: true);
-        var b = new Device("b", WithRoutes, inMemory: true);
-        var devices = new[] { host, a, b };
-        foreach (var (c, i) in new[] { (a, 1), (b, 2) })
-        {
-            c.memory.simulatedLink = link with { seed = seed * 10 + i };
-            c.memory.host = host.memory;
-            Assert.True(c.manager.StartClient());
-            Net.StepUntil(() => c.manager.IsConnectedClient, 5, devices);
-        }
-        Net.StepUntil(() => devices.All(d => d.Players.Count() == 3), 5, devices);
+        var devices = Net.MemoryTrio(Routes.Template, link);
+        var (host, a) = (devices[0], devices[1]);
 
         // The host and client a send, now and then several in a frame; b hears a's through the host.
         const int n = 200;
@@ -41,29 +24,29 @@ public class InOrderCopyTests
         {
             for (int k = rng.Next(0, 3); k > 0 && sent < n; k--, sent++)
             {
-                RoutesOf(host, 0).Send(Routes.InOrder, sent);
-                RoutesOf(a, 1).Send(Routes.InOrder, sent);
+                Routes.Of(host, 0).Send(Routes.InOrder, sent);
+                Routes.Of(a, 1).Send(Routes.InOrder, sent);
             }
             Net.Step(1, devices);
         }
         var all = Enumerable.Range(0, n).ToArray();
-        Net.StepUntil(() => devices.All(d => RoutesOf(d, 0).Values(Routes.InOrder).Count() >= n && RoutesOf(d, 1).Values(Routes.InOrder).Count() >= n), 10, devices);
+        Net.StepUntil(() => devices.All(d => Routes.Of(d, 0).Values(Routes.InOrder).Count() >= n && Routes.Of(d, 1).Values(Routes.InOrder).Count() >= n), 10, devices);
         Net.Step(60, devices); // resends and late copies run nothing
         foreach (var d in devices)
             foreach (ulong sender in new ulong[] { 0, 1 })
-                Assert.Equal(all, RoutesOf(d, sender).Values(Routes.InOrder));
+                Assert.Equal(all, Routes.Of(d, sender).Values(Routes.InOrder));
         foreach (var d in devices) Assert.DoesNotContain(d.world.Log.Lines, l => l.Level >= LogLevel.Error);
     }
 
     [Fact]
     public void A_lost_datagram_costs_a_frame_and_what_follows_it_waits_for_its_copy_not_for_a_resend()
     {
-        var (host, client) = Net.MemoryPair(WithRoutes, new LinkSimulation { enabled = true, latencyMs = 40 });
+        var (host, client) = Net.MemoryPair(Routes.Template, new LinkSimulation { enabled = true, latencyMs = 40 });
         int lost = 0;
         // The datagram with message 1 (and a copy of message 0).
         client.memory.loseBytes = data => lost == 0 && Carries(data, number: 1) && ++lost == 1;
-        var from = RoutesOf(client, 1);
-        var at = RoutesOf(host, 1);
+        var from = Routes.Of(client, 1);
+        var at = Routes.Of(host, 1);
         var arrived = new List<int>();
         for (int frame = 0; frame < 30; frame++)
         {
@@ -118,9 +101,9 @@ public class InOrderCopyTests
     [InlineData(false)]
     public void Later_ones_wait_for_an_earlier_one_and_one_too_far_ahead_is_dropped_for_its_sender_to_send_again(bool onHost)
     {
-        var (host, client) = Net.MemoryPair(WithRoutes, configure: d => d.manager.maxHeldInOrder = 4);
+        var (host, client) = Net.MemoryPair(Routes.Template, configure: d => d.manager.maxHeldInOrder = 4);
         var (at, from, owner) = onHost ? (host, 1ul, 1ul) : (client, 0ul, 0ul);
-        var got = RoutesOf(at, owner);
+        var got = Routes.Of(at, owner);
         var stream = Stream(got, owner, 8);
         foreach (int i in new[] { 2, 1, 2 }) at.manager.InjectBatch(from, stream[i]);
         Assert.Empty(got.Values(Routes.InOrder)); // held for 0
@@ -138,15 +121,15 @@ public class InOrderCopyTests
     [Fact]
     public void A_sender_whose_ordered_ones_go_unacknowledged_past_the_limit_ends_the_link_saying_why()
     {
-        var (host, client) = Net.MemoryPair(WithRoutes, configure: d => d.manager.maxHeldInOrder = 8);
+        var (host, client) = Net.MemoryPair(Routes.Template, configure: d => d.manager.maxHeldInOrder = 8);
         client.memory.isCut = true;
         for (int i = 0; i < 8; i++)
         {
-            RoutesOf(client, 1).Send(Routes.InOrder, i);
+            Routes.Of(client, 1).Send(Routes.InOrder, i);
             Net.Step(1, host, client);
         }
         Assert.True(client.manager.IsListening);
-        RoutesOf(client, 1).Send(Routes.InOrder, 8);
+        Routes.Of(client, 1).Send(Routes.InOrder, 8);
         Net.Step(1, host, client);
         Assert.False(client.manager.IsListening);
         Assert.True(client.world.Log.Contains("went unacknowledged too long", LogLevel.Error), client.Problems);
@@ -156,13 +139,13 @@ public class InOrderCopyTests
     [Fact]
     public void One_too_big_for_a_datagram_is_refused_with_a_clear_error_and_the_rest_go_on()
     {
-        var (host, client) = Net.MemoryPair(WithRoutes);
-        var from = RoutesOf(client, 1);
+        var (host, client) = Net.MemoryPair(Routes.Template);
+        var from = Routes.Of(client, 1);
         from.Send(Routes.InOrderText, new string('x', 400)); // 800 bytes of text: fits
         from.Send(Routes.InOrderText, new string('x', 600));
         from.Send(Routes.InOrder, 1);
         Net.Step(10, host, client);
-        Assert.Equal([400, 1], RoutesOf(host, 1).got.Select(g => g.value));
+        Assert.Equal([400, 1], Routes.Of(host, 1).got.Select(g => g.value));
         Assert.True(client.world.Log.Contains("more than an ordered RPC with copies holds", LogLevel.Error), client.Problems);
         Assert.Equal([400, 1], from.got.Select(g => g.value)); // not here either
     }

@@ -12,6 +12,12 @@ public sealed class Routes : NetworkBehaviour
     /// <summary>The channel of <see cref="InOrder"/>: reliable, in order, with a copy in the next frame.</summary>
     public const int InOrderChannel = 3;
 
+    /// <summary>A player template that carries one.</summary>
+    public static readonly Action<SceneObject> Template = t => t.AddComponent<Routes>();
+
+    /// <summary>The one on <paramref name="client"/>'s player as <paramref name="d"/> has it.</summary>
+    public static Routes Of(Device d, ulong client) => d.PlayerOf(client).GetComponent<Routes>()!;
+
     [NotCopied] public readonly List<(uint id, int value, ulong sender, uint tick)> got = new();
 
     protected override void RegisterRpcs(RpcRegistry r)
@@ -39,17 +45,13 @@ public sealed class Routes : NetworkBehaviour
 
 public class MemoryTests
 {
-    private static Routes RoutesOf(Device d, ulong client) => d.PlayerOf(client).GetComponent<Routes>()!;
-
-    private static readonly Action<SceneObject> WithRoutes = t => t.AddComponent<Routes>();
-
     [Fact]
     public void A_hit_on_its_own_channel_does_not_wait_behind_a_lost_datagram_of_another()
     {
         var link = new LinkSimulation { enabled = true, latencyMs = 40 };
-        var (host, client) = Net.MemoryPair(WithRoutes, link);
-        var from = RoutesOf(client, 1);
-        var at = RoutesOf(host, 1);
+        var (host, client) = Net.MemoryPair(Routes.Template, link);
+        var from = Routes.Of(client, 1);
+        var at = Routes.Of(host, 1);
         bool lost = false;
         client.memory.lose = (d, ch) => !lost && d == NetDelivery.ReliableOrdered && ch == 0 && (lost = true);
         from.Send(Routes.Chatter, 1);
@@ -66,16 +68,16 @@ public class MemoryTests
     [Fact]
     public void An_urgent_rpc_whose_datagram_is_lost_comes_by_its_copy_a_frame_later_not_by_a_resend()
     {
-        var (host, client) = Net.MemoryPair(WithRoutes, new LinkSimulation { enabled = true, latencyMs = 40 });
+        var (host, client) = Net.MemoryPair(Routes.Template, new LinkSimulation { enabled = true, latencyMs = 40 });
         bool lost = false;
         client.memory.lose = (d, ch) => !lost && d == NetDelivery.ReliableUnordered && (lost = true);
-        RoutesOf(client, 1).Send(Routes.Urgent, 5);
+        Routes.Of(client, 1).Send(Routes.Urgent, 5);
         int frames = 0;
-        Net.StepUntil(() => RoutesOf(host, 1).got.Count > 0 || ++frames < 0, 1, host, client);
+        Net.StepUntil(() => Routes.Of(host, 1).got.Count > 0 || ++frames < 0, 1, host, client);
         Assert.True(lost);
         Assert.InRange(frames, 3, 5); // 40 ms is under three frames; a resend would take more than six
         Net.Step(30, host, client);
-        Assert.Equal([5], RoutesOf(host, 1).Values(Routes.Urgent)); // the resend that follows runs nothing
+        Assert.Equal([5], Routes.Of(host, 1).Values(Routes.Urgent)); // the resend that follows runs nothing
     }
 
     [Fact]
@@ -95,9 +97,9 @@ public class MemoryTests
     public void Each_delivery_keeps_its_promise_on_a_bad_link()
     {
         var link = new LinkSimulation { enabled = true, latencyMs = 30, jitterMs = 20, lossPercent = 20, duplicatePercent = 10, reorderPercent = 20, seed = 5 };
-        var (host, client) = Net.MemoryPair(WithRoutes, link);
-        var from = RoutesOf(client, 1);
-        var at = RoutesOf(host, 1);
+        var (host, client) = Net.MemoryPair(Routes.Template, link);
+        var from = Routes.Of(client, 1);
+        var at = Routes.Of(host, 1);
         const int n = 300;
         for (int i = 0; i < n; i++)
         {
@@ -126,19 +128,8 @@ public class MemoryTests
     [Fact]
     public void Targets_decide_who_runs_a_body_and_every_body_knows_its_sender()
     {
-        var host = new Device("host", WithRoutes, inMemory: true);
-        host.manager.maxPlayers = 3;
-        var a = new Device("a", WithRoutes, inMemory: true);
-        var b = new Device("b", WithRoutes, inMemory: true);
-        Assert.True(host.manager.StartHost());
-        foreach (var c in new[] { a, b })
-        {
-            c.memory.host = host.memory;
-            Assert.True(c.manager.StartClient());
-            Net.StepUntil(() => c.manager.IsConnectedClient, 5, host, a, b);
-        }
-        Net.StepUntil(() => a.Players.Count() == 3 && b.Players.Count() == 3, 5, host, a, b);
-        var devices = new[] { host, a, b };
+        var devices = Net.MemoryTrio(Routes.Template);
+        var (host, a, b) = (devices[0], devices[1], devices[2]);
 
         // (who sends, target, who runs it)
         var cases = new (Device from, RpcTarget target, Device[] run)[]
@@ -157,11 +148,11 @@ public class MemoryTests
             var (from, target, run) = cases[i];
             ulong sender = from.manager.LocalClientId;
             uint tick = from.manager.ServerTick;
-            RoutesOf(from, sender).SendTo(target, Routes.Chatter, i);
+            Routes.Of(from, sender).SendTo(target, Routes.Chatter, i);
             Net.Step(10, host, a, b);
             foreach (var d in devices)
             {
-                var seen = RoutesOf(d, sender).got.Where(g => g.value == i).ToArray();
+                var seen = Routes.Of(d, sender).got.Where(g => g.value == i).ToArray();
                 Assert.True(seen.Length == (run.Contains(d) ? 1 : 0), $"case {i} ({target} from client {sender}) on client {d.manager.LocalClientId}: ran {seen.Length} times");
                 foreach (var g in seen)
                 {
@@ -171,33 +162,33 @@ public class MemoryTests
             }
         }
         // The registration's own target: to the host only.
-        RoutesOf(b, 2).Send(Routes.ToHost, 99);
+        Routes.Of(b, 2).Send(Routes.ToHost, 99);
         Net.Step(10, host, a, b);
-        Assert.Equal([99], RoutesOf(host, 2).Values(Routes.ToHost));
-        Assert.Empty(RoutesOf(a, 2).Values(Routes.ToHost));
-        Assert.Empty(RoutesOf(b, 2).Values(Routes.ToHost));
+        Assert.Equal([99], Routes.Of(host, 2).Values(Routes.ToHost));
+        Assert.Empty(Routes.Of(a, 2).Values(Routes.ToHost));
+        Assert.Empty(Routes.Of(b, 2).Values(Routes.ToHost));
     }
 
     [Fact]
     public void Only_the_owner_drives_an_owned_rpc_and_nobody_speaks_for_another()
     {
-        var (host, client) = Net.MemoryPair(WithRoutes);
+        var (host, client) = Net.MemoryPair(Routes.Template);
         // The client calls an owner-only RPC on the host's player: nothing runs anywhere.
-        RoutesOf(client, 0).Send(Routes.Owned, 1);
+        Routes.Of(client, 0).Send(Routes.Owned, 1);
         // The owner may.
-        RoutesOf(client, 1).Send(Routes.Owned, 2);
+        Routes.Of(client, 1).Send(Routes.Owned, 2);
         Net.Step(5, host, client);
-        Assert.Empty(RoutesOf(client, 0).got);
-        Assert.Empty(RoutesOf(host, 0).got);
-        Assert.Equal([2], RoutesOf(host, 1).Values(Routes.Owned));
+        Assert.Empty(Routes.Of(client, 0).got);
+        Assert.Empty(Routes.Of(host, 0).got);
+        Assert.Equal([2], Routes.Of(host, 1).Values(Routes.Owned));
         Assert.True(client.world.Log.Contains("only the owner"));
 
         // Forged from the client's own connection: an owned RPC on the host's object, and one in another's name.
-        int behaviour = host.PlayerOf(0).Behaviours.ToList().IndexOf(RoutesOf(host, 0));
+        int behaviour = host.PlayerOf(0).Behaviours.ToList().IndexOf(Routes.Of(host, 0));
         host.manager.InjectBatch(1, Forge.Rpc(host.PlayerOf(0).NetworkObjectId, (uint)behaviour, Routes.Owned, sender: 1, 7));
         host.manager.InjectBatch(1, Forge.Rpc(host.PlayerOf(1).NetworkObjectId, (uint)behaviour, Routes.Chatter, sender: 0, 8));
-        Assert.Empty(RoutesOf(host, 0).got);
-        Assert.DoesNotContain(RoutesOf(host, 1).got, g => g.value == 8);
+        Assert.Empty(Routes.Of(host, 0).got);
+        Assert.DoesNotContain(Routes.Of(host, 1).got, g => g.value == 8);
         Assert.True(host.world.Log.Contains("which client 0 owns", LogLevel.Warning), host.Problems);
         Assert.True(host.world.Log.Contains("in the name of client 0", LogLevel.Warning), host.Problems);
     }

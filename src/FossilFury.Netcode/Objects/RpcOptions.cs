@@ -74,6 +74,10 @@ public readonly record struct RpcOptions
     /// Not for <see cref="NetDelivery.UnreliableSequenced"/>.</summary>
     public int redundancy { get; init; }
 
+    /// <summary>Numbered per link and channel and sent as datagrams until acknowledged, instead of through the
+    /// transport's ordered channel.</summary>
+    internal bool IsOrderedWithCopies => redundancy > 0 && delivery == NetDelivery.ReliableOrdered;
+
     /// <summary>A hit: reliable, waiting for nothing, and sent twice more in the next frames.</summary>
     public static RpcOptions Urgent => new() { delivery = NetDelivery.ReliableUnordered, redundancy = 2 };
 

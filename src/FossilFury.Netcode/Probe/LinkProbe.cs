@@ -29,7 +29,7 @@ public sealed class LinkProbe : IDisposable
     private volatile bool stopping;
     private volatile bool finished;
     private volatile string? failureText;
-    private int sentCount, answeredCount, expiredCount, received;
+    private int sentCount, answeredCount, expiredCount;
     private bool started, disposed;
 
     public LinkProbe(IPEndPoint target, LinkProbeOptions? options = null) : this(target, options, null) { }
@@ -71,8 +71,8 @@ public sealed class LinkProbe : IDisposable
                 int decided = answeredCount + expiredCount;
                 float loss = decided == 0 ? 0 : (float)(100 * PerDirectionLoss((double)expiredCount / decided));
                 return new LinkStats(mean, jitter, loss, loss, loss,
-                    (long)sentCount * RelayProtocol.ProbeLength, (long)received * RelayProtocol.ProbeLength,
-                    sentCount, received, answeredCount);
+                    (long)sentCount * RelayProtocol.ProbeLength, (long)answeredCount * RelayProtocol.ProbeLength,
+                    sentCount, answeredCount, answeredCount);
             }
         }
     }
@@ -166,7 +166,6 @@ public sealed class LinkProbe : IDisposable
             if (now - stamp > wait) return; // too late: counted lost when its wait runs out
             state[seq] = Answered;
             answeredCount++;
-            received++;
             rtts.Add((double)(now - stamp) / freq);
         }
     }

@@ -18,8 +18,9 @@ public sealed partial class NetworkManager
             return target.kind == RpcTarget.Kind.Everyone || target.kind == RpcTarget.Kind.Client && target.clientId == localClientId;
         var m = messageScratch;
         m.Clear();
+        var o = entry.options;
         // Ordered ones with copies are numbered per link instead, around the message (see AppendRpc).
-        bool copies = entry.options.redundancy > 0 && entry.options.delivery != NetDelivery.ReliableOrdered;
+        bool copies = o.redundancy > 0 && !o.IsOrderedWithCopies;
         new RpcHeader
         {
             networkId = b.netObject!.networkId,
@@ -32,7 +33,7 @@ public sealed partial class NetworkManager
             number = copies ? nextRpcNumber++ : 0,
         }.Write(m);
         m.WriteBytes(payload.Written);
-        if (copies is false && entry.options.redundancy > 0 && m.Length > OrderedMessageBytes)
+        if (o.IsOrderedWithCopies && m.Length > OrderedMessageBytes)
         {
             // These travel as datagrams, which a transport does not split.
             World.Log.Error($"RPC {entry.id} on {b}: {payload.Length} bytes of arguments is more than an ordered RPC with copies holds " +
@@ -44,7 +45,6 @@ public sealed partial class NetworkManager
             World.Log.Error($"RPC {entry.id} on {b}: {payload.Length} bytes of arguments is more than a message holds; nothing sent");
             return false;
         }
-        var o = entry.options;
         bool runHere;
         switch (target.kind)
         {
@@ -95,17 +95,13 @@ public sealed partial class NetworkManager
     /// <summary>An RPC message for one device, with the extra copies its options ask for in the next frames.</summary>
     private void AppendRpc(Peer p, ReadOnlySpan<byte> body, in RpcOptions o)
     {
-        if (o.redundancy <= 0)
-        {
-            Append(p, Protocol.Kind.Rpc, body, o.delivery, o.channel);
-            return;
-        }
-        if (o.delivery == NetDelivery.ReliableOrdered)
+        if (o.IsOrderedWithCopies)
         {
             AppendOrdered(p, body, o);
             return;
         }
         Append(p, Protocol.Kind.Rpc, body, o.delivery, o.channel);
+        if (o.redundancy <= 0) return;
         var e = spareEchoes.Count > 0 ? spareEchoes.Pop() : new Echo();
         e.peer = p;
         e.body.Clear();

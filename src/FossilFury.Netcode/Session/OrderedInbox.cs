@@ -47,9 +47,6 @@ internal sealed class OrderedInbox
     /// <summary>The number of the message that runs next.</summary>
     public uint Next { get; private set; }
 
-    /// <summary>Messages held, waiting for an earlier one.</summary>
-    public int HeldCount { get; private set; }
-
     /// <summary>Sorts a message in; <paramref name="mayRun"/> false keeps even the one due (nothing may run yet).</summary>
     public Verdict Offer(uint number, ReadOnlySpan<byte> body, bool mayRun)
     {
@@ -68,7 +65,6 @@ internal sealed class OrderedInbox
         body.CopyTo(buffer);
         slots[slot] = buffer;
         lengths[slot] = body.Length;
-        HeldCount++;
         return Verdict.Held;
     }
 
@@ -81,7 +77,6 @@ internal sealed class OrderedInbox
         body = buffer.AsSpan(0, lengths[slot]);
         slots[slot] = null;
         spare.Push(buffer);
-        HeldCount--;
         Next++;
         return true;
     }

@@ -9,8 +9,6 @@ internal sealed class RoundTripWindow
     private int count;
     private int next;
 
-    public int Count => count;
-
     public void Clear() => count = next = 0;
 
     /// <summary>One round trip, in seconds; the oldest is forgotten once the window is full.</summary>
